@@ -1,0 +1,77 @@
+namespace Engine;
+
+/// <summary>
+/// The clocks of one world. Game time follows <see cref="TimeScale"/>; unscaled and real time do not.
+/// Inside a physics step <see cref="DeltaTime"/> is the fixed step. Main thread only.
+/// </summary>
+public sealed class Time
+{
+    /// <summary>Seconds per physics step: 50 steps per second.</summary>
+    public const float FixedDeltaTime = 0.02f;
+
+    /// <summary>Longest frame the loop will simulate; a longer stall is cut so catch-up never snowballs.</summary>
+    public float MaximumDeltaTime { get; set; } = 1f / 3f;
+
+    private float _timeScale = 1f;
+    private float _frameDelta;
+
+    /// <summary>Game time of this frame in seconds (scaled); the fixed step inside a physics step.</summary>
+    public float DeltaTime => InFixedStep ? FixedDeltaTime : _frameDelta;
+
+    /// <summary>Real seconds of this frame, capped by <see cref="MaximumDeltaTime"/>, not scaled.</summary>
+    public float UnscaledDeltaTime { get; private set; }
+
+    /// <summary>Multiplier of game time; 0 pauses game time, routines and tweens on real time go on.</summary>
+    public float TimeScale
+    {
+        get => _timeScale;
+        set => _timeScale = value < 0 ? throw new ArgumentOutOfRangeException(nameof(value), "Time scale cannot be negative.") : value;
+    }
+
+    /// <summary>Game seconds since the world started (scaled).</summary>
+    public double Now { get; private set; }
+
+    /// <summary>Unscaled seconds since the world started (sum of capped frame times).</summary>
+    public double UnscaledNow { get; private set; }
+
+    /// <summary>Real seconds since the world started, as the host's clock reports it (uncapped).</summary>
+    public double RealtimeSinceStartup { get; private set; }
+
+    /// <summary>Game time of the physics simulation, a whole number of steps.</summary>
+    public double FixedNow { get; private set; }
+
+    /// <summary>Frames completed before this one; 0 during the first frame.</summary>
+    public int FrameCount { get; private set; }
+
+    /// <summary>Physics steps run since the world started.</summary>
+    public long FixedStepCount { get; private set; }
+
+    public bool InFixedStep { get; internal set; }
+
+    private double _accumulator;
+
+    /// <summary>Starts a frame: returns how many physics steps it holds.</summary>
+    internal int BeginFrame(double realDelta)
+    {
+        if (realDelta < 0) realDelta = 0;
+        RealtimeSinceStartup += realDelta;
+        UnscaledDeltaTime = (float)Math.Min(realDelta, MaximumDeltaTime);
+        _frameDelta = UnscaledDeltaTime * _timeScale;
+        UnscaledNow += UnscaledDeltaTime;
+        Now += _frameDelta;
+        _accumulator += _frameDelta;
+        // A small tolerance keeps 1/60 s frames at exactly 50 steps per 60 frames despite rounding.
+        int steps = (int)Math.Floor((_accumulator + 1e-7) / FixedDeltaTime);
+        _accumulator -= steps * (double)FixedDeltaTime;
+        if (_accumulator < 0) _accumulator = 0;
+        return steps;
+    }
+
+    internal void CountStep()
+    {
+        FixedStepCount++;
+        FixedNow += FixedDeltaTime;
+    }
+
+    internal void EndFrame() => FrameCount++;
+}

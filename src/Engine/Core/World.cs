@@ -1,0 +1,231 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>Everything a world is made with; unset parts get test-friendly defaults.</summary>
+public sealed class WorldOptions
+{
+    public Logger? Log { get; init; }
+    public DataFolder? DataFolder { get; init; }
+    public IKeyValueStore? Store { get; init; }
+    public Settings? Settings { get; init; }
+    public IDevice? Device { get; init; }
+    /// <summary>Folder of packaged resources; null for none.</summary>
+    public string? ResourceFolder { get; init; }
+    public TimeSpan HttpTimeout { get; init; } = TimeSpan.FromSeconds(15);
+    public HttpMessageHandler? HttpHandler { get; init; }
+}
+
+/// <summary>
+/// One running engine: its objects and scenes, clocks, the frame loop, routines, resources, the
+/// key-value store and the outside world. Hosts drive it through <see cref="Frame"/>. Everything
+/// here is main-thread only unless a member says otherwise.
+/// </summary>
+public sealed partial class World : IDisposable
+{
+    private readonly List<ILoopSystem> _systems = new();
+    private readonly Dictionary<Type, object> _modules = new();
+
+    public World(WorldOptions? options = null)
+    {
+        options ??= new WorldOptions();
+        Log = options.Log ?? new Logger();
+        Settings = options.Settings ?? new Settings();
+        DataFolder = options.DataFolder;
+        Store = options.Store ?? new MemoryKeyValueStore();
+        Device = options.Device ?? new DesktopDevice(Settings, Log);
+        Time = new Time();
+        Lifecycle = new Lifecycle(this);
+        Routines = new RoutineRunner(this);
+        Scenes = new SceneManager(this);
+        Resources = new ResourceLibrary(options.ResourceFolder, Log);
+        MainThread = new MainThreadQueue();
+        Http = new HttpService(MainThread, Log, options.HttpTimeout, options.HttpHandler);
+        PersistentScene = new Scene(this, "Persistent") { IsLoaded = true };
+        ActiveScene = new Scene(this, "Untitled") { IsLoaded = true };
+    }
+
+    public Logger Log { get; }
+    public Settings Settings { get; }
+    public DataFolder? DataFolder { get; }
+    public IKeyValueStore Store { get; }
+    public IDevice Device { get; }
+    public Time Time { get; }
+    public RoutineRunner Routines { get; }
+    public SceneManager Scenes { get; }
+    public ResourceLibrary Resources { get; }
+    public HttpService Http { get; }
+    public MainThreadQueue MainThread { get; }
+    public Input Input { get; } = new();
+    public Screen Screen { get; } = new();
+
+    internal Lifecycle Lifecycle { get; }
+
+    public Scene ActiveScene { get; internal set; }
+
+    /// <summary>Holds objects marked persistent; never unloaded.</summary>
+    public Scene PersistentScene { get; }
+
+    internal IEnumerable<Scene> LiveScenes
+    {
+        get
+        {
+            yield return PersistentScene;
+            yield return ActiveScene;
+        }
+    }
+
+    /// <summary>True while the application is paused (minimised).</summary>
+    public bool Paused { get; private set; }
+
+    // ---- objects ---------------------------------------------------------
+
+    /// <summary>A new live object under <paramref name="parent"/>, or at the root of the active scene.</summary>
+    public GameObject CreateObject(string name, Transform? parent = null)
+    {
+        var go = new GameObject(this, name, dormant: false);
+        if (parent == null)
+        {
+            go.PlaceAsRoot(ActiveScene);
+            go.RefreshActiveState();
+        }
+        else
+        {
+            if (parent.GameObject.IsDormant) return CreateDormantChild(name, parent);
+            go.Transform.SetParent(parent, worldPositionStays: false);
+        }
+        return go;
+    }
+
+    /// <summary>A dormant object: part of a template, never given hooks.</summary>
+    public GameObject CreateDormant(string name) => new(this, name, dormant: true);
+
+    private GameObject CreateDormantChild(string name, Transform parent)
+    {
+        var go = new GameObject(this, name, dormant: true);
+        go.Transform.AttachDormantTo(parent);
+        return go;
+    }
+
+    /// <summary>
+    /// A deep copy of <paramref name="original"/> (live or dormant) under <paramref name="parent"/>
+    /// (null: the active scene's root), keeping its local layout or, when asked, its world pose.
+    /// The pose is set before any hook of the copy runs. Under a dormant parent the copy is dormant.
+    /// </summary>
+    public GameObject Instantiate(GameObject original, Transform? parent = null, bool worldPositionStays = false)
+    {
+        var copy = ObjectCopier.Copy(this, original, dormant: parent?.GameObject.IsDormant ?? false);
+        if (worldPositionStays) SetWorldPoseUnder(copy.Transform, parent, original.Transform.Position, original.Transform.Rotation);
+        return Attach(copy, parent);
+    }
+
+    /// <summary>A deep copy placed at a world position and rotation.</summary>
+    public GameObject Instantiate(GameObject original, Vector3 position, Quaternion rotation, Transform? parent = null)
+    {
+        var copy = ObjectCopier.Copy(this, original, dormant: parent?.GameObject.IsDormant ?? false);
+        SetWorldPoseUnder(copy.Transform, parent, position, rotation);
+        return Attach(copy, parent);
+    }
+
+    private static void SetWorldPoseUnder(Transform t, Transform? parent, Vector3 position, Quaternion rotation)
+    {
+        if (parent == null) t.SetLocalPositionAndRotation(position, rotation);
+        else t.SetLocalPositionAndRotation(parent.InverseTransformPoint(position), Quaternion.Inverse(parent.Rotation) * rotation);
+    }
+
+    private GameObject Attach(GameObject copy, Transform? parent)
+    {
+        if (copy.IsDormant) copy.Transform.AttachDormantTo(parent!);
+        else copy.Transform.AttachLive(parent);
+        return copy;
+    }
+
+    /// <summary>Finds an object by slash path in the active scene, then the persistent one.</summary>
+    public GameObject? Find(string path) => ActiveScene.Find(path) ?? PersistentScene.Find(path);
+
+    /// <summary>Asks for destruction at the end of this frame. Destroying twice is harmless.</summary>
+    public void Destroy(GameObject? go)
+    {
+        if (go == null || !go.Exists) return;
+        if (go.IsDormant)
+        {
+            go.Transform.DetachForDestroy();
+            go.MarkDestroyed();
+            return;
+        }
+        Lifecycle.RequestDestroy(go);
+    }
+
+    public void Destroy(Component? c)
+    {
+        if (c == null || !c.Exists) return;
+        Lifecycle.RequestDestroy(c);
+    }
+
+    /// <summary>Destroys at once, hooks included. Prefer <see cref="Destroy(GameObject?)"/> inside hooks.</summary>
+    public void DestroyImmediate(GameObject go) => Lifecycle.DestroyNow(go);
+
+    public void AddSystem(ILoopSystem system)
+    {
+        _systems.Add(system);
+        _systems.Sort((a, b) => a.Order.CompareTo(b.Order));
+    }
+
+    /// <summary>
+    /// The world's single instance of an engine module (physics, tweens, audio, ...), made by
+    /// <paramref name="create"/> on first use. Modules that need a place in the frame also call
+    /// <see cref="AddSystem"/> when created.
+    /// </summary>
+    public T Module<T>(Func<World, T> create) where T : class
+    {
+        if (_modules.TryGetValue(typeof(T), out var m)) return (T)m;
+        var made = create(this);
+        _modules[typeof(T)] = made;
+        return made;
+    }
+
+    /// <summary>The module of type T if one was made.</summary>
+    public T? FindModule<T>() where T : class => _modules.TryGetValue(typeof(T), out var m) ? (T)m : null;
+
+    public T? GetSystem<T>() where T : class, ILoopSystem
+    {
+        foreach (var s in _systems)
+            if (s is T t) return t;
+        return null;
+    }
+
+    public void SetPaused(bool paused)
+    {
+        if (Paused == paused) return;
+        Paused = paused;
+        Lifecycle.BroadcastPause(paused);
+    }
+
+    public void SetFocused(bool focused) => Lifecycle.BroadcastFocus(focused);
+
+    public void Dispose()
+    {
+        foreach (var m in _modules.Values) (m as IDisposable)?.Dispose();
+        Http.Dispose();
+        (Store as IDisposable)?.Dispose();
+    }
+}
+
+/// <summary>Engine modules that run at fixed places of the frame (physics, tweens).</summary>
+public interface ILoopSystem
+{
+    LoopPhase Phase { get; }
+    /// <summary>Order among systems of the same phase; lower first.</summary>
+    int Order { get; }
+    void Run(World world);
+}
+
+public enum LoopPhase
+{
+    /// <summary>Once per physics step, after the per-step hooks: the simulation and its contact notifications.</summary>
+    Simulation,
+    /// <summary>Once per frame, after routines: tweens.</summary>
+    Animation,
+    /// <summary>Once per frame, after the after-frame hooks and destruction, before drawing.</summary>
+    LateUpdate,
+}

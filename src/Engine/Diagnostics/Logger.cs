@@ -1,0 +1,146 @@
+using System.Globalization;
+
+namespace Engine;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}
+
+/// <summary>Where log lines go. Implementations must accept calls from any thread.</summary>
+public interface ILogSink
+{
+    void Write(LogLevel level, string line);
+}
+
+/// <summary>
+/// Single-line log through one replaceable sink. Line breaks inside a message are folded so every
+/// entry stays one line. Safe from any thread.
+/// </summary>
+public sealed class Logger
+{
+    private volatile ILogSink _sink;
+
+    public Logger(ILogSink? sink = null) => _sink = sink ?? NullLogSink.Instance;
+
+    public ILogSink Sink
+    {
+        get => _sink;
+        set => _sink = value ?? NullLogSink.Instance;
+    }
+
+    public void Info(string message) => Write(LogLevel.Info, message);
+    public void Warning(string message) => Write(LogLevel.Warning, message);
+    public void Error(string message) => Write(LogLevel.Error, message);
+
+    public void Exception(Exception e, string context) =>
+        Write(LogLevel.Error, $"{e.GetType().Name} in {context}: {e.Message} @ {FirstFrame(e)}");
+
+    public void Write(LogLevel level, string message) => _sink.Write(level, OneLine(message));
+
+    private static string FirstFrame(Exception e)
+    {
+        var trace = e.StackTrace;
+        if (string.IsNullOrEmpty(trace)) return "?";
+        int nl = trace.IndexOf('\n', StringComparison.Ordinal);
+        return (nl < 0 ? trace : trace[..nl]).Trim();
+    }
+
+    internal static string OneLine(string s) =>
+        s.Contains('\n', StringComparison.Ordinal) || s.Contains('\r', StringComparison.Ordinal)
+            ? s.Replace("\r\n", " | ", StringComparison.Ordinal).Replace('\n', '|').Replace('\r', '|')
+            : s;
+
+    internal static string Stamp(LogLevel level, string line) =>
+        string.Create(CultureInfo.InvariantCulture, $"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {Letter(level)} {line}");
+
+    private static char Letter(LogLevel level) => level switch
+    {
+        LogLevel.Warning => 'W',
+        LogLevel.Error => 'E',
+        _ => 'I',
+    };
+}
+
+public sealed class NullLogSink : ILogSink
+{
+    public static readonly NullLogSink Instance = new();
+    public void Write(LogLevel level, string line) { }
+}
+
+/// <summary>Keeps lines in memory; tests assert on them.</summary>
+public sealed class CaptureLogSink : ILogSink
+{
+    private readonly List<(LogLevel Level, string Line)> _lines = new();
+
+    public void Write(LogLevel level, string line)
+    {
+        lock (_lines) _lines.Add((level, line));
+    }
+
+    public IReadOnlyList<(LogLevel Level, string Line)> Entries
+    {
+        get { lock (_lines) return _lines.ToArray(); }
+    }
+
+    public IReadOnlyList<string> Lines
+    {
+        get { lock (_lines) return _lines.Select(l => l.Line).ToArray(); }
+    }
+
+    public bool Contains(string fragment) => Lines.Any(l => l.Contains(fragment, StringComparison.Ordinal));
+
+    public int ErrorCount
+    {
+        get { lock (_lines) return _lines.Count(l => l.Level == LogLevel.Error); }
+    }
+}
+
+/// <summary>Writes to standard error and appends to a log file, flushing each line.</summary>
+public sealed class ConsoleFileLogSink : ILogSink, IDisposable
+{
+    private readonly object _gate = new();
+    private readonly StreamWriter? _file;
+    private readonly bool _console;
+
+    public ConsoleFileLogSink(string? filePath, bool console = true)
+    {
+        _console = console;
+        if (filePath == null) return;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(filePath))!);
+            _file = new StreamWriter(new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"log file unavailable ({filePath}): {e.Message}");
+        }
+    }
+
+    public void Write(LogLevel level, string line)
+    {
+        var stamped = Logger.Stamp(level, line);
+        lock (_gate)
+        {
+            if (_console) Console.Error.WriteLine(stamped);
+            _file?.WriteLine(stamped);
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (_gate) _file?.Dispose();
+    }
+}
+
+/// <summary>Sends every line to several sinks.</summary>
+public sealed class TeeLogSink(params ILogSink[] sinks) : ILogSink
+{
+    public void Write(LogLevel level, string line)
+    {
+        foreach (var s in sinks) s.Write(level, line);
+    }
+}

@@ -1,0 +1,108 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net.NetworkInformation;
+
+namespace Engine;
+
+public enum NetworkReachability
+{
+    NotReachable,
+    ViaCarrierData,
+    ViaLocalArea,
+}
+
+/// <summary>Device queries the game asks of the platform.</summary>
+public interface IDevice
+{
+    NetworkReachability Reachability { get; }
+    /// <summary>The system's UI culture, e.g. "en-US", "zh-Hant-TW".</summary>
+    CultureInfo SystemCulture { get; }
+    /// <summary>The app's own package identifier (a setting).</summary>
+    string PackageId { get; }
+    /// <summary>Opens an http(s) address in the user's browser; false when it could not be started.</summary>
+    bool OpenUrl(string url);
+}
+
+/// <summary>
+/// The desktop device. Reachability is "auto" (any non-loopback interface up), or forced by the
+/// setting "device.network" = "online" / "offline", or by <see cref="ForcedReachability"/> in tests.
+/// </summary>
+public sealed class DesktopDevice : IDevice
+{
+    private readonly Logger _log;
+    private readonly string _networkMode;
+
+    public DesktopDevice(Settings settings, Logger log)
+    {
+        _log = log;
+        PackageId = settings.Get("app.packageId", "com.twinlanes.game");
+        _networkMode = settings.Get("device.network", "auto").ToLowerInvariant();
+        var lang = settings.Get("device.language", "");
+        SystemCulture = lang.Length > 0 ? SafeCulture(lang) : CultureInfo.CurrentUICulture;
+    }
+
+    public NetworkReachability? ForcedReachability { get; set; }
+
+    public string PackageId { get; }
+    public CultureInfo SystemCulture { get; }
+
+    public NetworkReachability Reachability
+    {
+        get
+        {
+            if (ForcedReachability is { } forced) return forced;
+            return _networkMode switch
+            {
+                "offline" => NetworkReachability.NotReachable,
+                "online" => NetworkReachability.ViaLocalArea,
+                _ => AnyInterfaceUp() ? NetworkReachability.ViaLocalArea : NetworkReachability.NotReachable,
+            };
+        }
+    }
+
+    private static bool AnyInterfaceUp()
+    {
+        try
+        {
+            return NetworkInterface.GetAllNetworkInterfaces().Any(n =>
+                n.OperationalStatus == OperationalStatus.Up && n.NetworkInterfaceType != NetworkInterfaceType.Loopback);
+        }
+        catch (NetworkInformationException)
+        {
+            return false;
+        }
+    }
+
+    private static CultureInfo SafeCulture(string name)
+    {
+        try { return CultureInfo.GetCultureInfo(name); }
+        catch (CultureNotFoundException) { return CultureInfo.InvariantCulture; }
+    }
+
+    public bool OpenUrl(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
+        {
+            _log.Error($"OpenUrl refused a non-web address: {url}");
+            return false;
+        }
+        return StartProcess("xdg-open", uri.AbsoluteUri);
+    }
+
+    /// <summary>Starts a helper program with an argument list (no shell involved).</summary>
+    public bool StartProcess(string program, params string[] args)
+    {
+        try
+        {
+            var psi = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi);
+            return p != null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            _log.Error($"Could not start {program}: {e.Message}");
+            return false;
+        }
+    }
+}

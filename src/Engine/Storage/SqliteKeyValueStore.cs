@@ -1,0 +1,168 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+
+namespace Engine;
+
+/// <summary>
+/// The key-value store in one SQLite file. Each write is its own transaction in WAL mode, so a
+/// value is on disk when the call returns and a killed process loses nothing already set.
+/// A file that is not a readable database is moved aside (with a log line) and a fresh one started.
+/// Write failures (disk full, read-only folder) are logged and the game goes on.
+/// </summary>
+public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
+{
+    private const int KindInt = 0, KindFloat = 1, KindString = 2;
+
+    private readonly Logger _log;
+    private readonly SqliteConnection _db;
+    private readonly SqliteCommand _get, _set, _has, _delete;
+
+    public string FilePath { get; }
+
+    public SqliteKeyValueStore(string filePath, Logger log)
+    {
+        FilePath = Path.GetFullPath(filePath);
+        _log = log;
+        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+        _db = OpenChecked();
+        _get = Prepare("SELECT kind, value FROM prefs WHERE key = $k", "$k");
+        _set = Prepare("INSERT INTO prefs(key, kind, value) VALUES($k, $t, $v) ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value", "$k", "$t", "$v");
+        _has = Prepare("SELECT 1 FROM prefs WHERE key = $k", "$k");
+        _delete = Prepare("DELETE FROM prefs WHERE key = $k", "$k");
+    }
+
+    private SqliteConnection OpenChecked()
+    {
+        try
+        {
+            return Open();
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode is 26 or 11)
+        {
+            // 26: not a database, 11: malformed. Keep the damaged file for inspection.
+            SqliteConnection.ClearAllPools();
+            var aside = $"{FilePath}.corrupt-{DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture)}";
+            File.Move(FilePath, aside);
+            foreach (var suffix in new[] { "-wal", "-shm" })
+                if (File.Exists(FilePath + suffix)) File.Move(FilePath + suffix, aside + suffix);
+            _log.Warning($"Key-value store was unreadable ({e.Message}); moved it to {aside} and started a new one");
+            return Open();
+        }
+    }
+
+    private SqliteConnection Open()
+    {
+        var db = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = FilePath,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = false,
+        }.ToString());
+        db.Open();
+        try
+        {
+            Exec(db, "PRAGMA journal_mode=WAL");
+            Exec(db, "PRAGMA synchronous=NORMAL");
+            using (var check = db.CreateCommand())
+            {
+                check.CommandText = "PRAGMA quick_check";
+                var result = check.ExecuteScalar() as string;
+                if (result != "ok") throw new SqliteException($"integrity check failed: {result}", 11);
+            }
+            Exec(db, "CREATE TABLE IF NOT EXISTS prefs(key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID");
+            return db;
+        }
+        catch
+        {
+            db.Dispose();
+            throw;
+        }
+    }
+
+    private static void Exec(SqliteConnection db, string sql)
+    {
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    private SqliteCommand Prepare(string sql, params string[] names)
+    {
+        var cmd = _db.CreateCommand();
+        cmd.CommandText = sql;
+        foreach (var n in names) cmd.Parameters.Add(new SqliteParameter { ParameterName = n });
+        cmd.Prepare();
+        return cmd;
+    }
+
+    private bool TryRead(string key, int kind, out object value)
+    {
+        value = DBNull.Value;
+        try
+        {
+            _get.Parameters[0].Value = key;
+            using var r = _get.ExecuteReader();
+            if (!r.Read() || r.GetInt32(0) != kind) return false;
+            value = r.GetValue(1);
+            return true;
+        }
+        catch (SqliteException e)
+        {
+            _log.Error($"Key-value store read failed for '{key}': {e.Message}");
+            return false;
+        }
+    }
+
+    private void Write(string key, int kind, object value)
+    {
+        try
+        {
+            _set.Parameters[0].Value = key;
+            _set.Parameters[1].Value = kind;
+            _set.Parameters[2].Value = value;
+            _set.ExecuteNonQuery();
+        }
+        catch (SqliteException e)
+        {
+            _log.Error($"Key-value store write failed for '{key}': {e.Message}");
+        }
+    }
+
+    public int GetInt(string key, int defaultValue = 0) =>
+        TryRead(key, KindInt, out var v) ? (int)Convert.ToInt64(v, CultureInfo.InvariantCulture) : defaultValue;
+
+    public void SetInt(string key, int value) => Write(key, KindInt, (long)value);
+
+    public float GetFloat(string key, float defaultValue = 0f) =>
+        TryRead(key, KindFloat, out var v) ? (float)Convert.ToDouble(v, CultureInfo.InvariantCulture) : defaultValue;
+
+    public void SetFloat(string key, float value) => Write(key, KindFloat, (double)value);
+
+    public string GetString(string key, string defaultValue = "") =>
+        TryRead(key, KindString, out var v) ? Convert.ToString(v, CultureInfo.InvariantCulture) ?? defaultValue : defaultValue;
+
+    public void SetString(string key, string value) => Write(key, KindString, value ?? "");
+
+    public bool HasKey(string key)
+    {
+        _has.Parameters[0].Value = key;
+        return _has.ExecuteScalar() != null;
+    }
+
+    public void DeleteKey(string key)
+    {
+        _delete.Parameters[0].Value = key;
+        _delete.ExecuteNonQuery();
+    }
+
+    public void DeleteAll() => Exec(_db, "DELETE FROM prefs");
+
+    public void Dispose()
+    {
+        _get.Dispose();
+        _set.Dispose();
+        _has.Dispose();
+        _delete.Dispose();
+        _db.Dispose();
+    }
+}

@@ -1,0 +1,39 @@
+using Engine;
+using Engine.Raylib;
+using Game.App;
+
+namespace Game;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        GameOptions options;
+        try
+        {
+            options = GameOptions.Parse(args);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine($"TwinLanes: {e.Message}");
+            Console.Error.WriteLine(GameOptions.Usage);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.Out.WriteLine(GameOptions.Usage);
+            return 0;
+        }
+
+        using var world = GameBootstrap.CreateWorld(options);
+        using EngineHost host = options.Headless
+            ? new HeadlessHost(world)
+            : new WindowHost(world, GameBootstrap.Title);
+        world.Scenes.Load(GameScenes.StartScene);
+        host.Run(options.Frames);
+        if (options.Screenshot != null && host.SaveScreenshot(options.Screenshot))
+            world.Log.Info($"Screenshot saved: {options.Screenshot}");
+        world.Log.Info($"Stopped after {world.Time.FrameCount} frames");
+        return 0;
+    }
+}

@@ -1,0 +1,57 @@
+using Engine;
+
+namespace Game.App;
+
+/// <summary>Builds the world the game runs in: settings, data folder, log, store and resources.</summary>
+public static class GameBootstrap
+{
+    public const string AppName = "twinlanes";
+    public const string Title = "Twin Lanes";
+
+    public static World CreateWorld(GameOptions options, ILogSink? extraSink = null)
+    {
+        var data = new DataFolder(options.DataDir ?? DataFolder.DefaultRoot(AppName));
+        var fileSink = new ConsoleFileLogSink(Path.Combine(data.Logs, "game.log"));
+        var log = new Logger(extraSink == null ? fileSink : new TeeLogSink(fileSink, extraSink));
+
+        var settings = LoadSettings(options, data, log);
+        var store = OpenStore(data, log);
+        var world = new World(new WorldOptions
+        {
+            Log = log,
+            DataFolder = data,
+            Settings = settings,
+            Store = store,
+            ResourceFolder = Path.Combine(AppContext.BaseDirectory, "Resources"),
+            HttpTimeout = TimeSpan.FromSeconds(settings.GetDouble("http.timeoutSeconds", 15)),
+        });
+        GameRoot.Begin(world);
+        log.Info($"Data folder: {data.Root}");
+        GameScenes.Register(world);
+        return world;
+    }
+
+    /// <summary>Shipped defaults, then the user's file, then --config, then environment variables.</summary>
+    public static Settings LoadSettings(GameOptions options, DataFolder data, Logger log)
+    {
+        var s = new Settings();
+        s.LoadFile(Path.Combine(AppContext.BaseDirectory, "settings.json"), log);
+        s.LoadFile(Path.Combine(data.Root, "settings.json"), log);
+        if (options.ConfigFile != null) s.LoadFile(options.ConfigFile, log, required: true);
+        s.LoadEnvironment();
+        return s;
+    }
+
+    private static IKeyValueStore OpenStore(DataFolder data, Logger log)
+    {
+        try
+        {
+            return new SqliteKeyValueStore(Path.Combine(data.Root, "prefs.db"), log);
+        }
+        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException)
+        {
+            log.Error($"Key-value store unavailable ({e.Message}); progress of this session will not be kept");
+            return new MemoryKeyValueStore();
+        }
+    }
+}

@@ -59,6 +59,9 @@ public sealed partial class World : IDisposable
     public Input Input { get; } = new();
     public Screen Screen { get; } = new();
 
+    /// <summary>What is drawn over the 3D scene (the canvas, overlays), in order.</summary>
+    public OverlayRegistry Overlays { get; } = new();
+
     internal Lifecycle Lifecycle { get; }
 
     public Scene ActiveScene { get; internal set; }

@@ -44,7 +44,7 @@ public sealed class WindowHost : EngineHost
     protected override void Draw()
     {
         RL.BeginDrawing();
-        RL.ClearBackground(new Color(135, 206, 235, 255));
+        RL.ClearBackground(new Raylib_cs.Color(135, 206, 235, 255));
         RL.EndDrawing();
     }
 

@@ -22,11 +22,11 @@ public abstract class Component
     private bool _enabled = true;
 
     // Life-cycle bookkeeping, owned by Lifecycle.
-    internal bool Created;
-    internal bool EnabledSignalled;
-    internal bool Started;
-    internal bool PendingStart;
-    internal bool Destroyed;
+    internal bool LifeCreated;
+    internal bool LifeEnabled;
+    internal bool LifeStarted;
+    internal bool LifePendingStart;
+    internal bool LifeDestroyed;
     internal int StepSlot = -1, FrameSlot = -1, AfterFrameSlot = -1;
 
     public GameObject GameObject => _gameObject ?? throw new InvalidOperationException("Component is not attached.");
@@ -42,7 +42,7 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            if (_gameObject != null && !Destroyed && _gameObject.ActiveInHierarchy)
+            if (_gameObject != null && !LifeDestroyed && _gameObject.ActiveInHierarchy)
             {
                 if (value) World.Lifecycle.Activate(this);
                 else World.Lifecycle.Deactivate(this);
@@ -51,17 +51,17 @@ public abstract class Component
     }
 
     /// <summary>Enabled, on an object active in the hierarchy, and not destroyed.</summary>
-    public bool IsActiveAndEnabled => _enabled && !Destroyed && _gameObject is { ActiveInHierarchy: true };
+    public bool IsActiveAndEnabled => _enabled && !LifeDestroyed && _gameObject is { ActiveInHierarchy: true };
 
     /// <summary>False once destroyed, or once its object no longer exists.</summary>
-    public bool Exists => !Destroyed && _gameObject is { Exists: true };
+    public bool Exists => !LifeDestroyed && _gameObject is { Exists: true };
 
     internal void Bind(GameObject owner) => _gameObject = owner;
 
     internal void ResetForCopy()
     {
         _gameObject = null;
-        Created = EnabledSignalled = Started = PendingStart = Destroyed = false;
+        LifeCreated = LifeEnabled = LifeStarted = LifePendingStart = LifeDestroyed = false;
         StepSlot = FrameSlot = AfterFrameSlot = -1;
     }
 

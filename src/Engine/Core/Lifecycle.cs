@@ -27,23 +27,23 @@ internal sealed class Lifecycle
     /// <summary>The object is (now) active in the hierarchy: create and enable the component as needed.</summary>
     public void Activate(Component c)
     {
-        if (c.Destroyed) return;
+        if (c.LifeDestroyed) return;
         var go = c.GameObject;
-        if (!c.Created)
+        if (!c.LifeCreated)
         {
-            c.Created = true;
+            c.LifeCreated = true;
             Guard(c, static x => x.InvokeCreate());
-            if (!go.ActiveInHierarchy || c.Destroyed) return;
+            if (!go.ActiveInHierarchy || c.LifeDestroyed) return;
         }
-        if (c.Enabled && !c.EnabledSignalled)
+        if (c.Enabled && !c.LifeEnabled)
         {
-            c.EnabledSignalled = true;
+            c.LifeEnabled = true;
             Guard(c, static x => x.InvokeEnable());
-            if (!c.EnabledSignalled || !go.ActiveInHierarchy) return;
-            if (c.Started) Register(c);
-            else if (!c.PendingStart)
+            if (!c.LifeEnabled || !go.ActiveInHierarchy) return;
+            if (c.LifeStarted) Register(c);
+            else if (!c.LifePendingStart)
             {
-                c.PendingStart = true;
+                c.LifePendingStart = true;
                 _pendingStarts.Add(c);
             }
         }
@@ -52,8 +52,8 @@ internal sealed class Lifecycle
     /// <summary>The component stops being enabled-and-active.</summary>
     public void Deactivate(Component c)
     {
-        if (!c.EnabledSignalled) return;
-        c.EnabledSignalled = false;
+        if (!c.LifeEnabled) return;
+        c.LifeEnabled = false;
         Unregister(c);
         if (!c.GameObject.ActiveInHierarchy) _world.Routines.StopAll(c);
         Guard(c, static x => x.InvokeDisable());
@@ -80,11 +80,11 @@ internal sealed class Lifecycle
         for (int i = 0; i < _pendingStarts.Count; i++)
         {
             var c = _pendingStarts[i];
-            c.PendingStart = false;
-            if (c.Started || !c.IsActiveAndEnabled || !c.EnabledSignalled) continue;
-            c.Started = true;
+            c.LifePendingStart = false;
+            if (c.LifeStarted || !c.IsActiveAndEnabled || !c.LifeEnabled) continue;
+            c.LifeStarted = true;
             Guard(c, static x => x.InvokeStart());
-            if (c.IsActiveAndEnabled && c.EnabledSignalled) Register(c);
+            if (c.IsActiveAndEnabled && c.LifeEnabled) Register(c);
         }
         _pendingStarts.Clear();
     }
@@ -128,11 +128,11 @@ internal sealed class Lifecycle
 
     public void DestroyComponentNow(Component c)
     {
-        if (c.Destroyed) return;
+        if (c.LifeDestroyed) return;
         Deactivate(c);
         _world.Routines.StopAll(c);
-        c.Destroyed = true;
-        if (c.Created) Guard(c, static x => x.InvokeDestroy());
+        c.LifeDestroyed = true;
+        if (c.LifeCreated) Guard(c, static x => x.InvokeDestroy());
         c.GameObject.RemoveComponent(c);
     }
 
@@ -157,11 +157,11 @@ internal sealed class Lifecycle
         for (int i = comps.Count - 1; i >= 0; i--)
         {
             var c = comps[i];
-            if (c.Destroyed) continue;
+            if (c.LifeDestroyed) continue;
             Deactivate(c);
             _world.Routines.StopAll(c);
-            c.Destroyed = true;
-            if (c.Created) Guard(c, static x => x.InvokeDestroy());
+            c.LifeDestroyed = true;
+            if (c.LifeCreated) Guard(c, static x => x.InvokeDestroy());
         }
         go.MarkDestroyed();
         var children = go.Transform.ChildList;

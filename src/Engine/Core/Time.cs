@@ -48,12 +48,16 @@ public sealed class Time
 
     public bool InFixedStep { get; internal set; }
 
+    /// <summary>True while a frame runs; false between frames (when hosts and tests act).</summary>
+    public bool InFrame { get; private set; }
+
     private double _accumulator;
 
     /// <summary>Starts a frame: returns how many physics steps it holds.</summary>
     internal int BeginFrame(double realDelta)
     {
         if (realDelta < 0) realDelta = 0;
+        InFrame = true;
         RealtimeSinceStartup += realDelta;
         UnscaledDeltaTime = (float)Math.Min(realDelta, MaximumDeltaTime);
         _frameDelta = UnscaledDeltaTime * _timeScale;
@@ -73,5 +77,9 @@ public sealed class Time
         FixedNow += FixedDeltaTime;
     }
 
-    internal void EndFrame() => FrameCount++;
+    internal void EndFrame()
+    {
+        FrameCount++;
+        InFrame = false;
+    }
 }

@@ -113,7 +113,8 @@ public sealed class RoutineRunner
             return r;
         }
         _routines.Add(r);
-        r.LastStepFrame = _world.Time.FrameCount;
+        // Started between frames, a routine's next step belongs to the coming frame.
+        r.LastStepFrame = _world.Time.InFrame ? _world.Time.FrameCount : _world.Time.FrameCount - 1;
         r.Advance(_world.Time, _world.Log);
         return r;
     }

@@ -1,0 +1,50 @@
+namespace Engine.Tests.Core;
+
+public class TimeTests
+{
+    private sealed class StepCounter : Component
+    {
+        public int Steps;
+        public float SeenDelta;
+        protected override void OnFixedStep()
+        {
+            Steps++;
+            SeenDelta = World.Time.DeltaTime;
+        }
+    }
+
+    [Theory]
+    [InlineData(new[] { 1 / 60.0 }, 60, 50)]      // the 60 fps cap: 50 steps per second
+    [InlineData(new[] { 0.02 }, 10, 10)]          // one step per frame
+    [InlineData(new[] { 0.01 }, 7, 3)]            // a step every second frame
+    [InlineData(new[] { 0.05 }, 4, 10)]           // 2.5 steps a frame: 2, 3, 2, 3
+    [InlineData(new[] { 1.0 }, 1, 16)]            // a stall is cut to a third of a second
+    [InlineData(new[] { 0.019, 0.002, 0.019 }, 1, 2)] // leftovers carry over between frames
+    public void Physics_step_count_follows_the_frame_times(double[] frameTimes, int repeats, int expectedSteps)
+    {
+        var (world, host, _) = TestWorld.Create();
+        var counter = world.CreateObject("c").AddComponent<StepCounter>();
+        for (int r = 0; r < repeats; r++)
+            foreach (var dt in frameTimes) host.Step(dt);
+        Assert.Equal(expectedSteps, counter.Steps);
+        Assert.Equal(expectedSteps, world.Time.FixedStepCount);
+        Assert.Equal(0.02f, counter.SeenDelta);
+    }
+
+    [Fact]
+    public void Time_scale_slows_game_time_and_not_unscaled_time()
+    {
+        var (world, host, _) = TestWorld.Create();
+        var counter = world.CreateObject("c").AddComponent<StepCounter>();
+        world.Time.TimeScale = 0.5f;
+        host.StepFrames(60, 1 / 60.0);
+        Assert.Equal(0.5, world.Time.Now, 4);
+        Assert.Equal(1.0, world.Time.UnscaledNow, 4);
+        Assert.Equal(25, counter.Steps);
+        world.Time.TimeScale = 0;
+        host.StepFrames(60);
+        Assert.Equal(25, counter.Steps);
+        Assert.Equal(0f, world.Time.DeltaTime);
+        Assert.Throws<ArgumentOutOfRangeException>(() => world.Time.TimeScale = -1);
+    }
+}

@@ -1,0 +1,97 @@
+using System.Net;
+using System.Net.Sockets;
+
+namespace Engine.Tests.Platform;
+
+public sealed class HttpTests : IDisposable
+{
+    private readonly HttpListener _listener = new();
+    private readonly string _base;
+
+    public HttpTests()
+    {
+        var port = FreePort();
+        _base = $"http://127.0.0.1:{port}/";
+        _listener.Prefixes.Add(_base);
+        _listener.Start();
+        _ = Serve();
+    }
+
+    private static int FreePort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
+    private async Task Serve()
+    {
+        while (_listener.IsListening)
+        {
+            HttpListenerContext ctx;
+            try { ctx = await _listener.GetContextAsync(); }
+            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException) { return; }
+            var path = ctx.Request.Url!.AbsolutePath;
+            ctx.Response.StatusCode = path == "/list.json" ? 200 : 404;
+            var body = System.Text.Encoding.UTF8.GetBytes(path == "/list.json" ? "{\"apps\":[]}" : "nope");
+            await ctx.Response.OutputStream.WriteAsync(body);
+            ctx.Response.Close();
+        }
+    }
+
+    public void Dispose() => _listener.Close();
+
+    [Theory]
+    [InlineData("list.json", false, false, "{\"apps\":[]}")]
+    [InlineData("missing.json", false, true, "nope")]
+    public void Requests_report_their_outcome_to_a_waiting_routine(string path, bool networkError, bool httpError, string text)
+    {
+        var world = new World();
+        var host = new HeadlessHost(world);
+        var owner = world.CreateObject("o").AddComponent<NullComponent>();
+        HttpRequest? done = null;
+        int completedCalls = 0;
+        IEnumerator<object?> Fetch()
+        {
+            var req = world.Http.Get(_base + path);
+            req.Completed += _ => completedCalls++;
+            yield return req;
+            done = req;
+        }
+        owner.StartRoutine(Fetch());
+        Assert.True(StepUntilReal(host, () => done != null && completedCalls == 1));
+        Assert.Equal(networkError, done!.IsNetworkError);
+        Assert.Equal(httpError, done.IsHttpError);
+        Assert.Equal(text, done.Text);
+    }
+
+    [Theory]
+    [InlineData("http://127.0.0.1:1/never")]
+    [InlineData("file:///etc/passwd")]
+    public void Unreachable_or_non_web_addresses_are_network_errors(string url)
+    {
+        var world = new World(new WorldOptions { HttpTimeout = TimeSpan.FromSeconds(5) });
+        var host = new HeadlessHost(world);
+        var req = world.Http.Get(url);
+        Assert.True(StepUntilReal(host, () => req.IsDone));
+        Assert.True(req.IsNetworkError);
+        Assert.False(req.Succeeded);
+    }
+
+    private sealed class NullComponent : Component;
+
+    // The request runs on real time in the background; frames on the manual clock must wait for it.
+    private static bool StepUntilReal(HeadlessHost host, Func<bool> condition)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (DateTime.UtcNow < deadline)
+        {
+            host.Step();
+            if (condition()) return true;
+            Thread.Sleep(5);
+        }
+        return false;
+    }
+}

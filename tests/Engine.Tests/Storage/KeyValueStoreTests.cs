@@ -1,0 +1,90 @@
+using System.Diagnostics;
+
+namespace Engine.Tests.Storage;
+
+public sealed class KeyValueStoreTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), $"kv-{Guid.NewGuid():N}");
+    private string DbPath => Path.Combine(_dir, "prefs.db");
+
+    public KeyValueStoreTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    public static TheoryData<string> Stores => new() { "sqlite", "memory" };
+
+    private IKeyValueStore Open(string kind) =>
+        kind == "sqlite" ? new SqliteKeyValueStore(DbPath, new Logger()) : new MemoryKeyValueStore();
+
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public void Values_keep_their_kind_and_defaults_apply_otherwise(string kind)
+    {
+        var store = Open(kind);
+        Assert.Equal(7, store.GetInt("missing", 7));
+        store.SetInt("coins", int.MaxValue);
+        store.SetFloat("fuel", 0.1f);
+        store.SetString("name", "Zoë ✓");
+        Assert.Equal(int.MaxValue, store.GetInt("coins"));
+        Assert.Equal(0.1f, store.GetFloat("fuel"));
+        Assert.Equal("Zoë ✓", store.GetString("name"));
+        // A key read as another kind gives the default, as a typed store should.
+        Assert.Equal(-1, store.GetInt("fuel", -1));
+        Assert.Equal("x", store.GetString("coins", "x"));
+        store.SetFloat("coins", 2.5f);
+        Assert.Equal(2.5f, store.GetFloat("coins"));
+        Assert.True(store.HasKey("name"));
+        store.DeleteKey("name");
+        Assert.False(store.HasKey("name"));
+        store.DeleteAll();
+        Assert.False(store.HasKey("fuel"));
+        (store as IDisposable)?.Dispose();
+    }
+
+    [Fact]
+    public void Values_written_survive_a_process_killed_right_after_the_write()
+    {
+        var probe = Path.Combine(AppContext.BaseDirectory, "StoreProbe.dll");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+        psi.ArgumentList.Add(probe);
+        psi.ArgumentList.Add(DbPath);
+        psi.ArgumentList.Add("50");
+        using var p = Process.Start(psi)!;
+        try
+        {
+            Assert.Equal("written", p.StandardOutput.ReadLine());
+        }
+        finally
+        {
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+        }
+        using var store = new SqliteKeyValueStore(DbPath, new Logger());
+        for (int i = 0; i < 50; i++)
+        {
+            Assert.Equal(i, store.GetInt($"int{i}", -1));
+            Assert.Equal(i + 0.5f, store.GetFloat($"float{i}", -1));
+            Assert.Equal($"value {i} ✓", store.GetString($"text{i}"));
+        }
+    }
+
+    [Fact]
+    public void An_unreadable_store_is_moved_aside_with_a_log_line_and_a_new_one_started()
+    {
+        File.WriteAllText(DbPath, "this is not a database, but somebody's data all the same");
+        var log = new CaptureLogSink();
+        using (var store = new SqliteKeyValueStore(DbPath, new Logger(log)))
+        {
+            Assert.Equal(0, store.GetInt("coins"));
+            store.SetInt("coins", 5);
+            Assert.Equal(5, store.GetInt("coins"));
+        }
+        var aside = Assert.Single(Directory.GetFiles(_dir, "prefs.db.corrupt-*"));
+        Assert.StartsWith("this is not a database", File.ReadAllText(aside), StringComparison.Ordinal);
+        Assert.Contains(log.Lines, l => l.Contains("moved it to", StringComparison.Ordinal));
+    }
+}

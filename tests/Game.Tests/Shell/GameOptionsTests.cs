@@ -1,0 +1,29 @@
+using Game.App;
+
+namespace Game.Tests.Shell;
+
+public class GameOptionsTests
+{
+    [Fact]
+    public void Options_are_parsed()
+    {
+        var o = GameOptions.Parse(["--headless", "--data-dir", "/tmp/x", "--frames", "10", "--screenshot", "a.png", "--config", "c.json", "--fps"]);
+        Assert.True(o.Headless);
+        Assert.Equal("/tmp/x", o.DataDir);
+        Assert.Equal(10, o.Frames);
+        Assert.Equal("a.png", o.Screenshot);
+        Assert.Equal("c.json", o.ConfigFile);
+        Assert.True(o.ShowFps);
+    }
+
+    [Theory]
+    [InlineData("--frames", "ten")]
+    [InlineData("--frames", "-3")]
+    [InlineData("--data-dir")]
+    [InlineData("--bogus")]
+    public void Bad_options_give_a_readable_error(params string[] args)
+    {
+        var e = Assert.Throws<ArgumentException>(() => GameOptions.Parse(args));
+        Assert.Contains(args[0], e.Message, StringComparison.Ordinal);
+    }
+}

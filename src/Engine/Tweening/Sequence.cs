@@ -7,7 +7,8 @@ namespace Engine;
 /// their pause and unscaled settings do not). Each piece captures its start values when its turn
 /// comes, so a chain of moves continues from where the previous one ended. A sequence's timeline is
 /// linear unless <see cref="TweenOptions.SetEase{T}"/> reshapes it. Build it before its first
-/// frame. Main thread only.
+/// frame. When the object of one of its pieces is destroyed, the sequence stops quietly (no
+/// completion) as that piece's turn comes. Main thread only.
 /// </summary>
 public sealed class Sequence : Tween
 {
@@ -64,13 +65,13 @@ public sealed class Sequence : Tween
     }
 
     /// <summary>True if this sequence, or one nested in it, animates <paramref name="target"/>.</summary>
-    internal bool Drives(object target)
+    internal bool Drives(object target, object? alias)
     {
         foreach (var item in _items)
         {
             if (item.Tween == null) continue;
-            if (ReferenceEquals(item.Tween.Target, target)) return true;
-            if (item.Tween is Sequence s && s.Drives(target)) return true;
+            if (Tweens.Is(item.Tween.Target, target, alias)) return true;
+            if (item.Tween is Sequence s && s.Drives(target, alias)) return true;
         }
         return false;
     }
@@ -113,6 +114,12 @@ public sealed class Sequence : Tween
             {
                 var tween = item.Tween!;
                 tween.Seek(atEnd ? double.PositiveInfinity : t - item.Start);
+                if (tween.LostLink)
+                {
+                    // The animated object is gone: the whole animation ends quietly with it.
+                    StopForLostLink();
+                    return;
+                }
                 if (!tween.IsActive) item.Done = true;
             }
             if (!IsActive) return;

@@ -107,9 +107,28 @@ public abstract class Tween
     /// <summary>Advances a free-standing tween by one frame's time.</summary>
     internal void Tick(float gameDelta, float realDelta)
     {
-        if (_paused || !IsActive) return;
+        if (!IsActive) return;
+        // Paused tweens are checked too, so one left paused on a destroyed object does not linger.
+        if (StopIfLinkLost() || _paused) return;
         Seek(_position + (IsUnscaled ? realDelta : gameDelta));
     }
+
+    /// <summary>True (and killed) when the linked object no longer exists.</summary>
+    private bool StopIfLinkLost()
+    {
+        if (Link == null || Link.Exists) return false;
+        StopForLostLink();
+        return true;
+    }
+
+    internal void StopForLostLink()
+    {
+        LostLink = true;
+        MarkKilled();
+    }
+
+    /// <summary>True when the tween stopped because its linked object was destroyed.</summary>
+    internal bool LostLink { get; private set; }
 
     /// <summary>
     /// Moves to <paramref name="position"/> seconds from the tween's beginning, delay included, and
@@ -119,11 +138,7 @@ public abstract class Tween
     {
         if (!IsActive) return;
         HasRun = true;
-        if (Link != null && !Link.Exists)
-        {
-            MarkKilled();
-            return;
-        }
+        if (StopIfLinkLost()) return;
         if (position > _position) _position = position;
         if (_position + Epsilon < Delay) return;
 

@@ -114,8 +114,8 @@ public sealed class Tweens : ILoopSystem
 
     /// <summary>
     /// Kills every free-standing tween whose target is <paramref name="target"/> (a transform, an
-    /// alpha or colour holder, or a value given to SetTarget), and every sequence holding such a
-    /// tween. With <paramref name="complete"/> they jump to their end and complete first.
+    /// alpha or colour holder, or a value given to SetTarget; an object counts as its transform),
+    /// and every sequence holding such a tween. With <paramref name="complete"/> they jump to their end and complete first.
     /// Returns how many were stopped.
     /// </summary>
     public int KillTarget(object target, bool complete = false)
@@ -188,8 +188,14 @@ public sealed class Tweens : ILoopSystem
         return n;
     }
 
+    // An object stands for its transform, which is what transform tweens target.
     private static bool Matches(Tween t, object target) =>
-        t.IsActive && t.Parent == null && (ReferenceEquals(t.Target, target) || (t is Sequence s && s.Drives(target)));
+        t.IsActive && t.Parent == null && (Is(t.Target, target, AliasOf(target)) || (t is Sequence s && s.Drives(target, AliasOf(target))));
+
+    private static object? AliasOf(object target) => target is GameObject go ? go.Transform : null;
+
+    internal static bool Is(object? tweenTarget, object target, object? alias) =>
+        tweenTarget != null && (ReferenceEquals(tweenTarget, target) || ReferenceEquals(tweenTarget, alias));
 
     private T Add<T>(T tween) where T : Tween
     {

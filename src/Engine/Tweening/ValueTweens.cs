@@ -10,6 +10,7 @@ public sealed class FloatTween : Tween
     {
         From = from;
         To = to;
+        Value = from;
         _setter = setter;
     }
 

@@ -159,4 +159,38 @@ public class SequenceTests
         using var other = new TweenFixture();
         Assert.Throws<ArgumentException>(() => f.Tweens.Sequence().Append(other.Tweens.DelayedCall(1, () => { })));
     }
+
+    [Fact]
+    public void A_sequence_whose_object_is_destroyed_stops_quietly()
+    {
+        using var f = new TweenFixture();
+        var t = f.Make("T");
+        var log = new List<string>();
+        var seq = f.Tweens.Sequence()
+            .Append(f.Tweens.LocalMoveY(t, 10f, 0.25f))
+            .AppendCallback(() => log.Add("between"))
+            .Append(f.Tweens.LocalMoveY(t, 0f, 0.5f))
+            .AppendCallback(() => log.Add("after"))
+            .OnComplete(() => log.Add("done"));
+        f.StepQuarters(1);
+        f.World.DestroyImmediate(t.GameObject);
+        f.StepQuarters(4);
+        Assert.Equal(["between"], log);
+        Assert.True(seq.IsKilled);
+        Assert.Equal(0, f.Tweens.ActiveCount);
+        Assert.Equal(0, f.Log.ErrorCount);
+    }
+
+    [Fact]
+    public void Stopping_the_animations_of_an_object_finds_the_sequences_moving_its_transform()
+    {
+        using var f = new TweenFixture();
+        var t = f.Make("T");
+        var seq = f.Tweens.Sequence()
+            .Append(f.Tweens.Sequence().Append(f.Tweens.LocalMoveY(t, 10f, 0.25f)))
+            .AppendInterval(1f);
+        Assert.True(f.Tweens.IsTweening(t.GameObject));
+        Assert.Equal(1, f.Tweens.KillTarget(t.GameObject));
+        Assert.True(seq.IsKilled);
+    }
 }

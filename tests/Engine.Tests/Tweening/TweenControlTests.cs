@@ -216,6 +216,21 @@ public class TweenControlTests
     }
 
     [Fact]
+    public void A_paused_tween_of_a_destroyed_object_leaves_the_module()
+    {
+        using var f = new TweenFixture();
+        var t = f.Make("T");
+        var path = f.Tweens.Path(t, [Vector3.Zero, Vector3.UnitZ], 1f, PathKind.Linear);
+        path.Pause();
+        f.StepQuarters(1);
+        f.World.DestroyImmediate(t.GameObject);
+        f.StepQuarters(1);
+        Assert.True(path.IsKilled);
+        Assert.Equal(0, f.Tweens.ActiveCount);
+        path.Goto(0.5f); // harmless on the destroyed object
+    }
+
+    [Fact]
     public void Tweens_made_from_callbacks_run_from_the_state_the_first_left()
     {
         using var f = new TweenFixture();

@@ -71,7 +71,7 @@ public abstract class Tween
     /// <summary>Active and not paused (true during the delay too).</summary>
     public bool IsPlaying => IsActive && !_paused;
 
-    /// <summary>True once a frame or a sequence has moved this tween; options are fixed from then on.</summary>
+    /// <summary>True once a frame or a sequence has moved this tween; from then on it cannot join a sequence.</summary>
     internal bool HasRun { get; private set; }
 
     internal void AddOnStart(Action action) => _onStart += action;

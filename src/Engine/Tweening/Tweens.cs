@@ -177,8 +177,9 @@ public sealed class Tweens : ILoopSystem
     private static int KillIn(List<Tween> list, object target, bool complete)
     {
         int n = 0;
-        // Completions may make or kill tweens; go by index over a list that can only grow.
-        for (int i = 0; i < list.Count; i++)
+        // Completions may start new animations of the same target; those are not part of the kill.
+        int count = list.Count;
+        for (int i = 0; i < count; i++)
         {
             var t = list[i];
             if (!Matches(t, target)) continue;

@@ -189,6 +189,20 @@ public class TweenControlTests
     }
 
     [Fact]
+    public void A_completion_may_start_a_new_animation_of_the_target_being_stopped()
+    {
+        using var f = new TweenFixture();
+        var t = f.Make("T");
+        f.Tweens.Scale(t, 0f, 1f).OnComplete(() => f.Tweens.Scale(t, 1f, 0.25f));
+        f.StepQuarters(1);
+        Assert.Equal(1, f.Tweens.KillTarget(t, complete: true));
+        Assert.True(f.Tweens.IsTweening(t));
+        Assert.Equal(Vector3.Zero, t.LocalScale);
+        f.StepQuarters(1);
+        Assert.Equal(Vector3.One, t.LocalScale);
+    }
+
+    [Fact]
     public void A_tween_of_a_destroyed_object_stops_quietly()
     {
         using var f = new TweenFixture();

@@ -41,6 +41,9 @@ public sealed class AnalyticsServices : IDisposable
         Revenue = new RevenueAnalyticsService(Open(RevenueName, folder, log), this);
         Social = new SocialEventsService(Open(SocialName, folder, log), this, world.MainThread);
         Folder = folder;
+        // Identities are only checked for presence: their values never reach a log or an event file.
+        static string Set(Settings st, string key) => st.Get(key, "").Length > 0 ? "set" : "not set";
+        log.Info($"Analytics files in {folder ?? "(none: no data folder)"}; app id {Set(s, "analytics.app.appId")}, revenue key {Set(s, "analytics.revenue.apiKey")}, social app id {Set(s, "analytics.social.appId")}, collector {(_collector != null ? "on" : "off")}");
     }
 
     /// <summary>The world's services, made on first use.</summary>

@@ -14,6 +14,7 @@ public sealed class AnalyticsServices : IDisposable
     public const string EventCountName = "eventcount", AppName = "app", RevenueName = "revenue", SocialName = "social";
 
     private readonly CollectorUploader? _collector;
+    private long _seq;
 
     private AnalyticsServices(World world)
     {
@@ -68,7 +69,7 @@ public sealed class AnalyticsServices : IDisposable
 
     internal void Write(EventLogFile file, string name, IReadOnlyList<AnalyticsParameter> parameters)
     {
-        var line = file.Append(Clock(), name, parameters);
+        var line = file.Append(Clock(), Interlocked.Increment(ref _seq), name, parameters);
         _collector?.Add(line);
     }
 

@@ -6,7 +6,7 @@ using Engine;
 namespace Services.Analytics;
 
 /// <summary>
-/// Appends events as JSON lines ({"time","service","event","parameters"}) to one file, writing and
+/// Appends events as JSON lines ({"time","seq","service","event","parameters"}) to one file, writing and
 /// flushing each line on its own so a crash loses at most the line being written. Any thread.
 /// </summary>
 public sealed class EventLogFile : IDisposable
@@ -35,9 +35,10 @@ public sealed class EventLogFile : IDisposable
     public string? Path { get; }
 
     /// <summary>Formats one line and appends it; returns the line (without its line break).</summary>
-    public string Append(DateTime utc, string name, IReadOnlyList<AnalyticsParameter> parameters)
+    /// <param name="seq">order of the event among all services of the process (files can be merged by it)</param>
+    public string Append(DateTime utc, long seq, string name, IReadOnlyList<AnalyticsParameter> parameters)
     {
-        var line = Format(utc, Service, name, parameters);
+        var line = Format(utc, seq, Service, name, parameters);
         lock (_gate)
         {
             try { _writer?.Write(line + "\n"); }
@@ -46,13 +47,14 @@ public sealed class EventLogFile : IDisposable
         return line;
     }
 
-    public static string Format(DateTime utc, string service, string name, IReadOnlyList<AnalyticsParameter> parameters)
+    public static string Format(DateTime utc, long seq, string service, string name, IReadOnlyList<AnalyticsParameter> parameters)
     {
         using var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer))
         {
             w.WriteStartObject();
             w.WriteString("time", utc.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture));
+            w.WriteNumber("seq", seq);
             w.WriteString("service", service);
             w.WriteString("event", name);
             w.WriteStartObject("parameters");

@@ -53,7 +53,11 @@ public sealed partial class DesktopAndroidBase : IJavaClass, IDisposable
             case "getCountry": Expect(method, args, 0); return Region()?.TwoLetterISORegionName ?? "";
             case "getCountryZipCode": Expect(method, args, 0); return Region()?.TwoLetterISORegionName.ToLowerInvariant() ?? "";
             case "getDisplayContry": Expect(method, args, 0); return Region()?.EnglishName ?? "";
-            case "setVibrator": Expect(method, args, 1); Vibrated?.Invoke(Arg<int>(method, args, 0)); return null;
+            case "setVibrator":
+                Expect(method, args, 1);
+                int index = Arg<int>(method, args, 0);
+                Vibrated?.Invoke(index);
+                return null;
             case "JumpToMarketByPackageName":
                 Expect(method, args, 2);
                 OpenStorePage(Arg<string>(method, args, 0), Arg<bool>(method, args, 1));

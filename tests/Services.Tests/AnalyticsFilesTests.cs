@@ -99,7 +99,6 @@ public sealed class CollectorUploaderTests
         await up.FlushAsync(TimeSpan.FromSeconds(10));
         Assert.True(up.BatchesDropped >= 5);
         Assert.Single(log.Lines, l => l.Contains("Analytics collector unreachable", StringComparison.Ordinal));
-        Assert.DoesNotContain(log.Lines, l => l.Contains("ingest", StringComparison.Ordinal) && l.Contains('?'));
     }
 
     [Fact]

@@ -3,20 +3,22 @@ using Engine;
 namespace Game.App;
 
 /// <summary>
-/// Scene changes with progress. Lives in the start scene; the object registers itself as the single
-/// instance when it is created.
+/// Scene changes, at once or asynchronously with progress. An asynchronous change holds the loaded
+/// scene at progress 0.9 until <see cref="AllowNextSceneActive"/> is true; the flag is re-read every
+/// frame, so it can be set at any time.
 /// </summary>
 public sealed class SceneLoadMgr : Component
 {
     public static SceneLoadMgr? Instance { get; private set; }
 
-    /// <summary>Progress of the last asynchronous change, 0 to 1; written only by the loader.</summary>
+    /// <summary>Progress of the last asynchronous change, 0 to 1.</summary>
     public float progressValue { get; private set; }
 
-    /// <summary>While false, a loaded scene waits before it becomes active; true lets it activate on the next frame.</summary>
+    /// <summary>While false, a loaded scene waits before it becomes active.</summary>
     public bool AllowNextSceneActive { get; set; }
 
-    public string CurrentScene => World.Scenes.ActiveName;
+    /// <summary>Name of the active scene.</summary>
+    public static string CurrentScene => GameRoot.World.Scenes.ActiveName;
 
     protected override void OnCreate() => Instance = this;
 
@@ -35,24 +37,25 @@ public sealed class SceneLoadMgr : Component
         }
         progressValue = 0;
         AllowNextSceneActive = allowActive;
-        StartRoutine(LoadAsync(nextScene, completedAct));
+        StartRoutine(Load(nextScene, completedAct));
     }
 
-    private IEnumerator<object?> LoadAsync(string nextScene, Action? completedAct)
+    private IEnumerator<object?> Load(string nextScene, Action? completedAct)
     {
         var op = World.Scenes.LoadAsync(nextScene);
         op.AllowSceneActivation = false;
-        while (true)
+        // This object usually goes with the old scene at activation, so the completion is tied to
+        // the operation rather than to this routine.
+        op.Completed += done =>
         {
-            if (op.IsDone)
-            {
-                completedAct?.Invoke();
-                yield break;
-            }
+            if (!done.Superseded) completedAct?.Invoke();
+        };
+        while (!op.IsDone)
+        {
             progressValue = op.Progress;
-            // Re-applied every frame so a later change of AllowNextSceneActive takes effect.
             if (op.Progress >= 0.9f) op.AllowSceneActivation = AllowNextSceneActive;
             yield return null;
         }
+        progressValue = op.Progress;
     }
 }

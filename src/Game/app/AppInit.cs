@@ -1,0 +1,61 @@
+using Engine;
+using Game.Analytics;
+
+namespace Game.App;
+
+/// <summary>What the app shell needs of the panel manager: whether a panel shows, and showing one by tag.</summary>
+public interface IPanelAccess
+{
+    bool IsUIActiveByTag(string tag);
+    void ShowUI(string tag);
+}
+
+/// <summary>
+/// App-wide services of the main scene: the login bookkeeping on the first frame, the minutes
+/// played (counted on game time, reported once per whole minute) and the no-network watcher.
+/// </summary>
+public sealed class AppInit : Component
+{
+    public const string NoNetworkTag = "UINoNetwork";
+
+    public static AppInit? Instance { get; private set; }
+
+    /// <summary>Seconds counted towards the next whole minute.</summary>
+    public float GamePassedTime { get; set; }
+
+    /// <summary>The panel manager; until it is bound the watcher has nothing to open.</summary>
+    public IPanelAccess? Panels { get; set; }
+
+    /// <summary>Whole minutes played in the main scene over all launches.</summary>
+    public static int RecordedMinutes
+    {
+        get => GameRoot.World.Store.GetInt("RecordedMinutes", 0);
+        set => GameRoot.World.Store.SetInt("RecordedMinutes", value);
+    }
+
+    protected override void OnCreate() => Instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    protected override void OnStart() => GameTimeMgr.Instance.LoginGame();
+
+    protected override void OnFrame()
+    {
+        GamePassedTime += World.Time.DeltaTime;
+        if (GamePassedTime < 60f) return;
+        // The part above the minute is dropped: the count starts again at 0.
+        GamePassedTime = 0f;
+        RecordedMinutes += 1;
+        GameEventMgr.Instance.PlayerPlayedTime(RecordedMinutes);
+    }
+
+    protected override void OnAfterFrame()
+    {
+        // After everyone's per-frame work, so a panel closed by hand this frame while offline comes straight back.
+        if (Panels == null || World.Device.Reachability != NetworkReachability.NotReachable) return;
+        if (!Panels.IsUIActiveByTag(NoNetworkTag)) Panels.ShowUI(NoNetworkTag);
+    }
+}

@@ -1,0 +1,47 @@
+using Engine;
+
+namespace Game.App;
+
+/// <summary>
+/// Turns contact events into short device vibrations, at most one per two frames; the lock holds
+/// even when vibration is switched off, so switching it on mid-stream changes nothing about the pace.
+/// </summary>
+public sealed class VibrateMgr : Component
+{
+    public static VibrateMgr? Instance { get; private set; }
+
+    public bool Locked { get; private set; }
+    public int FrameIndex { get; private set; }
+
+    protected override void OnCreate()
+    {
+        FrameIndex = 0;
+        Locked = false;
+        Instance = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    /// <summary>Requests one short vibration; ignored while locked.</summary>
+    public void Vibrate()
+    {
+        if (Locked) return;
+        Locked = true;
+        FrameIndex = 0;
+        if (PlayerPrefsManager.Instance().Vibrate == 1) AndroidBase.SetVibrator(5);
+    }
+
+    protected override void OnFrame()
+    {
+        if (!Locked) return;
+        FrameIndex++;
+        if (FrameIndex > 1)
+        {
+            Locked = false;
+            FrameIndex = 0;
+        }
+    }
+}

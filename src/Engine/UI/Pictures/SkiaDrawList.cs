@@ -63,13 +63,9 @@ public sealed class SkiaDrawList : IDrawList2D, IDisposable
     public Picture Snapshot()
     {
         _canvas.Flush();
-        var info = new SKImageInfo(_bitmap.Width, _bitmap.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        var pixels = new byte[info.BytesSize];
-        unsafe
-        {
-            fixed (byte* p = pixels) _bitmap.ReadPixels(info, (IntPtr)p, info.RowBytes, 0, 0);
-        }
-        return new Picture(info.Width, info.Height, pixels);
+        var pixels = _bitmap.GetPixelSpan().ToArray();
+        TextRenderer.Unpremultiply(pixels);
+        return new Picture(_bitmap.Width, _bitmap.Height, pixels);
     }
 
     public void SavePng(string path) => File.WriteAllBytes(path, PictureDecoder.EncodePng(Snapshot()));

@@ -107,7 +107,8 @@ public sealed class ScrollView : Component, IDragHandler, IPointerPressHandler, 
         if (Content == null || !IsActiveAndEnabled) return;
         _dragging = true;
         _velocity = Vector2.Zero;
-        _dragStartPointer = ViewRect.ScreenToLocal(e.Position);
+        // From the press point, so the content stays under the finger once the drag threshold is passed.
+        _dragStartPointer = ViewRect.ScreenToLocal(e.PressPosition);
         _dragStartContent = Content.AnchoredPosition;
     }
 

@@ -26,6 +26,8 @@ public interface ICanvasCamera
 /// The default 0.5 keeps a portrait design usable both in a phone-shaped window and in a landscape
 /// desktop window; elements anchored to the edges follow the actual canvas size.
 /// </para>
+/// A canvas placed inside another canvas's tree draws itself, full screen, in its own
+/// <see cref="SortOrder"/> (so 3D effects or other overlays can sit between two canvases).
 /// Main thread only.
 /// </summary>
 public sealed class Canvas : Component, IOverlayPainter
@@ -66,7 +68,7 @@ public sealed class Canvas : Component, IOverlayPainter
 
     protected override void OnCreate()
     {
-        _ = Rect;
+        UpdateLayout();
         World.Overlays.Add(this);
         UIEventSystem.Of(World).AddCanvas(this);
     }
@@ -107,7 +109,7 @@ public sealed class Canvas : Component, IOverlayPainter
             var go = children[i].GameObject;
             if (!go.ActiveSelf) continue;
             var rt = go.GetComponent<RectTransform>();
-            if (rt == null) continue;
+            if (rt == null || go.GetComponent<Canvas>() != null) continue; // a nested canvas lays out and draws itself
             rt.Layout(parent);
             LayoutChildren(rt);
         }
@@ -149,7 +151,7 @@ public sealed class Canvas : Component, IOverlayPainter
             var c = children[i].GameObject;
             if (!c.ActiveSelf) continue;
             var rt = c.GetComponent<RectTransform>();
-            if (rt != null) PaintNode(rt, painter, alpha);
+            if (rt != null && c.GetComponent<Canvas>() == null) PaintNode(rt, painter, alpha);
         }
         if (clip) painter.PopClip();
     }
@@ -187,7 +189,7 @@ public sealed class Canvas : Component, IOverlayPainter
             var c = children[i].GameObject;
             if (!c.ActiveSelf) continue;
             var rt = c.GetComponent<RectTransform>();
-            if (rt != null) RaycastNode(rt, p, ref hit);
+            if (rt != null && c.GetComponent<Canvas>() == null) RaycastNode(rt, p, ref hit);
         }
     }
 

@@ -61,8 +61,20 @@ public sealed class RectTransform : Component
     /// <summary>The element's rectangle in screen pixels (top-left origin), from the last layout.</summary>
     public Rect ScreenRect => ToScreen.Apply(LocalRect);
 
-    /// <summary>Width and height from the last layout, in the element's local units.</summary>
-    public Vector2 Size => new(LocalRect.Width, LocalRect.Height);
+    /// <summary>Width and height in the element's local units, worked out now from the parents (no layout pass needed).</summary>
+    public Vector2 Size
+    {
+        get { var r = CurrentRect(); return new Vector2(r.Width, r.Height); }
+    }
+
+    /// <summary>The rectangle relative to the pivot as the current anchors, sizes and parents give it.</summary>
+    public Rect CurrentRect()
+    {
+        var parent = ParentRect;
+        if (parent == null || GameObject.GetComponent<Canvas>() != null) return LocalRect;
+        var (_, size) = Solve(parent.CurrentRect(), AnchorMin, AnchorMax, Pivot, SizeDelta, AnchoredPosition);
+        return new Rect(-Pivot.X * size.X, -Pivot.Y * size.Y, size.X, size.Y);
+    }
 
     public RectTransform? ParentRect => Transform.Parent?.GameObject.GetComponent<RectTransform>();
 

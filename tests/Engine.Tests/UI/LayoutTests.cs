@@ -99,6 +99,32 @@ public class LayoutTests
         _ = b;
     }
 
+    [Fact]
+    public void Sizes_are_known_before_any_layout_pass_for_code_that_slides_bars()
+    {
+        using var rig = new UITestRig();
+        var bar = rig.Root.CreateChild("Bar", anchorMin: new Vector2(0.5f, 0), anchorMax: new Vector2(0.5f, 1), sizeDelta: new Vector2(300, -1000));
+        var fill = bar.CreateChild("Fill", anchorMin: Vector2.Zero, anchorMax: Vector2.One, sizeDelta: new Vector2(-20, 0));
+        Assert.Equal(new Vector2(280, 920), fill.Size);
+        fill.SetSize(new Vector2(100, 50));
+        Assert.Equal(new Vector2(100, 50), fill.Size);
+    }
+
+    [Fact]
+    public void A_nested_canvas_draws_itself_in_its_own_order_and_not_with_its_parent()
+    {
+        using var rig = new UITestRig();
+        var front = Canvas.Create(rig.World, "Front");
+        front.SortOrder = 10;
+        front.Transform.SetParent(rig.Root.Transform, false);
+        Image.Create(front.Rect, "Top", Color.Blue, new Vector2(100, 100));
+        Image.Create(rig.Root, "Back", Color.Red, new Vector2(100, 100));
+        var dl = new RecordingDrawList();
+        rig.World.Overlays.PaintAll(dl);
+        Assert.Equal([Color.Red, Color.Blue], dl.Calls.Select(c => c.Color));
+        Assert.Equal("Top", rig.Events.Raycast(new Vector2(540, 960))?.Name);
+    }
+
     internal static void AssertRect(Rect expected, Rect actual)
     {
         Assert.True(MathF.Abs(expected.X - actual.X) < 0.01f && MathF.Abs(expected.Y - actual.Y) < 0.01f

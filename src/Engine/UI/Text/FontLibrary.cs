@@ -31,6 +31,7 @@ public sealed class FontLibrary : IDisposable
     private readonly Dictionary<string, FontFace?> _loaded = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<string, IReadOnlyList<FontFace>> _chains = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<int, FontFace?> _systemFallback = new();
+    private readonly Dictionary<string, FontFace> _systemFaces = new(StringComparer.Ordinal);
 
     public FontLibrary()
     {
@@ -124,8 +125,12 @@ public sealed class FontLibrary : IDisposable
     {
         if (_systemFallback.TryGetValue(codepoint, out var f)) return f;
         var tf = SKFontManager.Default.MatchCharacter(codepoint);
-        f = tf == null ? null : FontFace.FromTypeface(tf.FamilyName, tf);
-        if (f != null && !f.HasGlyph(codepoint)) { f.Dispose(); f = null; }
+        if (tf != null)
+        {
+            if (_systemFaces.TryGetValue(tf.FamilyName, out var known)) { tf.Dispose(); f = known; }
+            else if ((f = FontFace.FromTypeface(tf.FamilyName, tf)) != null) _systemFaces[tf.FamilyName] = f;
+        }
+        if (f != null && !f.HasGlyph(codepoint)) f = null;
         _systemFallback[codepoint] = f;
         return f;
     }
@@ -133,7 +138,8 @@ public sealed class FontLibrary : IDisposable
     public void Dispose()
     {
         foreach (var f in _loaded.Values) f?.Dispose();
-        foreach (var f in _systemFallback.Values) f?.Dispose();
+        foreach (var f in _systemFaces.Values) f.Dispose();
+        _systemFaces.Clear();
         _loaded.Clear();
         _systemFallback.Clear();
         _chains.Clear();

@@ -148,7 +148,7 @@ public sealed class Text : Graphic
     /// <summary>Shapes and rasterises when something it shows changed since the last time.</summary>
     internal void EnsureRendered(RectTransform rect, float scaleFactor)
     {
-        var size = rect.Size;
+        var size = new Vector2(rect.LocalRect.Width, rect.LocalRect.Height); // fresh: painting follows a layout pass
         bool dependsOnRect = Wrap || BestFit;
         var key = new RenderKey(_text, FontSize, Color with { A = 1 }, Alignment, Wrap, BestFit, MinFontSize, LineSpacing,
             Language, FontFamily, Bold, OutlineWidth, OutlineColor, ShadowOffset, ShadowColor, scaleFactor,

@@ -29,7 +29,19 @@ public sealed class ScrollView : Component, IDragHandler, IPointerPressHandler, 
     private Vector2 _notifiedPosition;
     private bool _hasNotified;
 
-    public RectTransform? Content { get; set; }
+    private RectTransform? _content;
+
+    public RectTransform? Content
+    {
+        get => _content;
+        set
+        {
+            _content = value;
+            _hasNotified = value != null;
+            _notifiedPosition = value?.AnchoredPosition ?? Vector2.Zero;
+            _lastPosition = _notifiedPosition;
+        }
+    }
 
     /// <summary>The visible area; the scroll view's own rectangle when null.</summary>
     public RectTransform? Viewport { get; set; }
@@ -227,7 +239,7 @@ public sealed class ScrollView : Component, IDragHandler, IPointerPressHandler, 
     private (Rect View, Rect Content) Bounds(Vector2 contentPosition)
     {
         var vp = ViewRect;
-        var view = vp.LocalRect;
+        var view = vp.CurrentRect();
         var c = Content!;
         var (pivot, size) = RectTransform.Solve(view, c.AnchorMin, c.AnchorMax, c.Pivot, c.SizeDelta, contentPosition);
         var s = c.Transform.LocalScale;
@@ -269,10 +281,9 @@ public sealed class ScrollView : Component, IDragHandler, IPointerPressHandler, 
         if (Content == null) return;
         var p = Content.AnchoredPosition;
         if (_hasNotified && p == _notifiedPosition) return;
-        bool first = !_hasNotified;
         _hasNotified = true;
         _notifiedPosition = p;
-        if (!first) ValueChanged?.Invoke(NormalizedPosition);
+        ValueChanged?.Invoke(NormalizedPosition);
     }
 
     private Vector2 Mask(Vector2 wanted, Vector2 current) =>

@@ -110,6 +110,21 @@ public class ScrollViewTests
     }
 
     [Fact]
+    public void The_mouse_wheel_scrolls_within_the_ends()
+    {
+        var (rig, sv, _) = Rig();
+        using var __ = rig;
+        rig.Host.MovePointer(new Vector2(540, 960));
+        rig.Host.Step();
+        rig.World.Input.AddScroll(-3); // wheel down three steps
+        rig.World.GetSystem<UIEventSystem>()!.Run(rig.World);
+        Assert.Equal(180f, sv.ContentPosition.Y, 2);
+        rig.World.Input.AddScroll(10);
+        rig.World.GetSystem<UIEventSystem>()!.Run(rig.World);
+        Assert.Equal(0f, sv.ContentPosition.Y, 2);
+    }
+
+    [Fact]
     public void Stop_movement_halts_a_fling_at_once()
     {
         var (rig, sv, _) = Rig();

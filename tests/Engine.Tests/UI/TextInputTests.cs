@@ -126,6 +126,24 @@ public class TextInputTests
     }
 
     [Fact]
+    public void A_held_backspace_repeats_after_a_delay()
+    {
+        var (rig, input) = Rig();
+        using var _ = rig;
+        Click(rig, rig.Screen(0, 0));
+        Type(rig, "abcdefghijklmnopqrstuvwxyz");
+        rig.Host.KeyDown(Key.Backspace);
+        rig.Host.StepSeconds(0.3);
+        Assert.Equal(25, input.Text.Length); // one on the press, no repeat yet
+        rig.Host.StepSeconds(0.5);
+        int afterRepeats = input.Text.Length;
+        Assert.InRange(afterRepeats, 10, 20); // about 0.35 s of repeats at 20 a second
+        rig.Host.KeyUp(Key.Backspace);
+        rig.Host.StepSeconds(0.5);
+        Assert.Equal(afterRepeats, input.Text.Length);
+    }
+
+    [Fact]
     public void The_caret_follows_the_text_while_focused()
     {
         var (rig, input) = Rig();

@@ -75,7 +75,7 @@ public static class UIShowcase
                 sizeDelta: cell - new Vector2(8, 8), position: new Vector2(col * cell.X + 4, -row * cell.Y - 4));
             var cellBg = cellRt.GameObject.AddComponent<Image>();
             cellBg.Color = row % 2 == 0 ? Color.FromHex("#FFFFFF") : Color.FromHex("#E6EEF5");
-            var label = cellRt.CreateChild("Word", anchorMin: new Vector2(0, 0.3f), anchorMax: Vector2.One, sizeDelta: new Vector2(-12, 0));
+            var label = cellRt.CreateChild("Word", anchorMin: new Vector2(0, 0.26f), anchorMax: Vector2.One, sizeDelta: new Vector2(-12, 0));
             var t = label.GameObject.AddComponent<Text>();
             t.Value = word + " 12";
             t.Language = tag;
@@ -85,7 +85,7 @@ public static class UIShowcase
             t.Wrap = false;
             t.Color = Color.FromHex("#102030");
             labels.Add(t);
-            var caption = cellRt.CreateChild("Name", anchorMin: Vector2.Zero, anchorMax: new Vector2(1, 0.3f), sizeDelta: new Vector2(-12, 0));
+            var caption = cellRt.CreateChild("Name", anchorMin: Vector2.Zero, anchorMax: new Vector2(1, 0.26f), sizeDelta: new Vector2(-12, 0));
             var ct = caption.GameObject.AddComponent<Text>();
             ct.Value = $"{name} ({tag})";
             ct.FontSize = 18;

@@ -16,6 +16,8 @@ public sealed class TextInput : Component
     private string _text = "";
     private int _caret;
     private bool _focused;
+    private Key _repeatKey;
+    private double _repeatAt;
 
     /// <summary>The label that shows the text (left aligned, unwrapped).</summary>
     public Text? TextComponent { get; set; }
@@ -115,18 +117,27 @@ public sealed class TextInput : Component
             var typed = input.TypedText;
             if (typed.Length > 0) Insert(typed);
         }
-        if (input.IsKeyPressed(Key.Backspace) && _caret > 0)
+        // Editing and cursor keys act on the press, then repeat while held.
+        double now = World.Time.UnscaledNow;
+        foreach (var k in RepeatingKeys)
         {
-            int prev = PreviousElement(_caret);
-            Edit(_text.Remove(prev, _caret - prev), prev);
+            if (!input.IsKeyPressed(k)) continue;
+            ApplyKey(k);
+            _repeatKey = k;
+            _repeatAt = now + RepeatDelaySeconds;
         }
-        if (input.IsKeyPressed(Key.Delete) && _caret < _text.Length)
+        if (_repeatKey != Key.None)
         {
-            int next = NextElement(_caret);
-            Edit(_text.Remove(_caret, next - _caret), _caret);
+            if (!input.IsKeyHeld(_repeatKey)) _repeatKey = Key.None;
+            else
+            {
+                for (int guard = 0; now >= _repeatAt && guard < 10; guard++)
+                {
+                    ApplyKey(_repeatKey);
+                    _repeatAt += RepeatIntervalSeconds;
+                }
+            }
         }
-        if (input.IsKeyPressed(Key.Left)) _caret = PreviousElement(_caret);
-        if (input.IsKeyPressed(Key.Right)) _caret = NextElement(_caret);
         if (input.IsKeyPressed(Key.Home)) _caret = 0;
         if (input.IsKeyPressed(Key.End)) _caret = _text.Length;
         if (input.IsKeyPressed(Key.Enter))
@@ -135,6 +146,35 @@ public sealed class TextInput : Component
             Blur();
         }
         Refresh();
+    }
+
+    private static readonly Key[] RepeatingKeys = [Key.Backspace, Key.Delete, Key.Left, Key.Right];
+
+    /// <summary>Seconds a held editing key waits before repeating.</summary>
+    public float RepeatDelaySeconds { get; set; } = 0.45f;
+
+    /// <summary>Seconds between repeats of a held editing key.</summary>
+    public float RepeatIntervalSeconds { get; set; } = 0.05f;
+
+    private void ApplyKey(Key k)
+    {
+        switch (k)
+        {
+            case Key.Backspace when _caret > 0:
+                int prev = PreviousElement(_caret);
+                Edit(_text.Remove(prev, _caret - prev), prev);
+                break;
+            case Key.Delete when _caret < _text.Length:
+                int next = NextElement(_caret);
+                Edit(_text.Remove(_caret, next - _caret), _caret);
+                break;
+            case Key.Left:
+                _caret = PreviousElement(_caret);
+                break;
+            case Key.Right:
+                _caret = NextElement(_caret);
+                break;
+        }
     }
 
     /// <summary>Inserts at the caret as typing would (control characters dropped, the limit applied).</summary>

@@ -10,6 +10,7 @@ public sealed partial class World
     /// <item>Each physics step: <c>OnFixedStep</c> hooks, then the simulation systems (contacts and their notifications).</item>
     /// <item>Components enabled during the steps get <c>OnStart</c>.</item>
     /// <item>Main-thread actions posted by workers (finished HTTP requests, ...).</item>
+    /// <item>Before-frame systems (UI pointer events).</item>
     /// <item><c>OnFrame</c> hooks.</item>
     /// <item>Routines.</item>
     /// <item>Animation systems (tweens).</item>
@@ -40,6 +41,7 @@ public sealed partial class World
         }
 
         MainThread.Drain(Log);
+        RunSystems(LoopPhase.BeforeFrame);
         Lifecycle.RunFrame();
         Routines.Run();
         RunSystems(LoopPhase.Animation);

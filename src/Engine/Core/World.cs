@@ -231,4 +231,6 @@ public enum LoopPhase
     Animation,
     /// <summary>Once per frame, after the after-frame hooks and destruction, before drawing.</summary>
     LateUpdate,
+    /// <summary>Once per frame, before the per-frame hooks: UI pointer events, so game code sees what the UI took.</summary>
+    BeforeFrame,
 }

@@ -1,0 +1,164 @@
+using System.Numerics;
+using Engine.UI;
+
+namespace Engine.Tests.UI;
+
+public class TextTests
+{
+    private static TextShaper Shaper(World world) => TextEngine.Of(world).Shaper;
+
+    private static ushort[] Glyphs(ShapedLine line) => line.Runs.SelectMany(r => r.Glyphs).ToArray();
+
+    [Theory]
+    [InlineData("ja", "直", "Noto Sans CJK JP")]
+    [InlineData("ko", "직", "Noto Sans CJK KR")]
+    [InlineData("zh-CN", "直", "Noto Sans CJK SC")]
+    [InlineData("zh-Hans", "直", "Noto Sans CJK SC")]
+    [InlineData("zh-TW", "直", "Noto Sans CJK TC")]
+    [InlineData("ar", "مستوى", "Noto Sans Arabic")]
+    [InlineData("he", "שלב", "Noto Sans Hebrew")]
+    [InlineData("th", "ระดับ", "Noto Sans Thai")]
+    [InlineData("ru", "Уровень", "Noto Sans")]
+    [InlineData("en", "مستوى", "Noto Sans Arabic")] // not DejaVu: the Arabic face is named, whatever the language
+    public void Each_language_and_script_gets_its_own_face(string language, string text, string face)
+    {
+        using var world = new World();
+        var block = Shaper(world).Layout(text, new TextStyle(40, Language: language));
+        Assert.Equal([face], block.Lines.Single().Runs.Select(r => r.Face.Name).Distinct());
+    }
+
+    [Fact]
+    public void Regional_cjk_faces_draw_the_same_ideograph_differently()
+    {
+        using var world = new World();
+        var jp = Shaper(world).Layout("直", new TextStyle(40, Language: "ja")).Lines[0].Runs[0];
+        var sc = Shaper(world).Layout("直", new TextStyle(40, Language: "zh-CN")).Lines[0].Runs[0];
+        Assert.NotEqual(jp.Glyphs[0], sc.Glyphs[0]);
+    }
+
+    [Fact]
+    public void Characters_missing_from_the_language_font_fall_back_per_character()
+    {
+        using var world = new World();
+        var line = Shaper(world).Layout("Level ระดับ 关卡", new TextStyle(40, Language: "en")).Lines.Single();
+        // Spaces stay with the run before them.
+        Assert.Equal(["Noto Sans", "Noto Sans Thai", "Noto Sans CJK SC"], line.Runs.Select(r => r.Face.Name));
+        Assert.DoesNotContain((ushort)0, Glyphs(line));
+    }
+
+    [Fact]
+    public void Hebrew_reads_right_to_left_and_sits_after_left_to_right_text_in_a_left_to_right_line()
+    {
+        using var world = new World();
+        var shaper = Shaper(world);
+        ushort G(string s) => shaper.Layout(s, new TextStyle(40)).Lines[0].Runs[0].Glyphs[0];
+        var line = shaper.Layout("ab אבג", new TextStyle(40)).Lines.Single();
+        Assert.False(line.RightToLeft);
+        var hebrew = line.Runs.Single(r => r.RightToLeft);
+        Assert.Same(hebrew, line.Runs[^1]);
+        Assert.Equal([G("ג"), G("ב"), G("א")], hebrew.Glyphs); // visual order: the first letter is rightmost
+        Assert.True(hebrew.X[0] < hebrew.X[2]);
+    }
+
+    [Fact]
+    public void A_right_to_left_paragraph_puts_its_first_word_on_the_right_and_numbers_stay_left_to_right()
+    {
+        using var world = new World();
+        var shaper = Shaper(world);
+        var line = shaper.Layout("שלב 12", new TextStyle(40)).Lines.Single();
+        Assert.True(line.RightToLeft);
+        var number = line.Runs.First(r => !r.RightToLeft && r.Glyphs.Length >= 2);
+        var word = line.Runs.Last(r => r.RightToLeft && r.Glyphs.Length >= 3);
+        Assert.True(number.X[0] < word.X[0], "the number is drawn left of the word");
+        ushort one = shaper.Layout("1", new TextStyle(40)).Lines[0].Runs[0].Glyphs[0];
+        Assert.Equal(one, number.Glyphs[0]); // "12" keeps its order: 1 then 2
+    }
+
+    [Fact]
+    public void Arabic_letters_join_into_initial_medial_and_final_forms()
+    {
+        using var world = new World();
+        var shaper = Shaper(world);
+        var isolated = shaper.Layout("ب", new TextStyle(40)).Lines[0].Runs[0].Glyphs[0];
+        var joined = shaper.Layout("ببب", new TextStyle(40)).Lines[0].Runs.Single().Glyphs;
+        Assert.Equal(3, joined.Length);
+        Assert.Equal(3, joined.Distinct().Count());
+        Assert.DoesNotContain(isolated, joined);
+    }
+
+    [Fact]
+    public void Wrapping_breaks_at_spaces_and_between_cjk_characters_within_the_width()
+    {
+        using var world = new World();
+        var shaper = Shaper(world);
+        var latin = shaper.Layout("The quick brown fox jumps over the lazy dog", new TextStyle(40), 300);
+        Assert.True(latin.Lines.Count >= 3);
+        Assert.All(latin.Lines, l => Assert.True(l.Width <= 300.5f, $"line of {l.Width}"));
+        var cjk = shaper.Layout("这是一个没有空格的很长的句子用于测试换行", new TextStyle(40, Language: "zh-CN"), 200);
+        Assert.True(cjk.Lines.Count >= 4);
+        Assert.All(cjk.Lines, l => Assert.True(l.Width <= 200.5f));
+        Assert.Equal(3, shaper.Layout("one\ntwo\n", new TextStyle(40)).Lines.Count);
+    }
+
+    [Fact]
+    public void Best_fit_shrinks_the_size_until_the_text_fits_the_rectangle()
+    {
+        using var rig = new UITestRig();
+        var t = Text.Create(rig.Root, "Fit", "A rather long title that cannot fit", 80, new Vector2(300, 100));
+        t.BestFit = true;
+        t.MinFontSize = 12;
+        rig.Canvas.Paint(new RecordingDrawList());
+        Assert.InRange(t.RenderedFontSize, 12f, 79f);
+        Assert.True(t.Block!.Height <= 100.5f && t.Block.Width <= 300.5f);
+    }
+
+    [Fact]
+    public void The_picture_is_redrawn_only_when_what_it_shows_changes()
+    {
+        using var rig = new UITestRig();
+        var t = Text.Create(rig.Root, "Score", "100", 40, new Vector2(300, 80));
+        var dl = new RecordingDrawList();
+        rig.Canvas.Paint(dl);
+        rig.Canvas.Paint(dl);
+        Assert.Equal(1, t.RenderCount);
+        var pic = t.Picture!;
+        int version = pic.Version;
+
+        t.Alpha = 0.5f; // fades tint the cached picture
+        t.Transform.LocalScale = new Vector3(1.2f, 1.2f, 1); // so do scale animations
+        t.RectTransform.AnchoredPosition = new Vector2(30, 0);
+        t.Value = "100";
+        rig.Canvas.Paint(dl);
+        Assert.Equal(1, t.RenderCount);
+        Assert.Equal(0.5f, dl.Calls[^1].Color.A, 3);
+
+        t.Value = "101";
+        rig.Canvas.Paint(dl);
+        t.Color = Color.Red with { A = 0.5f };
+        rig.Canvas.Paint(dl);
+        t.FontSize = 50;
+        rig.Canvas.Paint(dl);
+        Assert.Equal(4, t.RenderCount);
+        Assert.Same(pic, t.Picture); // the same picture object, a new version for the host to upload
+        Assert.True(t.Picture!.Version > version);
+    }
+
+    [Fact]
+    public void Alignment_places_the_text_inside_its_rectangle()
+    {
+        using var rig = new UITestRig();
+        var left = Text.Create(rig.Root, "L", "Hi", 40, new Vector2(600, 200));
+        left.Alignment = TextAlign.TopLeft;
+        var right = Text.Create(rig.Root, "R", "Hi", 40, new Vector2(600, 200));
+        right.Alignment = TextAlign.BottomRight;
+        var dl = new RecordingDrawList();
+        rig.Canvas.Paint(dl);
+        var rect = left.RectTransform.ScreenRect;
+        var l = dl.Calls.Single(c => c.Picture == left.Picture).Dest;
+        var r = dl.Calls.Single(c => c.Picture == right.Picture).Dest;
+        Assert.InRange(l.X, rect.X - 20, rect.X); // padding around the glyphs hangs just outside
+        Assert.InRange(l.Y, rect.Y - 20, rect.Y);
+        Assert.InRange(r.XMax, rect.XMax, rect.XMax + 20);
+        Assert.InRange(r.YMax, rect.YMax, rect.YMax + 20);
+    }
+}

@@ -26,7 +26,10 @@ public sealed class LevelCheckResult
     /// <summary>The highest level of a waiting car standing on the track.</summary>
     public int HighestWaitingCarLv { get; init; }
 
-    /// <summary>For a three-star run: the form the car has at each item, in track order (empty when there is none).</summary>
+    /// <summary>Taps (after the start tap) of the three-star run with the fewest; -1 when there is none.</summary>
+    public int FewestTaps { get; init; } = -1;
+
+    /// <summary>The three-star run with the fewest taps: the form the car has at each item, in track order (empty when there is none).</summary>
     public IReadOnlyList<CarForm> Plan { get; init; } = [];
 
     /// <summary>The items in track order, as the plan counts them.</summary>
@@ -51,7 +54,8 @@ public static class LevelCheck
     public static LevelCheckResult Check(IReadOnlyList<RoadInfo> roads, int initCarLv, int finalCarLv)
     {
         var items = ItemsOf(roads);
-        var (best, plan) = BestFinishingRun(items, initCarLv, finalCarLv);
+        int best = BestFinishingRun(items, initCarLv);
+        var (plan, taps) = best >= finalCarLv ? FewestTaps(items, initCarLv, finalCarLv) : ([], -1);
         return new LevelCheckResult
         {
             InitCarLv = initCarLv,
@@ -60,23 +64,27 @@ public static class LevelCheck
             HighestCarLv = HighestEver(items, initCarLv),
             HighestWaitingCarLv = items.Where(i => i.itemType.IsCar()).Select(i => i.carLv).DefaultIfEmpty(0).Max(),
             Plan = plan,
+            FewestTaps = taps,
             Items = items,
         };
     }
 
-    /// <summary>What the car can look like on reaching the next item, with the highest level the run shows meanwhile.</summary>
-    public static IEnumerable<(PlayerCars Cars, int Reached)> Choices(PlayerCars cars, int reached)
+    /// <summary>
+    /// What the car can look like on reaching the next item, the highest level the run shows
+    /// meanwhile, and the taps that takes.
+    /// </summary>
+    public static IEnumerable<(PlayerCars Cars, int Reached, int Taps)> Choices(PlayerCars cars, int reached)
     {
-        yield return (cars, reached);
+        yield return (cars, reached, 0);
         if (!cars.Divided)
         {
-            if (cars.Main >= 2) yield return (PlayerCars.Two(cars.Main - 1, cars.Main - 1), reached);
+            if (cars.Main >= 2) yield return (PlayerCars.Two(cars.Main - 1, cars.Main - 1), reached, 1);
             yield break;
         }
         int merged = cars.MergedLv;
         int r = Math.Max(reached, merged);
-        yield return (PlayerCars.One(merged), r);
-        if (merged - 1 != cars.Left || merged - 1 != cars.Right) yield return (PlayerCars.Two(merged - 1, merged - 1), r);
+        yield return (PlayerCars.One(merged), r, 1);
+        if (merged - 1 != cars.Left || merged - 1 != cars.Right) yield return (PlayerCars.Two(merged - 1, merged - 1), r, 2);
     }
 
     /// <summary>The car after meeting <paramref name="item"/> with every obstacle destroying; null when a car is lost.</summary>
@@ -98,55 +106,72 @@ public static class LevelCheck
         }
     }
 
-    private static (int Best, IReadOnlyList<CarForm> Plan) BestFinishingRun(List<ItemUnit> items, int initCarLv, int finalCarLv)
+    private static int BestFinishingRun(List<ItemUnit> items, int initCarLv)
     {
-        // Per item, the highest level reached so far for each car state; more reached is never worse.
-        var layers = new List<Dictionary<PlayerCars, (int Reached, PlayerCars From, CarForm Form)>>();
-        var current = new Dictionary<PlayerCars, (int Reached, PlayerCars From, CarForm Form)>
-        {
-            [PlayerCars.One(initCarLv)] = (initCarLv, PlayerCars.One(initCarLv), CarForm.Merged),
-        };
+        // Per car state, the highest level reached so far; more reached is never worse.
+        var current = new Dictionary<PlayerCars, int> { [PlayerCars.One(initCarLv)] = initCarLv };
         foreach (var item in items)
         {
-            var next = new Dictionary<PlayerCars, (int, PlayerCars, CarForm)>();
+            var next = new Dictionary<PlayerCars, int>();
             foreach (var (state, value) in current)
             {
-                foreach (var (arrive, reached) in Choices(state, value.Reached))
+                foreach (var (arrive, reached, _) in Choices(state, value))
                 {
-                    var after = Meet(arrive, item);
-                    if (after is not { } cars) continue;
+                    if (Meet(arrive, item) is not { } cars) continue;
                     int r = Math.Max(reached, cars.TopLv);
-                    if (!next.TryGetValue(cars, out var old) || old.Item1 < r)
-                        next[cars] = (r, state, arrive.Divided ? CarForm.Divided : CarForm.Merged);
+                    if (!next.TryGetValue(cars, out var old) || old < r) next[cars] = r;
+                }
+            }
+            current = next;
+            if (current.Count == 0) return 0;
+        }
+        return current.Max(kv => Math.Max(kv.Value, kv.Key.MergedLv)); // the finish merges two cars
+    }
+
+    private readonly record struct Node(PlayerCars Cars, int Reached);
+
+    /// <summary>The three-star route with the fewest taps: its form at each item and its tap count (no route: empty, -1).</summary>
+    private static (IReadOnlyList<CarForm> Plan, int Taps) FewestTaps(List<ItemUnit> items, int initCarLv, int finalCarLv)
+    {
+        // Reached is capped at the target: beyond it more does not matter, and the cap keeps the search small.
+        var start = new Node(PlayerCars.One(initCarLv), Math.Min(initCarLv, finalCarLv));
+        var layers = new List<Dictionary<Node, (int Taps, Node From, CarForm Form)>>();
+        var current = new Dictionary<Node, (int Taps, Node From, CarForm Form)> { [start] = (0, start, CarForm.Merged) };
+        foreach (var item in items)
+        {
+            var next = new Dictionary<Node, (int Taps, Node From, CarForm Form)>();
+            foreach (var (node, value) in current)
+            {
+                foreach (var (arrive, reached, taps) in Choices(node.Cars, node.Reached))
+                {
+                    if (Meet(arrive, item) is not { } cars) continue;
+                    var to = new Node(cars, Math.Min(finalCarLv, Math.Max(reached, cars.TopLv)));
+                    int t = value.Taps + taps;
+                    if (!next.TryGetValue(to, out var old) || old.Taps > t)
+                        next[to] = (t, node, arrive.Divided ? CarForm.Divided : CarForm.Merged);
                 }
             }
             layers.Add(next);
             current = next;
-            if (current.Count == 0) return (0, []);
         }
-
-        PlayerCars? bestState = null;
-        int best = 0;
-        foreach (var (state, value) in current)
+        Node? end = null;
+        int fewest = int.MaxValue;
+        foreach (var (node, value) in current)
         {
-            int r = Math.Max(value.Reached, state.MergedLv); // the finish merges two cars
-            if (r > best)
-            {
-                best = r;
-                bestState = state;
-            }
+            if (Math.Max(node.Reached, node.Cars.MergedLv) < finalCarLv || value.Taps >= fewest) continue;
+            fewest = value.Taps;
+            end = node;
         }
-        if (bestState == null || best < finalCarLv) return (best, []);
-
+        if (end == null) return ([], -1);
         var plan = new CarForm[items.Count];
-        var s = bestState.Value;
+        var n = end.Value;
         for (int k = items.Count - 1; k >= 0; k--)
         {
-            var step = layers[k][s];
+            var step = layers[k][n];
             plan[k] = step.Form;
-            s = step.From;
+            n = step.From;
         }
-        return (best, plan);
+        return (plan, fewest);
     }
 
     private static int HighestEver(List<ItemUnit> items, int initCarLv)
@@ -158,7 +183,7 @@ public static class LevelCheck
             var next = new HashSet<PlayerCars>();
             foreach (var state in states)
             {
-                foreach (var (arrive, reached) in Choices(state, 0))
+                foreach (var (arrive, reached, _) in Choices(state, 0))
                 {
                     highest = Math.Max(highest, Math.Max(reached, arrive.TopLv));
                     foreach (var after in MeetEitherKind(arrive, item))

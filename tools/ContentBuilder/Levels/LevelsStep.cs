@@ -170,5 +170,12 @@ public sealed class LevelsStep : IContentStep
             err.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{b.Lv,3} {b.CarInfo.init_car_lv,6} {b.CarInfo.final_car_lv,6} {p.Items,5} {p.Obstacles,5} {p.Decoys,6} {p.Taps,5} {p.TightSwitches,5} {p.Seconds,9:0.0} {b.Attempt,7}"));
         }
+        err.WriteLine(" levels    items/s taps/s tight decoys seconds");
+        foreach (var (from, to) in new[] { (1, 30), (31, 60), (61, 90), (91, 119), (120, 149) })
+        {
+            var band = built.Where(b => b.Lv >= from && b.Lv <= to).Select(b => LevelProfile.Of(b.Check, b.Layout)).ToList();
+            err.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{from,3}-{to,-3}  {band.Average(p => p.ItemRate),8:0.00} {band.Average(p => p.TapsPerSecond),6:0.00} {band.Average(p => p.TightSwitches),5:0.0} {band.Average(p => p.Decoys),6:0.0} {band.Average(p => p.Seconds),7:0.0}"));
+        }
     }
 }

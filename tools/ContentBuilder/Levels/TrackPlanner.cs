@@ -51,7 +51,7 @@ internal static class TrackPlanner
             i += size;
             if (i >= items.Count) break;
 
-            int joins = d < 0.3 ? rng.Range(1, 3) : rng.Chance(0.2 + 0.5 * d) ? 0 : 1;
+            int joins = d < 0.3 ? rng.Range(1, 3) : rng.Chance(0.15 + 0.35 * d) ? 0 : 1;
             if (lv <= 4) joins = 1;
             for (int j = 0; j < joins; j++) Add(state.ChooseJoin(rng, lv));
         }

@@ -15,6 +15,9 @@ public readonly record struct LevelProfile(int Items, int Obstacles, int Absorbe
     /// <summary>Taps per item on the route.</summary>
     public float TapRate => Items == 0 ? 0 : Taps / (float)Items;
 
+    /// <summary>Taps per second of driving on the route.</summary>
+    public float TapsPerSecond => Seconds <= 0 ? 0 : Taps / Seconds;
+
     /// <summary>Items met per second of driving.</summary>
     public float ItemRate => Seconds <= 0 ? 0 : Items / Seconds;
 

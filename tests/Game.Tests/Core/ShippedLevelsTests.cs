@@ -63,6 +63,7 @@ public class ShippedLevelsTests
                 Assert.Equal(RoadShape.Straight, t.Roads[spot.RoadIndex].Piece.Shape);
                 Assert.All(spot.StandPoints, p => Assert.True(t.IsOnRoad(p), $"Lv{l.Lv}: item off the road at {p}"));
             });
+            Assert.All(t.CoinCandidates(), p => Assert.True(t.IsOnRoad(p), $"Lv{l.Lv}: coin off the road at {p}"));
         });
     }
 

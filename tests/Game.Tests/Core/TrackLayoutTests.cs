@@ -50,6 +50,22 @@ public class TrackLayoutTests
     }
 
     [Fact]
+    public void Coins_follow_items_but_the_last_and_the_inner_markers_of_turns()
+    {
+        var t = TrackLayout.Lay([Road(1, "road_F", ItemType.car_single, ItemType.car_single, ItemType.car_single), Road(2, "road_R")]);
+        var coins = t.CoinCandidates().ToList();
+
+        var centre = coins.Where((_, i) => i % 3 == 0).Take(10).Select(p => p.Z);
+        Assert.Equal([6f, 10f, 14f, 18f, 22f, 36f, 40f, 44f, 48f, 52f], centre);
+        Assert.Equal(new Vector3(-3.5f, 0, 6), coins[1]);
+        Assert.Equal(3 * (10 + (RoadCatalog.Find("road_R")!.Markers.Count - 2)), coins.Count);
+        Assert.All(coins, p => Assert.True(t.IsOnRoad(p)));
+        var (min, max) = t.Bounds();
+        Assert.Equal(new System.Numerics.Vector2(-6, -6), min);
+        Assert.Equal(new System.Numerics.Vector2(26, 116), max);
+    }
+
+    [Fact]
     public void Obstacles_stand_a_little_above_the_road()
     {
         var t = TrackLayout.Lay([Road(1, "road_F30", ItemType.ob_double)]);

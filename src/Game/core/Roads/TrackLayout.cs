@@ -97,6 +97,58 @@ public sealed class TrackLayout
         return t;
     }
 
+    /// <summary>
+    /// Every place a coin can be put (the random draws choose between the centre and the two side
+    /// lines): after each non-last item of a piece at the coin offsets, and along the markers of turns
+    /// and hills, first and last marker left out.
+    /// </summary>
+    public IEnumerable<Vector3> CoinCandidates()
+    {
+        foreach (var road in Roads)
+        {
+            var f = road.EndForward;
+            var left = RoadCatalog.LaneOffset * new Vector3(-f.Z, 0, f.X);
+            for (int k = 0; k + 1 < road.Info.itemUnits.Count; k++)
+            {
+                foreach (var offset in CoinOffsets)
+                {
+                    var p = road.StartPosition + (RoadCatalog.ZSpace * k + offset) * f;
+                    yield return p;
+                    yield return p + left;
+                    yield return p - left;
+                }
+            }
+            if (!road.Piece.HasMarkerCoins) continue;
+            for (int i = 1; i < road.Markers.Count - 1; i++)
+            {
+                var m = road.Markers[i];
+                yield return m.Position;
+                yield return m.Position - RoadCatalog.LaneOffset * m.Right;
+                yield return m.Position + RoadCatalog.LaneOffset * m.Right;
+            }
+        }
+    }
+
+    /// <summary>The horizontal extent of the road surface (x and z), for laying the ground under the track.</summary>
+    public (Vector2 Min, Vector2 Max) Bounds()
+    {
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var road in Roads)
+        {
+            foreach (var m in road.Markers)
+            {
+                var p = new Vector2(m.Position.X, m.Position.Z);
+                min = Vector2.Min(min, p - new Vector2(RoadCatalog.HalfWidth));
+                max = Vector2.Max(max, p + new Vector2(RoadCatalog.HalfWidth));
+            }
+            var back = road.StartPosition - road.Piece.SurfaceBehind * road.Markers[0].Forward;
+            min = Vector2.Min(min, new Vector2(back.X, back.Z) - new Vector2(RoadCatalog.HalfWidth));
+            max = Vector2.Max(max, new Vector2(back.X, back.Z) + new Vector2(RoadCatalog.HalfWidth));
+        }
+        return (min, max);
+    }
+
     /// <summary>Horizontal distance from <paramref name="p"/> to the centre line, and the height of the line there.</summary>
     public (float Distance, float Height) NearestOnPath(Vector3 p)
     {

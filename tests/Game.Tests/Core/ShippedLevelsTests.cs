@@ -63,6 +63,16 @@ public class ShippedLevelsTests
                 Assert.Equal(RoadShape.Straight, t.Roads[spot.RoadIndex].Piece.Shape);
                 Assert.All(spot.StandPoints, p => Assert.True(t.IsOnRoad(p), $"Lv{l.Lv}: item off the road at {p}"));
             });
+            // Items stand at least 30 units (1.5 s) apart along the road, the room the check allows for two taps.
+            for (int k = 1; k < t.Items.Count; k++)
+            {
+                var (a, b) = (t.Items[k - 1], t.Items[k]);
+                float gap = RoadCatalog.ZSpace * (b.ItemIndex - (a.RoadIndex == b.RoadIndex ? a.ItemIndex : 0));
+                if (a.RoadIndex != b.RoadIndex)
+                    gap += t.Roads[a.RoadIndex].Piece.RoadLength - RoadCatalog.ZSpace * a.ItemIndex
+                        + t.Roads.Skip(a.RoadIndex + 1).Take(b.RoadIndex - a.RoadIndex - 1).Sum(r => r.Piece.RoadLength);
+                Assert.True(gap >= RoadCatalog.ZSpace - 1e-3f, $"Lv{l.Lv}: items {k - 1} and {k} only {gap} apart");
+            }
             Assert.All(t.CoinCandidates(), p => Assert.True(t.IsOnRoad(p), $"Lv{l.Lv}: coin off the road at {p}"));
         });
     }

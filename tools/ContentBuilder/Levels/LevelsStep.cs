@@ -69,7 +69,7 @@ public sealed class LevelsStep : IContentStep
             var check = LevelCheck.Check(roads, info.init_car_lv, info.final_car_lv);
             if (Problem(check, layout) is { } problem)
             {
-                Why(problem.Split(' ')[0] + "..." );
+                Why(problem);
                 continue;
             }
             var (minTaps, maxTaps) = LevelCurve.TapRange(lv, check.Items.Count);

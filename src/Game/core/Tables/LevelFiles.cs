@@ -1,0 +1,91 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Globalization;
+using Engine;
+using Game.App;
+using Game.Core.GameStruct;
+
+namespace Game.Core;
+
+/// <summary>
+/// Level files ("Data/Levels/Lv" + id): bare JSON arrays of units, read by wrapping them as
+/// {"Units": ...}. A level that cannot be read is reported and replaced by a plain stand-in track,
+/// so the player always gets a level to drive.
+/// </summary>
+public static class LevelFiles
+{
+    public const string Folder = "Data/Levels/Lv";
+
+    /// <summary>Shipped levels: ids 1 to this.</summary>
+    public const int LevelCount = 149;
+
+    /// <summary>"Data/Levels/Lv12" for level 12.</summary>
+    public static string PathOf(int lv) => Folder + lv.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// Parses a level file's text and checks that the game can place it: at least one unit, every
+    /// item type known, every road type in <see cref="RoadCatalog"/>, every waiting car at level 1 or
+    /// more. Null and a one-line reason otherwise.
+    /// </summary>
+    public static Level? Parse(string text, out string? error)
+    {
+        var level = GameTables.Parse<Level>("{\"Units\":" + text + "}", out error);
+        if (level == null) return null;
+        error = Validate(level);
+        return error == null ? level : null;
+    }
+
+    /// <summary>Null when the game can build <paramref name="level"/>, otherwise what is wrong with it.</summary>
+    public static string? Validate(Level level)
+    {
+        if (level.Units.Count == 0) return "the level has no units";
+        foreach (var u in level.Units)
+        {
+            if (u == null) return "a unit is null";
+            if (!ItemTypes.TryParse(u.item_type, out var type)) return $"unknown item type '{u.item_type}' (road_id {u.road_id})";
+            if (type.IsCar() && u.if_car_lv < 1) return $"waiting car of level {u.if_car_lv} (road_id {u.road_id})";
+        }
+        foreach (var road in level.LevelRoads)
+        {
+            if (!RoadCatalog.TryGet(road.road_type, out var piece)) return $"unknown road type '{road.road_type}' (road_id {road.road_id})";
+            if (road.itemUnits.Count > piece.MaxItems)
+                return $"{road.itemUnits.Count} items on {road.road_type}, which holds {piece.MaxItems} (road_id {road.road_id})";
+        }
+        return null;
+    }
+
+    /// <summary>Reads level <paramref name="lv"/> from the world's resources; false after an error line naming the file. Main thread.</summary>
+    public static bool TryLoad(int lv, [NotNullWhen(true)] out Level? level)
+    {
+        var world = GameRoot.World;
+        string path = PathOf(lv);
+        level = null;
+        var asset = world.Resources.Find<TextAsset>(path);
+        if (asset == null)
+        {
+            world.Log.Error($"Level file {path} not found");
+            return false;
+        }
+        level = Parse(asset.Text, out var error);
+        if (level == null) world.Log.Error($"Level file {path} cannot be used: {error}");
+        return level != null;
+    }
+
+    /// <summary>Level <paramref name="lv"/>, or after a logged error the stand-in track, so setting up a level never stops the game.</summary>
+    public static Level Load(int lv)
+    {
+        if (TryLoad(lv, out var level)) return level;
+        GameRoot.World.Log.Warning($"Level {lv} replaced by the plain stand-in track");
+        return StandIn();
+    }
+
+    /// <summary>A short straight track without items: what the player drives when a level file is broken.</summary>
+    public static Level StandIn() => new()
+    {
+        Units =
+        [
+            new LevelUnit { road_id = 1, road_type = RoadCatalog.Start, item_type = ItemTypes.NullText },
+            new LevelUnit { road_id = 2, road_type = RoadCatalog.Straight90, item_type = ItemTypes.NullText },
+            new LevelUnit { road_id = 3, road_type = RoadCatalog.End, item_type = ItemTypes.NullText },
+        ],
+    };
+}

@@ -1,0 +1,181 @@
+using System.Globalization;
+using Game.Core;
+using Game.Core.GameStruct;
+
+namespace ContentBuilder.Levels;
+
+/// <summary>
+/// "levels": builds the 149 level files and the level car, cube colour and car model tables.
+/// Every level is checked before anything is written: it must be winnable with three stars, its
+/// target must be its true best, and no run may show a car beyond the collection.
+/// Options: --seed N (default 7) and --check (check the shipped files instead of writing).
+/// </summary>
+public sealed class LevelsStep : IContentStep
+{
+    public const int DefaultSeed = 7;
+    private const int MaxAttempts = 200;
+    private const float RunOut = 400f;
+
+    public string Name => "levels";
+
+    public string Description => "level files Lv1-Lv149, level_car_info, cube_color, car_info (--seed N, --check)";
+
+    public int Run(string resourceRoot, IReadOnlyList<string> args)
+    {
+        int seed = DefaultSeed;
+        int s = args.ToList().IndexOf("--seed");
+        if (s >= 0 && (s + 1 >= args.Count || !int.TryParse(args[s + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out seed)))
+        {
+            Console.Error.WriteLine("levels: --seed needs a whole number");
+            return 2;
+        }
+        var data = Path.Combine(resourceRoot, "Data");
+        return args.Contains("--check") ? CheckShipped(data, seed) : Build(data, seed);
+    }
+
+    /// <summary>All levels for <paramref name="seed"/>, or null after printing why one could not be made.</summary>
+    internal static List<BuiltLevel>? BuildAll(int seed)
+    {
+        var built = new List<BuiltLevel>();
+        for (int lv = 1; lv <= LevelCurve.Levels; lv++)
+        {
+            var level = BuildOne(lv, seed);
+            if (level == null)
+            {
+                Console.Error.WriteLine($"levels: level {lv} failed the check in {MaxAttempts} attempts; nothing written");
+                return null;
+            }
+            built.Add(level);
+        }
+        return built;
+    }
+
+    private static BuiltLevel? BuildOne(int lv, int seed)
+    {
+        var info = new LevelCarInfoUnit { lv_id = lv, init_car_lv = LevelCurve.InitCarLv(lv), final_car_lv = LevelCurve.FinalCarLv(lv) };
+        var reasons = new Dictionary<string, int>();
+        void Why(string r) => reasons[r] = reasons.GetValueOrDefault(r) + 1;
+        for (int attempt = 0; attempt < MaxAttempts; attempt++)
+        {
+            var rng = ContentRandom.For(seed, lv, attempt);
+            var items = LevelPlanner.Plan(lv, rng);
+            var roads = TrackPlanner.Lay(lv, items, rng);
+            var layout = TrackLayout.Lay(roads);
+            if (layout.FindCrossing(RunOut) != null)
+            {
+                Why("the track crosses itself");
+                continue;
+            }
+            var check = LevelCheck.Check(roads, info.init_car_lv, info.final_car_lv);
+            if (Problem(check, layout) is { } problem)
+            {
+                Why(problem);
+                continue;
+            }
+            var (minTaps, maxTaps) = LevelCurve.TapRange(lv, check.Items.Count);
+            if (lv > 4 && (check.FewestTaps < minTaps || check.FewestTaps > maxTaps))
+            {
+                Why(check.FewestTaps < minTaps ? "too few taps" : "too many taps"); // not the demand this point of the curve asks
+                continue;
+            }
+            return new BuiltLevel(lv, roads, info, check, layout, attempt);
+        }
+        Console.Error.WriteLine($"levels: level {lv}: " + string.Join(", ", reasons.Select(kv => $"{kv.Key} x{kv.Value}")));
+        return null;
+    }
+
+    /// <summary>Why a level may not ship, or null.</summary>
+    internal static string? Problem(LevelCheckResult check, TrackLayout layout)
+    {
+        if (!check.ThreeStars) return $"best car level {check.BestCarLv} is below the target {check.FinalCarLv}";
+        if (check.BestCarLv != check.FinalCarLv) return $"the target {check.FinalCarLv} is below the level's best {check.BestCarLv}";
+        if (check.HighestCarLv > LevelCurve.TopCarLv) return $"a run can show car level {check.HighestCarLv}, beyond the collection";
+        if (check.HighestWaitingCarLv > LevelCurve.TopCarLv) return $"a waiting car of level {check.HighestWaitingCarLv}";
+        foreach (var spot in layout.Items)
+        {
+            if (layout.Roads[spot.RoadIndex].Piece.Shape != RoadShape.Straight) return $"an item on {layout.Roads[spot.RoadIndex].Piece.Type}";
+            foreach (var p in spot.StandPoints)
+                if (!layout.IsOnRoad(p)) return $"an item off the road at {p}";
+        }
+        return null;
+    }
+
+    private static int Build(string data, int seed)
+    {
+        var built = BuildAll(seed);
+        if (built == null) return 1;
+        var files = Files(built);
+        Directory.CreateDirectory(Path.Combine(data, "Levels"));
+        foreach (var (rel, text) in files) File.WriteAllText(Path.Combine(data, rel), text);
+        PrintProfile(built);
+        Console.Error.WriteLine($"levels: wrote {files.Count} files to {data} (seed {seed})");
+        return 0;
+    }
+
+    internal static List<(string RelativePath, string Text)> Files(List<BuiltLevel> built)
+    {
+        var files = built
+            .Select(b => (Path.Combine("Levels", "Lv" + b.Lv.ToString(CultureInfo.InvariantCulture) + ".json"), LevelContent.LevelFile(b.Roads)))
+            .ToList();
+        files.Add(("level_car_info.json", LevelContent.LevelCarTable(built.Select(b => b.CarInfo))));
+        files.Add(("cube_color.json", LevelContent.CubeColorTable()));
+        int topCar = Math.Max(LevelCurve.TopCarLv, built.Max(b => Math.Max(b.Check.HighestCarLv, b.Check.HighestWaitingCarLv)));
+        files.Add(("car_info.json", LevelContent.CarTable(topCar)));
+        return files;
+    }
+
+    /// <summary>Checks the files on disk with the game's own reader and check, and whether they match a fresh build.</summary>
+    private static int CheckShipped(string data, int seed)
+    {
+        int failures = 0;
+        var table = GameTables.Parse<LevelsCarInfo>(ReadOrEmpty(Path.Combine(data, "level_car_info.json")), out var tableError);
+        if (table == null)
+        {
+            Console.Error.WriteLine($"levels: level_car_info: {tableError}");
+            return 1;
+        }
+        for (int lv = 1; lv <= LevelCurve.Levels; lv++)
+        {
+            var path = Path.Combine(data, "Levels", "Lv" + lv.ToString(CultureInfo.InvariantCulture) + ".json");
+            var level = LevelFiles.Parse(ReadOrEmpty(path), out var error);
+            var row = table.CarInfos.FirstOrDefault(r => r.lv_id == lv);
+            string? problem = level == null ? error : row == null ? "no row in level_car_info" : null;
+            if (problem == null)
+            {
+                var roads = level!.LevelRoads;
+                problem = Problem(LevelCheck.Check(roads, row!.init_car_lv, row.final_car_lv), TrackLayout.Lay(roads));
+            }
+            if (problem == null) continue;
+            failures++;
+            Console.Error.WriteLine($"levels: Lv{lv}: {problem}");
+        }
+        var fresh = BuildAll(seed);
+        int stale = fresh == null ? -1 : Files(fresh).Count(f => ReadOrEmpty(Path.Combine(data, f.RelativePath)) != f.Text);
+        Console.Error.WriteLine(failures == 0
+            ? $"levels: all {LevelCurve.Levels} levels can be won with three stars"
+            : $"levels: {failures} levels fail the check");
+        Console.Error.WriteLine(stale == 0 ? $"levels: files match a fresh build with seed {seed}" : $"levels: {stale} files differ from a fresh build with seed {seed}");
+        return failures == 0 && stale == 0 ? 0 : 1;
+    }
+
+    private static string ReadOrEmpty(string path) => File.Exists(path) ? File.ReadAllText(path) : "";
+
+    private static void PrintProfile(List<BuiltLevel> built)
+    {
+        var err = Console.Error;
+        err.WriteLine(" lv  start target items gates decoys  taps tight  track(s) attempt");
+        foreach (var b in built.Where(b => b.Lv <= 10 || b.Lv % 10 == 0 || b.Lv >= 145))
+        {
+            var p = LevelProfile.Of(b.Check, b.Layout);
+            err.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{b.Lv,3} {b.CarInfo.init_car_lv,6} {b.CarInfo.final_car_lv,6} {p.Items,5} {p.Obstacles,5} {p.Decoys,6} {p.Taps,5} {p.TightSwitches,5} {p.Seconds,9:0.0} {b.Attempt,7}"));
+        }
+        err.WriteLine(" levels    items/s taps/s tight decoys seconds");
+        foreach (var (from, to) in new[] { (1, 30), (31, 60), (61, 90), (91, 119), (120, 149) })
+        {
+            var band = built.Where(b => b.Lv >= from && b.Lv <= to).Select(b => LevelProfile.Of(b.Check, b.Layout)).ToList();
+            err.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{from,3}-{to,-3}  {band.Average(p => p.ItemRate),8:0.00} {band.Average(p => p.TapsPerSecond),6:0.00} {band.Average(p => p.TightSwitches),5:0.0} {band.Average(p => p.Decoys),6:0.0} {band.Average(p => p.Seconds),7:0.0}"));
+        }
+    }
+}

@@ -1,0 +1,65 @@
+namespace Engine.Raylib;
+
+/// <summary>GLSL of the one lit, fogged surface shader every mesh is drawn with.</summary>
+internal static class SceneShader
+{
+    public const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragWorld;
+        out vec3 fragNormal;
+        out vec2 fragUv;
+        void main()
+        {
+            fragWorld = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragUv = vertexTexCoord;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // Soft wrap-around light keeps shaded sides bright, as a casual game wants.
+    public const string Fragment = """
+        #version 330
+        in vec3 fragWorld;
+        in vec3 fragNormal;
+        in vec2 fragUv;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform vec3 eye;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        uniform int mode;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 c = colDiffuse.rgb;
+            float a = colDiffuse.a;
+            if (mode == 2)
+            {
+                float r = length(fragUv - vec2(0.5)) * 2.0;
+                a *= 1.0 - smoothstep(0.2, 1.0, r);
+            }
+            if (mode == 1 || mode == 3)
+            {
+                vec3 n = normalize(fragNormal);
+                float d = dot(n, -lightDir);
+                float wrap = clamp(d * 0.75 + 0.25, 0.0, 1.0);
+                c = c * (ambient + lightColor * wrap);
+            }
+            if (mode == 1 && fogRange.y > fogRange.x)
+            {
+                float f = clamp((length(fragWorld - eye) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
+                c = mix(c, fogColor, f);
+            }
+            finalColor = vec4(c, a);
+        }
+        """;
+}

@@ -172,7 +172,9 @@ public static class Meshes
     /// A flat road strip of <paramref name="width"/> that follows a centre line on the ground, facing
     /// up; the texture V runs along the line in world units.
     /// </summary>
-    public static Mesh RoadStrip(IReadOnlyList<Vector3> centreLine, float width)
+    public static Mesh RoadStrip(IReadOnlyList<Vector3> centreLine, float width) => Strip(centreLine, null, width);
+
+    private static Mesh Strip(IReadOnlyList<Vector3> centreLine, IReadOnlyList<Vector3>? headings, float width)
     {
         if (centreLine.Count < 2) throw new ArgumentException("A road strip needs at least two points.", nameof(centreLine));
         var b = new MeshBuilder();
@@ -181,7 +183,7 @@ public static class Meshes
         {
             var prev = centreLine[Math.Max(0, i - 1)];
             var next = centreLine[Math.Min(centreLine.Count - 1, i + 1)];
-            var dir = next - prev;
+            var dir = headings?[i] ?? next - prev;
             dir.Y = 0;
             dir = dir.LengthSquared() < 1e-12f ? Vector3.UnitZ : Vector3.Normalize(dir);
             var side = Vector3.Cross(Vector3.UnitY, dir) * (width / 2f); // +X when heading +Z
@@ -205,17 +207,22 @@ public static class Meshes
     {
         segments = Math.Max(1, segments);
         var points = new Vector3[segments + 1];
-        float heading = 0, step = length / segments, turn = turnDegrees * MathF.PI / 180f / segments;
+        var headings = new Vector3[segments + 1];
+        float heading = 0, turn = turnDegrees * MathF.PI / 180f / segments;
+        // Each step is the chord of its arc, so the points lie exactly on the curve.
+        float step = MathF.Abs(turn) < 1e-6f ? length / segments : 2f * (length / segments / turn) * MathF.Sin(turn / 2f);
         var p = Vector3.Zero;
         points[0] = p;
+        headings[0] = Vector3.UnitZ;
         for (int i = 1; i <= segments; i++)
         {
             float mid = heading + turn / 2f;
             p += new Vector3(MathF.Sin(mid), 0, MathF.Cos(mid)) * step;
             heading += turn;
             points[i] = p;
+            headings[i] = new Vector3(MathF.Sin(heading), 0, MathF.Cos(heading));
         }
-        return RoadStrip(points, width);
+        return Strip(points, headings, width);
     }
 
     private static float GridCoord(int i, int segments, float half, float radius)

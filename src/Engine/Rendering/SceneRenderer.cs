@@ -36,13 +36,15 @@ public sealed class SceneRenderer
         LastDrawCalls = 0;
         LastCameras = 0;
         _order.Clear();
-        foreach (var c in reg.Cameras)
-            if (c.IsActiveAndEnabled) _order.Add(c);
+        var cameras = reg.Cameras;
+        for (int i = 0; i < cameras.Count; i++)
+            if (cameras[i].IsActiveAndEnabled) _order.Add(cameras[i]);
         _order.Sort(ByDepth);
 
         DirectionalLight? sun = null;
-        foreach (var l in reg.Lights)
-            if (l.IsActiveAndEnabled) { sun = l; break; }
+        var lights = reg.Lights;
+        for (int i = 0; i < lights.Count && sun == null; i++)
+            if (lights[i].IsActiveAndEnabled) sun = lights[i];
         var lightDir = sun != null ? Vector3.Normalize(sun.Transform.Forward) : Vector3.Normalize(new Vector3(0.3f, -1f, 0.5f));
         var lightColor = sun != null ? Scale(sun.Color, sun.Intensity) : Color.Black;
         var s = reg.Settings;
@@ -85,8 +87,10 @@ public sealed class SceneRenderer
             LastDrawCalls++;
         }
 
-        foreach (var sh in reg.Shadows)
+        var shadows = reg.Shadows;
+        for (int i = 0; i < shadows.Count; i++)
         {
+            var sh = shadows[i];
             if (!InMask(mask, sh.GameObject)) continue;
             var p = sh.Transform.Position;
             var scale = sh.Transform.LossyScale;
@@ -94,12 +98,20 @@ public sealed class SceneRenderer
             LastDrawCalls++;
         }
 
-        foreach (var l in reg.Labels)
+        var labels = reg.Labels;
+        for (int i = 0; i < labels.Count; i++)
+        {
+            var l = labels[i];
             if (InMask(mask, l.GameObject) && l.Color.A > 0.001f)
                 _seeThrough.Add(new SeeThrough(l, l.SortingOrder, Vector3.DistanceSquared(eye, l.Transform.Position)));
-        foreach (var e in reg.Emitters)
+        }
+        var emitters = reg.Emitters;
+        for (int i = 0; i < emitters.Count; i++)
+        {
+            var e = emitters[i];
             if (InMask(mask, e.GameObject) && e.ParticleCount > 0)
                 _seeThrough.Add(new SeeThrough(e, e.SortingOrder, Vector3.DistanceSquared(eye, e.Transform.Position)));
+        }
 
         _seeThrough.Sort(BackToFront);
         var camRight = cam.Transform.Right;

@@ -8,8 +8,8 @@ public sealed class DirectionalLight : Component
 {
     public Color Color { get; set; } = new(1f, 0.97f, 0.9f);
 
-    /// <summary>Multiplier of <see cref="Color"/>; 1 is full sunlight.</summary>
-    public float Intensity { get; set; } = 1f;
+    /// <summary>Multiplier of <see cref="Color"/>; the default leaves room for the ambient light.</summary>
+    public float Intensity { get; set; } = 0.65f;
 
     protected override void OnEnable() => RenderRegistry.Of(World).Add(this);
     protected override void OnDisable() => RenderRegistry.Of(World).Remove(this);

@@ -50,7 +50,7 @@ public sealed class RenderRegistry
 public sealed class RenderSettings
 {
     /// <summary>Light that reaches every surface regardless of direction.</summary>
-    public Color AmbientColor { get; set; } = new(0.55f, 0.58f, 0.65f);
+    public Color AmbientColor { get; set; } = new(0.5f, 0.52f, 0.58f);
 
     public bool FogEnabled { get; set; } = true;
     public Color FogColor { get; set; } = new(0.78f, 0.88f, 0.98f);

@@ -81,6 +81,8 @@ public sealed class BitmapFont : ITextPictureSource
         int chars = Math.Max(1, text.Length);
         int width = (chars * (Cols + 1) + 1) * dot, height = (Rows + 2) * dot;
         var pixels = new byte[width * height * 4];
+        // Clear pixels are white with no alpha, so filtering does not darken the glyph edges.
+        for (int i = 0; i < pixels.Length; i += 4) pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
         for (int k = 0; k < text.Length; k++)
         {
             var glyph = GlyphFor(text[k]);
@@ -95,7 +97,7 @@ public sealed class BitmapFont : ITextPictureSource
                         int i = (y * width + ox + col * dot) * 4;
                         for (int dx = 0; dx < dot; dx++, i += 4)
                         {
-                            pixels[i] = pixels[i + 1] = pixels[i + 2] = pixels[i + 3] = 255;
+                            pixels[i + 3] = 255;
                         }
                     }
                 }

@@ -16,9 +16,11 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     private readonly PictureTextures _textures;
     private readonly Dictionary<Mesh, (Raylib_cs.Mesh Gpu, int Version)> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<RenderTexture, RenderTexture2D> _targets = new(ReferenceEqualityComparer.Instance);
-    private readonly Shader _shader;
-    private Raylib_cs.Material _material;
-    private readonly int _locLightDir, _locLightColor, _locAmbient, _locEye, _locFogColor, _locFogRange, _locMode;
+    private const int InstancingFrom = 3;
+    private readonly SceneProgram _single;
+    private readonly SceneProgram _instanced;
+    private readonly Dictionary<(Engine.Mesh Mesh, int Mode), Batch> _batches = new();
+    private int _queued;
     private readonly Engine.Mesh _disc = Meshes.Disc(1f, 32);
     private readonly Texture2D _dot;
     private RenderTexture? _target;
@@ -28,16 +30,8 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     public RaylibRenderBackend(PictureTextures textures)
     {
         _textures = textures;
-        _shader = RL.LoadShaderFromMemory(SceneShader.Vertex, SceneShader.Fragment);
-        _locLightDir = RL.GetShaderLocation(_shader, "lightDir");
-        _locLightColor = RL.GetShaderLocation(_shader, "lightColor");
-        _locAmbient = RL.GetShaderLocation(_shader, "ambient");
-        _locEye = RL.GetShaderLocation(_shader, "eye");
-        _locFogColor = RL.GetShaderLocation(_shader, "fogColor");
-        _locFogRange = RL.GetShaderLocation(_shader, "fogRange");
-        _locMode = RL.GetShaderLocation(_shader, "mode");
-        _material = RL.LoadMaterialDefault();
-        _material.Shader = _shader;
+        _single = new SceneProgram(SceneShader.Vertex, instanced: false);
+        _instanced = new SceneProgram(SceneShader.InstancedVertex, instanced: true);
         var dotImage = RL.GenImageGradientRadial(64, 64, 0.6f, new Raylib_cs.Color(255, 255, 255, 255), new Raylib_cs.Color(255, 255, 255, 0));
         _dot = RL.LoadTextureFromImage(dotImage);
         RL.UnloadImage(dotImage);
@@ -84,13 +78,8 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view.View));
         Rlgl.DisableBackfaceCulling();
         _fog = view.Fog;
-        Set(_locLightDir, view.LightDirection);
-        Set(_locLightColor, new Vector3(view.LightColor.R, view.LightColor.G, view.LightColor.B));
-        Set(_locAmbient, new Vector3(view.Ambient.R, view.Ambient.G, view.Ambient.B));
-        Set(_locEye, view.Eye);
-        Set(_locFogColor, new Vector3(view.FogColor.R, view.FogColor.G, view.FogColor.B));
-        var range = view.Fog ? new Vector2(view.FogStart, view.FogEnd) : Vector2.Zero;
-        RL.SetShaderValue(_shader, _locFogRange, range, ShaderUniformDataType.Vec2);
+        _single.SetView(view);
+        _instanced.SetView(view);
         _batched = false;
     }
 
@@ -103,28 +92,83 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     public void DrawMesh(Engine.Mesh mesh, in Matrix4x4 world, Color color, bool lit, bool fogged)
     {
+        int mode = lit ? (fogged && _fog ? ModeFogged : ModeLitNoFog) : ModeFlat;
+        if (color.A >= 0.999f)
+        {
+            // Opaque meshes wait in per-mesh batches: depth testing makes their order irrelevant.
+            Queue(mesh, mode, world, color);
+            return;
+        }
+        FlushOpaque();
         Flush();
-        bool seeThrough = color.A < 0.999f;
-        if (seeThrough) Rlgl.DisableDepthMask();
-        SetMode(lit ? (fogged && _fog ? ModeFogged : ModeLitNoFog) : ModeFlat);
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibDrawList2D.Convert(color);
-        RL.DrawMesh(Gpu(mesh), _material, Matrix4x4.Transpose(world));
-        if (seeThrough) Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthMask();
+        DrawOne(mesh, mode, world, RaylibDrawList2D.Convert(color));
+        Rlgl.EnableDepthMask();
+    }
+
+    private void DrawOne(Engine.Mesh mesh, int mode, in Matrix4x4 world, Raylib_cs.Color color)
+    {
+        _single.SetMode(mode);
+        _single.Material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
+        RL.DrawMesh(Gpu(mesh), _single.Material, Matrix4x4.Transpose(world));
+    }
+
+    private void Queue(Engine.Mesh mesh, int mode, in Matrix4x4 world, Color color)
+    {
+        if (!_batches.TryGetValue((mesh, mode), out var batch))
+        {
+            batch = new Batch();
+            _batches[(mesh, mode)] = batch;
+        }
+        if (batch.Count == batch.Items.Length) Array.Resize(ref batch.Items, batch.Items.Length * 2);
+        var m = world;
+        m.M14 = color.R;
+        m.M24 = color.G;
+        m.M34 = color.B;
+        batch.Items[batch.Count++] = Matrix4x4.Transpose(m);
+        _queued++;
+    }
+
+    private void FlushOpaque()
+    {
+        if (_queued == 0) return;
+        Flush();
+        foreach (var ((mesh, mode), batch) in _batches)
+        {
+            if (batch.Count == 0) continue;
+            if (batch.Count < InstancingFrom)
+            {
+                for (int i = 0; i < batch.Count; i++)
+                {
+                    var m = Matrix4x4.Transpose(batch.Items[i]);
+                    var color = new Color(m.M14, m.M24, m.M34);
+                    m.M14 = m.M24 = m.M34 = 0;
+                    DrawOne(mesh, mode, m, RaylibDrawList2D.Convert(color));
+                }
+            }
+            else
+            {
+                _instanced.SetMode(mode);
+                RL.DrawMeshInstanced(Gpu(mesh), _instanced.Material, batch.Items, batch.Count);
+            }
+            batch.Count = 0;
+        }
+        _queued = 0;
     }
 
     public void DrawShadow(Vector3 centre, float radius, float opacity)
     {
+        FlushOpaque();
         Flush();
         Rlgl.DisableDepthMask();
-        SetMode(ModeBlob);
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)Math.Clamp((int)(opacity * 255), 0, 255));
         var m = Matrix4x4.CreateScale(radius, 1, radius) * Matrix4x4.CreateTranslation(centre);
-        RL.DrawMesh(Gpu(_disc), _material, Matrix4x4.Transpose(m));
+        DrawOne(_disc, ModeBlob, m, new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)Math.Clamp((int)(opacity * 255), 0, 255)));
         Rlgl.EnableDepthMask();
     }
 
     public void DrawQuad(Picture? picture, QuadFill fill, Vector3 centre, Vector3 halfRight, Vector3 halfUp, Color color)
     {
+        FlushOpaque();
         uint texture = fill switch
         {
             QuadFill.Picture when picture != null => _textures.Get(picture).Id,
@@ -161,6 +205,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     public void EndCamera()
     {
+        FlushOpaque();
         Flush();
         RL.EndMode3D();
         Rlgl.Viewport(0, 0, RL.GetRenderWidth(), RL.GetRenderHeight());
@@ -199,9 +244,6 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         return t;
     }
 
-    private void SetMode(int mode) => RL.SetShaderValue(_shader, _locMode, mode, ShaderUniformDataType.Int);
-
-    private void Set(int loc, Vector3 v) => RL.SetShaderValue(_shader, loc, v, ShaderUniformDataType.Vec3);
 
     private Raylib_cs.Mesh Gpu(Engine.Mesh mesh)
     {
@@ -248,8 +290,64 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         foreach (var t in _targets.Values) RL.UnloadRenderTexture(t);
         _targets.Clear();
         RL.UnloadTexture(_dot);
-        // The material's maps are Raylib's; the shader is ours and unloaded separately.
-        _material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault() };
-        RL.UnloadShader(_shader);
+        _single.Dispose();
+        _instanced.Dispose();
+    }
+
+    private sealed class Batch
+    {
+        public Matrix4x4[] Items = new Matrix4x4[16];
+        public int Count;
+    }
+
+    /// <summary>The scene shader (single or instanced vertex stage) with its material and uniform slots.</summary>
+    private sealed class SceneProgram : IDisposable
+    {
+        private readonly Shader _shader;
+        private readonly int _lightDir, _lightColor, _ambient, _eye, _fogColor, _fogRange, _mode;
+        private int _lastMode = -1;
+        public Raylib_cs.Material Material;
+
+        public SceneProgram(string vertex, bool instanced)
+        {
+            _shader = RL.LoadShaderFromMemory(vertex, SceneShader.Fragment);
+            if (instanced) _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocationAttrib(_shader, "instanceTransform");
+            _lightDir = RL.GetShaderLocation(_shader, "lightDir");
+            _lightColor = RL.GetShaderLocation(_shader, "lightColor");
+            _ambient = RL.GetShaderLocation(_shader, "ambient");
+            _eye = RL.GetShaderLocation(_shader, "eye");
+            _fogColor = RL.GetShaderLocation(_shader, "fogColor");
+            _fogRange = RL.GetShaderLocation(_shader, "fogRange");
+            _mode = RL.GetShaderLocation(_shader, "mode");
+            Material = RL.LoadMaterialDefault();
+            Material.Shader = _shader;
+        }
+
+        public void SetView(in CameraView view)
+        {
+            Set(_lightDir, view.LightDirection);
+            Set(_lightColor, new Vector3(view.LightColor.R, view.LightColor.G, view.LightColor.B));
+            Set(_ambient, new Vector3(view.Ambient.R, view.Ambient.G, view.Ambient.B));
+            Set(_eye, view.Eye);
+            Set(_fogColor, new Vector3(view.FogColor.R, view.FogColor.G, view.FogColor.B));
+            var range = view.Fog ? new Vector2(view.FogStart, view.FogEnd) : Vector2.Zero;
+            RL.SetShaderValue(_shader, _fogRange, range, ShaderUniformDataType.Vec2);
+        }
+
+        public void SetMode(int mode)
+        {
+            if (mode == _lastMode) return;
+            _lastMode = mode;
+            RL.SetShaderValue(_shader, _mode, mode, ShaderUniformDataType.Int);
+        }
+
+        private void Set(int loc, Vector3 v) => RL.SetShaderValue(_shader, loc, v, ShaderUniformDataType.Vec3);
+
+        public void Dispose()
+        {
+            // The material's maps belong to Raylib's default material; only the shader is ours.
+            Material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault() };
+            RL.UnloadShader(_shader);
+        }
     }
 }

@@ -117,6 +117,15 @@ public sealed class ParticleEmitter : Component
     /// <summary>Draw order among see-through things (higher later).</summary>
     public int SortingOrder { get; set; }
 
+    /// <summary>
+    /// When set, the effect is painted with the canvas at this order (between panels) instead of in
+    /// the 3D scene, its particles projected through <see cref="ProjectWith"/> or the main camera.
+    /// </summary>
+    public int? CanvasOrder { get; set; }
+
+    /// <summary>The camera projecting a canvas effect; the main camera when null.</summary>
+    public Camera? ProjectWith { get; set; }
+
     /// <summary>True from <see cref="Play"/> until emission has ended and every particle has died.</summary>
     public bool IsPlaying => _playing || _alive > 0;
 

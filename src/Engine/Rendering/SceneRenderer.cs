@@ -109,7 +109,7 @@ public sealed class SceneRenderer
         for (int i = 0; i < emitters.Count; i++)
         {
             var e = emitters[i];
-            if (InMask(mask, e.GameObject) && e.ParticleCount > 0)
+            if (e.CanvasOrder == null && InMask(mask, e.GameObject) && e.ParticleCount > 0)
                 _seeThrough.Add(new SeeThrough(e, e.SortingOrder, Vector3.DistanceSquared(eye, e.Transform.Position)));
         }
 

@@ -195,3 +195,21 @@ internal sealed class VideoDecoder : IDisposable
         _cancel.Dispose();
     }
 }
+
+/// <summary>The world's running decoders, stopped with the world so no ffmpeg outlives it.</summary>
+internal sealed class VideoDecoders : IDisposable
+{
+    private readonly HashSet<VideoDecoder> _running = new();
+
+    public static VideoDecoders Of(World world) => world.Module(static _ => new VideoDecoders());
+
+    public void Track(VideoDecoder d) => _running.Add(d);
+
+    public void Forget(VideoDecoder d) => _running.Remove(d);
+
+    public void Dispose()
+    {
+        foreach (var d in _running) d.Dispose();
+        _running.Clear();
+    }
+}

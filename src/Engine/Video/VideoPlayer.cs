@@ -195,13 +195,16 @@ public sealed class VideoPlayer : Component
             return;
         }
         _decoder = new VideoDecoder(ffmpeg, source, _info, startFrame, _looping);
+        VideoDecoders.Of(World).Track(_decoder);
         _clock = startFrame / _info.FrameRate;
         Frame = startFrame;
     }
 
     private void StopDecoder()
     {
-        _decoder?.Dispose();
+        if (_decoder == null) return;
+        VideoDecoders.Of(World).Forget(_decoder);
+        _decoder.Dispose();
         _decoder = null;
     }
 

@@ -47,6 +47,7 @@ public sealed class WindowHost : EngineHost
     private int _windowedWidth, _windowedHeight;
     private string? _captureTo;
     private bool _captured;
+    private bool _announceCapture;
     private long _framesDrawn;
 
     public WindowHost(World world, string title, int width = 540, int height = 960)
@@ -150,7 +151,11 @@ public sealed class WindowHost : EngineHost
             if (c is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) input.AddText(char.ConvertFromUtf32(c));
 
         if (input.IsKeyPressed(Key.F11)) ToggleFullScreen();
-        if (input.IsKeyPressed(Key.F12)) _captureTo = NextScreenshotPath();
+        if (input.IsKeyPressed(Key.F12))
+        {
+            _captureTo = NextScreenshotPath();
+            _announceCapture = true;
+        }
     }
 
     private void ToggleFullScreen()
@@ -187,7 +192,9 @@ public sealed class WindowHost : EngineHost
         if (_captureTo != null)
         {
             _captured = Capture(_captureTo);
+            if (_captured && _announceCapture) World.Log.Info($"Screenshot saved: {_captureTo}");
             _captureTo = null;
+            _announceCapture = false;
         }
         RL.EndDrawing();
         _textures.EndFrame();
@@ -207,8 +214,7 @@ public sealed class WindowHost : EngineHost
             var full = Path.GetFullPath(path);
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
             bool ok = RL.ExportImage(image, full);
-            if (ok) World.Log.Info($"Screenshot saved: {full}");
-            else World.Log.Error($"Screenshot not saved: {full}");
+            if (!ok) World.Log.Error($"Screenshot not saved: {full}");
             return ok;
         }
         finally

@@ -117,7 +117,8 @@ public sealed class WindowHostTests : IDisposable
         var shotGo = world.CreateObject("PortraitCamera");
         shotGo.Transform.Position = new Vector3(-100, 0, -5);
         var shot = shotGo.AddComponent<Camera>();
-        shot.TargetTexture = new RenderTexture(64, 64);
+        shot.TargetTexture = new RenderTexture(64, 64) { EveryFrame = false };
+        shot.TargetTexture.RequestDraw();
         shot.BackgroundColor = new Color(1, 0.5f, 0);
         shot.CullingMask = 1 << 4;
 
@@ -183,8 +184,8 @@ public sealed class WindowHostTests : IDisposable
         Assert.True(scene.Video.Frame >= 2, "video frames arrive");
         host.RunFrame(1 / 60.0);
         Assert.True(host.StartupMilliseconds > 0);
-        Assert.Equal(3, host.Renderer.LastCameras);
-        Assert.True(scene.Portrait.DrawCount > 0);
+        Assert.Equal(2, host.Renderer.LastCameras);
+        Assert.Equal(1, scene.Portrait.DrawCount); // a still picture: drawn once on request
 
         // The portrait camera's picture is the right way up: the box is in its upper half.
         var portrait = scene.Portrait.Picture;

@@ -21,10 +21,26 @@ public sealed class RenderTexture
     /// <summary>How many times a camera has drawn into it.</summary>
     public int DrawCount { get; internal set; }
 
+    /// <summary>
+    /// True: drawn every frame its camera is enabled. False: drawn only after <see cref="RequestDraw"/>
+    /// (a still picture of a car), which saves the GPU work and the read-back.
+    /// </summary>
+    public bool EveryFrame { get; set; } = true;
+
+    /// <summary>True while a draw asked with <see cref="RequestDraw"/> has not happened yet.</summary>
+    public bool DrawRequested { get; private set; }
+
+    /// <summary>Asks for one draw at the next frame (for <see cref="EveryFrame"/> = false).</summary>
+    public void RequestDraw() => DrawRequested = true;
+
+    /// <summary>Whether the renderer should draw into it this frame.</summary>
+    public bool WantsDraw => EveryFrame || DrawRequested;
+
     /// <summary>Called by hosts after a camera has drawn into this texture and the pixels were copied.</summary>
     public void NotifyDrawn()
     {
         DrawCount++;
+        DrawRequested = false;
         Picture.MarkChanged();
     }
 }

@@ -38,7 +38,7 @@ public sealed class SceneRenderer
         _order.Clear();
         var cameras = reg.Cameras;
         for (int i = 0; i < cameras.Count; i++)
-            if (cameras[i].IsActiveAndEnabled) _order.Add(cameras[i]);
+            if (cameras[i].IsActiveAndEnabled && cameras[i].TargetTexture is not { WantsDraw: false }) _order.Add(cameras[i]);
         _order.Sort(ByDepth);
 
         DirectionalLight? sun = null;

@@ -70,6 +70,24 @@ public class SceneRendererTests
     }
 
     [Fact]
+    public void A_still_picture_camera_draws_only_when_asked()
+    {
+        var w = NewWorld();
+        var rt = new RenderTexture(16, 16) { EveryFrame = false };
+        AddCamera(w, "Showroom", 0, Vector3.Zero).TargetTexture = rt;
+        var renderer = new SceneRenderer();
+        var rec = new RecordingBackend();
+        renderer.Render(w, rec);
+        Assert.Empty(rec.Calls);
+        rt.RequestDraw();
+        renderer.Render(w, rec);
+        rt.NotifyDrawn(); // what the host does after copying the pixels back
+        renderer.Render(w, rec);
+        Assert.Equal(["camera Showroom", "end Showroom"], rec.Calls);
+        Assert.Equal(1, rt.DrawCount);
+    }
+
+    [Fact]
     public void Culling_mask_and_view_frustum_leave_objects_out()
     {
         var w = NewWorld();

@@ -153,6 +153,20 @@ public class VideoPlayerTests(VideoClips clips) : IClassFixture<VideoClips>
         Assert.True(StepUntil(host, () => player.Frame > frame));
     }
 
+    [Fact]
+    public void Seeking_to_zero_rewinds_a_playing_video()
+    {
+        var (host, player) = Setup(clips.Red);
+        player.Play();
+        Assert.True(StepUntil(host, () => player.Frame >= 6));
+        player.Seek(0);
+        Assert.Equal(0, player.Frame);
+        Assert.Equal(0, player.Time);
+        host.Step();
+        Assert.True(player.IsPlaying);
+        Assert.InRange(player.Frame, 0, 1);
+    }
+
     [Theory]
     [InlineData("broken")]
     [InlineData("missing")]

@@ -14,4 +14,7 @@ internal static class KeyMap
         (Key.F11, KeyboardKey.F11), (Key.F12, KeyboardKey.F12), (Key.LeftControl, KeyboardKey.LeftControl),
         (Key.RightControl, KeyboardKey.RightControl), (Key.V, KeyboardKey.V), (Key.C, KeyboardKey.C), (Key.A, KeyboardKey.A),
     ];
+
+    /// <summary>Keys that repeat while held (text editing and moving the caret).</summary>
+    public static bool Repeats(Key key) => key is Key.Backspace or Key.Delete or Key.Left or Key.Right or Key.Up or Key.Down;
 }

@@ -56,6 +56,9 @@ public sealed class WindowHost : EngineHost
     public WindowHost(World world, WindowHostOptions options) : base(world)
     {
         _options = options;
+        // Raylib crashes inside InitWindow when there is no display to open, so ask first.
+        if (DisplayProblem() is { } problem)
+            throw new InvalidOperationException($"No display to open a window on ({problem}): run under xvfb-run or use --headless");
         var saved = options.RememberSize ? WindowPlacement.Load(world.DataFolder, world.Log) : null;
         int w = saved?.Width ?? options.Width, h = saved?.Height ?? options.Height;
         var flags = ConfigFlags.ResizableWindow;
@@ -77,6 +80,23 @@ public sealed class WindowHost : EngineHost
         _drawList = new RaylibDrawList2D(_textures);
         world.Input.ClipboardReader = () => RL.GetClipboardText_() ?? "";
         if (options.Audio) AudioSystem.Of(world).Backend = new RaylibAudioBackend(world.Log);
+    }
+
+    /// <summary>Why no window can open here, or null when a display seems available (Linux X11 and Wayland).</summary>
+    internal static string? DisplayProblem()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return null;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display)) return "DISPLAY is not set";
+        // A local display ":N" is served through its socket; remote ones cannot be checked cheaply.
+        if (display.StartsWith(':'))
+        {
+            var number = display[1..].Split('.')[0];
+            if (!File.Exists($"/tmp/.X11-unix/X{number}") && !Directory.Exists($"/tmp/.X11-unix/X{number}"))
+                return $"no X server for DISPLAY {display}";
+        }
+        return null;
     }
 
     /// <summary>Milliseconds from process start to the first frame shown (0 before it).</summary>
@@ -144,6 +164,12 @@ public sealed class WindowHost : EngineHost
             {
                 input.SetKey(key, true);
                 input.SetKey(key, false);
+            }
+            // Held editing keys repeat, as in any text field.
+            if (KeyMap.Repeats(key) && RL.IsKeyPressedRepeat(code))
+            {
+                input.SetKey(key, false);
+                input.SetKey(key, true);
             }
         }
         int c;

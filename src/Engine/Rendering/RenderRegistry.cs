@@ -49,6 +49,9 @@ public sealed class RenderRegistry
 /// <summary>Ambient light, fog and sky shared by every camera of a world. Colours are linear 0-1.</summary>
 public sealed class RenderSettings
 {
+    /// <summary>The settings of <paramref name="world"/>.</summary>
+    public static RenderSettings Of(World world) => RenderRegistry.Of(world).Settings;
+
     /// <summary>Light that reaches every surface regardless of direction.</summary>
     public Color AmbientColor { get; set; } = new(0.5f, 0.52f, 0.58f);
 

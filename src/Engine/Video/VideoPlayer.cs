@@ -35,6 +35,9 @@ public sealed class VideoPlayer : Component
         }
     }
 
+    /// <summary>Plays a packaged video resource: sets <see cref="Url"/> to its file.</summary>
+    public void SetClip(VideoAsset clip) => Url = clip.FilePath;
+
     /// <summary>Start again from the first frame at the end of each pass.</summary>
     public bool IsLooping
     {

@@ -12,6 +12,7 @@ public sealed class AudioSource : Component
     private List<IAudioVoice> _oneShots = new();
     private float _volume = 1f;
     private bool _loop;
+    private bool _pausedByApp;
 
     public AudioClip? Clip { get; set; }
 
@@ -142,6 +143,22 @@ public sealed class AudioSource : Component
     }
 
     protected override void OnDestroy() => DropVoices();
+
+    // A minimised game goes quiet and picks up where it was.
+    protected override void OnAppPause(bool paused)
+    {
+        if (paused)
+        {
+            _pausedByApp = _voice?.IsPlaying ?? false;
+            if (_pausedByApp) _voice!.Pause();
+            foreach (var v in _oneShots) v.Stop();
+        }
+        else if (_pausedByApp)
+        {
+            _pausedByApp = false;
+            _voice?.Resume();
+        }
+    }
 
     protected override void OnCopied(Component original)
     {

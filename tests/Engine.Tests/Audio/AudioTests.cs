@@ -132,6 +132,29 @@ public class AudioTests : IDisposable
     }
 
     [Fact]
+    public void Pausing_the_app_pauses_playing_sources_and_resuming_continues_them()
+    {
+        var (world, host) = NewWorld();
+        var audio = AudioSystem.Of(world);
+        var go = world.CreateObject("Music");
+        var playing = go.AddComponent<AudioSource>();
+        playing.Clip = audio.Load("Music/bgm");
+        var paused = go.AddComponent<AudioSource>();
+        paused.Clip = audio.Load("Music/bgm");
+        playing.Play();
+        paused.Play();
+        paused.Pause();
+        host.StepSeconds(0.5);
+        world.SetPaused(true);
+        Assert.False(playing.IsPlaying);
+        host.StepSeconds(0.5);
+        world.SetPaused(false);
+        Assert.True(playing.IsPlaying);
+        Assert.Equal(0.5, playing.Time, 1);
+        Assert.False(paused.IsPlaying);
+    }
+
+    [Fact]
     public void Four_sources_on_one_object_play_independently()
     {
         var (world, host) = NewWorld();

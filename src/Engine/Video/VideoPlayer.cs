@@ -18,6 +18,7 @@ public sealed class VideoPlayer : Component
     private int _prepareGeneration;
     private double _clock;
     private bool _looping;
+    private bool _awaitingFirstFrame;
 
     /// <summary>Local path or http(s) address. Changing it stops playback and forgets the preparation.</summary>
     public string Url
@@ -199,6 +200,7 @@ public sealed class VideoPlayer : Component
         }
         _decoder = new VideoDecoder(ffmpeg, source, _info, startFrame, _looping);
         VideoDecoders.Of(World).Track(_decoder);
+        _awaitingFirstFrame = true;
         _clock = startFrame / _info.FrameRate;
         Frame = startFrame;
     }
@@ -214,7 +216,8 @@ public sealed class VideoPlayer : Component
     protected override void OnFrame()
     {
         if (!IsPlaying || _decoder == null || _info == null) return;
-        _clock += World.Time.DeltaTime * PlaybackSpeed;
+        // The clock starts with the first picture, so ffmpeg's start-up does not skip the opening frames.
+        if (!_awaitingFirstFrame) _clock += World.Time.DeltaTime * PlaybackSpeed;
         long target = (long)Math.Floor(_clock * _info.FrameRate + 1e-6);
         byte[]? shown = null;
         long shownIndex = -1;
@@ -267,6 +270,7 @@ public sealed class VideoPlayer : Component
             Picture.MarkChanged();
         }
         Frame = index;
+        _awaitingFirstFrame = false;
         _decoder?.Recycle(pixels);
         pixels = null;
     }

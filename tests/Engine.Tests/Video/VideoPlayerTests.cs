@@ -154,6 +154,21 @@ public class VideoPlayerTests(VideoClips clips) : IClassFixture<VideoClips>
     }
 
     [Fact]
+    public void Skipping_late_frames_still_opens_on_the_first_one()
+    {
+        var (host, player) = Setup(clips.Red);
+        player.SkipOnDrop = true;
+        long? firstShown = null;
+        player.Play();
+        Assert.True(StepUntil(host, () =>
+        {
+            if (firstShown == null && player.Picture is { Version: > 0 }) firstShown = player.Frame;
+            return firstShown != null;
+        }));
+        Assert.Equal(0, firstShown);
+    }
+
+    [Fact]
     public void Seeking_to_zero_rewinds_a_playing_video()
     {
         var (host, player) = Setup(clips.Red);

@@ -1,26 +1,115 @@
-using Engine;
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
 namespace Engine.Raylib;
 
+/// <summary>How the window host starts.</summary>
+public sealed class WindowHostOptions
+{
+    public string Title { get; init; } = "Engine";
+
+    /// <summary>Size used when no size was saved from an earlier run (portrait by default).</summary>
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+
+    /// <summary>Reuse the size saved in the data folder's window.json.</summary>
+    public bool RememberSize { get; init; } = true;
+
+    /// <summary>Wait for the display's refresh; the 60-per-second cap applies either way.</summary>
+    public bool VSync { get; init; } = true;
+
+    /// <summary>Open the sound device (silent without one either way).</summary>
+    public bool Audio { get; init; } = true;
+
+    /// <summary>Frames per second cap; 0 for none (measurements).</summary>
+    public int FrameCap { get; init; } = 60;
+}
+
 /// <summary>
-/// The window host: a resizable portrait window running the world's loop on real time,
-/// capped at 60 frames per second.
+/// The window host: a resizable window running the world's loop on real time. Each frame it reads
+/// the mouse, touch and keyboard into <see cref="Input"/>, runs the world, draws every camera through
+/// <see cref="SceneRenderer"/>, then the overlays (the canvas) through a 2D draw list, and shows the
+/// result. F11 toggles full screen, F12 saves a screenshot into the data folder. The window size is
+/// remembered in the data folder. Main thread only; one per process.
 /// </summary>
 public sealed class WindowHost : EngineHost
 {
+    private readonly WindowHostOptions _options;
+    private readonly PictureTextures _textures;
+    private readonly RaylibRenderBackend _backend;
+    private readonly RaylibDrawList2D _drawList;
+    private readonly SceneRenderer _renderer = new();
     private bool _open;
+    private bool _focused = true;
+    private int _windowedWidth, _windowedHeight;
+    private string? _captureTo;
+    private bool _captured;
+    private bool _announceCapture;
+    private long _framesDrawn;
 
-    public WindowHost(World world, string title, int width = 540, int height = 960) : base(world)
+    public WindowHost(World world, string title, int width = 540, int height = 960)
+        : this(world, new WindowHostOptions { Title = title, Width = width, Height = height }) { }
+
+    public WindowHost(World world, WindowHostOptions options) : base(world)
     {
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        _options = options;
+        // Raylib crashes inside InitWindow when there is no display to open, so ask first.
+        if (DisplayProblem() is { } problem)
+            throw new InvalidOperationException($"No display to open a window on ({problem}): run under xvfb-run or use --headless");
+        var saved = options.RememberSize ? WindowPlacement.Load(world.DataFolder, world.Log) : null;
+        int w = saved?.Width ?? options.Width, h = saved?.Height ?? options.Height;
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        RL.SetConfigFlags(flags);
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.InitWindow(width, height, title);
-        RL.SetTargetFPS(60);
+        RL.InitWindow(w, h, options.Title);
+        if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is a display available?)");
         _open = true;
-        world.Screen.Resize(RL.GetScreenWidth(), RL.GetScreenHeight());
+        RL.SetWindowMinSize(180, 320);
+        RL.SetExitKey(KeyboardKey.Null); // Escape is "back", not quit.
+        if (options.FrameCap > 0) RL.SetTargetFPS(options.FrameCap);
+        _windowedWidth = RL.GetScreenWidth();
+        _windowedHeight = RL.GetScreenHeight();
+        world.Screen.Resize(_windowedWidth, _windowedHeight);
+
+        _textures = new PictureTextures();
+        _backend = new RaylibRenderBackend(_textures);
+        _drawList = new RaylibDrawList2D(_textures);
+        world.Input.ClipboardReader = () => RL.GetClipboardText_() ?? "";
+        if (options.Audio) AudioSystem.Of(world).Backend = new RaylibAudioBackend(world.Log);
     }
+
+    /// <summary>Why no window can open here, or null when a display seems available (Linux X11 and Wayland).</summary>
+    internal static string? DisplayProblem()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return null;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display)) return "DISPLAY is not set";
+        // A local display ":N" is served through its socket; remote ones cannot be checked cheaply.
+        if (display.StartsWith(':'))
+        {
+            var number = display[1..].Split('.')[0];
+            if (!File.Exists($"/tmp/.X11-unix/X{number}") && !Directory.Exists($"/tmp/.X11-unix/X{number}"))
+                return $"no X server for DISPLAY {display}";
+        }
+        return null;
+    }
+
+    /// <summary>Milliseconds from process start to the first frame shown (0 before it).</summary>
+    public double StartupMilliseconds { get; private set; }
+
+    /// <summary>The scene walk, for draw statistics.</summary>
+    public SceneRenderer Renderer => _renderer;
+
+    /// <summary>GPU textures held for pictures.</summary>
+    public int PictureTextureCount => _textures.Count;
+
+    /// <summary>Picture uploads (first and repeated) since start.</summary>
+    public int PictureUploads => _textures.Uploads;
 
     public override void Run(int maxFrames = 0)
     {
@@ -34,27 +123,125 @@ public sealed class WindowHost : EngineHost
 
     protected override void PollInput(Input input)
     {
-        if (RL.IsWindowResized()) World.Screen.Resize(RL.GetScreenWidth(), RL.GetScreenHeight());
-        var mouse = RL.GetMousePosition();
-        bool down = RL.IsMouseButtonDown(MouseButton.Left) || RL.IsKeyDown(KeyboardKey.Space);
-        input.SetPointer(new System.Numerics.Vector2(mouse.X, mouse.Y), down);
-        input.SetKey(Key.Escape, RL.IsKeyDown(KeyboardKey.Escape));
+        if (RL.IsWindowResized())
+        {
+            World.Screen.Resize(RL.GetScreenWidth(), RL.GetScreenHeight());
+            if (!World.Screen.FullScreen)
+            {
+                _windowedWidth = RL.GetScreenWidth();
+                _windowedHeight = RL.GetScreenHeight();
+            }
+        }
+        World.SetPaused(RL.IsWindowMinimized());
+        bool focused = RL.IsWindowFocused();
+        if (focused != _focused)
+        {
+            _focused = focused;
+            World.SetFocused(focused);
+        }
+
+        Vector2 pos;
+        bool down;
+        if (RL.GetTouchPointCount() > 0)
+        {
+            pos = RL.GetTouchPosition(0);
+            down = true;
+        }
+        else
+        {
+            pos = RL.GetMousePosition();
+            down = RL.IsMouseButtonDown(MouseButton.Left);
+        }
+        input.SetPointer(pos, down || RL.IsKeyDown(KeyboardKey.Space));
+        float wheel = RL.GetMouseWheelMove();
+        if (wheel != 0) input.AddScroll(wheel);
+
+        foreach (var (key, code) in KeyMap.Keys)
+        {
+            input.SetKey(key, RL.IsKeyDown(code));
+            // A key pressed and released between two frames still counts as pressed.
+            if (RL.IsKeyPressed(code) && !input.IsKeyPressed(key))
+            {
+                input.SetKey(key, true);
+                input.SetKey(key, false);
+            }
+            // Held editing keys repeat, as in any text field.
+            if (KeyMap.Repeats(key) && RL.IsKeyPressedRepeat(code))
+            {
+                input.SetKey(key, false);
+                input.SetKey(key, true);
+            }
+        }
+        int c;
+        while ((c = RL.GetCharPressed()) != 0)
+            if (c is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) input.AddText(char.ConvertFromUtf32(c));
+
+        if (input.IsKeyPressed(Key.F11)) ToggleFullScreen();
+        if (input.IsKeyPressed(Key.F12))
+        {
+            _captureTo = NextScreenshotPath();
+            _announceCapture = true;
+        }
+    }
+
+    private void ToggleFullScreen()
+    {
+        RL.ToggleBorderlessWindowed();
+        World.Screen.FullScreen = RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        World.Screen.Resize(RL.GetScreenWidth(), RL.GetScreenHeight());
+    }
+
+    private string NextScreenshotPath()
+    {
+        var name = $"screenshot-{DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture)}.png";
+        return World.DataFolder != null ? World.DataFolder.PathFor(Path.Combine("screenshots", name)) : Path.GetFullPath(name);
     }
 
     protected override void Draw()
     {
         RL.BeginDrawing();
-        RL.ClearBackground(new Raylib_cs.Color(135, 206, 235, 255));
+        RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        try
+        {
+            _renderer.Render(World, _backend);
+            _drawList.Begin(RL.GetScreenWidth(), RL.GetScreenHeight());
+            World.Overlays.PaintAll(_drawList);
+        }
+        catch (Exception e)
+        {
+            World.Log.Exception(e, "drawing");
+        }
+        finally
+        {
+            _drawList.End();
+        }
+        if (_captureTo != null)
+        {
+            _captured = Capture(_captureTo);
+            if (_captured && _announceCapture) World.Log.Info($"Screenshot saved: {_captureTo}");
+            _captureTo = null;
+            _announceCapture = false;
+        }
         RL.EndDrawing();
+        _textures.EndFrame();
+        if (_framesDrawn++ == 0)
+        {
+            StartupMilliseconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            World.Log.Info($"First frame shown {StartupMilliseconds:0} ms after process start");
+        }
     }
 
-    public override bool SaveScreenshot(string path)
+    private bool Capture(string path)
     {
+        // TakeScreenshot would drop the folder part; read the frame and export it ourselves.
         var image = RL.LoadImageFromScreen();
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            return RL.ExportImage(image, path);
+            var full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            bool ok = RL.ExportImage(image, full);
+            if (!ok) World.Log.Error($"Screenshot not saved: {full}");
+            return ok;
         }
         finally
         {
@@ -62,10 +249,25 @@ public sealed class WindowHost : EngineHost
         }
     }
 
+    /// <summary>Draws the current state once more and saves it as PNG (the last frame, as shown).</summary>
+    public override bool SaveScreenshot(string path)
+    {
+        if (!_open) return false;
+        _captureTo = path;
+        _captured = false;
+        Draw();
+        return _captured;
+    }
+
     public override void Dispose()
     {
         if (_open)
         {
+            if (_options.RememberSize) new WindowPlacement(_windowedWidth, _windowedHeight).Save(World.DataFolder, World.Log);
+            var audio = World.FindModule<AudioSystem>();
+            if (audio is { Backend: RaylibAudioBackend }) audio.Backend = new SilentAudioBackend();
+            _backend.Dispose();
+            _textures.Dispose();
             RL.CloseWindow();
             _open = false;
         }

@@ -1,0 +1,74 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Engine.Raylib;
+
+/// <summary>
+/// The canvas's 2D drawing on Raylib: pictures through the shared texture cache, rectangles, and a
+/// clip stack mapped to scissor rectangles. Screen pixels, origin top left. Main (GL) thread only.
+/// </summary>
+internal sealed class RaylibDrawList2D(PictureTextures textures) : IDrawList2D
+{
+    private readonly Stack<Rect> _clips = new();
+
+    public int ScreenWidth { get; private set; }
+    public int ScreenHeight { get; private set; }
+
+    public void Begin(int width, int height)
+    {
+        ScreenWidth = width;
+        ScreenHeight = height;
+        _clips.Clear();
+    }
+
+    public void End()
+    {
+        if (_clips.Count > 0) RL.EndScissorMode();
+        _clips.Clear();
+    }
+
+    public void DrawPicture(Picture picture, Rect source, Rect dest, Color tint)
+    {
+        if (dest.Width <= 0 || dest.Height <= 0 || tint.A <= 0) return;
+        var t = textures.Get(picture);
+        RL.DrawTexturePro(t,
+            new Rectangle(source.X, source.Y, source.Width, source.Height),
+            new Rectangle(dest.X, dest.Y, dest.Width, dest.Height),
+            Vector2.Zero, 0f, Convert(tint));
+    }
+
+    public void DrawRect(Rect dest, Color color)
+    {
+        if (dest.Width <= 0 || dest.Height <= 0 || color.A <= 0) return;
+        RL.DrawRectangleRec(new Rectangle(dest.X, dest.Y, dest.Width, dest.Height), Convert(color));
+    }
+
+    public void PushClip(Rect screenRect)
+    {
+        var r = _clips.Count > 0 ? _clips.Peek().Intersect(screenRect) : screenRect;
+        _clips.Push(r);
+        Apply(r);
+    }
+
+    public void PopClip()
+    {
+        if (_clips.Count == 0) return;
+        _clips.Pop();
+        if (_clips.Count > 0) Apply(_clips.Peek());
+        else RL.EndScissorMode();
+    }
+
+    private static void Apply(Rect r)
+    {
+        // BeginScissorMode flushes the batch, so pictures before the clip keep their own.
+        int x = (int)MathF.Floor(r.X), y = (int)MathF.Floor(r.Y);
+        RL.BeginScissorMode(x, y, Math.Max(0, (int)MathF.Ceiling(r.XMax) - x), Math.Max(0, (int)MathF.Ceiling(r.YMax) - y));
+    }
+
+    internal static Raylib_cs.Color Convert(Color c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return new Raylib_cs.Color(r, g, b, a);
+    }
+}

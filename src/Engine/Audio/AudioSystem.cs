@@ -1,0 +1,80 @@
+namespace Engine;
+
+/// <summary>
+/// The world's sound: the host's backend (silent until a host sets one), loaded clips by resource
+/// path, a master volume and the per-frame tick of every voice. Main thread only.
+/// </summary>
+public sealed class AudioSystem : ILoopSystem, IDisposable
+{
+    private readonly World _world;
+    private readonly Dictionary<string, AudioClip?> _clips = new(StringComparer.Ordinal);
+    private readonly List<AudioSource> _sources = new();
+    private IAudioBackend _backend = new SilentAudioBackend();
+    private float _masterVolume = 1f;
+
+    private AudioSystem(World world)
+    {
+        _world = world;
+        world.AddSystem(this);
+    }
+
+    public static AudioSystem Of(World world) => world.Module(static w => new AudioSystem(w));
+
+    public LoopPhase Phase => LoopPhase.LateUpdate;
+    public int Order => 100;
+
+    /// <summary>The sound output. Setting it moves every source to the new backend (sounds restart silent).</summary>
+    public IAudioBackend Backend
+    {
+        get => _backend;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            if (ReferenceEquals(value, _backend)) return;
+            foreach (var s in _sources) s.DropVoices();
+            _backend.Dispose();
+            _backend = value;
+        }
+    }
+
+    /// <summary>Multiplies every source's volume, 0 to 1.</summary>
+    public float MasterVolume
+    {
+        get => _masterVolume;
+        set => _masterVolume = Math.Clamp(value, 0f, 1f);
+    }
+
+    /// <summary>
+    /// The clip at a resource path ("Music/Bgm"), read once and kept; null with a log line when the
+    /// resource is missing or not a sound file.
+    /// </summary>
+    public AudioClip? Load(string path)
+    {
+        path = ResourceLibrary.Normalize(path);
+        if (_clips.TryGetValue(path, out var clip)) return clip;
+        var asset = _world.Resources.Load<AudioClipAsset>(path);
+        if (asset == null) _world.Log.Warning($"Audio clip not found: {path}");
+        clip = asset == null ? null : AudioClip.FromFile(asset.FilePath, _world.Log, path);
+        _clips[path] = clip;
+        return clip;
+    }
+
+    internal void Register(AudioSource s)
+    {
+        if (!_sources.Contains(s)) _sources.Add(s);
+    }
+
+    internal void Unregister(AudioSource s) => _sources.Remove(s);
+
+    public void Run(World world)
+    {
+        _backend.Update(world.Time.UnscaledDeltaTime);
+        foreach (var s in _sources) s.Tick();
+    }
+
+    public void Dispose()
+    {
+        foreach (var s in _sources) s.DropVoices();
+        _backend.Dispose();
+    }
+}

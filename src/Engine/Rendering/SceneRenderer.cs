@@ -1,0 +1,211 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// Walks a world's cameras and drawables and feeds a host's <see cref="IRenderBackend"/>: texture
+/// cameras first, then screen cameras by depth; per camera, opaque meshes (layer mask and view
+/// frustum culled), blob shadows, then see-through meshes, labels and particles sorted by sorting
+/// order and distance. Keeps its lists between frames so a steady scene allocates nothing. Main thread only.
+/// </summary>
+public sealed class SceneRenderer
+{
+    private readonly List<Camera> _order = new();
+    private readonly List<SeeThrough> _seeThrough = new();
+    private static readonly Comparison<Camera> ByDepth = (a, b) =>
+    {
+        int t = (a.TargetTexture == null).CompareTo(b.TargetTexture == null);
+        return t != 0 ? t : a.Depth.CompareTo(b.Depth);
+    };
+    private static readonly Comparison<SeeThrough> BackToFront = (a, b) =>
+    {
+        int o = a.Order.CompareTo(b.Order);
+        return o != 0 ? o : b.Distance.CompareTo(a.Distance);
+    };
+    private readonly Mesh _cube = Meshes.Cube();
+
+    /// <summary>Draw calls made in the last <see cref="Render"/>.</summary>
+    public int LastDrawCalls { get; private set; }
+
+    /// <summary>Cameras drawn in the last <see cref="Render"/>.</summary>
+    public int LastCameras { get; private set; }
+
+    public void Render(World world, IRenderBackend backend)
+    {
+        var reg = RenderRegistry.Of(world);
+        LastDrawCalls = 0;
+        LastCameras = 0;
+        _order.Clear();
+        var cameras = reg.Cameras;
+        for (int i = 0; i < cameras.Count; i++)
+            if (cameras[i].IsActiveAndEnabled && cameras[i].TargetTexture is not { WantsDraw: false }) _order.Add(cameras[i]);
+        _order.Sort(ByDepth);
+
+        DirectionalLight? sun = null;
+        var lights = reg.Lights;
+        for (int i = 0; i < lights.Count && sun == null; i++)
+            if (lights[i].IsActiveAndEnabled) sun = lights[i];
+        var lightDir = sun != null ? Vector3.Normalize(sun.Transform.Forward) : Vector3.Normalize(new Vector3(0.3f, -1f, 0.5f));
+        var lightColor = sun != null ? Scale(sun.Color, sun.Intensity) : Color.Black;
+        var s = reg.Settings;
+
+        foreach (var cam in _order)
+        {
+            var rect = cam.PixelRect;
+            if (rect.Width < 1 || rect.Height < 1) continue;
+            var view = cam.ViewMatrix;
+            var proj = cam.ProjectionMatrix;
+            var eye = cam.Transform.Position;
+            backend.BeginCamera(new CameraView(cam, view, proj, rect, eye, lightDir, lightColor, s.AmbientColor,
+                s.FogEnabled, s.FogColor, s.FogStart, s.FogEnd));
+            LastCameras++;
+            var frustum = new Frustum(view * proj);
+            DrawScene(reg, cam, backend, eye, frustum);
+            backend.EndCamera();
+        }
+    }
+
+    private void DrawScene(RenderRegistry reg, Camera cam, IRenderBackend backend, Vector3 eye, in Frustum frustum)
+    {
+        int mask = cam.CullingMask;
+        _seeThrough.Clear();
+        var meshes = reg.Meshes;
+        for (int i = 0; i < meshes.Count; i++)
+        {
+            var r = meshes[i];
+            if (r.Mesh == null || !InMask(mask, r.GameObject)) continue;
+            var world = r.Transform.LocalToWorld;
+            if (!frustum.MayContain(r.Mesh, world)) continue;
+            var color = r.Color;
+            if (color.A <= 0.001f) continue;
+            if (color.A < 0.999f)
+            {
+                _seeThrough.Add(new SeeThrough(r, r.SortingOrder, Vector3.DistanceSquared(eye, world.Translation)));
+                continue;
+            }
+            backend.DrawMesh(r.Mesh, world, color, r.Material?.Lit ?? true, r.Material?.Fogged ?? true);
+            LastDrawCalls++;
+        }
+
+        var shadows = reg.Shadows;
+        for (int i = 0; i < shadows.Count; i++)
+        {
+            var sh = shadows[i];
+            if (!InMask(mask, sh.GameObject)) continue;
+            var p = sh.Transform.Position;
+            var scale = sh.Transform.LossyScale;
+            backend.DrawShadow(new Vector3(p.X, sh.GroundHeight + 0.01f, p.Z), sh.Radius * MathF.Max(scale.X, scale.Z), sh.Opacity);
+            LastDrawCalls++;
+        }
+
+        var labels = reg.Labels;
+        for (int i = 0; i < labels.Count; i++)
+        {
+            var l = labels[i];
+            if (InMask(mask, l.GameObject) && l.Color.A > 0.001f)
+                _seeThrough.Add(new SeeThrough(l, l.SortingOrder, Vector3.DistanceSquared(eye, l.Transform.Position)));
+        }
+        var emitters = reg.Emitters;
+        for (int i = 0; i < emitters.Count; i++)
+        {
+            var e = emitters[i];
+            if (e.CanvasOrder == null && InMask(mask, e.GameObject) && e.ParticleCount > 0)
+                _seeThrough.Add(new SeeThrough(e, e.SortingOrder, Vector3.DistanceSquared(eye, e.Transform.Position)));
+        }
+
+        _seeThrough.Sort(BackToFront);
+        var camRight = cam.Transform.Right;
+        var camUp = cam.Transform.Up;
+        foreach (var item in _seeThrough)
+        {
+            switch (item.Thing)
+            {
+                case MeshRenderer r:
+                    backend.DrawMesh(r.Mesh!, r.Transform.LocalToWorld, r.Color, r.Material?.Lit ?? true, r.Material?.Fogged ?? true);
+                    LastDrawCalls++;
+                    break;
+                case Label3D l:
+                    DrawLabel(l, backend, camRight, camUp);
+                    break;
+                case ParticleEmitter e:
+                    DrawParticles(e, backend, camRight, camUp);
+                    break;
+            }
+        }
+    }
+
+    private void DrawLabel(Label3D l, IRenderBackend backend, Vector3 camRight, Vector3 camUp)
+    {
+        var picture = l.Picture;
+        if (picture == null) return;
+        var size = l.WorldSize;
+        var right = l.FaceCamera ? camRight : l.Transform.Right;
+        var up = l.FaceCamera ? camUp : l.Transform.Up;
+        backend.DrawQuad(picture, QuadFill.Picture, l.Transform.Position, right * (size.X / 2), up * (size.Y / 2), l.Color);
+        LastDrawCalls++;
+    }
+
+    private void DrawParticles(ParticleEmitter e, IRenderBackend backend, Vector3 camRight, Vector3 camUp)
+    {
+        var fill = e.Look switch
+        {
+            ParticleLook.Dot => QuadFill.Dot,
+            ParticleLook.Sprite when e.Sprite != null => QuadFill.Picture,
+            _ => QuadFill.Solid,
+        };
+        foreach (ref readonly var p in e.Particles)
+        {
+            float size = e.SizeOf(p);
+            if (size <= 0) continue;
+            var color = e.ColorOf(p);
+            if (e.Look == ParticleLook.Cube)
+            {
+                var m = Matrix4x4.CreateScale(size) * Matrix4x4.CreateFromYawPitchRoll(p.Rotation * 0.0174533f, p.Rotation * 0.0123f, 0) * Matrix4x4.CreateTranslation(p.Position);
+                backend.DrawMesh(_cube, m, color, lit: true, fogged: false);
+            }
+            else
+            {
+                float a = p.Rotation * 0.0174533f, c = MathF.Cos(a) * size / 2, s = MathF.Sin(a) * size / 2;
+                backend.DrawQuad(e.Sprite, fill, p.Position, camRight * c + camUp * s, camUp * c - camRight * s, color);
+            }
+            LastDrawCalls++;
+        }
+    }
+
+    private static bool InMask(int mask, GameObject go) => (mask & (1 << go.Layer)) != 0;
+
+    private static Color Scale(Color c, float k) => new(c.R * k, c.G * k, c.B * k, c.A);
+
+    private readonly record struct SeeThrough(object Thing, int Order, float Distance);
+
+    /// <summary>Six clip planes of a view-projection matrix; a bounding sphere test is enough here.</summary>
+    private readonly struct Frustum
+    {
+        private readonly Vector4 _l, _r, _b, _t, _n, _f;
+
+        public Frustum(Matrix4x4 m)
+        {
+            var c0 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+            var c1 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+            var c2 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+            var c3 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+            _l = c3 + c0; _r = c3 - c0; _b = c3 + c1; _t = c3 - c1; _n = c3 + c2; _f = c3 - c2;
+        }
+
+        public bool MayContain(Mesh mesh, in Matrix4x4 world)
+        {
+            var centre = Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) / 2f, world);
+            float scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(),
+                MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
+            float radius = (mesh.BoundsMax - mesh.BoundsMin).Length() / 2f * scale;
+            return Inside(_l, centre, radius) && Inside(_r, centre, radius) && Inside(_b, centre, radius)
+                && Inside(_t, centre, radius) && Inside(_n, centre, radius) && Inside(_f, centre, radius);
+        }
+
+        private static bool Inside(Vector4 plane, Vector3 p, float radius)
+        {
+            float len = new Vector3(plane.X, plane.Y, plane.Z).Length();
+            return (plane.X * p.X + plane.Y * p.Y + plane.Z * p.Z + plane.W) / len >= -radius;
+        }
+    }
+}

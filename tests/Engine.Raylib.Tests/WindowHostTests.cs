@@ -1,0 +1,303 @@
+using System.Diagnostics;
+using System.Numerics;
+using Engine;
+using Engine.Raylib;
+using RL = Raylib_cs.Raylib;
+
+namespace Engine.Raylib.Tests;
+
+/// <summary>Opens the real window host on the virtual display, draws a known scene and reads pixels back.</summary>
+public sealed class WindowHostTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), $"window-test-{Guid.NewGuid():N}");
+    private readonly CaptureLogSink _log = new();
+
+    public WindowHostTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private World NewWorld() => new(new WorldOptions { Log = new Logger(_log), DataFolder = new DataFolder(Path.Combine(_dir, "data")) });
+
+    private string MakeClip(string color)
+    {
+        var path = Path.Combine(_dir, $"{color}.mp4");
+        var psi = new ProcessStartInfo("ffmpeg") { UseShellExecute = false, RedirectStandardError = true };
+        foreach (var a in new[] { "-v", "error", "-y", "-f", "lavfi", "-i", $"color=c={color}:s=32x24:r=10:d=1", "-pix_fmt", "yuv420p", path })
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
+        return path;
+    }
+
+    /// <summary>Draws pictures and rectangles with the 2D list, as the canvas does.</summary>
+    private sealed class TestOverlay(Func<Picture?> video, Func<Picture> portrait, Picture swatch) : IOverlayPainter
+    {
+        public int Order => 0;
+
+        public void Paint(IDrawList2D d)
+        {
+            var p = portrait();
+            d.DrawPicture(p, new Rect(0, 0, p.Width, p.Height), new Rect(20, 700, 128, 128), Color.White);
+            if (video() is { } v) d.DrawPicture(v, new Rect(0, 0, v.Width, v.Height), new Rect(200, 700, 128, 128), Color.White);
+            d.DrawPicture(swatch, new Rect(0, 0, swatch.Width, swatch.Height), new Rect(380, 700, 40, 40), Color.White);
+            d.PushClip(new Rect(400, 900, 50, 40));
+            d.DrawRect(new Rect(400, 900, 100, 40), Color.Red);
+            d.PopClip();
+        }
+    }
+
+    private sealed class Scene
+    {
+        public required Camera Run, Inset;
+        public required RenderTexture Portrait;
+        public required VideoPlayer Video;
+        public required Label3D Label;
+        public required ParticleEmitter Burst;
+        public required Picture Swatch;
+    }
+
+    private Scene Build(World world)
+    {
+        var runGo = world.CreateObject("RunCamera");
+        runGo.Tag = Camera.MainTag;
+        runGo.Transform.Position = new Vector3(0, 4, -10);
+        runGo.Transform.LookAt(new Vector3(0, 1, 0));
+        var run = runGo.AddComponent<Camera>();
+        run.Clear = CameraClear.Sky;
+        run.CullingMask = 0b111;
+
+        var sun = world.CreateObject("Sun");
+        sun.Transform.Rotation = Rotations.Euler(50, 30, 0);
+        sun.AddComponent<DirectionalLight>();
+
+        MeshRenderer.Attach(world.CreateObject("Ground"), Meshes.Plane(60, 60), new Material("Ground", new Color(0.3f, 0.75f, 0.3f)));
+        var car = world.CreateObject("Car");
+        car.Transform.Position = new Vector3(0, 1, 0);
+        MeshRenderer.Attach(car, Meshes.RoundedBox(new Vector3(2, 2, 2), 0.3f), new Material("Car", Color.White)).Color = new Color(0.9f, 0.1f, 0.1f);
+        car.AddComponent<BlobShadow>().Radius = 1.6f;
+
+        var labelGo = world.CreateObject("Level");
+        labelGo.Transform.Position = new Vector3(0, 3.2f, 0);
+        var label = labelGo.AddComponent<Label3D>();
+        label.Text = "Lv7";
+        label.Height = 0.9f;
+        label.Color = new Color(1, 0.9f, 0);
+
+        var fxGo = world.CreateObject("Burst");
+        fxGo.Transform.Position = new Vector3(-3f, 1.5f, 0);
+        fxGo.SetActive(false);
+        var burst = fxGo.AddComponent<ParticleEmitter>();
+        burst.BurstCount = 10;
+        burst.RatePerSecond = 0;
+        burst.SpeedMin = burst.SpeedMax = 0;
+        burst.LifetimeMin = burst.LifetimeMax = 100;
+        burst.SizeMin = burst.SizeMax = 0.8f;
+        burst.ColorOverLife = ColorGradient.Constant(new Color(1, 0, 1));
+        fxGo.SetActive(true);
+
+        // A second screen camera in a corner, seeing only layer 3.
+        var pole = world.CreateObject("Pole");
+        pole.Layer = 3;
+        pole.Transform.Position = new Vector3(100, 0, 0);
+        MeshRenderer.Attach(pole, Meshes.Cylinder(1, 4), new Material("Pole", Color.White, lit: false));
+        var insetGo = world.CreateObject("InsetCamera");
+        insetGo.Transform.Position = new Vector3(100, 0, -6);
+        var inset = insetGo.AddComponent<Camera>();
+        inset.Depth = 1;
+        inset.Viewport = new Rect(0.6f, 0.02f, 0.38f, 0.2f);
+        inset.BackgroundColor = new Color(0.1f, 0.1f, 0.4f);
+        inset.CullingMask = 1 << 3;
+
+        // A camera drawing a cyan box in the upper half of a small picture.
+        var prop = world.CreateObject("Prop");
+        prop.Layer = 4;
+        prop.Transform.Position = new Vector3(-100, 1.2f, 0);
+        MeshRenderer.Attach(prop, Meshes.Box(new Vector3(3, 1.5f, 1)), new Material("Prop", new Color(0, 1, 1), lit: false));
+        var shotGo = world.CreateObject("PortraitCamera");
+        shotGo.Transform.Position = new Vector3(-100, 0, -5);
+        var shot = shotGo.AddComponent<Camera>();
+        shot.TargetTexture = new RenderTexture(64, 64) { EveryFrame = false };
+        shot.TargetTexture.RequestDraw();
+        shot.BackgroundColor = new Color(1, 0.5f, 0);
+        shot.CullingMask = 1 << 4;
+
+        var video = world.CreateObject("Video").AddComponent<VideoPlayer>();
+        video.Url = MakeClip("blue");
+        video.SkipOnDrop = false;
+        video.IsLooping = true;
+
+        var swatch = new Picture(4, 4);
+        Fill(swatch, 0, 255, 0);
+        world.Overlays.Add(new TestOverlay(() => video.Picture, () => shot.TargetTexture.Picture, swatch));
+        return new Scene { Run = run, Inset = inset, Portrait = shot.TargetTexture, Video = video, Label = label, Burst = burst, Swatch = swatch };
+    }
+
+    private static void Fill(Picture p, byte r, byte g, byte b)
+    {
+        for (int i = 0; i < p.Pixels.Length; i += 4)
+        {
+            p.Pixels[i] = r;
+            p.Pixels[i + 1] = g;
+            p.Pixels[i + 2] = b;
+            p.Pixels[i + 3] = 255;
+        }
+        p.MarkChanged();
+    }
+
+    private sealed class Shot(Raylib_cs.Image image)
+    {
+        public Raylib_cs.Image Image = image;
+
+        public Color At(float x, float y)
+        {
+            var c = RL.GetImageColor(Image, (int)x, (int)y);
+            return Color.FromBytes(c.R, c.G, c.B, c.A);
+        }
+
+        public Color At(Vector3 screen) => At(screen.X, screen.Y);
+
+        public int Count(Rect area, Func<Color, bool> match)
+        {
+            int n = 0;
+            for (int y = (int)area.Y; y < area.YMax; y++)
+                for (int x = (int)area.X; x < area.XMax; x++)
+                    if (match(At(x, y))) n++;
+            return n;
+        }
+    }
+
+    [Fact]
+    public void Draws_cameras_meshes_labels_particles_pictures_and_video_into_a_screenshot()
+    {
+        using var world = NewWorld();
+        using var host = new WindowHost(world, new WindowHostOptions { Title = "window test", RememberSize = false, VSync = false, FrameCap = 0 });
+        Assert.Equal((540, 960), (world.Screen.Width, world.Screen.Height));
+        var scene = Build(world);
+        scene.Video.Play();
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed.TotalSeconds < 20 && !(scene.Video.IsPlaying && scene.Video.Frame >= 2))
+        {
+            host.RunFrame(1 / 60.0);
+            Thread.Sleep(2);
+        }
+        Assert.True(scene.Video.Frame >= 2, "video frames arrive");
+        host.RunFrame(1 / 60.0);
+        Assert.True(host.StartupMilliseconds > 0);
+        Assert.Equal(2, host.Renderer.LastCameras);
+        Assert.Equal(1, scene.Portrait.DrawCount); // a still picture: drawn once on request
+
+        // The portrait camera's picture is the right way up: the box is in its upper half.
+        var portrait = scene.Portrait.Picture;
+        Assert.True(IsCyan(portrait.GetPixel(32, 20)), $"portrait top {portrait.GetPixel(32, 20)}");
+        Assert.True(IsOrange(portrait.GetPixel(32, 60)), $"portrait bottom {portrait.GetPixel(32, 60)}");
+
+        var first = Path.Combine(_dir, "shots", "scene.png");
+        Assert.True(host.SaveScreenshot(first));
+        // Set WINDOW_TEST_SHOTS to a folder to keep the screenshot for a look.
+        var keep = Environment.GetEnvironmentVariable("WINDOW_TEST_SHOTS");
+        if (!string.IsNullOrEmpty(keep)) File.Copy(first, Path.Combine(keep, "window-test.png"), overwrite: true);
+        var s = Load(first);
+        try
+        {
+            var box = s.At(scene.Run.WorldToScreenPoint(new Vector3(0, 1, 0)));
+            Assert.True(box.R > 0.45f && box.G < 0.3f && box.B < 0.3f, $"box {box}");
+            var sky = s.At(10, 10);
+            Assert.True(sky.B > sky.R && sky.B > 0.6f, $"sky {sky}");
+            var ground = s.At(100, 640);
+            Assert.True(ground.G > ground.R && ground.G > ground.B, $"ground {ground}");
+            var shadow = s.At(scene.Run.WorldToScreenPoint(new Vector3(0, 0, -1.05f)));
+            Assert.True(shadow.G < ground.G, $"blob shadow {shadow} darker than ground {ground}");
+
+            var labelAt = scene.Run.WorldToScreenPoint(scene.Label.Transform.Position);
+            int yellow = s.Count(new Rect(labelAt.X - 60, labelAt.Y - 25, 120, 50), c => c.R > 0.7f && c.G > 0.65f && c.B < 0.35f);
+            Assert.True(yellow > 40, $"label pixels {yellow}");
+            var fx = s.At(scene.Run.WorldToScreenPoint(scene.Burst.Transform.Position));
+            Assert.True(fx.R > 0.8f && fx.B > 0.8f && fx.G < 0.25f, $"particles {fx}");
+
+            var insetRect = scene.Inset.PixelRect;
+            var insetBg = s.At(insetRect.X + 3, insetRect.Y + 3);
+            Assert.True(insetBg.B > 0.3f && insetBg.R < 0.2f, $"inset background {insetBg}");
+            var pole = s.At(insetRect.Center.X, insetRect.Center.Y);
+            Assert.True(pole.R > 0.9f && pole.G > 0.9f && pole.B > 0.9f, $"inset pole {pole}");
+
+            Assert.True(IsCyan(s.At(84, 730)), $"portrait on canvas {s.At(84, 730)}");
+            Assert.True(IsOrange(s.At(84, 820)), $"portrait on canvas {s.At(84, 820)}");
+            var frame = s.At(264, 764);
+            Assert.True(frame.B > 0.8f && frame.R < 0.2f && frame.G < 0.2f, $"video frame {frame}");
+            Assert.True(s.At(420, 920) is { R: > 0.9f, G: < 0.1f }, "rect inside the clip");
+            Assert.False(s.At(470, 920) is { R: > 0.9f, G: < 0.1f }, "rect clipped");
+            Assert.True(s.At(400, 720) is { G: > 0.9f, R: < 0.1f }, "swatch first upload");
+        }
+        finally
+        {
+            RL.UnloadImage(s.Image);
+        }
+
+        // A changed picture is uploaded again.
+        int uploads = host.PictureUploads;
+        Fill(scene.Swatch, 255, 255, 255);
+        host.RunFrame(1 / 60.0);
+        Assert.True(host.PictureUploads > uploads);
+        var second = Path.Combine(_dir, "shots", "again.png");
+        Assert.True(host.SaveScreenshot(second));
+        var s2 = Load(second);
+        try
+        {
+            Assert.True(s2.At(400, 720) is { R: > 0.9f, G: > 0.9f, B: > 0.9f }, "swatch re-uploaded");
+        }
+        finally
+        {
+            RL.UnloadImage(s2.Image);
+        }
+        Assert.Equal(0, _log.ErrorCount);
+    }
+
+    [Fact]
+    public void The_window_size_is_remembered_and_sound_is_safe_without_a_device()
+    {
+        using (var world = NewWorld())
+        {
+            using var host = new WindowHost(world, new WindowHostOptions { Title = "size", VSync = false });
+            Assert.Equal((540, 960), (world.Screen.Width, world.Screen.Height));
+            var clipPath = Path.Combine(_dir, "beep.wav");
+            WriteWav(clipPath, 0.2);
+            var source = world.CreateObject("S").AddComponent<AudioSource>();
+            source.Clip = AudioClip.FromFile(clipPath, world.Log);
+            source.Play();
+            source.PlayOneShot(source.Clip, 0.5f);
+            Assert.True(source.IsPlaying);
+            host.Run(3);
+            RL.SetWindowSize(480, 800);
+            host.Run(3);
+        }
+        var saved = File.ReadAllText(Path.Combine(_dir, "data", "window.json"));
+        Assert.Contains("480", saved, StringComparison.Ordinal);
+        Assert.Contains("800", saved, StringComparison.Ordinal);
+
+        using (var world = NewWorld())
+        {
+            using var host = new WindowHost(world, new WindowHostOptions { Title = "size again", VSync = false });
+            Assert.Equal((480, 800), (world.Screen.Width, world.Screen.Height));
+            host.Run(1);
+        }
+    }
+
+    private static void WriteWav(string path, double seconds)
+    {
+        int rate = 8000, n = (int)(rate * seconds);
+        using var w = new BinaryWriter(File.Create(path));
+        w.Write("RIFF"u8); w.Write(36 + n * 2); w.Write("WAVEfmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1);
+        w.Write(rate); w.Write(rate * 2); w.Write((short)2); w.Write((short)16); w.Write("data"u8); w.Write(n * 2);
+        for (int i = 0; i < n; i++) w.Write((short)(Math.Sin(i * 0.3) * 8000));
+    }
+
+    private static Shot Load(string path)
+    {
+        Assert.True(File.Exists(path), path);
+        return new Shot(RL.LoadImage(path));
+    }
+
+    private static bool IsCyan(Color c) => c.G > 0.8f && c.B > 0.8f && c.R < 0.2f;
+    private static bool IsOrange(Color c) => c.R > 0.9f && c.G is > 0.35f and < 0.65f && c.B < 0.15f;
+}

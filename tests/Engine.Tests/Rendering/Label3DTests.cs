@@ -1,0 +1,82 @@
+using Engine;
+
+namespace Engine.Tests.Rendering;
+
+public class Label3DTests
+{
+    private sealed class CountingSource : ITextPictureSource
+    {
+        public int Calls;
+
+        public Picture Render(string text, int pixelHeight)
+        {
+            Calls++;
+            return new Picture(text.Length * 10, pixelHeight);
+        }
+    }
+
+    [Fact]
+    public void The_picture_is_made_again_only_when_the_text_or_the_source_changes()
+    {
+        var world = new World();
+        var label = world.CreateObject("Lv").AddComponent<Label3D>();
+        var source = new CountingSource();
+        TextPictures.Of(world).Source = source;
+        label.Text = "Lv7";
+        var first = label.Picture;
+        Assert.Same(first, label.Picture);
+        Assert.Equal(1, source.Calls);
+        label.Text = "Lv8";
+        Assert.NotSame(first, label.Picture);
+        Assert.Equal(2, source.Calls);
+        var other = new CountingSource();
+        TextPictures.Of(world).Source = other;
+        _ = label.Picture;
+        Assert.Equal(1, other.Calls);
+    }
+
+    [Fact]
+    public void Label_size_keeps_the_pictures_shape_and_the_world_height()
+    {
+        var world = new World();
+        var label = world.CreateObject("Lv").AddComponent<Label3D>();
+        label.Text = "30M";
+        label.Height = 2f;
+        label.Transform.LocalScale = new System.Numerics.Vector3(1, 1.5f, 1);
+        var pic = label.Picture!;
+        var size = label.WorldSize;
+        Assert.Equal(3f, size.Y, 3);
+        Assert.Equal(3f * pic.Width / pic.Height, size.X, 3);
+    }
+
+    [Theory]
+    [InlineData("Lv7")]
+    [InlineData("30M")]
+    [InlineData("x")]
+    public void The_bitmap_font_draws_white_glyphs_on_clear(string text)
+    {
+        var pic = new BitmapFont().Render(text, 36);
+        int lit = 0;
+        for (int y = 0; y < pic.Height; y++)
+            for (int x = 0; x < pic.Width; x++)
+            {
+                var c = pic.GetPixel(x, y);
+                Assert.True(c.A == 0 || c == Color.White);
+                if (c.A > 0) lit++;
+            }
+        Assert.True(lit > text.Length * 20, $"only {lit} lit pixels");
+        Assert.Equal(36 / 9 * 9, pic.Height);
+        Assert.True(new BitmapFont().Render(text + text, 36).Width > pic.Width);
+    }
+
+    [Fact]
+    public void Empty_labels_draw_nothing_and_overrides_win()
+    {
+        var world = new World();
+        var label = world.CreateObject("L").AddComponent<Label3D>();
+        Assert.Null(label.Picture);
+        var own = new Picture(4, 4);
+        label.PictureOverride = own;
+        Assert.Same(own, label.Picture);
+    }
+}

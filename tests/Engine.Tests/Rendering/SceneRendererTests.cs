@@ -1,0 +1,202 @@
+using System.Numerics;
+using Engine;
+
+namespace Engine.Tests.Rendering;
+
+/// <summary>Records what the scene walk asks a backend to draw.</summary>
+internal sealed class RecordingBackend : IRenderBackend
+{
+    public readonly List<string> Calls = new();
+    private Camera? _camera;
+
+    public void BeginCamera(in CameraView view)
+    {
+        _camera = view.Camera;
+        Calls.Add($"camera {view.Camera.Name}");
+    }
+
+    public void DrawMesh(Mesh mesh, in Matrix4x4 world, Color color, bool lit, bool fogged) =>
+        Calls.Add($"mesh {NameAt(world.Translation)} a={color.A:0.##}");
+
+    public void DrawShadow(Vector3 centre, float radius, float opacity) => Calls.Add($"shadow r={radius:0.##}");
+
+    public void DrawQuad(Picture? picture, QuadFill fill, Vector3 centre, Vector3 halfRight, Vector3 halfUp, Color color) =>
+        Calls.Add($"quad {fill}");
+
+    public void EndCamera() => Calls.Add($"end {_camera?.Name}");
+
+    public Func<Vector3, string> NameAt = p => $"{p.X:0},{p.Y:0},{p.Z:0}";
+}
+
+public class SceneRendererTests
+{
+    private static readonly Mesh Cube = Meshes.Cube();
+    private static readonly Material Shared = new("Shared", Color.White);
+
+    private static World NewWorld()
+    {
+        var w = new World();
+        w.Screen.Resize(540, 960);
+        return w;
+    }
+
+    private static Camera AddCamera(World w, string name, float depth, Vector3 at)
+    {
+        var go = w.CreateObject(name);
+        go.Transform.Position = at;
+        var c = go.AddComponent<Camera>();
+        c.Depth = depth;
+        return c;
+    }
+
+    private static MeshRenderer AddBox(World w, string name, Vector3 at, int layer = 0)
+    {
+        var go = w.CreateObject(name);
+        go.Layer = layer;
+        go.Transform.Position = at;
+        return MeshRenderer.Attach(go, Cube, Shared);
+    }
+
+    [Fact]
+    public void Texture_cameras_draw_first_then_screen_cameras_by_depth()
+    {
+        var w = NewWorld();
+        AddCamera(w, "Canvas", 10, new Vector3(0, 0, -10));
+        AddCamera(w, "Run", 0, new Vector3(0, 0, -10));
+        AddCamera(w, "Showroom", 50, new Vector3(0, 0, -10)).TargetTexture = new RenderTexture(16, 16);
+        var rec = new RecordingBackend();
+        new SceneRenderer().Render(w, rec);
+        Assert.Equal(["camera Showroom", "end Showroom", "camera Run", "end Run", "camera Canvas", "end Canvas"], rec.Calls);
+    }
+
+    [Fact]
+    public void A_still_picture_camera_draws_only_when_asked()
+    {
+        var w = NewWorld();
+        var rt = new RenderTexture(16, 16) { EveryFrame = false };
+        AddCamera(w, "Showroom", 0, Vector3.Zero).TargetTexture = rt;
+        var renderer = new SceneRenderer();
+        var rec = new RecordingBackend();
+        renderer.Render(w, rec);
+        Assert.Empty(rec.Calls);
+        rt.RequestDraw();
+        renderer.Render(w, rec);
+        rt.NotifyDrawn(); // what the host does after copying the pixels back
+        renderer.Render(w, rec);
+        Assert.Equal(["camera Showroom", "end Showroom"], rec.Calls);
+        Assert.Equal(1, rt.DrawCount);
+    }
+
+    [Fact]
+    public void Culling_mask_and_view_frustum_leave_objects_out()
+    {
+        var w = NewWorld();
+        var cam = AddCamera(w, "Run", 0, new Vector3(0, 0, -10));
+        cam.CullingMask = ~(1 << 5);
+        AddBox(w, "Seen", Vector3.Zero);
+        AddBox(w, "OtherLayer", new Vector3(1, 0, 0), layer: 5);
+        AddBox(w, "Behind", new Vector3(0, 0, -20));
+        AddBox(w, "FarLeft", new Vector3(-200, 0, 0));
+        var rec = new RecordingBackend();
+        new SceneRenderer().Render(w, rec);
+        Assert.Equal(["camera Run", "mesh 0,0,0 a=1", "end Run"], rec.Calls);
+    }
+
+    [Fact]
+    public void Disabled_renderers_and_template_prototypes_are_not_drawn()
+    {
+        var w = NewWorld();
+        AddCamera(w, "Run", 0, new Vector3(0, 0, -10));
+        var template = w.Resources.RegisterTemplate(w, "Cars/Box", go => MeshRenderer.Attach(go, Cube, Shared));
+        var copy = template.Instantiate();
+        copy.Transform.Position = new Vector3(2, 0, 0);
+        AddBox(w, "Off", Vector3.Zero).Enabled = false;
+        var rec = new RecordingBackend();
+        new SceneRenderer().Render(w, rec);
+        Assert.Equal(["camera Run", "mesh 2,0,0 a=1", "end Run"], rec.Calls);
+    }
+
+    [Fact]
+    public void See_through_things_come_after_opaque_ones_far_to_near_within_sorting_order()
+    {
+        var w = NewWorld();
+        AddCamera(w, "Run", 0, new Vector3(0, 0, -10));
+        AddBox(w, "Near", new Vector3(0, 0, 0)).Color = new Color(1, 0, 0, 0.5f);
+        AddBox(w, "Far", new Vector3(0, 0, 20)).Color = new Color(1, 0, 0, 0.5f);
+        var onTop = AddBox(w, "OnTop", new Vector3(0, 0, 40));
+        onTop.Color = new Color(0, 1, 0, 0.5f);
+        onTop.SortingOrder = 1;
+        AddBox(w, "Solid", new Vector3(0, 0, 10));
+        var shadowed = w.CreateObject("Car");
+        shadowed.AddComponent<BlobShadow>().Radius = 2;
+        var rec = new RecordingBackend();
+        new SceneRenderer().Render(w, rec);
+        Assert.Equal(["camera Run", "mesh 0,0,10 a=1", "shadow r=2", "mesh 0,0,20 a=0.5", "mesh 0,0,0 a=0.5", "mesh 0,0,40 a=0.5", "end Run"], rec.Calls);
+    }
+
+    [Fact]
+    public void A_colour_override_changes_one_renderer_and_leaves_the_shared_material()
+    {
+        var material = new Material("Cube", Color.Gray);
+        var w = NewWorld();
+        var a = MeshRenderer.Attach(w.CreateObject("A"), Cube, material);
+        var b = MeshRenderer.Attach(w.CreateObject("B"), Cube, material);
+        IHasColor target = a;
+        target.Color = Color.Red;
+        Assert.Equal(Color.Red, a.Color);
+        Assert.Equal(Color.Gray, b.Color);
+        Assert.Equal(Color.Gray, material.BaseColor);
+        material.BaseColor = Color.Blue;
+        Assert.Equal(Color.Red, a.Color);
+        Assert.Equal(Color.Blue, b.Color);
+        a.ClearColorOverride();
+        Assert.Equal(Color.Blue, a.Color);
+    }
+
+    [Fact]
+    public void Labels_and_particles_are_drawn_as_quads_and_cube_particles_as_meshes()
+    {
+        var w = NewWorld();
+        AddCamera(w, "Run", 0, new Vector3(0, 0, -10));
+        w.CreateObject("Label").AddComponent<Label3D>().Text = "Lv7";
+        var fx = w.CreateObject("Fx").AddComponent<ParticleEmitter>();
+        fx.BurstCount = 3;
+        fx.RatePerSecond = 0;
+        fx.Look = ParticleLook.Dot;
+        var cubes = w.CreateObject("Cubes").AddComponent<ParticleEmitter>();
+        cubes.BurstCount = 2;
+        cubes.RatePerSecond = 0;
+        cubes.Look = ParticleLook.Cube;
+        var host = new HeadlessHost(w);
+        host.Step();
+        var rec = new RecordingBackend { NameAt = _ => "cube" };
+        new SceneRenderer().Render(w, rec);
+        Assert.Equal(3, rec.Calls.Count(c => c == "quad Dot"));
+        Assert.Equal(1, rec.Calls.Count(c => c == "quad Picture"));
+        Assert.Equal(2, rec.Calls.Count(c => c.StartsWith("mesh cube", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_steady_scene_is_walked_without_allocating()
+    {
+        var w = NewWorld();
+        AddCamera(w, "Run", 0, new Vector3(0, 0, -10));
+        for (int i = 0; i < 50; i++) AddBox(w, $"B{i}", new Vector3(i % 10, 0, i / 10)).Color = i % 3 == 0 ? new Color(1, 1, 1, 0.5f) : Color.White;
+        w.CreateObject("Label").AddComponent<Label3D>().Text = "30M";
+        var renderer = new SceneRenderer();
+        var backend = new NullBackend();
+        renderer.Render(w, backend);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) renderer.Render(w, backend);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    private sealed class NullBackend : IRenderBackend
+    {
+        public void BeginCamera(in CameraView view) { }
+        public void DrawMesh(Mesh mesh, in Matrix4x4 world, Color color, bool lit, bool fogged) { }
+        public void DrawShadow(Vector3 centre, float radius, float opacity) { }
+        public void DrawQuad(Picture? picture, QuadFill fill, Vector3 centre, Vector3 halfRight, Vector3 halfUp, Color color) { }
+        public void EndCamera() { }
+    }
+}

@@ -38,14 +38,7 @@ public sealed class BoxCollider : Component
     public Vector3 WorldCenter => Transform.TransformPoint(Center);
 
     /// <summary>The box in world space as the transform stands now.</summary>
-    public OrientedBox WorldBox
-    {
-        get
-        {
-            var t = Transform;
-            return new OrientedBox(t.TransformPoint(Center), t.Rotation, _size * t.LossyScale * 0.5f);
-        }
-    }
+    public OrientedBox WorldBox => OrientedBox.FromMatrix(Transform.LocalToWorld, Center, _size);
 
     /// <summary>
     /// The point of this box nearest <paramref name="worldPoint"/> (the point itself when inside),
@@ -67,6 +60,11 @@ public sealed class BoxCollider : Component
     internal Vector3 BoundsMin, BoundsMax;
     internal int ListIndex = -1;
     internal byte SweepList;
+    internal int SweepIndex = -1;
+    // What the step box and the static shape were last built from; unchanged inputs skip the work.
+    internal Matrix4x4 BoxMatrix, ShapeMatrix;
+    internal Vector3 BoxCenter, BoxSize, ShapeCenter, ShapeSize;
+    internal bool BoxValid, ShapeValid;
 
     protected override void OnEnable() => PhysicsWorld.Of(World).Attach(this);
     protected override void OnDisable() => Physics?.Detach(this);
@@ -81,5 +79,8 @@ public sealed class BoxCollider : Component
         Shape = null;
         StaticBody = null;
         ListIndex = -1;
+        BoxValid = ShapeValid = false;
+        SweepList = 0;
+        SweepIndex = -1;
     }
 }

@@ -20,6 +20,18 @@ internal sealed class ColliderShape : RigidBodyShape
     internal Vector3 AxisX = Vector3.UnitX, AxisY = Vector3.UnitY, AxisZ = Vector3.UnitZ;
     internal Vector3 Half = new(0.5f);
 
+    /// <summary>Sets an unrotated placement; true when anything changed.</summary>
+    internal bool SetPlacement(Vector3 offset, Vector3 half)
+    {
+        if (offset == Offset && half == Half && AxisX == Vector3.UnitX && AxisY == Vector3.UnitY && AxisZ == Vector3.UnitZ) return false;
+        Offset = offset;
+        Half = half;
+        AxisX = Vector3.UnitX;
+        AxisY = Vector3.UnitY;
+        AxisZ = Vector3.UnitZ;
+        return true;
+    }
+
     /// <summary>Sets the placement; true when anything changed.</summary>
     internal bool SetPlacement(Vector3 offset, Quaternion rotation, Vector3 half)
     {

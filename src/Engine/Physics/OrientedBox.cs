@@ -23,6 +23,33 @@ public readonly struct OrientedBox
         HalfExtents = Vector3.Abs(halfExtents);
     }
 
+    /// <summary>
+    /// The box of local size <paramref name="size"/> centred at <paramref name="center"/> in the space
+    /// of <paramref name="localToWorld"/> (row-vector convention, no shear).
+    /// </summary>
+    public static OrientedBox FromMatrix(in Matrix4x4 localToWorld, Vector3 center, Vector3 size)
+    {
+        var x = new Vector3(localToWorld.M11, localToWorld.M12, localToWorld.M13);
+        var y = new Vector3(localToWorld.M21, localToWorld.M22, localToWorld.M23);
+        var z = new Vector3(localToWorld.M31, localToWorld.M32, localToWorld.M33);
+        float sx = x.Length(), sy = y.Length(), sz = z.Length();
+        return new OrientedBox(
+            Vector3.Transform(center, localToWorld),
+            sx > 1e-12f ? x / sx : Vector3.UnitX,
+            sy > 1e-12f ? y / sy : Vector3.UnitY,
+            sz > 1e-12f ? z / sz : Vector3.UnitZ,
+            Vector3.Abs(size) * new Vector3(sx, sy, sz) * 0.5f);
+    }
+
+    private OrientedBox(Vector3 center, Vector3 axisX, Vector3 axisY, Vector3 axisZ, Vector3 halfExtents)
+    {
+        Center = center;
+        AxisX = axisX;
+        AxisY = axisY;
+        AxisZ = axisZ;
+        HalfExtents = halfExtents;
+    }
+
     /// <summary>Half size of the world-axis-aligned box around this one.</summary>
     public Vector3 BoundsHalfExtents =>
         Vector3.Abs(AxisX) * HalfExtents.X + Vector3.Abs(AxisY) * HalfExtents.Y + Vector3.Abs(AxisZ) * HalfExtents.Z;
@@ -44,6 +71,47 @@ public readonly struct OrientedBox
         return MathF.Abs(Vector3.Dot(d, AxisX)) <= HalfExtents.X
             && MathF.Abs(Vector3.Dot(d, AxisY)) <= HalfExtents.Y
             && MathF.Abs(Vector3.Dot(d, AxisZ)) <= HalfExtents.Z;
+    }
+
+    /// <summary>
+    /// Separating-axis test of two boxes without the contact details (faster than
+    /// <see cref="Overlap"/>). Touching faces count as overlapping.
+    /// </summary>
+    public static bool Intersects(in OrientedBox a, in OrientedBox b)
+    {
+        const float E = 1e-6f;
+        var t = b.Center - a.Center;
+        var ha = a.HalfExtents;
+        var hb = b.HalfExtents;
+
+        // b's axes in a's frame.
+        float r00 = Vector3.Dot(a.AxisX, b.AxisX), r01 = Vector3.Dot(a.AxisX, b.AxisY), r02 = Vector3.Dot(a.AxisX, b.AxisZ);
+        float r10 = Vector3.Dot(a.AxisY, b.AxisX), r11 = Vector3.Dot(a.AxisY, b.AxisY), r12 = Vector3.Dot(a.AxisY, b.AxisZ);
+        float r20 = Vector3.Dot(a.AxisZ, b.AxisX), r21 = Vector3.Dot(a.AxisZ, b.AxisY), r22 = Vector3.Dot(a.AxisZ, b.AxisZ);
+        float a00 = MathF.Abs(r00) + E, a01 = MathF.Abs(r01) + E, a02 = MathF.Abs(r02) + E;
+        float a10 = MathF.Abs(r10) + E, a11 = MathF.Abs(r11) + E, a12 = MathF.Abs(r12) + E;
+        float a20 = MathF.Abs(r20) + E, a21 = MathF.Abs(r21) + E, a22 = MathF.Abs(r22) + E;
+        float t0 = Vector3.Dot(t, a.AxisX), t1 = Vector3.Dot(t, a.AxisY), t2 = Vector3.Dot(t, a.AxisZ);
+
+        if (MathF.Abs(t0) > ha.X + hb.X * a00 + hb.Y * a01 + hb.Z * a02) return false;
+        if (MathF.Abs(t1) > ha.Y + hb.X * a10 + hb.Y * a11 + hb.Z * a12) return false;
+        if (MathF.Abs(t2) > ha.Z + hb.X * a20 + hb.Y * a21 + hb.Z * a22) return false;
+
+        if (MathF.Abs(t0 * r00 + t1 * r10 + t2 * r20) > ha.X * a00 + ha.Y * a10 + ha.Z * a20 + hb.X) return false;
+        if (MathF.Abs(t0 * r01 + t1 * r11 + t2 * r21) > ha.X * a01 + ha.Y * a11 + ha.Z * a21 + hb.Y) return false;
+        if (MathF.Abs(t0 * r02 + t1 * r12 + t2 * r22) > ha.X * a02 + ha.Y * a12 + ha.Z * a22 + hb.Z) return false;
+
+        // Edge-edge axes, unnormalised: both sides of each comparison scale alike.
+        if (MathF.Abs(t2 * r10 - t1 * r20) > ha.Y * a20 + ha.Z * a10 + hb.Y * a02 + hb.Z * a01) return false;
+        if (MathF.Abs(t2 * r11 - t1 * r21) > ha.Y * a21 + ha.Z * a11 + hb.X * a02 + hb.Z * a00) return false;
+        if (MathF.Abs(t2 * r12 - t1 * r22) > ha.Y * a22 + ha.Z * a12 + hb.X * a01 + hb.Y * a00) return false;
+        if (MathF.Abs(t0 * r20 - t2 * r00) > ha.X * a20 + ha.Z * a00 + hb.Y * a12 + hb.Z * a11) return false;
+        if (MathF.Abs(t0 * r21 - t2 * r01) > ha.X * a21 + ha.Z * a01 + hb.X * a12 + hb.Z * a10) return false;
+        if (MathF.Abs(t0 * r22 - t2 * r02) > ha.X * a22 + ha.Z * a02 + hb.X * a11 + hb.Y * a10) return false;
+        if (MathF.Abs(t1 * r00 - t0 * r10) > ha.X * a10 + ha.Y * a00 + hb.Y * a22 + hb.Z * a21) return false;
+        if (MathF.Abs(t1 * r01 - t0 * r11) > ha.X * a11 + ha.Y * a01 + hb.X * a22 + hb.Z * a20) return false;
+        if (MathF.Abs(t1 * r02 - t0 * r12) > ha.X * a12 + ha.Y * a02 + hb.X * a21 + hb.Y * a20) return false;
+        return true;
     }
 
     private Vector3 Axis(int i) => i == 0 ? AxisX : i == 1 ? AxisY : AxisZ;

@@ -154,6 +154,8 @@ public sealed class PhysicsWorld : ILoopSystem, IDisposable
             RemoveShape(c);
             _pairs.Purge(c);
             c.Body = null;
+            c.BoxValid = false;
+            c.Generation++;
         }
         b.Colliders.Clear();
         if (b.Sim != null)
@@ -194,6 +196,7 @@ public sealed class PhysicsWorld : ILoopSystem, IDisposable
 
     private void RemoveShape(BoxCollider c)
     {
+        c.ShapeValid = false;
         var shape = c.Shape;
         if (shape != null && shape.RigidBody != null)
         {
@@ -225,17 +228,13 @@ public sealed class PhysicsWorld : ILoopSystem, IDisposable
         const float Dt = Time.FixedDeltaTime;
         DropDestroying();
         if (_ownersDirty) ResolveOwners();
-
         for (int i = 0; i < _bodies.Count; i++) EnsureSimBody(_bodies[i]);
         for (int i = 0; i < _colliders.Count; i++) SyncShape(_colliders[i]);
         for (int i = 0; i < _bodies.Count; i++) SyncBodyBeforeStep(_bodies[i], Dt);
-
         _sim.Step(Dt, false);
         StepCount++;
-
         for (int i = 0; i < _bodies.Count; i++) SyncBodyAfterStep(_bodies[i]);
         for (int i = 0; i < _colliders.Count; i++) UpdateStepBox(_colliders[i]);
-
         _contacts.Clear();
         _pairs.BeginStep();
         CollectSimulationContacts();
@@ -277,6 +276,7 @@ public sealed class PhysicsWorld : ILoopSystem, IDisposable
             c.Generation++;
             c.Body = body;
             body?.Colliders.Add(c);
+            c.BoxValid = false;
         }
     }
 
@@ -313,6 +313,14 @@ public sealed class PhysicsWorld : ILoopSystem, IDisposable
         }
 
         var t = c.Transform;
+        var body = c.Body;
+        Matrix4x4 m = default;
+        if (body == null)
+        {
+            m = t.LocalToWorld;
+            if (c.StaticBody != null && c.ShapeValid && m == c.ShapeMatrix && c.Center == c.ShapeCenter && c.Size == c.ShapeSize) return;
+        }
+
         var scale = t.LossyScale;
         var half = Vector3.Abs(c.Size * scale) * 0.5f;
         var shape = c.Shape;
@@ -322,14 +330,13 @@ public sealed class PhysicsWorld : ILoopSystem, IDisposable
             _byShape[shape.ShapeId] = c;
         }
 
-        var body = c.Body;
         if (body != null)
         {
             var sim = body.Sim!;
             bool changed;
             if (c.GameObject == body.GameObject)
             {
-                changed = shape.SetPlacement(c.Center * scale, Quaternion.Identity, half);
+                changed = shape.SetPlacement(c.Center * scale, half);
             }
             else
             {
@@ -352,7 +359,11 @@ public sealed class PhysicsWorld : ILoopSystem, IDisposable
         }
 
         // A static collider: its own static body at the object's pose.
-        bool placed = shape.SetPlacement(c.Center * scale, Quaternion.Identity, half);
+        c.ShapeMatrix = m;
+        c.ShapeCenter = c.Center;
+        c.ShapeSize = c.Size;
+        c.ShapeValid = true;
+        bool placed = shape.SetPlacement(c.Center * scale, half);
         var pos = SimMath.ToJitter(t.Position);
         var rot = SimMath.ToJitter(t.Rotation);
         if (c.StaticBody == null)
@@ -520,14 +531,20 @@ public sealed class PhysicsWorld : ILoopSystem, IDisposable
         b.SyncedRotation = t.Rotation;
     }
 
-    private static void UpdateStepBox(BoxCollider c)
+    private void UpdateStepBox(BoxCollider c)
     {
-        var t = c.Transform;
-        var box = new OrientedBox(t.TransformPoint(c.Center), t.Rotation, c.Size * t.LossyScale * 0.5f);
+        var m = c.Transform.LocalToWorld;
+        if (c.BoxValid && m == c.BoxMatrix && c.Center == c.BoxCenter && c.Size == c.BoxSize) return;
+        c.BoxMatrix = m;
+        c.BoxCenter = c.Center;
+        c.BoxSize = c.Size;
+        c.BoxValid = true;
+        var box = OrientedBox.FromMatrix(m, c.Center, c.Size);
         c.StepBox = box;
         var ext = box.BoundsHalfExtents;
         c.BoundsMin = box.Center - ext;
         c.BoundsMax = box.Center + ext;
+        _sweep.Update(c);
     }
 
     // ---- contacts ----------------------------------------------------------
@@ -585,15 +602,15 @@ public sealed class PhysicsWorld : ILoopSystem, IDisposable
             if (!(aKin && b.Body == null) && !(bKin && a.Body == null)) return;
         }
         if (!Collide(a, b)) return;
-        if (!OrientedBox.Overlap(a.StepBox, b.StepBox, out var normal, out float depth)) return;
-
         if (trigger)
         {
+            if (!OrientedBox.Intersects(a.StepBox, b.StepBox)) return;
             var lo = Vector3.Max(a.BoundsMin, b.BoundsMin);
             var hi = Vector3.Min(a.BoundsMax, b.BoundsMax);
             _pairs.Report(a, b, true, 0, 0, (lo + hi) * 0.5f);
             return;
         }
+        if (!OrientedBox.Overlap(a.StepBox, b.StepBox, out var normal, out float depth)) return;
         var pa = b.StepBox.ClosestPoint(a.StepBox.Center);
         var pb = a.StepBox.ClosestPoint(b.StepBox.Center);
         int first = _contacts.Count;

@@ -53,6 +53,8 @@ public class BoxGeometryTests
         var a = new OrientedBox(Vector3.Zero, Quaternion.Identity, new Vector3(0.5f));
         var b = new OrientedBox(new Vector3(offset, 0, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * Deg), new Vector3(0.5f));
 
+        Assert.Equal(overlap, OrientedBox.Intersects(a, b));
+        Assert.Equal(overlap, OrientedBox.Intersects(b, a));
         Assert.Equal(overlap, OrientedBox.Overlap(a, b, out var normal, out _));
         if (overlap) Assert.True(normal.X < -0.7f, $"normal {normal} points from b to a");
     }

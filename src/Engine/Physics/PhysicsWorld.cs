@@ -60,7 +60,7 @@ public sealed class PhysicsWorld : ILoopSystem, IDisposable
     }
 
     /// <summary>
-    /// Largest distance a kinematic body moved by its transform is swept in one step; a longer jump
+    /// Largest distance a body moved by its transform is swept in one step; a longer jump
     /// is a teleport that pushes nothing. World units; 10 unless set.
     /// </summary>
     public float MaxSweepDistance { get; set; } = 10f;
@@ -447,13 +447,31 @@ public sealed class PhysicsWorld : ILoopSystem, IDisposable
             return;
         }
 
+        b.SweptDynamic = false;
         if (moved)
         {
-            // Game code placed a dynamic body: it teleports there.
-            sim.Position = SimMath.ToJitter(pos);
-            sim.Orientation = SimMath.ToJitter(rot);
-            b.SyncedPosition = pos;
-            b.SyncedRotation = rot;
+            var simPos = SimMath.ToNumerics(sim.Position);
+            if (Vector3.Distance(pos, simPos) <= MaxSweepDistance)
+            {
+                // Game code placed a dynamic body nearby: sweep it there within this step, keeping its
+                // contacts (placing it outright would drop them for a step) and pushing what is in the way.
+                // Its own velocity is put back after the step, with whatever the contacts and gravity added.
+                b.SweptDynamic = true;
+                b.HeldVelocity = SimMath.ToNumerics(sim.Velocity);
+                b.HeldAngularVelocity = SimMath.ToNumerics(sim.AngularVelocity);
+                b.SweepVelocity = (pos - simPos) / dt;
+                b.SweepAngularVelocity = AngularVelocityBetween(SimMath.ToNumerics(sim.Orientation), rot, dt);
+                sim.Velocity = SimMath.ToJitter(b.SweepVelocity);
+                sim.AngularVelocity = SimMath.ToJitter(b.SweepAngularVelocity);
+            }
+            else
+            {
+                // A long jump is a teleport.
+                sim.Position = SimMath.ToJitter(pos);
+                sim.Orientation = SimMath.ToJitter(rot);
+                b.SyncedPosition = pos;
+                b.SyncedRotation = rot;
+            }
             sim.SetActivationState(true);
         }
         for (int i = 0; i < b.PendingForces.Count; i++)
@@ -520,6 +538,11 @@ public sealed class PhysicsWorld : ILoopSystem, IDisposable
             b.LastSimOrientation = sim.Orientation;
             return;
         }
+        if (b.SweptDynamic)
+        {
+            sim.Velocity = SimMath.ToJitter(b.HeldVelocity + SimMath.ToNumerics(sim.Velocity) - b.SweepVelocity);
+            sim.AngularVelocity = SimMath.ToJitter(b.HeldAngularVelocity + SimMath.ToNumerics(sim.AngularVelocity) - b.SweepAngularVelocity);
+        }
         var p = sim.Position;
         var q = sim.Orientation;
         if (p.Equals(b.LastSimPosition) && q.Equals(b.LastSimOrientation)) return;
@@ -555,7 +578,9 @@ public sealed class PhysicsWorld : ILoopSystem, IDisposable
         for (int i = 0; i < all.Length; i++)
         {
             ref var cd = ref all[i];
-            if ((cd.UsageMask & 0xFu) == 0) continue;
+            // A contact counts when it is valid now or was solved in this step: a body sliding fast along
+            // a surface breaks its contacts every step and makes them again in the next.
+            if ((cd.UsageMask & 0xFFu) == 0) continue;
             if (!_byShape.TryGetValue(cd.Key.Key1, out var a) || !_byShape.TryGetValue(cd.Key.Key2, out var b)) continue;
             if (a.Physics != this || b.Physics != this || a.IsTrigger || b.IsTrigger) continue;
             if (!Collide(a, b)) continue;
@@ -573,7 +598,7 @@ public sealed class PhysicsWorld : ILoopSystem, IDisposable
 
     private void AddContact(ref ContactData.Contact c, uint mask, int slot, Vector3 body1, Vector3 body2)
     {
-        if ((mask & (1u << slot)) == 0) return;
+        if ((mask & (0x11u << slot)) == 0) return;
         var w1 = body1 + SimMath.ToNumerics(c.RelativePosition1);
         var w2 = body2 + SimMath.ToNumerics(c.RelativePosition2);
         var n = SimMath.ToNumerics(c.Normal);
@@ -649,7 +674,15 @@ public sealed class PhysicsWorld : ILoopSystem, IDisposable
     private void DeliverCollision(in PairEvent e, BoxCollider own, BoxCollider other, bool flip)
     {
         var collision = new Collision(own, other, _contacts, e.FirstContact, e.ContactCount, flip);
-        var comps = own.GameObject.Components;
+        DeliverCollisionTo(own.GameObject, e, collision);
+        // A body also hears about the colliders it carries on child objects.
+        var bodyObject = own.Body?.GameObject;
+        if (bodyObject != null && bodyObject != own.GameObject && Live(e)) DeliverCollisionTo(bodyObject, e, collision);
+    }
+
+    private void DeliverCollisionTo(GameObject target, in PairEvent e, in Collision collision)
+    {
+        var comps = target.Components;
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not ICollisionHandler h || !comps[i].IsActiveAndEnabled) continue;
@@ -665,7 +698,7 @@ public sealed class PhysicsWorld : ILoopSystem, IDisposable
             }
             catch (Exception ex)
             {
-                _world.Log.Exception(ex, $"collision handler {comps[i].GetType().Name} on {own.GameObject.Name}");
+                _world.Log.Exception(ex, $"collision handler {comps[i].GetType().Name} on {target.Name}");
             }
         }
     }
@@ -673,7 +706,14 @@ public sealed class PhysicsWorld : ILoopSystem, IDisposable
     private void DeliverTrigger(in PairEvent e, BoxCollider own, BoxCollider other)
     {
         var contact = new TriggerContact(own, other, e.Point);
-        var comps = own.GameObject.Components;
+        DeliverTriggerTo(own.GameObject, e, contact);
+        var bodyObject = own.Body?.GameObject;
+        if (bodyObject != null && bodyObject != own.GameObject && Live(e)) DeliverTriggerTo(bodyObject, e, contact);
+    }
+
+    private void DeliverTriggerTo(GameObject target, in PairEvent e, in TriggerContact contact)
+    {
+        var comps = target.Components;
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not ITriggerHandler h || !comps[i].IsActiveAndEnabled) continue;
@@ -689,7 +729,7 @@ public sealed class PhysicsWorld : ILoopSystem, IDisposable
             }
             catch (Exception ex)
             {
-                _world.Log.Exception(ex, $"trigger handler {comps[i].GetType().Name} on {own.GameObject.Name}");
+                _world.Log.Exception(ex, $"trigger handler {comps[i].GetType().Name} on {target.Name}");
             }
         }
     }

@@ -7,7 +7,9 @@ namespace Engine;
 /// (and on children without a body of their own) as its shape.
 /// <list type="bullet">
 /// <item>Dynamic (default): gravity, forces and contacts move it; its pose is written to the
-/// transform after each step. Setting the transform from game code teleports it.</item>
+/// transform after each step. A transform set by game code is reached within the next step by
+/// sweeping (pushing what is in the way, its own velocity kept); a jump longer than
+/// <see cref="PhysicsWorld.MaxSweepDistance"/> teleports it.</item>
 /// <item>Kinematic: only game code moves it, by <see cref="Velocity"/> or by setting the transform
 /// each step; a transform moved by game code is reached by sweeping at the speed that pose change
 /// implies, so it pushes dynamic bodies out of its way rather than passing through them.</item>
@@ -108,7 +110,8 @@ public sealed class Rigidbody : Component
     internal Vector3 SyncedPosition;
     internal Quaternion SyncedRotation;
     internal bool HasSyncedPose;
-    internal bool DrivenByPose;
+    internal bool DrivenByPose, SweptDynamic;
+    internal Vector3 HeldVelocity, HeldAngularVelocity, SweepVelocity, SweepAngularVelocity;
     internal Vector3 TargetPosition;
     internal Quaternion TargetRotation;
     internal Jitter2.LinearMath.JVector LastSimPosition;

@@ -19,16 +19,23 @@ public class BodyMotionTests
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void Kinematic_box_at_twenty_units_per_second_knocks_a_light_car_away_and_meets_a_static_box(bool movedByTransform)
+    [InlineData(true, true, 0)]
+    [InlineData(true, false, 0)]
+    // A car resting long enough to fall asleep is knocked all the same.
+    [InlineData(true, true, 150)]
+    [InlineData(true, false, 150)]
+    // A dynamic body that game code places on its path each step (and gives its speed) does the same.
+    [InlineData(false, true, 0)]
+    public void Box_at_twenty_units_per_second_knocks_a_light_car_away_and_meets_a_static_box(bool kinematic, bool movedByTransform, int restSteps)
     {
         using var f = new PhysicsFixture();
         f.Road();
+        var (car, carBody, _) = f.WaitingCar(new Vector3(0, 0, 15));
+        f.Steps(restSteps);
         var player = f.World.CreateObject("Player");
         player.Layer = 8;
         f.AddBox(player, new Vector3(1.8f, 1.2f, 3.5f), center: new Vector3(0, 0.6f, 0.1f));
-        var prb = f.Body(player, kinematic: true);
+        var prb = f.Body(player, kinematic: kinematic);
         if (movedByTransform)
         {
             var driver = player.AddComponent<PhysicsFixture.PathDriver>();
@@ -37,13 +44,12 @@ public class BodyMotionTests
         }
         else prb.Velocity = new Vector3(0, 0, 20);
         f.Record(player);
-        var (car, carBody, _) = f.WaitingCar(new Vector3(0, 0, 15));
         f.Box("Obstacle", new Vector3(0, 1, 60), new Vector3(2, 2, 1));
 
         float speedAfterHit = 0;
         bool passedThrough = false;
         bool measured = false;
-        while (f.StepNumber < 200)
+        while (f.StepNumber < 200 + restSteps)
         {
             f.Steps(1);
             if (!measured && f.Log.Any(l => l.Contains("Player begin WaitingCar/7", StringComparison.Ordinal)))
@@ -60,8 +66,11 @@ public class BodyMotionTests
         Assert.Single(f.Log, l => l.Contains("Player begin Obstacle/0", StringComparison.Ordinal));
         Assert.Single(f.Log, l => l.Contains("Player end Obstacle/0", StringComparison.Ordinal));
         // The kinematic body itself goes where it is told, not where the contacts push it.
-        Assert.InRange(player.Transform.Position.Z, 200 * 0.4f - 0.01f, 200 * 0.4f + 0.01f);
-        Assert.InRange(MathF.Abs(player.Transform.Position.X), 0, 1e-4f);
+        if (kinematic)
+        {
+            Assert.InRange(player.Transform.Position.Z, 200 * 0.4f - 0.02f, 200 * 0.4f + 0.02f);
+            Assert.InRange(MathF.Abs(player.Transform.Position.X), 0, 1e-4f);
+        }
     }
 
     [Fact]

@@ -181,6 +181,48 @@ public class ContactNotificationTests
         Assert.Equal(2, f.Log.Count(l => l.Contains("Wall end Car/8", StringComparison.Ordinal)));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Body_placed_by_game_code_every_step_keeps_one_continuous_contact_with_the_road(bool kinematic)
+    {
+        using var f = new PhysicsFixture();
+        f.Record(f.Road());
+        // Sunk a little into the road, as a body resting under gravity is.
+        var car = f.Box("Car", new Vector3(0, 0.49f, 0), Vector3.One, PlayerLayer);
+        f.Body(car, kinematic: kinematic);
+        var driver = car.AddComponent<PhysicsFixture.PathDriver>();
+        driver.PerStep = 0.4f;
+        driver.SetVelocity = true;
+        f.Record(car);
+
+        f.Steps(100);
+
+        Assert.Equal("begin,stay*99", f.Sequence("Car"));
+        Assert.Equal("begin,stay*99", f.Sequence("Road"));
+    }
+
+    [Fact]
+    public void Body_hears_about_the_colliders_on_its_child_objects()
+    {
+        using var f = new PhysicsFixture();
+        f.Record(f.Road());
+        var car = f.World.CreateObject("Car");
+        car.Transform.Position = new Vector3(0, 1, 0);
+        f.Body(car);
+        f.Record(car);
+        var part = f.World.CreateObject("Part", car.Transform);
+        part.Transform.LocalPosition = new Vector3(0, -0.5f, 0);
+        f.AddBox(part, Vector3.One);
+
+        f.Steps(60);
+
+        Assert.StartsWith("begin,stay*", f.Sequence("Car"));
+        Assert.Contains(f.Log, l => l.Contains("Road begin Part/0", StringComparison.Ordinal));
+        // The body rests on its child's box: the child's box bottom is on the road top.
+        Assert.InRange(car.Transform.Position.Y, 0.95f, 1.05f);
+    }
+
     [Fact]
     public void Collider_centre_moved_every_frame_reaches_a_trigger_beside_it()
     {

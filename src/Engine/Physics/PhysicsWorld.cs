@@ -26,7 +26,7 @@ public sealed class PhysicsWorld : ILoopSystem, IDisposable
     private readonly PairTracker _pairs = new();
     private readonly OverlapSweep _sweep = new();
     private readonly ContactBuffer _contacts = new();
-    private bool _ownersDirty;
+    private readonly List<BoxCollider> _scratch = new(16);
     private int _nextColliderId;
 
     private PhysicsWorld(World world)
@@ -143,19 +143,22 @@ public sealed class PhysicsWorld : ILoopSystem, IDisposable
         b.ListIndex = _bodies.Count;
         _bodies.Add(b);
         b.HasSyncedPose = false;
-        _ownersDirty = true;
+        // Colliders below it that belonged to a body further up (or none) now move with it.
+        _scratch.Clear();
+        b.GameObject.GetComponentsInChildren(_scratch, includeInactive: true);
+        foreach (var c in _scratch) Reassign(c);
+        _scratch.Clear();
     }
 
     internal void Detach(Rigidbody b)
     {
         if (b.Physics != this) return;
-        foreach (var c in b.Colliders)
+        _scratch.Clear();
+        _scratch.AddRange(b.Colliders);
+        foreach (var c in _scratch)
         {
             RemoveShape(c);
-            _pairs.Purge(c);
             c.Body = null;
-            c.BoxValid = false;
-            c.Generation++;
         }
         b.Colliders.Clear();
         if (b.Sim != null)
@@ -168,7 +171,29 @@ public sealed class PhysicsWorld : ILoopSystem, IDisposable
         RemoveAt(_bodies, b.ListIndex, static (x, i) => x.ListIndex = i);
         b.ListIndex = -1;
         b.Physics = null;
-        _ownersDirty = true;
+        // Its colliders, if they stay, move with a body further up or become static.
+        foreach (var c in _scratch)
+        {
+            _pairs.Purge(c);
+            c.Generation++;
+            c.BoxValid = false;
+            Reassign(c);
+        }
+        _scratch.Clear();
+    }
+
+    private void Reassign(BoxCollider c)
+    {
+        if (c.Physics != this) return;
+        var body = FindBody(c);
+        if (body == c.Body) return;
+        RemoveShape(c);
+        c.Body?.Colliders.Remove(c);
+        _pairs.Purge(c);
+        c.Generation++;
+        c.BoxValid = false;
+        c.Body = body;
+        body?.Colliders.Add(c);
     }
 
     private static void RemoveAt<T>(List<T> list, int index, Action<T, int> setIndex)
@@ -227,7 +252,6 @@ public sealed class PhysicsWorld : ILoopSystem, IDisposable
     {
         const float Dt = Time.FixedDeltaTime;
         DropDestroying();
-        if (_ownersDirty) ResolveOwners();
         for (int i = 0; i < _bodies.Count; i++) EnsureSimBody(_bodies[i]);
         for (int i = 0; i < _colliders.Count; i++) SyncShape(_colliders[i]);
         for (int i = 0; i < _bodies.Count; i++) SyncBodyBeforeStep(_bodies[i], Dt);
@@ -259,24 +283,6 @@ public sealed class PhysicsWorld : ILoopSystem, IDisposable
             if (i >= _bodies.Count) continue;
             var b = _bodies[i];
             if (b.GameObject.IsDestroying) Detach(b);
-        }
-    }
-
-    private void ResolveOwners()
-    {
-        _ownersDirty = false;
-        for (int i = 0; i < _colliders.Count; i++)
-        {
-            var c = _colliders[i];
-            var body = FindBody(c);
-            if (body == c.Body) continue;
-            RemoveShape(c);
-            c.Body?.Colliders.Remove(c);
-            _pairs.Purge(c);
-            c.Generation++;
-            c.Body = body;
-            body?.Colliders.Add(c);
-            c.BoxValid = false;
         }
     }
 

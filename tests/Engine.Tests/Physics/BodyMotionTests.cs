@@ -148,3 +148,34 @@ public class BodyMotionTests
         Assert.True(first.Count(p => p.Item1.Z > 30) >= 6);
     }
 }
+
+public class BodyOwnershipTests
+{
+    [Fact]
+    public void Body_added_after_its_collider_takes_the_collider_along_and_a_disabled_body_leaves_it_static()
+    {
+        using var f = new PhysicsFixture();
+        f.Road();
+        var box = f.Box("Box", new Vector3(0, 5, 0), Vector3.One);
+        f.Steps(10);
+        Assert.Null(box.GetComponent<BoxCollider>()!.AttachedRigidbody);
+        Assert.Equal(5f, box.Transform.Position.Y);
+
+        var rb = f.Body(box);
+        f.Steps(20);
+        Assert.Same(rb, box.GetComponent<BoxCollider>()!.AttachedRigidbody);
+        float y = box.Transform.Position.Y;
+        Assert.True(y < 4.5f, $"falls once it has a body (y = {y})");
+
+        rb.Enabled = false;
+        f.Steps(20);
+        Assert.Null(box.GetComponent<BoxCollider>()!.AttachedRigidbody);
+        Assert.Equal(y, box.Transform.Position.Y);
+
+        // The box is a static collider now: another body lands on it.
+        var other = f.Box("Other", new Vector3(0, y + 2, 0), Vector3.One);
+        f.Body(other);
+        f.Steps(100);
+        Assert.InRange(other.Transform.Position.Y, y + 0.95f, y + 1.05f);
+    }
+}

@@ -312,6 +312,13 @@ public sealed class PhysicsWorld : ILoopSystem, IDisposable
 
     private void SyncShape(BoxCollider c)
     {
+        if (c.IsTrigger != c.ShapeIsTrigger)
+        {
+            // Turning into a trigger or back is a different kind of contact: start afresh.
+            c.ShapeIsTrigger = c.IsTrigger;
+            _pairs.Purge(c);
+            c.Generation++;
+        }
         if (c.IsTrigger)
         {
             if (c.Shape?.RigidBody != null || c.StaticBody != null) RemoveShape(c);
@@ -593,22 +600,26 @@ public sealed class PhysicsWorld : ILoopSystem, IDisposable
 
             var p1 = SimMath.ToNumerics(cd.Body1.Data.Position);
             var p2 = SimMath.ToNumerics(cd.Body2.Data.Position);
+            // The library's normal runs from its first body to its second; ours points towards A.
+            var simA = a.Body?.Sim ?? a.StaticBody;
+            float towardsA = simA != null && cd.Body1 == simA.Handle ? -1f : 1f;
             int first = _contacts.Count;
-            AddContact(ref cd.Contact0, cd.UsageMask, 0, p1, p2);
-            AddContact(ref cd.Contact1, cd.UsageMask, 1, p1, p2);
-            AddContact(ref cd.Contact2, cd.UsageMask, 2, p1, p2);
-            AddContact(ref cd.Contact3, cd.UsageMask, 3, p1, p2);
+            AddContact(ref cd.Contact0, cd.UsageMask, 0, p1, p2, towardsA);
+            AddContact(ref cd.Contact1, cd.UsageMask, 1, p1, p2, towardsA);
+            AddContact(ref cd.Contact2, cd.UsageMask, 2, p1, p2, towardsA);
+            AddContact(ref cd.Contact3, cd.UsageMask, 3, p1, p2, towardsA);
             _pairs.Report(a, b, false, first, _contacts.Count - first, default);
         }
     }
 
-    private void AddContact(ref ContactData.Contact c, uint mask, int slot, Vector3 body1, Vector3 body2)
+    private void AddContact(ref ContactData.Contact c, uint mask, int slot, Vector3 body1, Vector3 body2, float towardsA)
     {
         if ((mask & (0x11u << slot)) == 0) return;
         var w1 = body1 + SimMath.ToNumerics(c.RelativePosition1);
         var w2 = body2 + SimMath.ToNumerics(c.RelativePosition2);
         var n = SimMath.ToNumerics(c.Normal);
-        _contacts.Add(new ContactPoint((w1 + w2) * 0.5f, n, -Vector3.Dot(w1 - w2, n)));
+        // Overlapping surfaces put each body's contact point inside the other: negative separation.
+        _contacts.Add(new ContactPoint((w1 + w2) * 0.5f, n * towardsA, -Vector3.Dot(w1 - w2, n)));
     }
 
     /// <summary>Trigger overlaps and kinematic-against-static contacts, from the sweep's candidates.</summary>

@@ -45,13 +45,14 @@ public class ContactNotificationTests
     {
         using var f = new PhysicsFixture();
         GameObject mover;
-        Vector3 expectedPoint;
+        Vector3 expectedPoint, expectedNormal;
         if (scene == "falls on road")
         {
             f.Record(f.Road());
             mover = f.Box("Mover", new Vector3(0, 1.5f, 0), Vector3.One);
             f.Body(mover);
             expectedPoint = new Vector3(0, 0, 0);
+            expectedNormal = Vector3.UnitY;
         }
         else
         {
@@ -59,6 +60,7 @@ public class ContactNotificationTests
             mover = f.Box("Mover", new Vector3(0, 0.5f, 0), Vector3.One);
             f.Body(mover, kinematic: true).Velocity = new Vector3(0, 0, 5);
             expectedPoint = new Vector3(0, 0.5f, 5.5f);
+            expectedNormal = -Vector3.UnitZ;
         }
         var rec = f.Record(mover);
 
@@ -82,6 +84,11 @@ public class ContactNotificationTests
         var p = rec.BeginPoints.Single();
         Assert.InRange(Vector3.Distance(p, expectedPoint), 0, 0.75f);
         Assert.InRange(MathF.Abs(rec.StayPoints[^1].Y - expectedPoint.Y), 0, 0.1f);
+        // Normals point from the other collider towards the receiver's; a resting box sinks in a little at most, a kinematic one goes where it is driven.
+        Assert.All(rec.StayContacts, c => Assert.True(Vector3.Dot(c.Normal, expectedNormal) > 0.9f, $"normal {c.Normal}"));
+        Assert.All(rec.StayContacts, c => Assert.InRange(c.Separation, scene == "falls on road" ? -0.1f : -1.1f, 0.01f));
+        var roadRec = f.World.Find("Road")!.GetComponent<PhysicsFixture.Recorder>()!;
+        Assert.All(roadRec.StayContacts, c => Assert.True(Vector3.Dot(c.Normal, expectedNormal) < -0.9f, $"road sees normal {c.Normal}"));
     }
 
     public static TheoryData<bool, string> DetachCases => new()

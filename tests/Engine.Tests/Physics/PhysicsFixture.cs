@@ -86,6 +86,7 @@ internal sealed class PhysicsFixture : IDisposable
         public readonly List<Collision> Begins = new();
         public readonly List<Vector3> BeginPoints = new();
         public readonly List<Vector3> StayPoints = new();
+        public readonly List<ContactPoint> StayContacts = new();
 
         private void Write(string kind, BoxCollider own, BoxCollider other, int otherLayer) =>
             Sink.Log.Add($"{Sink.StepNumber} {Name} {kind} {other.Name}/{otherLayer} own={own.Name}#{own.GameObject.Components.ToList().IndexOf(own)}");
@@ -100,6 +101,7 @@ internal sealed class PhysicsFixture : IDisposable
         {
             Write("stay", c.Collider, c.Other, c.OtherLayer);
             if (c.ContactCount > 0) StayPoints.Add(c.GetContact(0).Point);
+            for (int i = 0; i < c.ContactCount; i++) StayContacts.Add(c.GetContact(i));
         }
 
         public void OnCollisionEnd(in Collision c) => Write("end", c.Collider, c.Other, c.OtherLayer);

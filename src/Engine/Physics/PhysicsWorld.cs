@@ -142,7 +142,6 @@ public sealed class PhysicsWorld : ILoopSystem, IDisposable
         b.Physics = this;
         b.ListIndex = _bodies.Count;
         _bodies.Add(b);
-        b.HasSyncedPose = false;
         // Colliders below it that belonged to a body further up (or none) now move with it.
         _scratch.Clear();
         b.GameObject.GetComponentsInChildren(_scratch, includeInactive: true);
@@ -304,7 +303,6 @@ public sealed class PhysicsWorld : ILoopSystem, IDisposable
         b.Sim = sim;
         b.SyncedPosition = t.Position;
         b.SyncedRotation = t.Rotation;
-        b.HasSyncedPose = true;
         b.LastSimPosition = sim.Position;
         b.LastSimOrientation = sim.Orientation;
         b.MassDirty = true;

@@ -109,7 +109,6 @@ public sealed class Rigidbody : Component
     // The transform pose as last written or read by the simulation: a different pose means game code moved it.
     internal Vector3 SyncedPosition;
     internal Quaternion SyncedRotation;
-    internal bool HasSyncedPose;
     internal bool DrivenByPose, SweptDynamic;
     internal Vector3 HeldVelocity, HeldAngularVelocity, SweepVelocity, SweepAngularVelocity;
     internal Vector3 TargetPosition;
@@ -129,7 +128,6 @@ public sealed class Rigidbody : Component
         // The copy must not share the original's list.
         Colliders = new List<BoxCollider>(3);
         MassDirty = true;
-        HasSyncedPose = false;
         ListIndex = -1;
         PendingForces = new(2);
     }

@@ -51,7 +51,7 @@ public sealed class BoxCollider : Component
     // ---- simulation bookkeeping (owned by PhysicsWorld) ----------------------
     internal int Id = -1;
     internal int Generation;
-    internal PhysicsWorld? Physics;
+    internal PhysicsWorld? Physics, Home;
     internal Rigidbody? Body;
     internal ColliderShape? Shape;
     internal Jitter2.Dynamics.RigidBody? StaticBody;
@@ -68,13 +68,13 @@ public sealed class BoxCollider : Component
 
     protected override void OnEnable() => PhysicsWorld.Of(World).Attach(this);
     protected override void OnDisable() => Physics?.Detach(this);
-    protected override void OnDestroy() => Physics?.Detach(this);
+    protected override void OnDestroy() => Home?.Forget(this);
 
     protected override void OnCopied(Component original)
     {
         Id = -1;
         Generation = 0;
-        Physics = null;
+        Physics = Home = null;
         Body = null;
         Shape = null;
         StaticBody = null;

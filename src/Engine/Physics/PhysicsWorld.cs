@@ -2,7 +2,6 @@ using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
-using SimBody = Jitter2.Dynamics.RigidBody;
 
 namespace Engine;
 
@@ -73,6 +72,8 @@ public sealed class PhysicsWorld : ILoopSystem, IDisposable
     public int BodyCount => _bodies.Count;
     public int TouchingPairCount => _pairs.Count;
 
+    internal int ShapeMapCount => _byShape.Count;
+
     // ---- layers ----------------------------------------------------------
 
     /// <summary>Stops (or restores) contacts between objects of layers <paramref name="a"/> and <paramref name="b"/> (0–31).</summary>
@@ -112,7 +113,7 @@ public sealed class PhysicsWorld : ILoopSystem, IDisposable
     internal void Attach(BoxCollider c)
     {
         if (c.Physics != null || c.GameObject.IsDormant) return;
-        c.Physics = this;
+        c.Physics = c.Home = this;
         if (c.Id < 0) c.Id = ++_nextColliderId;
         c.Generation++;
         c.Body = FindBody(c);
@@ -134,6 +135,15 @@ public sealed class PhysicsWorld : ILoopSystem, IDisposable
         c.ListIndex = -1;
         c.Physics = null;
         c.Generation++;
+    }
+
+    /// <summary>The collider is gone for good: drop what maps the simulation's shape back to it.</summary>
+    internal void Forget(BoxCollider c)
+    {
+        Detach(c);
+        if (c.Shape == null) return;
+        _byShape.Remove(c.Shape.ShapeId);
+        c.Shape = null;
     }
 
     internal void Attach(Rigidbody b)

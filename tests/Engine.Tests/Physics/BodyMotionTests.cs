@@ -179,3 +179,33 @@ public class BodyOwnershipTests
         Assert.InRange(other.Transform.Position.Y, y + 0.95f, y + 1.05f);
     }
 }
+
+public class PhysicsLifetimeTests
+{
+    [Fact]
+    public void Levels_built_and_destroyed_again_and_again_leave_nothing_behind()
+    {
+        using var f = new PhysicsFixture();
+        f.Road();
+        for (int level = 0; level < 3; level++)
+        {
+            var container = f.World.CreateObject("Level");
+            for (int i = 0; i < 20; i++)
+            {
+                var (car, _, _) = f.WaitingCar(new Vector3(0, 0, i * 5));
+                car.Transform.SetParent(container.Transform);
+                var zone = f.AddBox(car, new Vector3(1.8f, 1.2f, 2), trigger: true, center: new Vector3(0, 0.6f, -2.65f));
+                Assert.True(zone.IsAttached);
+            }
+            f.Steps(20);
+            Assert.Equal(41, f.Physics.ColliderCount);
+            Assert.True(f.Physics.TouchingPairCount >= 20);
+            f.World.Destroy(container);
+            f.Steps(1);
+            Assert.Equal(1, f.Physics.ColliderCount);
+            Assert.Equal(0, f.Physics.BodyCount);
+            Assert.Equal(0, f.Physics.TouchingPairCount);
+        }
+        Assert.Equal(1, f.Physics.ShapeMapCount);
+    }
+}

@@ -1,0 +1,114 @@
+namespace Engine;
+
+internal enum ContactPhase : byte { Begin, Stay, End }
+
+/// <summary>One notification to deliver after a step, for one pair of colliders.</summary>
+internal struct PairEvent
+{
+    public ContactPhase Phase;
+    public bool Trigger;
+    public BoxCollider A, B;
+    public int GenerationA, GenerationB;
+    /// <summary>Contact points in the step's buffer, oriented for A (normals point towards A).</summary>
+    public int FirstContact, ContactCount;
+    public System.Numerics.Vector3 Point;
+}
+
+/// <summary>
+/// Remembers which collider pairs touched in the previous step, so each step's touching pairs
+/// become begin or stay notifications and the missing ones become end notifications. Colliders
+/// that leave the simulation are purged without any notification.
+/// </summary>
+internal sealed class PairTracker
+{
+    private struct Tracked
+    {
+        public long Key;
+        public BoxCollider A, B;
+        public bool Trigger;
+        public long SeenStep;
+    }
+
+    private readonly List<Tracked> _pairs = new(256);
+    private readonly Dictionary<long, int> _index = new(256);
+    private long _step;
+
+    public List<PairEvent> Events { get; } = new(256);
+
+    public int Count => _pairs.Count;
+
+    private static long KeyOf(BoxCollider a, BoxCollider b) =>
+        a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
+
+    public void BeginStep()
+    {
+        _step++;
+        Events.Clear();
+    }
+
+    /// <summary>A touching pair of this step; a pair reported twice in one step counts once.</summary>
+    public void Report(BoxCollider a, BoxCollider b, bool trigger, int firstContact, int contactCount, System.Numerics.Vector3 point)
+    {
+        long key = KeyOf(a, b);
+        ContactPhase phase;
+        if (_index.TryGetValue(key, out int i))
+        {
+            var t = _pairs[i];
+            if (t.SeenStep == _step) return;
+            t.SeenStep = _step;
+            _pairs[i] = t;
+            phase = ContactPhase.Stay;
+        }
+        else
+        {
+            _index[key] = _pairs.Count;
+            _pairs.Add(new Tracked { Key = key, A = a, B = b, Trigger = trigger, SeenStep = _step });
+            phase = ContactPhase.Begin;
+        }
+        Events.Add(new PairEvent
+        {
+            Phase = phase, Trigger = trigger, A = a, B = b,
+            GenerationA = a.Generation, GenerationB = b.Generation,
+            FirstContact = firstContact, ContactCount = contactCount, Point = point,
+        });
+    }
+
+    /// <summary>Pairs not reported in this step have separated.</summary>
+    public void EndStep()
+    {
+        for (int i = _pairs.Count - 1; i >= 0; i--)
+        {
+            var t = _pairs[i];
+            if (t.SeenStep == _step) continue;
+            Events.Add(new PairEvent
+            {
+                Phase = ContactPhase.End, Trigger = t.Trigger, A = t.A, B = t.B,
+                GenerationA = t.A.Generation, GenerationB = t.B.Generation,
+            });
+            RemoveAt(i);
+        }
+    }
+
+    /// <summary>Forgets every pair of <paramref name="c"/>, silently.</summary>
+    public void Purge(BoxCollider c)
+    {
+        for (int i = _pairs.Count - 1; i >= 0; i--)
+        {
+            var t = _pairs[i];
+            if (t.A == c || t.B == c) RemoveAt(i);
+        }
+    }
+
+    private void RemoveAt(int i)
+    {
+        _index.Remove(_pairs[i].Key);
+        int last = _pairs.Count - 1;
+        if (i != last)
+        {
+            var moved = _pairs[last];
+            _pairs[i] = moved;
+            _index[moved.Key] = i;
+        }
+        _pairs.RemoveAt(last);
+    }
+}

@@ -26,6 +26,8 @@ public static class GameBootstrap
             HttpTimeout = TimeSpan.FromSeconds(settings.GetDouble("http.timeoutSeconds", 15)),
         });
         GameRoot.Begin(world);
+        GameAudio.Bind(world, new EngineGameAudio());
+        VibrationShake.Of(world);
         log.Info($"Data folder: {data.Root}");
         GameScenes.Register(world);
         return world;

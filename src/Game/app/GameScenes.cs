@@ -10,7 +10,19 @@ public static class GameScenes
 
     public static void Register(World world)
     {
-        world.Scenes.Register(StartScene, scene => scene.World.CreateObject("StartScene"));
-        world.Scenes.Register(MainScene, scene => scene.World.CreateObject("MainScene"));
+        world.Scenes.Register(StartScene, App.StartScene.Build);
+        world.Scenes.Register(MainScene, BuildMain);
     }
+
+    private static void BuildMain(Scene scene)
+    {
+        var world = scene.World;
+        var app = world.CreateObject("AppInit");
+        app.AddComponent<AppInit>();
+        app.AddComponent<VibrateMgr>();
+        MainSceneParts?.Invoke(scene);
+    }
+
+    /// <summary>Further builders of the main scene (the run, the screens), called in order after the app objects.</summary>
+    public static event Action<Scene>? MainSceneParts;
 }

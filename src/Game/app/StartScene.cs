@@ -1,0 +1,76 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using Game.Ads;
+using Game.Analytics;
+using Game.Rank;
+
+namespace Game.App;
+
+/// <summary>
+/// The first scene: starts the rank connection, analytics and the player's day, covers the screen
+/// with black from 3.5 s to 5 s, may ask for an app-open ad at 4.5 s (from the second launch on),
+/// then loads the main scene.
+/// </summary>
+public sealed class StartScene : Component
+{
+    public const float CoverDelay = 3.5f;
+    public const float CoverDuration = 1.5f;
+    public const float OpenAdDelay = 4.5f;
+
+    /// <summary>The full-screen black cover, transparent at launch.</summary>
+    public Image? BlackImg { get; set; }
+
+    protected override void OnStart()
+    {
+        MySqlConnectMgr.Init();
+        MySqlConnectMgr.ConnectToMySql(() => { }, null);
+        GameEventMgr.Instance.FlurryInit();
+        LanguageHook?.Invoke();
+
+        var tweens = Tweens.Of(World);
+        if (BlackImg != null)
+        {
+            tweens.Fade(BlackImg, 1f, CoverDuration).SetEase(Ease.Linear).SetDelay(CoverDelay).OnComplete(() =>
+            {
+                LoadToMainScene();
+                GameEventMgr.Instance.OnFirstOpenBeforeLoad();
+            });
+        }
+        if (LaunchBookkeeping.TakeOpenAdDecision())
+            tweens.DelayedCall(OpenAdDelay, AppOpenManager.ShowAdIfReady, realTime: true);
+        SpritesMgr.Init();
+        PlayerPrefsManager.Instance().InitDayWeek();
+        LaunchBookkeeping.FillPlayerCountry();
+    }
+
+    /// <summary>Loads the language table at step 3; set by the localisation layer.</summary>
+    public static Action? LanguageHook { get; set; }
+
+    public void LoadToMainScene() => SceneLoadMgr.Instance?.ChangeScene(GameScenes.MainScene, () => { }, true, true);
+
+    /// <summary>Builds the start scene's objects: loader, cover canvas, and the services that outlive it.</summary>
+    public static void Build(Scene scene)
+    {
+        var world = scene.World;
+        var root = world.CreateObject("StartScene");
+        root.AddComponent<SceneLoadMgr>();
+
+        var canvas = Canvas.Create(world, "StartCanvas");
+        var canvasRect = canvas.GetComponent<RectTransform>()!;
+        var cover = Image.Create(canvasRect, "BlackImg", Color.Black.WithAlpha(0f), Vector2.Zero);
+        cover.RectTransform.Stretch();
+        cover.RaycastTarget = false;
+
+        // Analytics and remote configuration live as long as the process.
+        var services = world.CreateObject("AppServices");
+        services.MarkPersistent();
+        services.AddComponent<AnalyticsManager>();
+        services.AddComponent<AppMetricaEventMgr>();
+        services.AddComponent<FaceBookAppLink>();
+        services.AddComponent<TenjinMgr>();
+
+        var start = root.AddComponent<StartScene>();
+        start.BlackImg = cover;
+    }
+}

@@ -1,0 +1,60 @@
+using Engine;
+using Game.Ads;
+using Game.App;
+using Game.Rank;
+
+namespace Game.Tests.Shell;
+
+public class StartSceneTests
+{
+    private static (World, HeadlessHost) Launch(IKeyValueStore store)
+    {
+        var world = new World(new WorldOptions { Store = store });
+        GameRoot.Begin(world);
+        GameScenes.Register(world);
+        var host = new HeadlessHost(world);
+        world.Scenes.Load(GameScenes.StartScene);
+        return (world, host);
+    }
+
+    /// <summary>Runs frames until game time reaches <paramref name="seconds"/>.</summary>
+    private static void RunTo(HeadlessHost host, World world, double seconds)
+    {
+        while (world.Time.Now < seconds - 1e-6) host.Step();
+    }
+
+    [Fact]
+    public void First_launch_asks_for_no_app_open_ad_and_the_main_scene_loads_after_the_cover()
+    {
+        var store = new MemoryKeyValueStore();
+        var (world, host) = Launch(store);
+        RunTo(host, world, 3.5);
+        var cover = world.Find("StartCanvas/BlackImg")!.GetComponent<Engine.UI.Image>()!;
+        Assert.Equal(0f, cover.Alpha, 3);
+        RunTo(host, world, 4.25);
+        Assert.InRange(cover.Alpha, 0.4f, 0.6f);
+        RunTo(host, world, 4.95);
+        Assert.Equal("StartScene", world.Scenes.ActiveName);
+        RunTo(host, world, 5.2);
+        Assert.Equal("MainScene", world.Scenes.ActiveName);
+        Assert.Equal(0, AppOpenManager.ShowRequests);
+        Assert.Equal(1, store.GetInt("OpenAdEnableInLoading"));
+        Assert.True(MySqlConnectMgr.Initialised);
+        Assert.Equal(1, MySqlConnectMgr.ConnectCalls);
+    }
+
+    [Fact]
+    public void Second_launch_asks_for_the_app_open_ad_at_4_5_seconds_of_real_time()
+    {
+        var store = new MemoryKeyValueStore();
+        store.SetInt("OpenAdEnableInLoading", 1);
+        var (world, host) = Launch(store);
+        world.Time.TimeScale = 0.5f; // real time, not game time, decides the request
+        while (world.Time.UnscaledNow < 4.48) host.Step();
+        Assert.Equal(0, AppOpenManager.ShowRequests);
+        host.Step(); // the frame that reaches 4.5 s
+        Assert.Equal(4.5, world.Time.UnscaledNow, 3);
+        Assert.Equal(1, AppOpenManager.ShowRequests);
+        Assert.Equal("StartScene", world.Scenes.ActiveName); // the cover runs on game time: still darkening
+    }
+}

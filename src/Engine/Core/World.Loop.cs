@@ -6,6 +6,7 @@ public sealed partial class World
     /// Runs one frame of <paramref name="realDelta"/> seconds. The order of a frame:
     /// <list type="number">
     /// <item>Clocks advance (the delta is capped, then scaled) and the number of physics steps is decided.</item>
+    /// <item>Frame-start systems.</item>
     /// <item>Components waiting to start get <c>OnStart</c>.</item>
     /// <item>Each physics step: <c>OnFixedStep</c> hooks, then the simulation systems (contacts and their notifications).</item>
     /// <item>Components enabled during the steps get <c>OnStart</c>.</item>
@@ -22,6 +23,7 @@ public sealed partial class World
     public void Frame(double realDelta)
     {
         int steps = Time.BeginFrame(realDelta);
+        RunSystems(LoopPhase.FrameStart);
 
         Lifecycle.FlushStarts();
         for (int i = 0; i < steps; i++)

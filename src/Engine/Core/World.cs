@@ -233,4 +233,6 @@ public enum LoopPhase
     LateUpdate,
     /// <summary>Once per frame, before the per-frame hooks: UI pointer events, so game code sees what the UI took.</summary>
     BeforeFrame,
+    /// <summary>Once per frame, first of all (before the physics steps): undoing what was only for the last drawing.</summary>
+    FrameStart,
 }

@@ -19,13 +19,13 @@ public sealed class VibrationShake
     private readonly World _world;
     private float _left;
     private Transform? _shaken;
-    private Vector3 _applied;
+    private Vector3 _unshaken;
     private uint _seed = 0x9E3779B9u;
 
     private VibrationShake(World world)
     {
         _world = world;
-        world.AddSystem(new Step(LoopPhase.BeforeFrame, Remove));
+        world.AddSystem(new Step(LoopPhase.FrameStart, Remove));
         world.AddSystem(new Step(LoopPhase.LateUpdate, Apply));
         DesktopAndroidBase.Of(world).Vibrated += _ => Start();
     }
@@ -43,17 +43,16 @@ public sealed class VibrationShake
         var cam = Camera.Main(_world);
         if (cam == null) return;
         float strength = Amplitude * Math.Max(_left, 0) / Duration;
-        _applied = new Vector3(Next() * strength, Next() * strength, 0);
         _shaken = cam.Transform;
-        _shaken.LocalPosition += _applied;
+        _unshaken = _shaken.LocalPosition;
+        _shaken.LocalPosition = _unshaken + new Vector3(Next() * strength, Next() * strength, 0);
     }
 
     private void Remove()
     {
         if (_shaken == null) return;
-        if (_shaken.GameObject.Exists) _shaken.LocalPosition -= _applied;
+        if (_shaken.GameObject.Exists) _shaken.LocalPosition = _unshaken;
         _shaken = null;
-        _applied = Vector3.Zero;
     }
 
     // A tiny deterministic generator: replays of a run shake the same way.

@@ -217,6 +217,8 @@ public sealed class WindowHost : EngineHost
         }
         if (_captureTo != null)
         {
+            // Quads still queued in the current batch are not on the screen yet: flush them first.
+            Rlgl.DrawRenderBatchActive();
             _captured = Capture(_captureTo);
             if (_captured && _announceCapture) World.Log.Info($"Screenshot saved: {_captureTo}");
             _captureTo = null;

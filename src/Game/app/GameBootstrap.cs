@@ -41,6 +41,7 @@ public static class GameBootstrap
         s.LoadFile(Path.Combine(data.Root, "settings.json"), log);
         if (options.ConfigFile != null) s.LoadFile(options.ConfigFile, log, required: true);
         s.LoadEnvironment();
+        if (options.ShowFps) s.Set(FpsOverlay.SettingKey, "true");
         return s;
     }
 

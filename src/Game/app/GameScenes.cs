@@ -21,6 +21,7 @@ public static class GameScenes
         app.AddComponent<AppInit>();
         app.AddComponent<VibrateMgr>();
         MainSceneParts?.Invoke(scene);
+        if (world.Settings.GetBool(FpsOverlay.SettingKey, false)) FpsOverlay.AddTo(scene);
     }
 
     /// <summary>Further builders of the main scene (the run, the screens), called in order after the app objects.</summary>

@@ -34,6 +34,6 @@ public sealed class FpsOverlay : Component
     {
         if (_label == null || _fps == null || _frame == null) return;
         var text = _fps.FPSText.Length == 0 ? "" : $"{_fps.FPSText}\n{_frame.FrameText}";
-        if (_label.Value != text) { _label.Value = text; World.Log.Info($"DEBUG fps {text.Replace("\n", " ")} painters={World.Overlays.Painters.Count} rect={_label.RectTransform.ScreenRect} screen={World.Screen.Width}x{World.Screen.Height}"); }
+        if (_label.Value != text) _label.Value = text;
     }
 }

@@ -3,20 +3,6 @@ using Engine;
 
 namespace Services.Tests;
 
-public sealed class FakeDevice : IDevice
-{
-    public NetworkReachability Reachability { get; set; } = NetworkReachability.ViaLocalArea;
-    public CultureInfo SystemCulture { get; set; } = CultureInfo.GetCultureInfo("en-US");
-    public string PackageId { get; set; } = "com.twinlanes.game";
-    public List<string> Opened { get; } = new();
-
-    public bool OpenUrl(string url)
-    {
-        Opened.Add(url);
-        return true;
-    }
-}
-
 /// <summary>A world with a throwaway data folder, captured log and settings the test chooses.</summary>
 public sealed class TestWorld : IDisposable
 {
@@ -32,7 +18,7 @@ public sealed class TestWorld : IDisposable
     public World World { get; }
     public Settings Settings { get; }
     public DataFolder? Data { get; }
-    public FakeDevice Device { get; } = new();
+    public ScriptedDevice Device { get; } = new();
     public CaptureLogSink Log { get; } = new();
 
     public void Dispose()

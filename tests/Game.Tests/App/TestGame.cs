@@ -6,21 +6,6 @@ using Services.Analytics;
 
 namespace Game.Tests.App;
 
-/// <summary>A device whose network and language the test sets, and that records opened pages.</summary>
-public sealed class FakeDevice : IDevice
-{
-    public NetworkReachability Reachability { get; set; } = NetworkReachability.ViaLocalArea;
-    public CultureInfo SystemCulture { get; set; } = CultureInfo.GetCultureInfo("en-US");
-    public string PackageId { get; set; } = "com.twinlanes.game";
-    public List<string> Opened { get; } = new();
-
-    public bool OpenUrl(string url)
-    {
-        Opened.Add(url);
-        return true;
-    }
-}
-
 /// <summary>
 /// A game world on the manual clock with a memory store, a throwaway data folder, a captured log
 /// and a settable calendar clock. Disposing it removes the data folder.
@@ -43,7 +28,7 @@ public sealed class TestGame : IDisposable
     public HeadlessHost Host { get; }
     public IKeyValueStore Store { get; }
     public DataFolder? Data { get; }
-    public FakeDevice Device { get; } = new();
+    public ScriptedDevice Device { get; } = new();
     public CaptureLogSink Log { get; } = new();
 
     /// <summary>The calendar time the game sees.</summary>

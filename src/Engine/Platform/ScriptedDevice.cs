@@ -1,0 +1,26 @@
+using System.Globalization;
+
+namespace Engine;
+
+/// <summary>
+/// A device whose network, language and package the caller sets, and that records the pages it
+/// was asked to open instead of opening them: tests and scripted headless runs.
+/// </summary>
+public sealed class ScriptedDevice : IDevice
+{
+    public NetworkReachability Reachability { get; set; } = NetworkReachability.ViaLocalArea;
+    public CultureInfo SystemCulture { get; set; } = CultureInfo.GetCultureInfo("en-US");
+    public string PackageId { get; set; } = "com.twinlanes.game";
+
+    /// <summary>Addresses passed to <see cref="OpenUrl"/>, in order.</summary>
+    public List<string> Opened { get; } = new();
+
+    /// <summary>What <see cref="OpenUrl"/> answers (false: as if no browser could be started).</summary>
+    public bool CanOpen { get; set; } = true;
+
+    public bool OpenUrl(string url)
+    {
+        Opened.Add(url);
+        return CanOpen;
+    }
+}

@@ -60,11 +60,20 @@ public sealed class UIFixture : IDisposable
     }
 
     /// <summary>Taps the named button at its screen rectangle and runs the frames of the press and release.</summary>
-    public void Tap(string tag, string name)
+    public void Tap(string tag, string name) => Tap(Find(tag, name));
+
+    /// <summary>Taps an element at the centre of its screen rectangle.</summary>
+    public void Tap(GameObject element)
     {
-        Host.Tap(ScreenCentre(tag, name));
+        Parts.Canvas.UpdateLayout();
+        var r = element.GetComponent<RectTransform>()!.ScreenRect;
+        Host.Tap(new Vector2(r.X + r.Width / 2f, r.Y + r.Height / 2f));
         Host.StepFrames(2);
     }
+
+    public bool Visible(string tag) => UIManager.IsUIActiveByTag(tag);
+
+    public bool Shown(string tag, string name) => Find(tag, name).ActiveInHierarchy;
 
     public void Seconds(double s) => Host.StepSeconds(s);
 

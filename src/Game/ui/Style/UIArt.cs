@@ -102,6 +102,18 @@ public sealed class UIArt
         return new Sprite(pic, border: SpriteBorder.All(s / 2f - 1));
     });
 
+    /// <summary>A solid white capsule, to be tinted.</summary>
+    public Sprite Capsule => Cached("capsule", () =>
+    {
+        const int s = 96;
+        var pic = SkiaArt.Draw(s, s, "sprite:capsule", c =>
+        {
+            using var p = SkiaArt.Fill(Color.White);
+            c.DrawRoundRect(new SKRect(0, 0, s, s), s / 2f, s / 2f, p);
+        });
+        return new Sprite(pic, border: SpriteBorder.All(s / 2f - 1));
+    });
+
     /// <summary>A white rounded bar (tinted for the bar's track and fill).</summary>
     public Sprite Bar => Cached("bar", () =>
     {

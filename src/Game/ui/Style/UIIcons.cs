@@ -75,15 +75,18 @@ internal static class UIIcons
             }
             case UIIcon.Retry:
             {
+                // A clockwise arc with the arrowhead at its end (angles grow clockwise on screen).
                 using var arc = new SKPathBuilder();
-                arc.AddArc(new SKRect(24, 24, 104, 104), -60, 290);
+                arc.AddArc(new SKRect(26, 26, 102, 102), 20, 280);
                 c.DrawPath(arc, stroke);
-                float a = -60f * MathF.PI / 180f;
-                var tip = new SKPoint(64 + 40 * MathF.Cos(a), 64 + 40 * MathF.Sin(a));
+                float a = 300f * MathF.PI / 180f;
+                var end = new SKPoint(64 + 38 * MathF.Cos(a), 64 + 38 * MathF.Sin(a));
+                var dir = new SKPoint(-MathF.Sin(a), MathF.Cos(a));
+                var nrm = new SKPoint(MathF.Cos(a), MathF.Sin(a));
                 using var head = new SKPathBuilder();
-                head.MoveTo(tip.X + 22, tip.Y - 20);
-                head.LineTo(tip.X + 14, tip.Y + 26);
-                head.LineTo(tip.X - 26, tip.Y + 2);
+                head.MoveTo(end.X + dir.X * 26, end.Y + dir.Y * 26);
+                head.LineTo(end.X + nrm.X * 22 - dir.X * 4, end.Y + nrm.Y * 22 - dir.Y * 4);
+                head.LineTo(end.X - nrm.X * 22 - dir.X * 4, end.Y - nrm.Y * 22 - dir.Y * 4);
                 head.Close();
                 using var round = new SKPaint { IsAntialias = true, Color = fill.Color, Style = SKPaintStyle.StrokeAndFill, StrokeWidth = 6, StrokeJoin = SKStrokeJoin.Round };
                 c.DrawPath(head, round);
@@ -149,12 +152,8 @@ internal static class UIIcons
                 c.DrawRoundRect(new SKRect(36, 54, 104, 120), 22, 22, round);
                 c.DrawRoundRect(new SKRect(68, 40, 88, 76), 10, 10, round);
                 c.DrawRoundRect(new SKRect(86, 46, 104, 80), 9, 9, round);
-                if (alpha >= 1f)
-                {
-                    using var line = SkiaArt.Stroke(UIPalette.Ink, 5, 0.5f);
-                    c.DrawLine(70, 62, 70, 78, line);
-                    c.DrawLine(87, 66, 87, 80, line);
-                }
+                // The thumb, folded across the palm.
+                c.DrawRoundRect(new SKRect(24, 70, 58, 92), 11, 11, round);
                 break;
             }
         }

@@ -150,12 +150,16 @@ public sealed class UIKit
         }
         else if (label != null)
         {
-            float textW = size.X - 48 - (iconSp != null ? iconSide + 12 : 0);
-            var text = Label(face, "Label", label, labelSize, new Vector2(textW, size.Y - 28), new Vector2(iconSp != null ? (iconSide + 12) / 2f : 0, 0),
-                outline: UIArt.Colors(color).Lip);
+            // Icon and label are centred together as a group (the label's width estimated from its length).
+            float room = size.X - 56 - (iconSp != null ? iconSide + 14 : 0);
+            float textW = MathF.Min(room, label.Length * labelSize * 0.62f + 24);
+            float group = textW + (iconSp != null ? iconSide + 14 : 0);
+            float left = -group / 2f;
+            var text = Label(face, "Label", label, labelSize, new Vector2(textW, size.Y - 28),
+                new Vector2(left + group - textW / 2f, 0), outline: UIArt.Colors(color).Lip);
             text.Wrap = false;
             if (iconSp != null)
-                Img(face, "Icon", iconSp, Color.White, new Vector2(iconSide, iconSide), new Vector2(-size.X / 2f + 28 + iconSide / 2f, 0));
+                Img(face, "Icon", iconSp, Color.White, new Vector2(iconSide, iconSide), new Vector2(left + iconSide / 2f, 0));
         }
         return go;
     }

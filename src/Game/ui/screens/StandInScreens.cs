@@ -98,7 +98,8 @@ public sealed class UICarDiscovered : UIPanelBase
     }
 
     public static void BuildTemplate(GameObject go) =>
-        CardScreen.Build(go, "NEW CAR!", ButtonColor.Orange, "You reached a new car level!", "NextBtn", "NEXT", UIIcon.Next, ButtonColor.Green);
+        CardScreen.Build(go, "NEW CAR!", ButtonColor.Orange, "You reached a new car level!", "NextBtn", "NEXT", UIIcon.Next, ButtonColor.Green,
+            shade: false);
 }
 
 /// <summary>Collection screen stand-in: its continue button prepares the stored level and returns to the start screen.</summary>

@@ -139,13 +139,13 @@ public sealed class UICompleted : UIPanelBase
     public static void BuildTemplate(GameObject go)
     {
         var k = UIKit.Begin(go);
-        UIKit.Shade(k.Root, "Shade", UIPalette.Shade);
+        // No shade: the finish bar above stays lit and its home button stays in reach.
         var root = k.Name(UIKit.Node(k.Root, "Root", new Vector2(960, 1300), new Vector2(0, -40)));
         var card = k.Card(root, "Card", new Vector2(940, 1060), new Vector2(0, -90)).RectTransform;
-        k.Ribbon(card, "Ribbon", I18n.LanguageMgr.Instance().GetLanguageStrByEnglishStr("Completed!"), ButtonColor.Green, 640);
+        k.Ribbon(card, "Ribbon", "COMPLETED!", ButtonColor.Green, 640);
 
-        UIKit.Img(root, "Glow", k.Art.Glow, Color.White, new Vector2(760, 520), new Vector2(0, 330));
-        (Vector2 Pos, float Size)[] slots = [(new(-250, 290), 230), (new(0, 360), 290), (new(250, 290), 230)];
+        UIKit.Img(root, "Glow", k.Art.Glow, Color.White, new Vector2(760, 480), new Vector2(0, 130));
+        (Vector2 Pos, float Size)[] slots = [(new(-260, 100), 220), (new(0, 150), 270), (new(260, 100), 220)];
         var bgs = k.Name(UIKit.Node(root, "StarBGs", new Vector2(900, 400), Vector2.Zero));
         var stars = k.Name(UIKit.Node(root, "Stars", new Vector2(900, 400), Vector2.Zero));
         for (int i = 0; i < 3; i++)
@@ -162,14 +162,14 @@ public sealed class UICompleted : UIPanelBase
             k.Name(lv);
         }
 
-        var coin = k.Name(UIKit.Img(root, "CoinBG", k.Art.Pill, Color.White, new Vector2(460, 130), new Vector2(0, -170), sliced: true).RectTransform);
+        var coin = k.Name(UIKit.Img(root, "CoinBG", k.Art.Capsule, UIPalette.Ink, new Vector2(460, 130), new Vector2(0, -220), sliced: true).RectTransform);
         UIKit.Img(coin, "Coin", k.Art.Coin, Color.White, new Vector2(110, 110), new Vector2(-150, 2));
         var reward = UIKit.Label(coin, "CoinRewardText", "0", 76, new Vector2(280, 110), new Vector2(50, 0));
         reward.Wrap = false;
         k.Name(reward);
 
-        k.Name(k.IconButton(root, "RetryBtn", ButtonColor.Orange, UIIcon.Retry, new Vector2(-290, -430), side: 180));
-        k.Name(k.Button(root, "NextBtn", ButtonColor.Green, new Vector2(520, 188), new Vector2(90, -430), null, "NEXT", UIIcon.Next, 80));
+        k.Name(k.IconButton(root, "RetryBtn", ButtonColor.Orange, UIIcon.Retry, new Vector2(-290, -450), side: 180));
+        k.Name(k.Button(root, "NextBtn", ButtonColor.Green, new Vector2(520, 188), new Vector2(90, -450), null, "NEXT", UIIcon.Next, 80));
     }
 }
 
@@ -232,7 +232,7 @@ public sealed class UIFailed : UIPanelBase
         UIKit.Shade(k.Root, "Shade", UIPalette.Shade);
         var root = k.Name(UIKit.Node(k.Root, "Root", new Vector2(940, 1000), Vector2.Zero));
         var card = k.Card(root, "Card", new Vector2(900, 900), Vector2.Zero).RectTransform;
-        k.Ribbon(card, "Ribbon", I18n.LanguageMgr.Instance().GetLanguageStrByEnglishStr("Failed"), ButtonColor.Red, 600);
+        k.Ribbon(card, "Ribbon", "FAILED", ButtonColor.Red, 600);
         var level = UIKit.Body(root, "LevelText", "Level 1", 96, new Vector2(760, 130), new Vector2(0, 210));
         level.Wrap = false;
         k.Name(level);

@@ -107,17 +107,17 @@ public sealed class UIGuide : UIPanelBase
     {
         var page = UIKit.Fill(root, name);
         var anim = page.GameObject.AddComponent<GuideAnimation>();
-        var card = k.Card(page, "Card", new Vector2(960, 1400), new Vector2(0, -20));
+        var card = k.Card(page, "Card", new Vector2(960, 1340), new Vector2(0, -30));
         var c = card.RectTransform;
         var title = k.Ribbon(c, "Title", "HOW TO PLAY", ButtonColor.Purple, 640);
         anim.TitleTrf = title.Transform.Parent;
 
-        anim.GuideImg_1_Trf = Picture(k, c, "GuideImg_1", before, beforeLv, new Vector2(0.27f, 0.6f)).Transform;
-        var second = Picture(k, c, "GuideImg_2", after, afterLv, new Vector2(0.73f, 0.6f));
+        anim.GuideImg_1_Trf = Picture(k, c, "GuideImg_1", before, beforeLv, new Vector2(0.27f, 0.63f)).Transform;
+        var second = Picture(k, c, "GuideImg_2", after, afterLv, new Vector2(0.73f, 0.63f));
         UIKit.Img(second, "Arrow", k.Art.Icon(UIIcon.Next), UIPalette.Orange, new Vector2(80, 80), new Vector2(-220, 0));
         anim.GuideImg_2_Trf = second.Transform;
 
-        var tipRt = c.CreateChild("GuideTip", anchorMin: new Vector2(0.5f, 0.3f), anchorMax: new Vector2(0.5f, 0.3f), sizeDelta: new Vector2(860, 240));
+        var tipRt = c.CreateChild("GuideTip", anchorMin: new Vector2(0.5f, 0.32f), anchorMax: new Vector2(0.5f, 0.32f), sizeDelta: new Vector2(860, 240));
         var t1 = UIKit.Body(tipRt, "Tip", tip, 60, new Vector2(860, 110), new Vector2(0, 50));
         t1.Wrap = false;
         UIKit.Body(tipRt, "Hint", hint, 44, new Vector2(860, 80), new Vector2(0, -50)).Color = UIPalette.InkSoft;

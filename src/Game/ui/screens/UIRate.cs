@@ -131,13 +131,13 @@ public sealed class UIRate : UIPanelBase
         k.Ribbon(card, "Ribbon", "RATE US", ButtonColor.Blue, 560);
         k.Name(k.IconButton(root, "Close", ButtonColor.Red, UIIcon.Close, new Vector2(-96, -96), UIKit.TopRight, side: 120));
 
-        var ask = k.Name(UIKit.Node(root, "ClickRoot", new Vector2(860, 200), new Vector2(0, 250)));
+        var ask = k.Name(UIKit.Node(root, "ClickRoot", new Vector2(860, 200), new Vector2(0, 230)));
         UIKit.Body(ask, "Question", "Enjoying the game?", 68, new Vector2(840, 90), new Vector2(0, 30)).Wrap = false;
         UIKit.Body(ask, "Hint", "Tap a star to rate it", 46, new Vector2(840, 70), new Vector2(0, -50)).Color = UIPalette.InkSoft;
 
         for (int i = 0; i < 5; i++)
         {
-            var star = UIKit.Img(root, "Star_" + (i + 1), k.Art.StarEmpty, Color.White, new Vector2(150, 150), new Vector2(-330 + i * 165, 40));
+            var star = UIKit.Img(root, "Star_" + (i + 1), k.Art.StarEmpty, Color.White, new Vector2(150, 150), new Vector2(-330 + i * 165, 10));
             star.RaycastTarget = true;
             UIKit.Img(star.RectTransform, "Fill", k.Art.StarFull, Color.White, new Vector2(150, 150), Vector2.Zero);
             star.GameObject.AddComponent<UIButtonAnimation>();
@@ -145,12 +145,12 @@ public sealed class UIRate : UIPanelBase
             k.Name(star.GameObject);
         }
 
-        var rate = k.Name(UIKit.Node(root, "RateRoot", new Vector2(880, 360), new Vector2(0, -230)));
+        var rate = k.Name(UIKit.Node(root, "RateRoot", new Vector2(880, 360), new Vector2(0, -250)));
         UIKit.Body(rate, "Thanks", "Thank you! Rate us in the store?", 52, new Vector2(860, 80), new Vector2(0, 90));
         k.Name(k.Button(rate, "RateUs", ButtonColor.Green, new Vector2(400, 170), new Vector2(-210, -60), null, "RATE", null, 70));
         k.Name(k.Button(rate, "MaybeLater", ButtonColor.Grey, new Vector2(400, 170), new Vector2(210, -60), null, "LATER", null, 70));
 
-        var cont = k.Name(UIKit.Node(root, "ContinueRoot", new Vector2(880, 360), new Vector2(0, -230)));
+        var cont = k.Name(UIKit.Node(root, "ContinueRoot", new Vector2(880, 360), new Vector2(0, -250)));
         UIKit.Body(cont, "Thanks", "Thanks for your feedback!", 52, new Vector2(860, 80), new Vector2(0, 90));
         k.Name(k.Button(cont, "ContinuePlay", ButtonColor.Green, new Vector2(540, 170), new Vector2(0, -60), null, "CONTINUE", UIIcon.Next, 70));
     }

@@ -1,0 +1,118 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using Game.UI;
+
+namespace Game.Tests.UI;
+
+public sealed class AnimationHelperTests : IDisposable
+{
+    private readonly UIFixture _ui = new();
+
+    public void Dispose() => _ui.Dispose();
+
+    private RectTransform Element(string name, Vector2 size, Transform? parent = null) =>
+        RectTransform.Create(_ui.World, name, parent ?? _ui.Parts.Canvas.Transform, sizeDelta: size);
+
+    [Fact]
+    public void The_shake_ends_exactly_at_its_origin_even_from_elsewhere()
+    {
+        var rt = Element("Shaken", new Vector2(100, 100));
+        rt.Transform.LocalPosition = new Vector3(37, -12, 0);
+        var origin = new Vector3(5, 9, 0);
+        AnimationUtility.ShakeAnimation(rt.Transform, origin, 20);
+        _ui.Host.Step();
+        Assert.NotEqual(origin, rt.Transform.LocalPosition);
+        _ui.Seconds(0.3);
+        Assert.Equal(origin, rt.Transform.LocalPosition);
+    }
+
+    [Theory]
+    [InlineData(FillAmountType.BaseWidht, 0.5f, -150f, 0f)]
+    [InlineData(FillAmountType.BaseWidht, 0f, -300f, 0f)]
+    [InlineData(FillAmountType.BaseWidht, 1f, 0f, 0f)]
+    [InlineData(FillAmountType.BaseHeight, 0.5f, 0f, -20f)]
+    public void The_fill_slides_the_bar_by_the_missing_part_of_its_size(FillAmountType type, float v, float x, float y)
+    {
+        var clip = Element("Clip", new Vector2(300, 40));
+        var bar = Element("Bar", new Vector2(300, 40), clip.Transform);
+        var fill = clip.GameObject.AddComponent<FillAmountBaseRect>();
+        fill.Rect = bar;
+        fill.FillAmountBaseType = type;
+        fill.FillAmount = v;
+        Assert.Equal(new Vector3(x, y, 0), bar.Transform.LocalPosition);
+    }
+
+    [Fact]
+    public void The_adaptive_pair_is_centred_with_the_gap_between_them()
+    {
+        var pair = Element("Pair", new Vector2(400, 100));
+        var left = Element("Left", new Vector2(100, 50), pair.Transform);
+        var right = Element("Right", new Vector2(60, 50), pair.Transform);
+        left.Transform.LocalPosition = new Vector3(0, 7, 0);
+        var a = pair.GameObject.AddComponent<RectAdaptive>();
+        a.LeftRectTrf = left;
+        a.RightRectTrf = right;
+        a.MidSpace = 20;
+        _ui.Host.Step();
+        Assert.Equal(new Vector3(-40, 7, 0), left.Transform.LocalPosition);
+        Assert.Equal(60f, right.Transform.LocalPosition.X);
+    }
+
+    [Fact]
+    public void The_dots_cycle_one_two_three_none_and_start_over_when_re_enabled()
+    {
+        var holder = Element("Dots", new Vector2(100, 20));
+        holder.GameObject.SetActive(false);
+        var dots = Enumerable.Range(0, 3).Select(i => Element("Dot" + i, new Vector2(10, 10), holder.Transform).GameObject).ToArray();
+        var anim = holder.GameObject.AddComponent<DotAnimation>();
+        anim.Dots = dots;
+        anim.Show();
+        int Shown() => dots.Count(d => d.ActiveSelf);
+        var seen = new List<int> { Shown() };
+        for (int i = 0; i < 5; i++)
+        {
+            _ui.Host.StepFrames(18);
+            seen.Add(Shown());
+        }
+        Assert.Equal([0, 1, 2, 3, 0, 1], seen);
+        anim.Hide();
+        anim.Show();
+        Assert.Equal(0, Shown());
+        Assert.Equal(0, anim.CurDotIndex);
+    }
+
+    [Fact]
+    public void A_small_button_shrinks_while_pressed_returns_when_released_and_snaps_back_when_disabled()
+    {
+        UIManager.ShowUI(UITagType.UIStart);
+        _ui.Seconds(1.1);
+        var btn = _ui.Find(UITagType.UIStart, "SettingBtn");
+        var centre = _ui.ScreenCentre(UITagType.UIStart, "SettingBtn");
+        _ui.Host.Press(centre);
+        _ui.Seconds(0.2);
+        Assert.Equal(0.9f, btn.Transform.LocalScale.X, 3);
+        _ui.Host.Release();
+        _ui.Seconds(0.2);
+        Assert.Equal(1f, btn.Transform.LocalScale.X, 3);
+
+        _ui.Host.Press(centre);
+        _ui.Seconds(0.05);
+        btn.SetActive(false);
+        Assert.Equal(1f, btn.Transform.LocalScale.X);
+        _ui.Host.Release();
+    }
+
+    [Fact]
+    public void The_pulse_grows_by_a_tenth_and_stops_at_its_own_scale_when_disabled()
+    {
+        var rt = Element("Pulse", new Vector2(100, 100));
+        var pulse = rt.GameObject.AddComponent<ScaleLoopAni>();
+        _ui.Seconds(0.35);
+        Assert.Equal(1.1f, rt.Transform.LocalScale.X, 2);
+        pulse.Enabled = false;
+        Assert.False(Tweens.Of(_ui.World).IsTweening(rt.Transform));
+        pulse.Enabled = true;
+        Assert.Equal(1f, rt.Transform.LocalScale.X);
+    }
+}

@@ -317,3 +317,59 @@ public sealed class ResultScreenTests : IDisposable
         Assert.Equal(UITagType.UIRate, UIManager.TopUI);
     }
 }
+
+public sealed class WholeLevelFlowTests : IDisposable
+{
+    private readonly UIFixture _ui = new(showPreUI: true);
+
+    public void Dispose() => _ui.Dispose();
+
+    [Fact]
+    public void A_level_played_from_the_start_screen_to_the_completed_screen_and_on_to_the_next()
+    {
+        var run = _ui.Run;
+        _ui.Game.Prefs.CurrentLevel = 3;
+        _ui.Game.Prefs.CurrentShowLevel = 3;
+        run.StartCarLv = 2;
+        run.FinalCarLv = 9;
+        run.Init(3);
+        _ui.Seconds(1.1);
+
+        _ui.Tap(UITagType.UIStart, "StartBtn");
+        Assert.Equal(UITagType.UIPlay, UIManager.TopUI);
+        Assert.Equal(RunViewState.WaitingToStart, run.GameState);
+
+        // The run (scripted here): the car drives, combos, reaches the finish and rushes.
+        run.GameState = RunViewState.Playing;
+        var play = run.PlayScreen!;
+        play.UpdateTouchedOil(8);
+        play.ShowRate(0, 0, 2, 0.09f);
+        _ui.Seconds(1);
+        run.LvMaxCarLv = 6;
+        run.TouchedCoinCount = 31;
+        run.GameState = RunViewState.TriggerEnd;
+        play.UpdateBoostProgress(0.5f);
+        _ui.Seconds(1);
+        Assert.True(_ui.Shown(UITagType.UIPlay, "PlayMask"));
+        run.GameState = RunViewState.Finished;
+
+        // What the run controller does two seconds after the finish.
+        UIManager.HideUI(UITagType.UIPlay);
+        UIManager.ShowUI(UITagType.UIFinishTop);
+        UIManager.ShowUI(UITagType.UICompleted);
+        Assert.Equal([UITagType.UICompleted, UITagType.UIFinishTop], UIManager.UIStack);
+        Assert.Equal(2, UIManager.Get<UICompleted>(UITagType.UICompleted)!.ShownStars);
+        Assert.Equal("31", _ui.Find(UITagType.UICompleted, "CoinRewardText").GetComponent<Text>()!.Value);
+        _ui.Seconds(0.5);
+
+        _ui.Tap(UITagType.UICompleted, "NextBtn");
+        _ui.Game.Prefs.CurrentLevel = 4;
+        _ui.Tap(UITagType.UICarCollection, "ContinueBtn");
+        Assert.Equal([UITagType.UIStart], UIManager.UIStack);
+        Assert.Equal(4, run.PlayingLv);
+        _ui.Tap(UITagType.UIStart, "StartBtn");
+        Assert.Equal(UITagType.UIPlay, UIManager.TopUI);
+        Assert.False(_ui.Shown(UITagType.UIPlay, "PlayMask"));
+        Assert.False(_ui.Shown(UITagType.UIPlay, "BoostProgress"));
+    }
+}

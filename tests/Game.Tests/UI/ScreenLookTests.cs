@@ -14,9 +14,18 @@ public sealed class ScreenLookTests : IDisposable
 
     public void Dispose() => _ui.Dispose();
 
-    public static TheoryData<string> Screens() => new(Game.UI.Screens.ScreenCatalog.Factories().Keys);
+    public static TheoryData<string> Screens() => new(Game.UI.Screens.ScreenCatalog.Factories().Keys
+        .Concat(["UIGuide_2", "UIRate_5", "UIRate_2", "UIPlay_Rush"]));
 
-    private void Prepare(string tag)
+    /// <summary>Puts the screen of a shot ("Tag" or "Tag_state") on screen; returns its tag.</summary>
+    private string Prepare(string shot)
+    {
+        var tag = shot.Split('_')[0];
+        Prepare(tag, shot);
+        return tag;
+    }
+
+    private void Prepare(string tag, string shot)
     {
         _ui.Run.PlayingLv = 5;
         _ui.Run.ShowingLv = 5;
@@ -38,18 +47,36 @@ public sealed class ScreenLookTests : IDisposable
             play.ShowRate(1, 0, 3, 0.21f);
             _ui.Seconds(0.5);
         }
+        switch (shot)
+        {
+            case "UIGuide_2":
+                _ui.Tap(UIManager.Get<Game.UI.Screens.UIGuide>(tag)!.UIObjects["Guide_1"].GetComponent<Game.UI.Screens.GuideAnimation>()!.NextBtn!);
+                _ui.Seconds(1.5);
+                break;
+            case "UIRate_5":
+            case "UIRate_2":
+                _ui.Tap(tag, "Star_" + shot[^1]);
+                _ui.Seconds(0.5);
+                break;
+            case "UIPlay_Rush":
+                var play = UIManager.Get<Game.UI.Screens.UIPlay>(tag)!;
+                _ui.Run.GameState = RunViewState.TriggerEnd;
+                play.UpdateBoostProgress(0.62f);
+                _ui.Seconds(10.5);
+                break;
+        }
     }
 
     [Theory]
     [MemberData(nameof(Screens))]
-    public void Each_screen_is_drawn_with_its_buttons_inside_the_safe_area_and_apart(string tag)
+    public void Each_screen_is_drawn_with_its_buttons_inside_the_safe_area_and_apart(string shot)
     {
-        Prepare(tag);
-        var pic = _ui.Render(UIFixture.ShotPath(tag));
+        var tag = Prepare(shot);
+        var pic = _ui.Render(UIFixture.ShotPath(shot));
         Assert.Equal(1080, pic.Width);
 
         var panel = UIManager.UIs[tag].ThisPanel!;
-        var buttons = panel.GetComponentsInChildren<UIButtonAnimation>().Select(b => b.GameObject.GetComponent<RectTransform>()!).ToList();
+        var buttons = panel.GetComponentsInChildren<UIButtonAnimation>().Where(b => b.GameObject.GetComponent<RectTransform>()!.ScreenRect.Width > 0).Select(b => b.GameObject.GetComponent<RectTransform>()!).ToList();
         if (tag != "UIStartLoading") Assert.NotEmpty(buttons);
         foreach (var b in buttons)
         {

@@ -70,6 +70,8 @@ public sealed class PlayRate : Component
                 badge.SetActive(false);
                 PreTrf = null;
                 HideAllText();
+                // The fuel hint slid out with the badge; left on, it would stay half on screen.
+                OilTip?.SetActive(false);
             }));
     }
 

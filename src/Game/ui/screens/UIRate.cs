@@ -146,13 +146,13 @@ public sealed class UIRate : UIPanelBase
         }
 
         var rate = k.Name(UIKit.Node(root, "RateRoot", new Vector2(880, 360), new Vector2(0, -250)));
-        UIKit.Body(rate, "Thanks", "Thank you! Rate us in the store?", 52, new Vector2(860, 80), new Vector2(0, 90));
+        UIKit.Body(rate, "Thanks", "Thank you! Would you rate us in the store?", 60, new Vector2(820, 180), new Vector2(0, 480));
         k.Name(k.Button(rate, "RateUs", ButtonColor.Green, new Vector2(400, 170), new Vector2(-210, -60), null, "RATE", null, 70));
         k.Name(k.Button(rate, "MaybeLater", ButtonColor.Grey, new Vector2(400, 170), new Vector2(210, -60), null, "LATER", null, 70));
 
         var cont = k.Name(UIKit.Node(root, "ContinueRoot", new Vector2(880, 360), new Vector2(0, -250)));
-        UIKit.Body(cont, "Thanks", "Thanks for your feedback!", 52, new Vector2(860, 80), new Vector2(0, 90));
-        k.Name(k.Button(cont, "ContinuePlay", ButtonColor.Green, new Vector2(540, 170), new Vector2(0, -60), null, "CONTINUE", UIIcon.Next, 70));
+        UIKit.Body(cont, "Thanks", "Thanks for your feedback!", 64, new Vector2(820, 180), new Vector2(0, 480));
+        k.Name(k.Button(cont, "ContinuePlay", ButtonColor.Green, new Vector2(620, 170), new Vector2(0, -60), null, "CONTINUE", UIIcon.Next, 70));
     }
 }
 

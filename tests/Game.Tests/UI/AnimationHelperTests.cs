@@ -116,3 +116,73 @@ public sealed class AnimationHelperTests : IDisposable
         Assert.Equal(1f, rt.Transform.LocalScale.X);
     }
 }
+
+public sealed class EntranceAnimationTests : IDisposable
+{
+    private readonly UIFixture _ui = new();
+
+    public void Dispose() => _ui.Dispose();
+
+    public static TheoryData<string, float, float, float> Moves() => new()
+    {
+        // name, start y (or x), where it ends, seconds to run
+        { "DownUp", 100f, 100f, 0.5f },
+        { "DownUpTimed", 300f, 0f, 0.9f },
+        { "UpDown", 0f, -800f, 1.0f },
+        { "Tag", 0f, 70f, 0.4f },
+        { "LeftToRight", 250f, 0f, 0.5f },
+        { "RightToLeft", 250f, -600f, 0.5f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Moves))]
+    public void Entrances_and_exits_end_where_they_should_and_call_back_once(string name, float start, float end, float seconds)
+    {
+        var t = RectTransform.Create(_ui.World, name, _ui.Parts.Canvas.Transform).Transform;
+        bool horizontal = name is "LeftToRight" or "RightToLeft";
+        t.LocalPosition = horizontal ? new Vector3(start, 5, 0) : new Vector3(5, start, 0);
+        int done = 0, started = 0;
+        switch (name)
+        {
+            case "DownUp": AnimationUtility.DownUpAnimation(t, () => done++); break;
+            case "DownUpTimed": AnimationUtility.DownUpAnimation(t, 0.5f, () => done++, () => started++); break;
+            case "UpDown": AnimationUtility.UpDownAnimation(t, 0.5f, () => done++); break;
+            case "Tag": AnimationUtility.TagAnimation(t, new Vector3(5, 70, 0), 0.3f, () => done++); break;
+            case "LeftToRight": AnimationUtility.LeftToRight(t, () => done++); break;
+            case "RightToLeft": AnimationUtility.RightToLeft(t, () => done++); break;
+        }
+        _ui.Host.Step();
+        if (name == "DownUpTimed") Assert.Equal(1, started);
+        _ui.Seconds(seconds);
+        Assert.Equal(end, horizontal ? t.LocalPosition.X : t.LocalPosition.Y, 3);
+        Assert.Equal(1, done);
+    }
+
+    [Fact]
+    public void Scale_show_and_hide_run_on_real_time()
+    {
+        var t = RectTransform.Create(_ui.World, "Pop", _ui.Parts.Canvas.Transform).Transform;
+        _ui.World.Time.TimeScale = 0f;
+        bool shown = false;
+        AnimationUtility.ScaleShowAnimation(t, () => shown = true);
+        Assert.Equal(Vector3.Zero, t.LocalScale);
+        _ui.Seconds(0.4);
+        Assert.True(shown);
+        Assert.Equal(Vector3.One, t.LocalScale);
+        AnimationUtility.ScaleHideAnimation(t, null);
+        _ui.Seconds(0.4);
+        Assert.Equal(Vector3.Zero, t.LocalScale);
+    }
+
+    [Fact]
+    public void A_depth_on_a_ui_object_makes_it_a_canvas_of_its_own_order()
+    {
+        var go = _ui.World.CreateObject("Effect", _ui.Parts.Canvas.Transform);
+        go.SetActive(false);
+        var depth = go.AddComponent<UIDepth>();
+        depth.IsUI = true;
+        depth.Order = 250;
+        go.SetActive(true);
+        Assert.Equal(250, go.GetComponent<Canvas>()!.SortOrder);
+    }
+}

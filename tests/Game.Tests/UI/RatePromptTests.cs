@@ -41,6 +41,7 @@ public sealed class RatePromptTests : IDisposable
         _ui.Tap(UITagType.UIRate, n == 5 ? "Star_1" : "Star_5");
         Assert.Equal(n, Filled(rate));
         Assert.Equal(0, _ui.Game.Prefs.Rated);
+        Assert.Equal(["show", "showstar"], _ui.Sounds);
     }
 
     [Fact]

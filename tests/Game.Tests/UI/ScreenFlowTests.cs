@@ -52,6 +52,16 @@ public sealed class StartAndPlayScreenTests : IDisposable
     }
 
     [Fact]
+    public void The_start_screen_plays_the_remote_background_music_and_only_start_clicks()
+    {
+        Assert.Equal("qel_bgm2", _ui.Music);
+        _ui.Seconds(1.1);
+        _ui.Tap(UITagType.UIStart, "SettingBtn");
+        Assert.True(_ui.Visible(UITagType.UISetting));
+        Assert.Empty(_ui.Sounds);
+    }
+
+    [Fact]
     public void Start_opens_the_in_run_screen_unlocked_and_waiting_for_the_tap()
     {
         _ui.Run.PlayingLv = 3;
@@ -63,6 +73,7 @@ public sealed class StartAndPlayScreenTests : IDisposable
         Assert.False(_ui.Run.LockGame);
         Assert.Equal(RunViewState.WaitingToStart, _ui.Run.GameState);
         Assert.Contains("ShowInterstitial", _ui.Ads.Calls);
+        Assert.Equal(["MainClick_3"], _ui.Sounds);
         Assert.Same(UIManager.Get<UIPlay>(UITagType.UIPlay), _ui.Run.PlayScreen);
         Assert.True(_ui.Shown(UITagType.UIPlay, "PlayTip"));
         Assert.Equal("x0", _ui.Find(UITagType.UIPlay, "TouchedOilCount").GetComponent<Text>()!.Value);
@@ -232,6 +243,7 @@ public sealed class ResultScreenTests : IDisposable
         Assert.Equal(stars, done.Stars.Transform.Children.Count(c => c.GameObject.ActiveSelf));
         Assert.Equal("23", done.CoinRewardText.Value);
         Assert.Equal(["DestroyScene"], _ui.Run.Calls);
+        Assert.Equal(stars == 3, _ui.Sounds.Contains("PassOnThreeStar"));
         Assert.Equal(0f, done.Root.Transform.LocalScale.X);
         _ui.Seconds(0.4);
         Assert.Equal(1f, done.Root.Transform.LocalScale.X, 3);
@@ -292,6 +304,7 @@ public sealed class ResultScreenTests : IDisposable
         UIManager.ShowUI(UITagType.UIFailed);
         Assert.Equal("Level 5", _ui.Find(UITagType.UIFailed, "LevelText").GetComponent<Text>()!.Value);
         Assert.Contains("ShowPopAdOnFaile", _ui.Ads.Calls);
+        Assert.Equal(["Fail"], _ui.Sounds);
         _ui.Tap(UITagType.UIFailed, "RetryBtn");
         Assert.Equal(["Init(6)"], _ui.Run.Calls);
         Assert.Equal([UITagType.UIPlay], UIManager.UIStack);
@@ -371,5 +384,39 @@ public sealed class WholeLevelFlowTests : IDisposable
         Assert.Equal(UITagType.UIPlay, UIManager.TopUI);
         Assert.False(_ui.Shown(UITagType.UIPlay, "PlayMask"));
         Assert.False(_ui.Shown(UITagType.UIPlay, "BoostProgress"));
+    }
+}
+
+public sealed class CoverAndNoticeTests : IDisposable
+{
+    private readonly UIFixture _ui = new();
+
+    public void Dispose() => _ui.Dispose();
+
+    [Fact]
+    public void The_loading_cover_locks_the_run_darkens_after_two_seconds_and_hands_over_to_start()
+    {
+        _ui.Run.LockGame = false;
+        UIManager.ShowUI(UITagType.UIStartLoading);
+        Assert.True(_ui.Run.LockGame);
+        var black = _ui.Find(UITagType.UIStartLoading, "BlackImg").GetComponent<Image>()!;
+        _ui.Seconds(1.9);
+        Assert.Equal(0f, black.Alpha);
+        _ui.Seconds(0.6);
+        Assert.InRange(black.Alpha, 0.2f, 0.9f);
+        _ui.Seconds(0.7);
+        Assert.Equal([UITagType.UIStart], UIManager.UIStack);
+    }
+
+    [Fact]
+    public void The_no_network_notice_closes_itself_when_the_network_returns()
+    {
+        _ui.Game.Device.Reachability = NetworkReachability.NotReachable;
+        UIManager.ShowUI(UITagType.UINoNetwork);
+        _ui.Host.StepFrames(3);
+        Assert.True(_ui.Visible(UITagType.UINoNetwork));
+        _ui.Game.Device.Reachability = NetworkReachability.ViaLocalArea;
+        _ui.Host.Step();
+        Assert.False(_ui.Visible(UITagType.UINoNetwork));
     }
 }

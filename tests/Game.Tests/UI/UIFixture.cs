@@ -21,6 +21,9 @@ public sealed class UIFixture : IDisposable
             s.Set("privacy.url", "https://example.org/privacy");
             settings?.Invoke(s);
         });
+        // The clips the screens play, so the silent audio records them by name.
+        foreach (var clip in new[] { "click", "MainClick_3", "Fail", "PassOnThreeStar", "Perfect", "show", "showstar", "Hide", "qel_bgm2" })
+            World.Resources.Register(new AudioClipAsset("Music/" + clip, "/nonexistent/" + clip + ".wav"));
         ScreenLinks.Instance.Run = Run;
         ScreenLinks.Instance.Ads = Ads;
         ScreenLinks.Instance.Showroom = Showroom;
@@ -70,6 +73,12 @@ public sealed class UIFixture : IDisposable
         Host.Tap(new Vector2(r.X + r.Width / 2f, r.Y + r.Height / 2f));
         Host.StepFrames(2);
     }
+
+    /// <summary>The one-shot sounds played so far, by clip name.</summary>
+    public List<string> Sounds => ((SilentAudioChannel)MusicManager.Instance().ShotClip_Normal).Shots.Select(x => x.Clip).ToList();
+
+    /// <summary>The background music clip, if one was started.</summary>
+    public string? Music => MusicManager.Instance().MusicClip_BGM is { IsPlaying: true, Clip: { } c } ? c.Name : null;
 
     public bool Visible(string tag) => UIManager.IsUIActiveByTag(tag);
 

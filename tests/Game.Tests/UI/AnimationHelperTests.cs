@@ -186,3 +186,48 @@ public sealed class EntranceAnimationTests : IDisposable
         Assert.Equal(250, go.GetComponent<Canvas>()!.SortOrder);
     }
 }
+
+/// <summary>An animation component that records the calls it gets.</summary>
+public sealed class RecordingAnimation : AnimationBase
+{
+    public List<string> Calls { get; } = new();
+    public override void Play() => Calls.Add("Play:" + aniType);
+    public override void Pause() => Calls.Add("Pause");
+    public override void Kill() => Calls.Add("Kill");
+}
+
+public sealed class ConversionAndPlugInTests : IDisposable
+{
+    private readonly UIFixture _ui = new();
+
+    public void Dispose() => _ui.Dispose();
+
+    [Fact]
+    public void World_points_and_canvas_points_convert_through_the_cameras_both_ways()
+    {
+        // 10 pixels per world unit, world origin at the screen centre, y up.
+        ToolManager.Instance.MainCamera = new DelegateCanvasCamera(
+            w => new Vector2(540 + w.X * 10, 960 - w.Y * 10),
+            (s, depth) => new Vector3((s.X - 540) / 10f, (960 - s.Y) / 10f, depth));
+        _ui.Parts.Canvas.UpdateLayout();
+        Assert.Equal(new Vector2(10, 20), ToolManager.Instance.WorldPosToRectPosition(new Vector3(1, 2, 0)));
+        Assert.Equal(new Vector3(1, 2, 7), ToolManager.Instance.UIToWordPosition(new Vector2(10, 20), 7));
+    }
+
+    [Fact]
+    public void Plug_in_animations_play_only_on_active_objects_that_have_one()
+    {
+        var go = _ui.World.CreateObject("Animated");
+        var anim = go.AddComponent<RecordingAnimation>();
+        Assert.Null(AnimationExtend.PlayAni(_ui.World.CreateObject("Plain"), "x", default, null, null));
+        bool done = false;
+        Assert.Same(anim, AnimationExtend.PlayAni(go, "spin", new VTransform(Vector3.One, Vector3.Zero, Vector3.Zero), () => done = true, null));
+        anim.completedAct!();
+        AnimationExtend.PauseAni(go);
+        go.SetActive(false);
+        AnimationExtend.StopAni(go);
+        Assert.Null(AnimationExtend.PlayAni(go, "spin", default, null, null));
+        Assert.Equal(["Play:spin", "Pause"], anim.Calls);
+        Assert.True(done);
+    }
+}

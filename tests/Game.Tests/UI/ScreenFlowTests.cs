@@ -346,9 +346,14 @@ public sealed class WholeLevelFlowTests : IDisposable
         run.StartCarLv = 2;
         run.FinalCarLv = 9;
         run.Init(3);
+        int frame = 0;
+        void Shot(string what) => _ui.Render(UIFixture.ShotPath($"flow_{++frame:00}_{what}"));
+        Shot("fade_in");
         _ui.Seconds(1.1);
+        Shot("start");
 
         _ui.Tap(UITagType.UIStart, "StartBtn");
+        Shot("waiting_for_tap");
         Assert.Equal(UITagType.UIPlay, UIManager.TopUI);
         Assert.Equal(RunViewState.WaitingToStart, run.GameState);
 
@@ -357,12 +362,15 @@ public sealed class WholeLevelFlowTests : IDisposable
         var play = run.PlayScreen!;
         play.UpdateTouchedOil(8);
         play.ShowRate(0, 0, 2, 0.09f);
-        _ui.Seconds(1);
+        _ui.Seconds(0.4);
+        Shot("perfect_pass");
+        _ui.Seconds(0.6);
         run.LvMaxCarLv = 6;
         run.TouchedCoinCount = 31;
         run.GameState = RunViewState.TriggerEnd;
         play.UpdateBoostProgress(0.5f);
         _ui.Seconds(1);
+        Shot("rush");
         Assert.True(_ui.Shown(UITagType.UIPlay, "PlayMask"));
         run.GameState = RunViewState.Finished;
 
@@ -373,9 +381,13 @@ public sealed class WholeLevelFlowTests : IDisposable
         Assert.Equal([UITagType.UICompleted, UITagType.UIFinishTop], UIManager.UIStack);
         Assert.Equal(2, UIManager.Get<UICompleted>(UITagType.UICompleted)!.ShownStars);
         Assert.Equal("31", _ui.Find(UITagType.UICompleted, "CoinRewardText").GetComponent<Text>()!.Value);
-        _ui.Seconds(0.5);
+        _ui.Seconds(0.1);
+        Shot("completed_pop_in");
+        _ui.Seconds(0.4);
+        Shot("completed");
 
         _ui.Tap(UITagType.UICompleted, "NextBtn");
+        Shot("collection");
         _ui.Game.Prefs.CurrentLevel = 4;
         _ui.Tap(UITagType.UICarCollection, "ContinueBtn");
         Assert.Equal([UITagType.UIStart], UIManager.UIStack);

@@ -94,6 +94,7 @@ public sealed class StartAndPlayScreenTests : IDisposable
         _ui.Tap(UITagType.UIPlay, "HomeBtn");
         Assert.True(_ui.Visible(UITagType.UIPlay));
         Assert.Empty(_ui.Run.Calls);
+        Assert.Equal(["click"], _ui.Sounds);
 
         _ui.Run.GameState = RunViewState.Playing;
         _ui.Tap(UITagType.UIPlay, "HomeBtn");

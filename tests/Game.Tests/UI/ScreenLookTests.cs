@@ -15,7 +15,7 @@ public sealed class ScreenLookTests : IDisposable
     public void Dispose() => _ui.Dispose();
 
     public static TheoryData<string> Screens() => new(Game.UI.Screens.ScreenCatalog.Factories().Keys
-        .Concat(["UIGuide_2", "UIRate_5", "UIRate_2", "UIPlay_Rush"]));
+        .Concat(["UIGuide_2", "UIRate_5", "UIRate_2", "UIPlay_Rush", "UIStart_Pressed"]));
 
     /// <summary>Puts the screen of a shot ("Tag" or "Tag_state") on screen; returns its tag.</summary>
     private string Prepare(string shot)
@@ -57,6 +57,10 @@ public sealed class ScreenLookTests : IDisposable
             case "UIRate_2":
                 _ui.Tap(tag, "Star_" + shot[^1]);
                 _ui.Seconds(0.5);
+                break;
+            case "UIStart_Pressed":
+                _ui.Host.Press(_ui.ScreenCentre(tag, "StartBtn"));
+                _ui.Seconds(0.2);
                 break;
             case "UIPlay_Rush":
                 var play = UIManager.Get<Game.UI.Screens.UIPlay>(tag)!;

@@ -108,8 +108,7 @@ public sealed class UIStart : UIPanelBase
         k.Name(k.IconButton(root, "SettingBtn", ButtonColor.Blue, UIIcon.Settings, new Vector2(-UIKit.SafeMargin - 75, -UIKit.SafeMargin - 100), UIKit.TopRight));
         k.Name(k.IconButton(root, "RankBtn", ButtonColor.Purple, UIIcon.Rank, new Vector2(UIKit.SafeMargin + 75, -UIKit.SafeMargin - 100), UIKit.TopLeft));
 
-        var start = k.Name(k.Button(root, "StartBtn", ButtonColor.Green, new Vector2(620, 200), new Vector2(0, 470), UIKit.Bottom, "PLAY", UIIcon.Next, 92));
-        start.AddComponent<ScaleLoopAni>();
+        k.Name(k.Button(root, "StartBtn", ButtonColor.Green, new Vector2(620, 200), new Vector2(0, 470), UIKit.Bottom, "PLAY", UIIcon.Next, 92));
 
         var privacy = UIKit.Img(root, "PrivacyTip", k.Art.Pill, Color.White, new Vector2(900, 130), new Vector2(0, 200), UIKit.Bottom, sliced: true);
         privacy.RaycastTarget = true;

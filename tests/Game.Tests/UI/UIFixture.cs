@@ -21,6 +21,8 @@ public sealed class UIFixture : IDisposable
             s.Set("privacy.url", "https://example.org/privacy");
             settings?.Invoke(s);
         });
+        // Silent audio records what the screens play.
+        GameAudio.Bind(World, new SilentGameAudio());
         // The clips the screens play, so the silent audio records them by name.
         foreach (var clip in new[] { "click", "MainClick_3", "Fail", "PassOnThreeStar", "Perfect", "show", "showstar", "Hide", "qel_bgm2" })
             World.Resources.Register(new AudioClipAsset("Music/" + clip, "/nonexistent/" + clip + ".wav"));

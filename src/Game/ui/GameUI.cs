@@ -1,0 +1,51 @@
+using Engine;
+using Engine.UI;
+using Game.App;
+
+namespace Game.UI;
+
+/// <summary>The objects of the main scene's UI, made by <see cref="GameUI.Install"/>.</summary>
+public sealed record GameUIParts(GameObject TopRoot, Canvas Canvas, UIManager Manager, UIMaskManager Masks,
+    Screens.RateMgr Rate, Screens.GoogleRate Review);
+
+/// <summary>Sets up the UI of the main scene: the UI root, the panel canvas, the input mask, the panel manager and the rate prompt's managers.</summary>
+public static class GameUI
+{
+    /// <summary>Sort order of the panel canvas; the mask canvas sits above it.</summary>
+    public const int CanvasOrder = 0;
+
+    /// <summary>
+    /// Builds the UI root with its canvas and managers. With <paramref name="showPreUI"/> the start
+    /// screen opens on the first frame. The app shell's no-network watcher is bound to the panel manager.
+    /// </summary>
+    public static GameUIParts Install(World world, bool showPreUI = true, ICanvasCamera? camera = null)
+    {
+        var top = world.CreateObject("UIRoot");
+        // Authored fields are in place before the managers' creation hooks run, as in a scene file.
+        top.SetActive(false);
+        var canvasGo = world.CreateObject("Canvas", top.Transform);
+        canvasGo.AddComponent<RectTransform>();
+        var canvas = canvasGo.AddComponent<Canvas>();
+        canvas.SortOrder = CanvasOrder;
+        canvas.WorldCamera = camera;
+
+        var maskGo = world.CreateObject("MaskCanvas", top.Transform);
+        maskGo.AddComponent<RectTransform>();
+        var maskCanvas = maskGo.AddComponent<Canvas>();
+        maskCanvas.SortOrder = CanvasOrder + 100;
+        var blocker = ScreenBlocker.Create(maskCanvas, "UIMask");
+
+        var masks = top.AddComponent<UIMaskManager>();
+        masks.MaskObj = blocker.GameObject;
+        var manager = top.AddComponent<UIManager>();
+        manager.TopRoot = top;
+        manager.Target2DCanvas = canvasGo;
+        manager.ShowCamera = camera;
+        manager.ShowPreUI = showPreUI;
+        var rate = top.AddComponent<Screens.RateMgr>();
+        var review = top.AddComponent<Screens.GoogleRate>();
+        top.SetActive(true);
+        if (AppInit.Instance != null) AppInit.Instance.Panels = UIManager.Access;
+        return new GameUIParts(top, canvas, manager, masks, rate, review);
+    }
+}

@@ -1,0 +1,60 @@
+namespace Game.UI;
+
+/// <summary>The run states as the screens see them (same names and values as the run controller's).</summary>
+public enum RunViewState
+{
+    None = -1,
+    WaitingToStart = 0,
+    Playing = 1,
+    TriggerEnd = 2,
+    Finished = 3,
+    Failed = 4,
+}
+
+/// <summary>
+/// What the screens read from the run controller and ask of the run: the counters of the current
+/// run, the lock on the start tap, setting up a level, skipping the rush and clearing the track.
+/// Bound to the run controller by the main scene; main thread only.
+/// </summary>
+public interface IRunView
+{
+    RunViewState GameState { get; }
+    int PlayingLv { get; }
+    int ShowingLv { get; }
+    int TouchedCoinCount { get; }
+    int StartCarLv { get; }
+    int FinalCarLv { get; }
+    int LvMaxCarLv { get; }
+    int PreMergedOutMaxCarLv { get; }
+    int MergedOutMaxCarLv { get; }
+
+    /// <summary>While set, a tap neither starts the run nor divides or merges the car.</summary>
+    bool LockGame { get; set; }
+
+    /// <summary>Sets up level <paramref name="lv"/> and waits for the start tap.</summary>
+    void Init(int lv);
+
+    /// <summary>The in-run screen registers itself here when it is created, so the run can drive it.</summary>
+    void AttachPlayScreen(Screens.UIPlay screen);
+
+    /// <summary>Ends the final rush at once (the skip button).</summary>
+    void StopRush();
+
+    /// <summary>Clears the finished track.</summary>
+    void DestroyScene();
+}
+
+/// <summary>The ad calls the screens make; each decides on its own whether anything is shown.</summary>
+public interface IAdsAccess
+{
+    void ShowInterstitial();
+    void StartBanner();
+    void ShowPopAdOnFaile();
+}
+
+/// <summary>The showroom calls of the result screens.</summary>
+public interface IShowroomAccess
+{
+    /// <summary>Puts the cars of these levels into the showroom at once.</summary>
+    void AddCarDirectly(IReadOnlyList<int> carLvs);
+}

@@ -1,0 +1,225 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+
+namespace Game.UI;
+
+/// <summary>
+/// Builds panel templates in the house style: anchored elements, candy buttons with icons and
+/// labels, outlined display text, cards and ribbons. All sizes are canvas units of the
+/// 1080 × 1920 portrait design.
+/// </summary>
+public sealed class UIKit
+{
+    /// <summary>Distance kept from the screen edges.</summary>
+    public const float SafeMargin = 48f;
+
+    public static readonly Vector2 Center = new(0.5f, 0.5f);
+    public static readonly Vector2 Top = new(0.5f, 1f);
+    public static readonly Vector2 Bottom = new(0.5f, 0f);
+    public static readonly Vector2 TopLeft = new(0f, 1f);
+    public static readonly Vector2 TopRight = new(1f, 1f);
+    public static readonly Vector2 BottomRight = new(1f, 0f);
+
+    private readonly List<GameObject> _named = new();
+
+    private UIKit(World world, GameObject root)
+    {
+        World = world;
+        Art = UIArt.Of(world);
+        Root = root.AddComponent<RectTransform>();
+        Root.Stretch();
+        _analysis = root.AddComponent<UIAnalysis>();
+    }
+
+    private readonly UIAnalysis _analysis;
+
+    public World World { get; }
+    public UIArt Art { get; }
+
+    /// <summary>The template's root element (stretched over the canvas).</summary>
+    public RectTransform Root { get; }
+
+    /// <summary>Starts a template on its (dormant) root object.</summary>
+    public static UIKit Begin(GameObject root) => new(root.World, root);
+
+    /// <summary>Lists the object in the template's name map (the names the panel binds).</summary>
+    public T Name<T>(T thing) where T : class
+    {
+        var go = thing switch
+        {
+            GameObject g => g,
+            Component c => c.GameObject,
+            _ => throw new ArgumentException("Only objects and components can be named.", nameof(thing)),
+        };
+        _named.Add(go);
+        _analysis.Component = _named.ToArray();
+        return thing;
+    }
+
+    // ---- elements ----------------------------------------------------------------
+
+    public static RectTransform Node(RectTransform parent, string name, Vector2 size, Vector2 pos, Vector2? anchor = null)
+    {
+        var a = anchor ?? Center;
+        return parent.CreateChild(name, anchorMin: a, anchorMax: a, sizeDelta: size, position: pos);
+    }
+
+    public static RectTransform Fill(RectTransform parent, string name)
+    {
+        var rt = parent.CreateChild(name);
+        rt.Stretch();
+        return rt;
+    }
+
+    public static Image Img(RectTransform parent, string name, Sprite? sprite, Color color, Vector2 size, Vector2 pos,
+        Vector2? anchor = null, bool sliced = false)
+    {
+        var rt = Node(parent, name, size, pos, anchor);
+        var img = rt.GameObject.AddComponent<Image>();
+        img.Sprite = sprite;
+        img.Color = color;
+        img.Type = sliced ? ImageType.Sliced : ImageType.Simple;
+        img.RaycastTarget = false;
+        return img;
+    }
+
+    /// <summary>A full-screen shade that takes the pointer, so nothing behind a pop-up reacts.</summary>
+    public static Image Shade(RectTransform parent, string name, Color color)
+    {
+        var rt = Fill(parent, name);
+        var img = rt.GameObject.AddComponent<Image>();
+        img.Color = color;
+        return img;
+    }
+
+    /// <summary>Display text: bold, white with a navy outline and drop, unless told otherwise.</summary>
+    public static Text Label(RectTransform parent, string name, string value, float size, Vector2 box, Vector2 pos,
+        Vector2? anchor = null, Color? color = null, Color? outline = null, float outlineWidth = -1f)
+    {
+        var rt = Node(parent, name, box, pos, anchor);
+        var t = rt.GameObject.AddComponent<Text>();
+        t.Value = value;
+        t.FontSize = size;
+        t.Bold = true;
+        t.Wrap = true;
+        t.BestFit = true;
+        t.MinFontSize = size * 0.5f;
+        t.Color = color ?? Color.White;
+        float ow = outlineWidth >= 0 ? outlineWidth : (color == null ? MathF.Max(3f, size * 0.08f) : 0f);
+        t.OutlineWidth = ow;
+        t.OutlineColor = outline ?? UIPalette.Ink;
+        if (ow > 0) t.ShadowOffset = new Vector2(0, -MathF.Max(3f, size * 0.07f));
+        t.ShadowColor = new Color(UIPalette.Ink.R, UIPalette.Ink.G, UIPalette.Ink.B, 0.8f);
+        return t;
+    }
+
+    /// <summary>Body text in navy ink on cards.</summary>
+    public static Text Body(RectTransform parent, string name, string value, float size, Vector2 box, Vector2 pos, Vector2? anchor = null)
+    {
+        var t = Label(parent, name, value, size, box, pos, anchor, UIPalette.Ink);
+        t.Bold = true;
+        return t;
+    }
+
+    /// <summary>
+    /// A candy button: a nine-slice face that sinks while pressed, an optional icon left of an
+    /// optional label (or centred alone), press scaling, and a raycast target on the button itself.
+    /// </summary>
+    public GameObject Button(RectTransform parent, string name, ButtonColor color, Vector2 size, Vector2 pos,
+        Vector2? anchor = null, string? label = null, UIIcon? icon = null, float labelSize = 64f, Sprite? iconSprite = null)
+    {
+        var rt = Node(parent, name, size, pos, anchor);
+        var go = rt.GameObject;
+        var img = go.AddComponent<Image>();
+        img.Sprite = Art.Button(color);
+        img.Type = ImageType.Sliced;
+        img.Color = Color.White;
+        var skin = go.AddComponent<PressedSprite>();
+        skin.Normal = img.Sprite;
+        skin.Pressed = Art.Button(color, pressed: true);
+        go.AddComponent<UIButtonAnimation>();
+        // Content sits on the face, above the lip.
+        var face = rt.CreateChild("Face", anchorMin: Vector2.Zero, anchorMax: Vector2.One, sizeDelta: new Vector2(0, -16), position: new Vector2(0, 8));
+        skin.Face = face;
+        var iconSp = iconSprite ?? (icon is { } ic ? Art.Icon(ic) : null);
+        float iconSide = MathF.Min(size.Y * 0.62f, 112f);
+        if (iconSp != null && label == null)
+        {
+            Img(face, "Icon", iconSp, Color.White, new Vector2(iconSide, iconSide), Vector2.Zero);
+        }
+        else if (label != null)
+        {
+            // Icon and label are centred together as a group (the label's width estimated from its length).
+            float room = size.X - 56 - (iconSp != null ? iconSide + 14 : 0);
+            float textW = MathF.Min(room, label.Length * labelSize * 0.62f + 24);
+            float group = textW + (iconSp != null ? iconSide + 14 : 0);
+            float left = -group / 2f;
+            var text = Label(face, "Label", label, labelSize, new Vector2(textW, size.Y - 28),
+                new Vector2(left + group - textW / 2f, 0), outline: UIArt.Colors(color).Lip);
+            text.Wrap = false;
+            if (iconSp != null)
+                Img(face, "Icon", iconSp, Color.White, new Vector2(iconSide, iconSide), new Vector2(left + iconSide / 2f, 0));
+        }
+        return go;
+    }
+
+    /// <summary>A round-cornered square icon button (home, settings, close …).</summary>
+    public GameObject IconButton(RectTransform parent, string name, ButtonColor color, UIIcon icon, Vector2 pos, Vector2? anchor = null, float side = 150f) =>
+        Button(parent, name, color, new Vector2(side, side + 8), pos, anchor, icon: icon);
+
+    /// <summary>A white outlined card.</summary>
+    public Image Card(RectTransform parent, string name, Vector2 size, Vector2 pos)
+    {
+        var img = Img(parent, name, Art.Card, Color.White, size, pos, sliced: true);
+        img.RaycastTarget = true;
+        return img;
+    }
+
+    /// <summary>A title ribbon across the top edge of a card.</summary>
+    public Text Ribbon(RectTransform card, string name, string title, ButtonColor color, float width)
+    {
+        var band = Img(card, name, Art.Ribbon(color), Color.White, new Vector2(width, 150), new Vector2(0, 10), Top, sliced: true);
+        var text = Label(band.RectTransform, "Title", title, 72, new Vector2(width - 80, 110), new Vector2(0, 6), outline: UIArt.Colors(color).Lip);
+        text.Wrap = false;
+        return text;
+    }
+
+    /// <summary>A dark capsule with a label, for texts over the 3D view.</summary>
+    public Text PillLabel(RectTransform parent, string name, string textName, string value, Vector2 size, Vector2 pos, Vector2? anchor = null, float fontSize = 60f)
+    {
+        var pill = Img(parent, name, Art.Pill, Color.White, size, pos, anchor, sliced: true);
+        var t = Label(pill.RectTransform, textName, value, fontSize, size - new Vector2(48, 16), Vector2.Zero);
+        t.Wrap = false;
+        return t;
+    }
+}
+
+/// <summary>Swaps a candy button to its sunk face while pressed and lowers its content with it.</summary>
+public sealed class PressedSprite : Component
+{
+    public Sprite? Normal;
+    public Sprite? Pressed;
+    public RectTransform? Face;
+
+    private UIEventManager? _events;
+
+    protected override void OnEnable()
+    {
+        _events = UIEventManager.Get(GameObject);
+        _events.PressChanged += Show;
+    }
+
+    protected override void OnDisable()
+    {
+        if (_events != null) _events.PressChanged -= Show;
+        Show(false);
+    }
+
+    private void Show(bool pressed)
+    {
+        var img = GameObject.GetComponent<Image>();
+        if (img != null) img.Sprite = pressed ? Pressed ?? Normal : Normal;
+        if (Face != null) Face.AnchoredPosition = new Vector2(0, pressed ? 0 : 8);
+    }
+}

@@ -1,0 +1,98 @@
+using System.Globalization;
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using Game.App;
+
+namespace Game.UI.Screens;
+
+/// <summary>The near-miss pop-up of the in-run screen: a perfect or unbelievable badge with the combo count and the fuel bonus.</summary>
+public sealed class PlayRate : Component
+{
+    public RectTransform? RateRoot;
+
+    /// <summary>Index 0 the perfect badge, 1 the unbelievable badge.</summary>
+    public GameObject[] RateTrfs = [];
+
+    public Text? ComboText;
+    public Text? ScoreText;
+    public GameObject? OilTip;
+    public Text? OilRateText;
+
+    public Vector3 RootPosition;
+
+    public GameObject? PreTrf;
+
+    private bool _started;
+
+    protected override void OnStart()
+    {
+        if (RateRoot != null) RootPosition = RateRoot.Transform.LocalPosition;
+        _started = true;
+    }
+
+    protected override void OnEnable() => ClearPreRate();
+
+    public void ClearPreRate()
+    {
+        if (PreTrf == null) return;
+        PreTrf.SetActive(false);
+        HideAllText();
+    }
+
+    public void HideAllText()
+    {
+        ScoreText?.GameObject.SetActive(false);
+        ComboText?.GameObject.SetActive(false);
+    }
+
+    public void ShowRate(int rate)
+    {
+        MusicManager.Instance().PlayShotMusic("Perfect", 2f);
+        if (RateRoot == null || rate < 0 || rate >= RateTrfs.Length) return;
+        if (!_started)
+        {
+            RootPosition = RateRoot.Transform.LocalPosition;
+            _started = true;
+        }
+        ClearPreRate();
+        var badge = RateTrfs[rate];
+        PreTrf = badge;
+        badge.SetActive(true);
+
+        var tw = Tweens.Of(World);
+        var t = RateRoot.Transform;
+        tw.KillTarget(t);
+        t.LocalPosition = RootPosition - new Vector3(0, 200, 0);
+        tw.LocalMove(t, RootPosition, 0.35f).SetLink(GameObject).OnComplete(() =>
+            tw.LocalMove(t, RootPosition - new Vector3(500, 0, 0), 0.5f).SetDelay(2f).SetLink(GameObject).OnComplete(() =>
+            {
+                badge.SetActive(false);
+                PreTrf = null;
+                HideAllText();
+                // The fuel hint slid out with the badge; left on, it would stay half on screen.
+                OilTip?.SetActive(false);
+            }));
+    }
+
+    public void ShowOilInfo(float oilRate)
+    {
+        OilTip?.SetActive(oilRate > 0f);
+        if (OilRateText != null)
+            OilRateText.Value = "Fuel +" + ((int)MathF.Floor(oilRate * 100f)).ToString(CultureInfo.InvariantCulture) + "%";
+    }
+
+    public void ShowComboText(int comboCount)
+    {
+        if (ComboText == null) return;
+        ComboText.Value = "Combo x" + comboCount.ToString(CultureInfo.InvariantCulture);
+        ComboText.GameObject.SetActive(true);
+    }
+
+    public void ShowScoreText(int score)
+    {
+        if (score <= 0 || ScoreText == null) return;
+        ScoreText.Value = "Score +" + score.ToString(CultureInfo.InvariantCulture);
+        ScoreText.GameObject.SetActive(true);
+    }
+}

@@ -1,0 +1,124 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using Game.Analytics;
+using Game.App;
+
+namespace Game.UI.Screens;
+
+/// <summary>The home screen: fades in from black, shows the level to play, and offers start, settings, rank and the privacy notice.</summary>
+public sealed class UIStart : UIPanelBase
+{
+    public const string PrivacyKey = "Privacy_ShowedPrivacyTip";
+
+    public GameObject Root = null!;
+    public CanvasGroup BlackImg = null!;
+    public GameObject StartBtn = null!;
+    public Text LevelText = null!;
+    public GameObject SettingBtn = null!;
+    public GameObject PrivacyTip = null!;
+    public GameObject RankBtn = null!;
+
+    protected override UILayer Layer => UILayer.Low;
+
+    private static PlayerPrefsManager Prefs => PlayerPrefsManager.Instance();
+
+    protected override void BindUIObjects()
+    {
+        Root = Obj("Root");
+        BlackImg = Get<CanvasGroup>("BlackImg");
+        StartBtn = Btn("StartBtn");
+        LevelText = Get<Text>("LevelText");
+        SettingBtn = Btn("SettingBtn");
+        PrivacyTip = Btn("PrivacyTip");
+        RankBtn = Btn("RankBtn");
+    }
+
+    protected override void AfterCreate()
+    {
+        BlackImg.GameObject.SetActive(true);
+        BlackImg.Alpha = 1f;
+        Tween.Fade(BlackImg, 0f, 1f).SetEase(Ease.Linear).SetLink(BlackImg.GameObject).OnComplete(() =>
+        {
+            GameEventMgr.Instance.OnFirstOpenAfterLoad();
+            if (!PrivacyTip.ActiveSelf) ScreenLinks.Instance.Ads.StartBanner();
+            BlackImg.GameObject.SetActive(false);
+        });
+        int bgm = RemoteConfigMgr.Instance().cfg_bgm_id();
+        if (bgm != 0) MusicManager.Instance().PlayBGM("qel_bgm" + bgm.ToString(System.Globalization.CultureInfo.InvariantCulture), 1f);
+    }
+
+    protected override void Refresh()
+    {
+        PrivacyTip.SetActive(World.Store.GetInt(PrivacyKey, 0) == 0);
+        World.Store.SetInt(PrivacyKey, 1);
+        LevelText.Value = Localised("Level") + " " + Prefs.CurrentShowLevel.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        RankBtn.SetActive(Prefs.CurrentShowLevel > 1);
+    }
+
+    public override void Update() => RankBtn.SetActive(Prefs.CurrentShowLevel > 1);
+
+    public override void OnClick(GameObject go)
+    {
+        if (go.Name == StartBtn.Name)
+        {
+            UIManager.HideUI(UITagType.UIStart);
+            UIManager.ShowUI(UITagType.UIPlay);
+            ScreenLinks.Instance.Ads.ShowInterstitial();
+            Sound("MainClick_3");
+        }
+        else if (go.Name == SettingBtn.Name)
+        {
+            UIManager.ShowUI(UITagType.UISetting);
+        }
+        else if (go.Name == PrivacyTip.Name)
+        {
+            OpenPrivacyPolicy();
+        }
+        else if (go.Name == RankBtn.Name)
+        {
+            UIManager.ShowUI(UITagType.UIRank);
+        }
+    }
+
+    /// <summary>Opens the privacy page of the setting "privacy.url" in the browser.</summary>
+    public static bool OpenPrivacyPolicy()
+    {
+        var url = World.Settings.Get("privacy.url", "").Trim();
+        if (url.Length == 0)
+        {
+            World.Log.Warning("Privacy page: the setting privacy.url is not set");
+            return false;
+        }
+        return World.Device.OpenUrl(url);
+    }
+
+    public static void BuildTemplate(GameObject go)
+    {
+        var k = UIKit.Begin(go);
+        var root = k.Name(UIKit.Fill(k.Root, "Root"));
+
+        var title = UIKit.Label(root, "Title", "TWIN LANES", 150, new Vector2(980, 200), new Vector2(0, -400), UIKit.Top,
+            color: UIPalette.Gold, outline: UIPalette.Ink, outlineWidth: 12);
+        title.Wrap = false;
+        title.ShadowOffset = new Vector2(0, -12);
+        UIKit.Label(root, "Tagline", "Divide. Merge. Rush!", 56, new Vector2(900, 90), new Vector2(0, -545), UIKit.Top).Wrap = false;
+        k.Name(k.PillLabel(root, "LevelPill", "LevelText", "Level 1", new Vector2(440, 120), new Vector2(0, -700), UIKit.Top, 64));
+
+        k.Name(k.IconButton(root, "SettingBtn", ButtonColor.Blue, UIIcon.Settings, new Vector2(-UIKit.SafeMargin - 75, -UIKit.SafeMargin - 100), UIKit.TopRight));
+        k.Name(k.IconButton(root, "RankBtn", ButtonColor.Purple, UIIcon.Rank, new Vector2(UIKit.SafeMargin + 75, -UIKit.SafeMargin - 100), UIKit.TopLeft));
+
+        k.Name(k.Button(root, "StartBtn", ButtonColor.Green, new Vector2(620, 200), new Vector2(0, 470), UIKit.Bottom, "PLAY", UIIcon.Next, 92));
+
+        var privacy = UIKit.Img(root, "PrivacyTip", k.Art.Pill, Color.White, new Vector2(900, 130), new Vector2(0, 200), UIKit.Bottom, sliced: true);
+        privacy.RaycastTarget = true;
+        privacy.GameObject.AddComponent<UIButtonAnimation>();
+        UIKit.Label(privacy.RectTransform, "Notice", "By playing you agree to our Privacy Policy", 40, new Vector2(820, 100), Vector2.Zero,
+            outlineWidth: 0);
+        k.Name(privacy.GameObject);
+
+        var black = UIKit.Shade(k.Root, "BlackImg", Color.Black);
+        black.GameObject.AddComponent<CanvasGroup>();
+        k.Name(black.GameObject);
+    }
+}

@@ -33,7 +33,12 @@ public sealed class AppInit : Component
         set => GameRoot.World.Store.SetInt("RecordedMinutes", value);
     }
 
-    protected override void OnCreate() => Instance = this;
+    protected override void OnCreate()
+    {
+        Core.ColorCubeMgr.Instance.Init();
+        Core.LevelsMgr.Instance.Init();
+        Instance = this;
+    }
 
     protected override void OnDestroy()
     {

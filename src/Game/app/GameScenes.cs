@@ -1,4 +1,5 @@
 using Engine;
+using Game.UI;
 
 namespace Game.App;
 
@@ -20,6 +21,7 @@ public static class GameScenes
         var app = world.CreateObject("AppInit");
         app.AddComponent<AppInit>();
         app.AddComponent<VibrateMgr>();
+        GameUI.Install(world);
         MainSceneParts?.Invoke(scene);
         if (world.Settings.GetBool(FpsOverlay.SettingKey, false)) FpsOverlay.AddTo(scene);
     }

@@ -3,6 +3,7 @@ using Engine;
 using Engine.UI;
 using Game.Ads;
 using Game.Analytics;
+using Game.I18n;
 using Game.Rank;
 
 namespace Game.App;
@@ -26,7 +27,7 @@ public sealed class StartScene : Component
         MySqlConnectMgr.Init();
         MySqlConnectMgr.ConnectToMySql(() => { }, null);
         GameEventMgr.Instance.FlurryInit();
-        LanguageHook?.Invoke();
+        LanguageMgr.LoadLanguage();
 
         var tweens = Tweens.Of(World);
         if (BlackImg != null)
@@ -43,9 +44,6 @@ public sealed class StartScene : Component
         PlayerPrefsManager.Instance().InitDayWeek();
         LaunchBookkeeping.FillPlayerCountry();
     }
-
-    /// <summary>Loads the language table at step 3; set by the localisation layer.</summary>
-    public static Action? LanguageHook { get; set; }
 
     public void LoadToMainScene() => SceneLoadMgr.Instance?.ChangeScene(GameScenes.MainScene, () => { }, true, true);
 

@@ -11,6 +11,10 @@ public static class GameScenes
     public static void Register(World world)
     {
         world.Scenes.Register(StartScene, scene => scene.World.CreateObject("StartScene"));
-        world.Scenes.Register(MainScene, scene => scene.World.CreateObject("MainScene"));
+        world.Scenes.Register(MainScene, scene =>
+        {
+            scene.World.CreateObject("MainScene");
+            Game.Core.RunSceneBuilder.Build(scene, initOnEnable: !Game.Core.RunLinks.Instance.DeferFirstLevel);
+        });
     }
 }

@@ -37,7 +37,8 @@ public sealed class GameOptions
           --level-file PATH   scripted player: play this level file instead of the shipped one
           --start-car-lv A    scripted player: start car level in place of the table row
           --final-car-lv B    scripted player: target car level in place of the table row
-          --taps T0,T1,...    scripted player: tap at these game seconds after set-up (T0 starts the run)
+          --taps T0,T1,...    scripted player: tap at these game seconds after set-up (T0 starts the run),
+                              or "plan" for the level's three-star plan
           --seed S            fix every random draw of the track build and the effects
           --report FILE       scripted player: write the run's outcome as JSON to FILE
           --help              show this text

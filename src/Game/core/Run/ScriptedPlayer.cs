@@ -11,7 +11,12 @@ public static class ScriptedPlayer
         List<double> taps;
         try
         {
-            taps = options.Taps == null ? [] : ScriptedRun.ParseTaps(options.Taps);
+            taps = options.Taps switch
+            {
+                null => [],
+                "plan" => [],
+                var t => ScriptedRun.ParseTaps(t),
+            };
         }
         catch (ArgumentException e)
         {
@@ -23,6 +28,7 @@ public static class ScriptedPlayer
         host.RunFrame(EngineHost.TargetFrameTime);
         var run = ScriptedRun.Start(world, new ScriptedRunSetup
         {
+            PlanTaps = options.Taps == "plan",
             Level = options.Level ?? 1,
             LevelFile = options.LevelFile,
             StartCarLv = options.StartCarLv,

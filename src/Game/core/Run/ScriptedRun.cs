@@ -16,6 +16,9 @@ public sealed record ScriptedRunSetup
     public IReadOnlyList<double> Taps { get; init; } = [];
     public int? Seed { get; init; }
 
+    /// <summary>Tap by the level check's three-star plan instead of <see cref="Taps"/>.</summary>
+    public bool PlanTaps { get; init; }
+
     /// <summary>Game seconds after set-up at which the run is given up when it has not ended.</summary>
     public double TimeLimit { get; init; } = 600;
 }
@@ -78,6 +81,14 @@ public sealed class ScriptedRun : Component
             row.final_car_lv = setup.FinalCarLv ?? row.final_car_lv;
             var rows = table.CarInfos.Where(u => u.lv_id != setup.Level).Prepend(row).ToList();
             LevelsMgr.Instance.Init(new LevelsCarInfo { CarInfos = rows });
+        }
+        if (setup.PlanTaps)
+        {
+            var level = LevelFiles.Load(setup.Level);
+            var row = LevelsMgr.Instance.GetLvCarInfo(setup.Level);
+            var check = LevelCheck.Check(level.LevelRoads, row.init_car_lv, row.final_car_lv);
+            setup = setup with { Taps = TapPlanner.Taps(level.LevelRoads, check.Plan) };
+            world.Log.Info($"Planned taps: {string.Join(",", setup.Taps.Select(t => t.ToString("0.###", CultureInfo.InvariantCulture)))}");
         }
         var runner = world.CreateObject("ScriptedRun").AddComponent<ScriptedRun>();
         runner._setup = setup;

@@ -1,13 +1,14 @@
 using Engine;
 using Game.App;
 using Game.Core;
+using Game.Core.GameStruct;
 
 namespace Game.Tests.Run;
 
 /// <summary>The main scene's run objects on the manual clock, with the shipped content and a memory store.</summary>
 internal sealed class RunWorld : IDisposable
 {
-    public RunWorld(int seed = 7, int width = 1080, int height = 1920)
+    public RunWorld(int seed = 7, int width = 1080, int height = 1920, int? cubeRows = null)
     {
         World = new World(new WorldOptions
         {
@@ -18,6 +19,8 @@ internal sealed class RunWorld : IDisposable
         GameRoot.Begin(World);
         RunRandom.Instance.Reseed(seed);
         Host = new HeadlessHost(World, width, height);
+        if (cubeRows is { } rows)
+            ColorCubeMgr.Instance.Init(new CubeColors { ColorUnits = Enumerable.Range(1, rows).Select(i => new CubeColorUnit { id = i, color = "FF8800" }).ToList() });
         GameScenes.Register(World);
         RunLinks.Instance.DeferFirstLevel = true;
         RunLinks.Instance.Screens = Screens;
@@ -48,6 +51,30 @@ internal sealed class RunWorld : IDisposable
         Play.Init(lv);
         Play.LockGame = false;
     }
+
+    /// <summary>Makes level <paramref name="id"/> the given units (road type, item, car level) with its car row.</summary>
+    public void UseLevel(int id, int initCarLv, int finalCarLv, params (int Road, string Type, string Item, int CarLv)[] units)
+    {
+        var json = "[" + string.Join(",", units.Select(u =>
+            $"{{\"road_id\":{u.Road},\"road_type\":\"{u.Type}\",\"item_type\":\"{u.Item}\",\"if_car_lv\":{u.CarLv}}}")) + "]";
+        World.Resources.Register(TextAsset.FromText(LevelFiles.PathOf(id), json));
+        var rows = LevelsMgr.Instance.LevelsCarInfo.CarInfos.Where(r => r.lv_id != id).ToList();
+        rows.Add(new LevelCarInfoUnit { lv_id = id, init_car_lv = initCarLv, final_car_lv = finalCarLv });
+        LevelsMgr.Instance.Init(new LevelsCarInfo { CarInfos = rows });
+    }
+
+    /// <summary>A straight level: start, one 90-long straight with up to three items, end.</summary>
+    public void UseStraight(int id, int carLv, params (string Item, int CarLv)[] items)
+    {
+        var units = new List<(int, string, string, int)> { (1, RoadCatalog.Start, "null", 0) };
+        if (items.Length == 0) units.Add((2, RoadCatalog.Straight90, "null", 0));
+        foreach (var (item, lv) in items) units.Add((2, RoadCatalog.Straight90, item, lv));
+        units.Add((3, RoadCatalog.End, "null", 0));
+        UseLevel(id, carLv, carLv + 2, [.. units]);
+    }
+
+    /// <summary>Steps until the player's car has driven <paramref name="distance"/> along the track.</summary>
+    public void DriveTo(float distance) => Host.StepUntil(() => Move.MovedDistance >= distance || Play.GameState != GameState.Playing);
 
     /// <summary>Taps and runs the frame that sees it.</summary>
     public void Tap()

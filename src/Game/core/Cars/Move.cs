@@ -54,8 +54,11 @@ public sealed class Move : Component
     /// <summary>Track progress, 0 to 1.</summary>
     public float DistanceRate => TotalDistance > 0 ? MovedDistance / TotalDistance : 0f;
 
-    /// <summary>Physics steps run by this car since the last <see cref="Init"/> (the scripted player reports them).</summary>
+    /// <summary>Rush steps run since the rush began.</summary>
     public int RushSteps { get; private set; }
+
+    /// <summary>Rush steps in which the car advanced.</summary>
+    public int RushAdvanceSteps { get; private set; }
 
     protected override void OnCreate()
     {
@@ -82,7 +85,7 @@ public sealed class Move : Component
         RushedDistance = 0;
         MovedDistance = 0;
         CurRushSpeed = 0;
-        RushSteps = 0;
+        RushSteps = RushAdvanceSteps = 0;
         CarPosition = startPos;
         CarRotation = Transform.Rotation;
     }
@@ -127,6 +130,7 @@ public sealed class Move : Component
         RushedDistance = 0;
         CurRushSpeed = TweenMoveSpeed;
         InInc = true;
+        RushSteps = RushAdvanceSteps = 0;
 
         points.Insert(0, Transform.Position);
         float duration = Vector3.Distance(points[0], points[1]) + length;
@@ -174,6 +178,7 @@ public sealed class Move : Component
             RushStep();
             if (CurRushSpeed > 0)
             {
+                RushAdvanceSteps++;
                 RushedDistance += MathF.Min(CurRushSpeed, UpperLimitRushSpeedResult);
                 RushTween?.Goto(RushedDistance);
                 RunLinks.Instance.Screens.UpdateBoostProgress(TotalRushTime > 0 ? 1f - RushedTime / TotalRushTime : 0f);

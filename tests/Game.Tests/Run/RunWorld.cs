@@ -76,10 +76,11 @@ internal sealed class RunWorld : IDisposable
     /// <summary>Steps until the player's car has driven <paramref name="distance"/> along the track.</summary>
     public void DriveTo(float distance) => Host.StepUntil(() => Move.MovedDistance >= distance || Play.GameState != GameState.Playing);
 
-    /// <summary>Taps and runs the frame that sees it.</summary>
+    /// <summary>Taps: the frame that sees the press, then the frame that sees the release.</summary>
     public void Tap()
     {
         Host.Tap();
+        Host.Step();
         Host.Step();
     }
 

@@ -18,3 +18,44 @@ public class PlayedLevelsTests
         Assert.Empty(run.RunErrors);
     }
 }
+
+/// <summary>The scripted player's report and its reproducibility.</summary>
+public class ScriptedRunTests
+{
+    private static ScriptedRunReport Play(int lv, int seed, bool plan = true, IReadOnlyList<double>? taps = null)
+    {
+        using var run = new RunWorld(seed);
+        var script = ScriptedRun.Start(run.World, new ScriptedRunSetup { Level = lv, Seed = seed, PlanTaps = plan, Taps = taps ?? [] });
+        run.Host.StepUntil(() => script.Ended, 60 * 300);
+        return script.Report();
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(12)]
+    [InlineData(60)]
+    [InlineData(140)]
+    public void The_same_level_and_taps_give_the_same_report(int lv)
+    {
+        var a = Play(lv, 11);
+        var b = Play(lv, 11);
+        Assert.Equal(a, b);
+        Assert.Equal("Finished", a.state);
+    }
+
+    [Fact]
+    public void A_start_tap_alone_finishes_level_one_with_one_star()
+    {
+        var r = Play(1, 3, plan: false, taps: [0]);
+        Assert.Equal(("Finished", 2, 2, 1), (r.state, r.maxCarLv, r.carLvAtFinish, r.stars));
+        Assert.Equal(r.coins, r.fuel);
+    }
+
+    [Fact]
+    public void Tap_lists_are_read_as_sorted_game_seconds()
+    {
+        Assert.Equal([0, 1.5, 2.25], ScriptedRun.ParseTaps("1.5, 0,2.25"));
+        Assert.Throws<ArgumentException>(() => ScriptedRun.ParseTaps("0,-1"));
+        Assert.Throws<ArgumentException>(() => ScriptedRun.ParseTaps("0,x"));
+    }
+}

@@ -44,6 +44,14 @@ public class ScriptedRunTests
     }
 
     [Fact]
+    public void Level_one_by_a_known_script_collects_17_coins_and_reaches_level_4()
+    {
+        var r = Play(1, 7, plan: false, taps: [0, 2.55, 5.625]);
+        Assert.Equal(new ScriptedRunReport(1, "Finished", 17, 17, 4, 4, 2, 4, 3, r.rushDistance, r.steps), r);
+        Assert.True(r.rushDistance > 3.8f);
+    }
+
+    [Fact]
     public void A_start_tap_alone_finishes_level_one_with_one_star()
     {
         var r = Play(1, 3, plan: false, taps: [0]);

@@ -43,6 +43,17 @@ public class ScriptedRunTests
         Assert.Equal("Finished", a.state);
     }
 
+    public static TheoryData<int> ShippedLevels => new(Enumerable.Range(1, LevelFiles.LevelCount));
+
+    [Theory]
+    [MemberData(nameof(ShippedLevels))]
+    public void Every_shipped_level_is_won_with_three_stars_by_its_plan(int lv)
+    {
+        var r = Play(lv, 11);
+        Assert.Equal(("Finished", 3), (r.state, r.stars));
+        Assert.Equal(r.finalCarLv, r.maxCarLv);
+    }
+
     [Fact]
     public void Level_one_by_a_known_script_collects_17_coins_and_reaches_level_4()
     {

@@ -120,6 +120,7 @@ public sealed class WaitingCar : CarObject, ICollisionHandler
             return;
         }
         RunFx.Vibrate();
+        Knock(collision.Other);
         if (!ShowedEffect)
         {
             ShowedEffect = true;
@@ -139,6 +140,23 @@ public sealed class WaitingCar : CarObject, ICollisionHandler
             var state = PlayerMoveMgr.Instance.StateController;
             if (state != null && state.MergeWaitingCar(CarLv, collision.Other)) Absorbed();
         }
+    }
+
+    /// <summary>Sideways and upward speed a knocked car gets on top of what the contact gives it.</summary>
+    public const float KnockSide = 9f, KnockUp = 5f;
+
+    /// <summary>
+    /// Throws the knocked car off to the side, away from the player's car, so it leaves the road
+    /// instead of being shoved along in front of the player into the next cars.
+    /// </summary>
+    private void Knock(BoxCollider player)
+    {
+        if (Rig == null) return;
+        var right = player.Transform.Right;
+        float side = Vector3.Dot(Transform.Position - player.WorldCenter, right);
+        if (MathF.Abs(side) < 0.05f) side = Transform.Position.X + Transform.Position.Z >= 0 ? 1 : -1;
+        var v = Rig.Velocity;
+        Rig.Velocity = new Vector3(v.X, MathF.Max(v.Y, 0), v.Z) + right * (MathF.Sign(side) * KnockSide) + Vector3.UnitY * KnockUp;
     }
 
     private void Absorbed()

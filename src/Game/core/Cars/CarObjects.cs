@@ -152,9 +152,10 @@ public sealed class WaitingCar : CarObject, ICollisionHandler
     private void Knock(BoxCollider player)
     {
         if (Rig == null) return;
+        // Side-lane cars go out over their own kerb; a centre car to either side.
         var right = player.Transform.Right;
-        float side = Vector3.Dot(Transform.Position - player.WorldCenter, right);
-        if (MathF.Abs(side) < 0.05f) side = Transform.Position.X + Transform.Position.Z >= 0 ? 1 : -1;
+        float side = Vector3.Dot(Transform.Position - player.Transform.Position, right);
+        if (MathF.Abs(side) < 1f) side = RunRandom.Instance.Range(0, 2) == 0 ? -1 : 1;
         var v = Rig.Velocity;
         Rig.Velocity = new Vector3(v.X, MathF.Max(v.Y, 0), v.Z) + right * (MathF.Sign(side) * KnockSide) + Vector3.UnitY * KnockUp;
     }

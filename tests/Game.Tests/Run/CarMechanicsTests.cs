@@ -73,6 +73,10 @@ public class CarMechanicsTests
         Assert.Equal(0, ComboListener.Instance!.Combos);
         Assert.Equal(4, run.Cars.MainCarLv);
         Assert.Equal(4, run.Play.LvMaxCarLv);
+
+        // Knocked off the road, it falls onto the bottom collider and is switched off.
+        run.Host.StepSeconds(5);
+        Assert.False(cars[1].GameObject.ActiveSelf);
     }
 
     [Fact]

@@ -112,7 +112,14 @@ public sealed class ScriptedRun : Component
             else if (play.GameState == GameState.Playing && !play.LockGame) PlayerMoveMgr.Instance.StateController?.Toggle();
         }
         if (play.GameState == GameState.Playing) CarLvAtFinish = PlayerMoveMgr.Instance.CurCarLv;
+        if (play.GameState == GameState.TriggerEnd && !_crossed)
+        {
+            _crossed = true;
+            World.Log.Info($"Scripted run: finish crossed at frame {World.Time.FrameCount}, car level {CarLvAtFinish}, fuel {play.TouchedOilCount}");
+        }
     }
+
+    private bool _crossed;
 
     public ScriptedRunReport Report()
     {

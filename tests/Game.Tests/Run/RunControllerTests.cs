@@ -7,6 +7,34 @@ namespace Game.Tests.Run;
 public class RunControllerTests
 {
     [Fact]
+    public void The_main_scene_sets_up_the_stored_level_locked_and_without_an_error()
+    {
+        var log = new Engine.CaptureLogSink();
+        var store = new Engine.MemoryKeyValueStore();
+        using var world = new Engine.World(new Engine.WorldOptions
+        {
+            Log = new Engine.Logger(log),
+            ResourceFolder = Game.Tests.Core.TestWorlds.ShippedResources(),
+            Store = store,
+        });
+        GameRoot.Begin(world);
+        PlayerPrefsManager.Instance().CurrentLevel = 33;
+        GameScenes.Register(world);
+        world.Scenes.Load(GameScenes.MainScene);
+        var host = new Engine.HeadlessHost(world);
+        host.StepFrames(5);
+
+        Assert.Equal(33, PlayMgr.Instance!.PlayingLv);
+        Assert.Equal(GameState.WaitingToStart, PlayMgr.Instance.GameState);
+        Assert.True(PlayMgr.Instance.LockGame);
+        Assert.True(SceneMgr.Instance!.PathLength > 0);
+        host.Tap();
+        host.StepFrames(3);
+        Assert.Equal(GameState.WaitingToStart, PlayMgr.Instance.GameState);
+        Assert.DoesNotContain(log.Entries, e => e.Level == Engine.LogLevel.Error && !e.Line.Contains("not inited", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Finishing_level_149_wraps_the_stored_level_to_127_while_the_shown_level_grows()
     {
         using var run = new RunWorld();

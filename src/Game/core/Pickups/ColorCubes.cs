@@ -141,8 +141,8 @@ public sealed class ColorCube : Component, ITriggerHandler
     /// <summary>Tints the lit look per renderer; every cube shares one material.</summary>
     public void SetColor(Color color)
     {
-        var r = LightCube?.GetComponent<MeshRenderer>();
-        if (r != null) r.Color = color;
+        if (LightCube == null) return;
+        foreach (var r in LightCube.GetComponentsInChildren<MeshRenderer>(true)) r.Color = color;
     }
 
     protected override void OnAfterFrame() => RefreshText();

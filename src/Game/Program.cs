@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Raylib;
 using Game.App;
+using Game.Core;
 
 namespace Game;
 
@@ -29,8 +30,16 @@ public static class Program
         using EngineHost host = options.Headless
             ? new HeadlessHost(world)
             : new WindowHost(world, GameBootstrap.Title);
-        world.Scenes.Load(GameScenes.StartScene);
-        host.Run(options.Frames);
+        if (options.Scripted)
+        {
+            int code = ScriptedPlayer.Run(world, host, options);
+            if (code != 0) return code;
+        }
+        else
+        {
+            world.Scenes.Load(GameScenes.StartScene);
+            host.Run(options.Frames);
+        }
         if (options.Screenshot != null && host.SaveScreenshot(options.Screenshot))
             world.Log.Info($"Screenshot saved: {options.Screenshot}");
         world.Log.Info($"Stopped after {world.Time.FrameCount} frames");

@@ -33,12 +33,8 @@ public sealed class AppInit : Component
         set => GameRoot.World.Store.SetInt("RecordedMinutes", value);
     }
 
-    protected override void OnCreate()
-    {
-        Core.ColorCubeMgr.Instance.Init();
-        Core.LevelsMgr.Instance.Init();
-        Instance = this;
-    }
+    // The level and colour tables are read by the run's scene builder as the main scene is made.
+    protected override void OnCreate() => Instance = this;
 
     protected override void OnDestroy()
     {

@@ -13,6 +13,18 @@ public sealed class GameOptions
     public bool ShowFps { get; private set; }
     public bool Help { get; private set; }
 
+    /// <summary>Scripted player: the level to set up (table key), or null when not playing a script.</summary>
+    public int? Level { get; private set; }
+    public string? LevelFile { get; private set; }
+    public int? StartCarLv { get; private set; }
+    public int? FinalCarLv { get; private set; }
+    public string? Taps { get; private set; }
+    public int? Seed { get; private set; }
+    public string? Report { get; private set; }
+
+    /// <summary>True when any scripted-player option was given.</summary>
+    public bool Scripted => Level != null || LevelFile != null || Taps != null || Report != null;
+
     public const string Usage = """
         Usage: TwinLanes [options]
           --headless          run without a window (manual clock, nothing drawn)
@@ -21,6 +33,14 @@ public sealed class GameOptions
           --screenshot FILE   save the last frame as PNG before stopping (window only)
           --config FILE       extra settings file (JSON), applied over the shipped and user settings
           --fps               show the frame-rate counter
+          --level N           scripted player: set level N up and play it (with --taps)
+          --level-file PATH   scripted player: play this level file instead of the shipped one
+          --start-car-lv A    scripted player: start car level in place of the table row
+          --final-car-lv B    scripted player: target car level in place of the table row
+          --taps T0,T1,...    scripted player: tap at these game seconds after set-up (T0 starts the run),
+                              or "plan" for the level's three-star plan
+          --seed S            fix every random draw of the track build and the effects
+          --report FILE       scripted player: write the run's outcome as JSON to FILE
           --help              show this text
         """;
 
@@ -50,10 +70,24 @@ public sealed class GameOptions
                 case "--screenshot": o.Screenshot = Value(); break;
                 case "--config": o.ConfigFile = Value(); break;
                 case "--fps": o.ShowFps = true; break;
+                case "--level": o.Level = Whole(a, Value(), 1); break;
+                case "--level-file": o.LevelFile = Value(); break;
+                case "--start-car-lv": o.StartCarLv = Whole(a, Value(), 1); break;
+                case "--final-car-lv": o.FinalCarLv = Whole(a, Value(), 1); break;
+                case "--taps": o.Taps = Value(); break;
+                case "--seed": o.Seed = Whole(a, Value(), int.MinValue); break;
+                case "--report": o.Report = Value(); break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new ArgumentException($"unknown option '{a}'");
             }
         }
         return o;
+    }
+
+    private static int Whole(string option, string v, int min)
+    {
+        if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) || n < min)
+            throw new ArgumentException($"{option} needs a whole number{(min > int.MinValue ? $" of at least {min}" : "")}, not '{v}'");
+        return n;
     }
 }

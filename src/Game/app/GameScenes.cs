@@ -21,6 +21,7 @@ public static class GameScenes
         var app = world.CreateObject("AppInit");
         app.AddComponent<AppInit>();
         app.AddComponent<VibrateMgr>();
+        Core.RunSceneBuilder.Build(scene, initOnEnable: !Core.RunLinks.Instance.DeferFirstLevel);
         GameUI.Install(world);
         MainSceneParts?.Invoke(scene);
         if (world.Settings.GetBool(FpsOverlay.SettingKey, false)) FpsOverlay.AddTo(scene);

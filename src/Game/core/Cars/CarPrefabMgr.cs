@@ -1,0 +1,163 @@
+using System.Globalization;
+using System.Numerics;
+using Engine;
+using Game.Core.GameStruct;
+
+namespace Game.Core;
+
+/// <summary>Makes the player's car models, the waiting cars and the showroom models from the "AllCars" templates.</summary>
+public sealed class CarPrefabMgr : Component
+{
+    public const string Folder = "AllCars";
+
+    /// <summary>Where a car's level label floats, in the car's space.</summary>
+    public static readonly Vector3 LabelPosition = new(0, 2, -1);
+
+    public static CarPrefabMgr? Instance { get; private set; }
+
+    public Template? LvTextPrefab;
+    public List<Template> CarPrefabs = [];
+    public CarPrefabsInfo CarPrefabsInfo = new();
+
+    private readonly Dictionary<string, Template> _byName = new(StringComparer.Ordinal);
+
+    protected override void OnCreate()
+    {
+        Instance = this;
+        CarPrefabs = World.Resources.LoadAll<Template>(Folder);
+        CarPrefabsInfo = GameTables.ReadCarPrefabsInfo();
+        foreach (var t in CarPrefabs) _byName.TryAdd(t.Name, t);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    /// <summary>The highest car level with a model.</summary>
+    public int MaxCarLv => CarPrefabsInfo.MaxCarLv;
+
+    /// <summary>Levels above the table use the highest model, so a very long run never loses its car.</summary>
+    public int Clamp(int lv) => MaxCarLv > 0 ? Math.Clamp(lv, 1, MaxCarLv) : lv;
+
+    public string? GetCarName(int lv) => CarPrefabsInfo.GetCarName(Clamp(lv));
+
+    private Template? TemplateOf(int lv)
+    {
+        var name = GetCarName(lv);
+        if (name != null && _byName.TryGetValue(name, out var t)) return t;
+        World.Log.Error($"No car model for car level {lv} (car_name '{name ?? "none"}' in {GameTables.CarInfoPath}, folder {Folder})");
+        return null;
+    }
+
+    public GameObject? GetGameCarObj(int lv, Transform contentTrf)
+    {
+        var template = TemplateOf(lv);
+        if (template == null) return null;
+        var car = template.Instantiate(contentTrf);
+        var wheels = car.Find("CarObject/Wheels/Meshes") ?? car.Find("CarObject/Wheels") ?? car.Find("Wheels/Meshes");
+        var game = car.AddComponent<GameCar>();
+        if (wheels != null)
+        {
+            string[] names = ["FLW", "FRW", "RLW", "RRW"];
+            for (int i = 0; i < 4; i++) game.WheelsTrf[i] = wheels.Find(names[i]);
+        }
+        game.LvText = AddLabel(car, Vector3.Zero);
+        game.CarObjectLv = lv;
+        return car;
+    }
+
+    public GameObject? GetWaitingCarObj(int lv, Transform? contentTrf)
+    {
+        var template = TemplateOf(lv);
+        if (template == null) return null;
+        var car = template.Instantiate(contentTrf);
+        car.Layer = RunLayers.WaitingCar;
+        var waiting = car.AddComponent<WaitingCar>();
+        waiting.LvText = AddLabel(car, Vector3.Zero);
+        waiting.CarObjectLv = lv;
+        var rig = car.AddComponent<Rigidbody>();
+        rig.Mass = 0.0001f;
+        rig.Drag = 0.1f;
+        rig.AngularDrag = 0.05f;
+        rig.UseGravity = true;
+        var box = car.AddComponent<BoxCollider>();
+        box.Center = new Vector3(0, 0.6f, 0.1f);
+        box.Size = new Vector3(1.8f, 1.2f, 3.5f);
+        waiting.Rig = rig;
+        waiting.BCollider = box;
+        car.AddComponent<ComboTrigger>().Init(new Vector3(0, 0.6f, -2.65f), new Vector3(1.8f, 1.2f, 2f));
+        return car;
+    }
+
+    /// <summary>A plain display model with a "Lv " label for the showroom, or null after a log line.</summary>
+    public GameObject? GetNormalCarObj(int lv, Transform contentTrf)
+    {
+        var name = CarPrefabsInfo.GetCarName(lv);
+        if (name == null || !_byName.TryGetValue(name, out var template))
+        {
+            World.Log.Info(name + "  " + lv.ToString(CultureInfo.InvariantCulture));
+            return null;
+        }
+        var car = template.Instantiate(contentTrf);
+        var label = AddLabel(car, new Vector3(0, 180, 0));
+        if (label != null) label.Text = "Lv " + lv.ToString(CultureInfo.InvariantCulture);
+        return car;
+    }
+
+    private Label3D? AddLabel(GameObject car, Vector3 euler)
+    {
+        if (LvTextPrefab == null) return null;
+        var label = LvTextPrefab.Instantiate(car.Transform);
+        label.SetActive(true);
+        label.Transform.LocalPosition = LabelPosition;
+        label.Transform.LocalEulerAngles = euler;
+        return label.GetComponent<Label3D>();
+    }
+}
+
+/// <summary>Hands out obstacles from the four packaged folders: single or double, destroying or lowering.</summary>
+public sealed class ObstaclePrefabMgr : Component
+{
+    public const string SingleDie = "ObstaclePrefab/Single/Die";
+    public const string SingleDec = "ObstaclePrefab/Single/Dec";
+    public const string DoubleDie = "ObstaclePrefab/Double/Die";
+    public const string DoubleDec = "ObstaclePrefab/Double/Dec";
+
+    public static ObstaclePrefabMgr? Instance { get; private set; }
+
+    public List<Template> ObstaclePrefabsSingleDie = [];
+    public List<Template> ObstaclePrefabsSingleDec = [];
+    public List<Template> ObstaclePrefabsDoubleDie = [];
+    public List<Template> ObstaclePrefabsDoubleDec = [];
+
+    protected override void OnCreate()
+    {
+        Instance = this;
+        ObstaclePrefabsSingleDie = World.Resources.LoadAll<Template>(SingleDie);
+        ObstaclePrefabsSingleDec = World.Resources.LoadAll<Template>(SingleDec);
+        ObstaclePrefabsDoubleDie = World.Resources.LoadAll<Template>(DoubleDie);
+        ObstaclePrefabsDoubleDec = World.Resources.LoadAll<Template>(DoubleDec);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    public GameObject? GetObstacleObjSingle(Transform content, bool die) =>
+        Pick(die ? ObstaclePrefabsSingleDie : ObstaclePrefabsSingleDec, content, die ? SingleDie : SingleDec);
+
+    public GameObject? GetObstacleObjDouble(Transform content, bool die) =>
+        Pick(die ? ObstaclePrefabsDoubleDie : ObstaclePrefabsDoubleDec, content, die ? DoubleDie : DoubleDec);
+
+    private GameObject? Pick(List<Template> list, Transform content, string folder)
+    {
+        if (list.Count == 0)
+        {
+            World.Log.Error($"Obstacle folder {folder} is empty");
+            return null;
+        }
+        return list[RunRandom.Instance.Range(0, list.Count)].Instantiate(content);
+    }
+}

@@ -1,0 +1,303 @@
+using System.Numerics;
+using Engine;
+
+namespace Game.Core;
+
+/// <summary>The player's car as one car or two.</summary>
+public enum CarState
+{
+    Merged = 0,
+    Divided = 1,
+    Merging = 2,
+    Dividing = 3,
+}
+
+/// <summary>
+/// Keeps the three car levels of the player's car (single, left, right), runs the divide and merge
+/// animations and decides what a contact with a waiting car or an obstacle does to which car.
+/// </summary>
+public sealed class CarStateListener : Component
+{
+    /// <summary>Seconds of a full divide or merge.</summary>
+    public const float SplitSeconds = 0.35f;
+
+    /// <summary>How far out the side cars must be before they can absorb a waiting car.</summary>
+    public const float AbsorbRate = 0.65f;
+
+    public GameObject? MainContent, LeftContent, RightContent;
+    public BoxCollider? MainBoxCollide, LeftBoxCollide, RightBoxCollide;
+
+    public CarState CarState { get; private set; }
+
+    public Vector3 LeftContentTarPosition { get; } = new(-3.5f, 0, 0);
+
+    public Vector3 RightContentTarPosition { get; } = new(3.5f, 0, 0);
+
+    public int LeftCarLv { get; private set; }
+    public int RightCarLv { get; private set; }
+    public int MainCarLv { get; private set; }
+
+    /// <summary>How far the side cars are out: 0 merged, 1 fully divided.</summary>
+    public float DivideRate { get; private set; }
+
+    /// <summary>The single car's level, or the level a merge would give.</summary>
+    public int CurMainLv => CarState == CarState.Merged ? MainCarLv : Math.Min(LeftCarLv, RightCarLv) + 1;
+
+    protected override void OnCreate()
+    {
+        PlayerMoveMgr.Instance.StateController = this;
+        LeftContent!.Transform.LocalPosition = Vector3.Zero;
+        RightContent!.Transform.LocalPosition = Vector3.Zero;
+        MainBoxCollide ??= GetComponent<BoxCollider>();
+        LeftBoxCollide ??= GameObject.AddComponent<BoxCollider>();
+        RightBoxCollide ??= GameObject.AddComponent<BoxCollider>();
+        foreach (var c in new[] { LeftBoxCollide, RightBoxCollide })
+        {
+            c.Size = MainBoxCollide!.Size;
+            c.Center = MainBoxCollide.Center;
+            c.Enabled = false;
+        }
+    }
+
+    /// <summary>One car of level <paramref name="clv"/>.</summary>
+    public void Init(int clv)
+    {
+        foreach (var c in new[] { MainContent!, LeftContent!, RightContent! }) DestroyModel(c);
+        EffectMgr.Instance?.HideAllEffect();
+        EffectMgr.Instance?.ClearEmojEffect();
+        MainContent!.SetActive(true);
+        LeftContent!.SetActive(false);
+        RightContent!.SetActive(false);
+        MainBoxCollide!.Enabled = true;
+        LeftBoxCollide!.Enabled = false;
+        RightBoxCollide!.Enabled = false;
+        StopSideTweens();
+        LeftContent.Transform.LocalPosition = Vector3.Zero;
+        RightContent.Transform.LocalPosition = Vector3.Zero;
+        SetSideCentre(LeftBoxCollide, 0);
+        SetSideCentre(RightBoxCollide, 0);
+        DivideRate = 0;
+        CarState = CarState.Merged;
+        LeftCarLv = RightCarLv = clv - 1;
+        MainCarLv = clv;
+        CreateModel(MainContent, clv);
+    }
+
+    protected override void OnFrame()
+    {
+        var play = PlayMgr.Instance;
+        if (play == null) return;
+        if (World.Input.PointerPressed && play.GameState == GameState.Playing && !play.LockGame) Toggle();
+        if (play.GameState == GameState.TriggerEnd && CarState is CarState.Divided or CarState.Dividing)
+        {
+            Merge();
+            CarState = CarState.Merging;
+        }
+    }
+
+    /// <summary>What a tap does: divide a single car of level 2 or more, or bring two cars together.</summary>
+    public void Toggle()
+    {
+        if (CarState is CarState.Merged or CarState.Merging)
+        {
+            if (MainCarLv < 2) return;
+            var pre = CarState;
+            Divede(pre);
+            CarState = CarState.Dividing;
+            RunFx.Sound("Div_2");
+        }
+        else
+        {
+            Merge();
+            CarState = CarState.Merging;
+        }
+    }
+
+    public void Divede(CarState preState)
+    {
+        DivideRate = LeftContent!.Transform.LocalPosition.X / LeftContentTarPosition.X;
+        StopSideTweens();
+        MainContent!.SetActive(false);
+        LeftContent.SetActive(true);
+        RightContent!.SetActive(true);
+        StopEffects(MainContent);
+        MainBoxCollide!.Enabled = false;
+        LeftBoxCollide!.Enabled = true;
+        RightBoxCollide!.Enabled = true;
+        float d = (1f - DivideRate) * SplitSeconds;
+        var tweens = Tweens.Of(World);
+        tweens.LocalMove(LeftContent.Transform, LeftContentTarPosition, d)
+            .OnStep(LeftStep)
+            .OnComplete(() => CarState = CarState.Divided);
+        tweens.LocalMove(RightContent.Transform, RightContentTarPosition, d).OnStep(RightStep);
+        if (preState != CarState.Merging)
+        {
+            LeftCarLv = RightCarLv = MainCarLv - 1;
+            RefreshModel(LeftContent, LeftCarLv);
+            RefreshModel(RightContent, RightCarLv);
+        }
+    }
+
+    public void Merge()
+    {
+        DivideRate = LeftContent!.Transform.LocalPosition.X / LeftContentTarPosition.X;
+        StopSideTweens();
+        float d = DivideRate * SplitSeconds;
+        var tweens = Tweens.Of(World);
+        tweens.LocalMove(LeftContent.Transform, Vector3.Zero, d).OnStep(LeftStep).OnComplete(MergeComplete);
+        tweens.LocalMove(RightContent!.Transform, Vector3.Zero, d).OnStep(RightStep);
+    }
+
+    private void LeftStep()
+    {
+        float x = LeftContent!.Transform.LocalPosition.X;
+        DivideRate = x / LeftContentTarPosition.X;
+        SetSideCentre(LeftBoxCollide!, x);
+    }
+
+    private void RightStep() => SetSideCentre(RightBoxCollide!, RightContent!.Transform.LocalPosition.X);
+
+    private void MergeComplete()
+    {
+        LeftContent!.SetActive(false);
+        RightContent!.SetActive(false);
+        LeftBoxCollide!.Enabled = false;
+        RightBoxCollide!.Enabled = false;
+        StopEffects(LeftContent);
+        StopEffects(RightContent);
+        MainContent!.SetActive(true);
+        MainBoxCollide!.Enabled = true;
+        DivideRate = 0;
+        MainCarLv = Math.Min(LeftCarLv, RightCarLv) + 1;
+        RaiseRecords(MainCarLv);
+        RefreshModel(MainContent, MainCarLv);
+        CarState = CarState.Merged;
+        EffectMgr.Instance?.ShowMergeEffect(Vector3.Zero, MainContent.Transform);
+        RunFx.Sound("Merge_2");
+    }
+
+    /// <summary>Tries to absorb a waiting car of level <paramref name="carLv"/> touching <paramref name="collider"/>.</summary>
+    public bool MergeWaitingCar(int carLv, BoxCollider collider)
+    {
+        GameObject content;
+        int grown;
+        if (CarState == CarState.Merged)
+        {
+            if (carLv != MainCarLv || collider != MainBoxCollide) return false;
+            grown = ++MainCarLv;
+            content = MainContent!;
+        }
+        else
+        {
+            if (DivideRate < AbsorbRate) return false;
+            if (collider == LeftBoxCollide && carLv == LeftCarLv)
+            {
+                grown = ++LeftCarLv;
+                content = LeftContent!;
+            }
+            else if (collider == RightBoxCollide && carLv == RightCarLv)
+            {
+                grown = ++RightCarLv;
+                content = RightContent!;
+            }
+            else
+            {
+                return false;
+            }
+        }
+        RaiseRecords(grown);
+        EffectMgr.Instance?.ShowMergeEffect(Vector3.Zero, content.Transform);
+        RefreshModel(content, grown);
+        RunFx.Sound("MergeToNewCar");
+        return true;
+    }
+
+    /// <summary>Applies an obstacle hit on <paramref name="collider"/> at world point <paramref name="cposition"/>.</summary>
+    public bool DecCarOnObstacle(BoxCollider collider, Vector3 cposition, bool destroyCar)
+    {
+        if (CarState == CarState.Merged)
+        {
+            if (collider != MainBoxCollide || MainCarLv <= 0) return false;
+            MainCarLv = Hit(MainCarLv, destroyCar, MainContent!);
+            if (MainCarLv == 0) Wreck(MainContent!, MainBoxCollide!, cposition);
+            return true;
+        }
+        if (collider == LeftBoxCollide && LeftCarLv > 0)
+        {
+            LeftCarLv = Hit(LeftCarLv, destroyCar, LeftContent!);
+            if (LeftCarLv == 0) Wreck(LeftContent!, LeftBoxCollide!, cposition);
+            return true;
+        }
+        if (collider == RightBoxCollide && RightCarLv > 0)
+        {
+            RightCarLv = Hit(RightCarLv, destroyCar, RightContent!);
+            if (RightCarLv == 0) Wreck(RightContent!, RightBoxCollide!, cposition);
+            return true;
+        }
+        return false;
+    }
+
+    private int Hit(int lv, bool destroyCar, GameObject content)
+    {
+        if (destroyCar) return 0;
+        int now = lv - 1;
+        if (lv != 1) RunFx.Sound("FailCrash");
+        if (now > 0) RefreshModel(content, now);
+        return now;
+    }
+
+    private void Wreck(GameObject content, BoxCollider collider, Vector3 cposition)
+    {
+        PlayMgr.Instance?.OnFailed();
+        content.GetComponentInChildren<GameCar>()?.OnFailed(cposition);
+        collider.Enabled = false;
+        StopSideTweens();
+    }
+
+    private static void RaiseRecords(int lv)
+    {
+        var play = PlayMgr.Instance;
+        if (play == null) return;
+        if (play.MergedOutMaxCarLv < lv) play.MergedOutMaxCarLv = lv;
+        if (play.LvMaxCarLv < lv) play.LvMaxCarLv = lv;
+    }
+
+    private void StopSideTweens()
+    {
+        var tweens = Tweens.Of(World);
+        tweens.KillTarget(LeftContent!.Transform);
+        tweens.KillTarget(RightContent!.Transform);
+    }
+
+    private static void SetSideCentre(BoxCollider c, float x) => c.Center = c.Center with { X = x };
+
+    private static void StopEffects(GameObject content)
+    {
+        foreach (var p in content.GetComponentsInChildren<ParticleEmitter>(true)) p.GameObject.SetActive(false);
+    }
+
+    private static void DestroyModel(GameObject content)
+    {
+        foreach (var child in content.Transform.Children.ToArray()) child.GameObject.World.DestroyImmediate(child.GameObject);
+    }
+
+    /// <summary>Keeps the model when it already shows <paramref name="lv"/>, otherwise replaces it.</summary>
+    private static void RefreshModel(GameObject content, int lv)
+    {
+        var car = content.GetComponentInChildren<GameCar>(true);
+        if (car != null && car.CarLv != lv)
+        {
+            content.World.DestroyImmediate(car.GameObject);
+            car = null;
+        }
+        if (car == null && lv > 0) CreateModel(content, lv);
+    }
+
+    private static void CreateModel(GameObject content, int lv)
+    {
+        var model = CarPrefabMgr.Instance?.GetGameCarObj(lv, content.Transform);
+        if (model == null) return;
+        model.Transform.LocalPosition = Vector3.Zero;
+        model.Transform.LocalEulerAngles = Vector3.Zero;
+    }
+}

@@ -1,0 +1,250 @@
+using System.Numerics;
+using Engine;
+using Game.Analytics;
+using Game.App;
+
+namespace Game.Core;
+
+/// <summary>
+/// Drives the player's car along the track path at a fixed distance per physics step, then the
+/// fuel rush along the run-out. The pose always comes from the sampled path: what the physics
+/// simulation moves between steps is undone each frame, the body's velocity only gives the car
+/// momentum in collisions.
+/// </summary>
+public sealed class Move : Component
+{
+    /// <summary>Body speed while driving the track, units per second.</summary>
+    public const float MoveSpeed = 20f;
+
+    /// <summary>Cap on the rush advance per physics step.</summary>
+    public const float UpperLimitRushSpeed = 5.31f;
+
+    /// <summary>Rush deceleration per physics step.</summary>
+    public const float SlowDownSpeed = 0.02f;
+
+    /// <summary>Rush acceleration per physics step.</summary>
+    public const float RushAcceleration = 0.026f;
+
+    public const float StartMaxRushSpeed = 2.0600002f;
+
+    private const float PhysicsStep = 0.02f;
+
+    public Rigidbody? Rig { get; private set; }
+    public bool InMoving { get; private set; }
+    public PathTween? MoveTween { get; private set; }
+    public float MovedDistance { get; private set; }
+    public float TotalDistance { get; private set; }
+    public Vector3 CarPosition { get; private set; }
+    public Quaternion CarRotation { get; private set; } = Quaternion.Identity;
+    public bool InRush { get; private set; }
+    public PathTween? RushTween { get; private set; }
+    public float RushedDistance { get; private set; }
+    public float CurRushSpeed { get; private set; }
+    public float MaxRushSpeed { get; private set; }
+    public float UpperLimitRushSpeedResult { get; private set; }
+    public float RushedTime { get; private set; }
+    public float TotalRushTime { get; private set; }
+    public bool InInc { get; private set; } = true;
+
+    /// <summary>Distance advanced along the track per physics step (run speed per second / 50).</summary>
+    public static float TweenMoveSpeed => RemoteConfigMgr.Instance().cfg_runSpeed_mpf();
+
+    public static float OneOilTime => RemoteConfigMgr.Instance().cfg_timePerFuel_s();
+
+    /// <summary>Track progress, 0 to 1.</summary>
+    public float DistanceRate => TotalDistance > 0 ? MovedDistance / TotalDistance : 0f;
+
+    /// <summary>Rush steps run since the rush began.</summary>
+    public int RushSteps { get; private set; }
+
+    /// <summary>Rush steps in which the car advanced.</summary>
+    public int RushAdvanceSteps { get; private set; }
+
+    protected override void OnCreate()
+    {
+        Rig = GetComponent<Rigidbody>();
+        PlayerMoveMgr.Instance.MoveController = this;
+    }
+
+    /// <summary>Puts the car at the start, kinematic and still.</summary>
+    public void Init(Vector3 startPos, Vector3 startAngle)
+    {
+        Transform.Position = startPos;
+        Transform.EulerAngles = startAngle;
+        if (Rig != null)
+        {
+            Rig.IsKinematic = true;
+            Rig.Velocity = Vector3.Zero;
+            Rig.AngularVelocity = Vector3.Zero;
+        }
+        if (MoveTween != null || RushTween != null) Tweens.Of(World).KillTarget(Transform);
+        MoveTween = null;
+        RushTween = null;
+        InRush = false;
+        InMoving = false;
+        RushedDistance = 0;
+        MovedDistance = 0;
+        CurRushSpeed = 0;
+        RushSteps = RushAdvanceSteps = 0;
+        CarPosition = startPos;
+        CarRotation = Transform.Rotation;
+    }
+
+    /// <summary>Starts driving along <paramref name="points"/> (the track path), <paramref name="distance"/> long.</summary>
+    public void StartMove(List<Vector3> points, float distance)
+    {
+        if (Rig != null) Rig.IsKinematic = false;
+        MoveTween = null;
+        MovedDistance = 0;
+        InMoving = true;
+        points.Insert(0, Transform.Position);
+        if (points.Count < 2) points.Add(Transform.Position + Transform.Forward * 0.01f);
+        TotalDistance = Vector3.Distance(points[0], points[1]) + distance;
+        MoveTween = Tweens.Of(World).Path(Transform, new PathCurve(points), TotalDistance, PathOrientation.LookAhead(0.004f));
+        MoveTween.Pause();
+        MoveTween.Goto(MovedDistance);
+        CarPosition = Transform.Position;
+        CarRotation = Transform.Rotation;
+    }
+
+    /// <summary>Leaves the track and rushes along <paramref name="points"/> for as long as the fuel lasts.</summary>
+    public void StartRush(List<Vector3> points, float length)
+    {
+        if (Rig != null)
+        {
+            Rig.IsKinematic = true;
+            Rig.Velocity = Vector3.Zero;
+            Rig.AngularVelocity = Vector3.Zero;
+        }
+        UpperLimitRushSpeedResult = UpperLimitRushSpeed;
+        Tweens.Of(World).KillTarget(Transform);
+        MoveTween = null;
+        InMoving = false;
+
+        int lv = PlayerMoveMgr.Instance.CurCarLv;
+        int oil = PlayMgr.Instance?.TouchedOilCount ?? 0;
+        RushedTime = 0;
+        MaxRushSpeed = StartMaxRushSpeed;
+        var cfg = RemoteConfigMgr.Instance();
+        TotalRushTime = cfg.cfg_timePerFuel_s() * oil * (cfg.cfg_buff_carLv() * lv + 1f);
+        RushedDistance = 0;
+        CurRushSpeed = TweenMoveSpeed;
+        InInc = true;
+        RushSteps = RushAdvanceSteps = 0;
+
+        points.Insert(0, Transform.Position);
+        float duration = Vector3.Distance(points[0], points[1]) + length;
+        RushTween = Tweens.Of(World).Path(Transform, new PathCurve(points, PathKind.Linear), duration, PathOrientation.AlongPath);
+        RushTween.Pause();
+        RushTween.Goto(0);
+        InRush = true;
+        CameraMove.Instance?.SetToRushFollow();
+        RunFx.Sound("OnRush");
+    }
+
+    /// <summary>Ends the acceleration at once; during the rush after the finish it also finishes the run, once.</summary>
+    public void StopRush()
+    {
+        RushedTime = TotalRushTime + 1f;
+        if (PlayMgr.Instance?.GameState == GameState.TriggerEnd) EndTrigger.FinishSequence(this);
+    }
+
+    /// <summary>Stops the car where it was hit.</summary>
+    public void OnFailed()
+    {
+        MoveTween?.Pause();
+        if (Rig != null)
+        {
+            Rig.IsKinematic = true;
+            Rig.Velocity = Vector3.Zero;
+            Rig.AngularVelocity = Vector3.Zero;
+        }
+        InMoving = false;
+    }
+
+    protected override void OnFixedStep()
+    {
+        if (InMoving && MoveTween != null)
+        {
+            if (Rig != null) Rig.Velocity = Transform.Forward * MoveSpeed;
+            MovedDistance += TweenMoveSpeed;
+            MoveTween.Goto(MovedDistance);
+            CarPosition = Transform.Position;
+            CarRotation = Transform.Rotation;
+        }
+        if (InRush)
+        {
+            RushSteps++;
+            RushStep();
+            if (CurRushSpeed > 0)
+            {
+                RushAdvanceSteps++;
+                RushedDistance += MathF.Min(CurRushSpeed, UpperLimitRushSpeedResult);
+                RushTween?.Goto(RushedDistance);
+                RunLinks.Instance.Screens.UpdateBoostProgress(TotalRushTime > 0 ? 1f - RushedTime / TotalRushTime : 0f);
+            }
+        }
+    }
+
+    private void RushStep()
+    {
+        RushedTime += PhysicsStep;
+        if (InInc)
+        {
+            if (RushedTime >= TotalRushTime)
+            {
+                InInc = false;
+            }
+            else
+            {
+                if (CurRushSpeed < MaxRushSpeed) CurRushSpeed += RushAcceleration;
+                return;
+            }
+        }
+        if (CurRushSpeed > 0) CurRushSpeed -= SlowDownSpeed;
+    }
+
+    protected override void OnFrame()
+    {
+        if (MovedDistance > 0 && InMoving) Transform.SetPositionAndRotation(CarPosition, CarRotation);
+    }
+
+    protected override void OnAfterFrame()
+    {
+        if (!InRush || CurRushSpeed > 0) return;
+        InRush = false;
+        if (PlayMgr.Instance?.GameState == GameState.TriggerEnd) EndTrigger.FinishSequence(this);
+    }
+}
+
+/// <summary>The access point to the player's car. Made on first use of <see cref="Instance"/>.</summary>
+public sealed class PlayerMoveMgr
+{
+    public static PlayerMoveMgr Instance => GameRoot.Singleton<PlayerMoveMgr>();
+
+    public Move? MoveController { get; set; }
+
+    public CarStateListener? StateController { get; set; }
+
+    public void InitMove(Vector3 sp, Vector3 sa, int clv)
+    {
+        StateController?.Init(clv);
+        MoveController?.Init(sp, sa);
+    }
+
+    public void StartMove(List<Vector3> points, float length) => MoveController?.StartMove(points, length);
+
+    public void StopRush() => MoveController?.StopRush();
+
+    public void OnFailed() => MoveController?.OnFailed();
+
+    public bool InMoveing => MoveController?.InMoving ?? false;
+
+    public bool InRush => MoveController?.InRush ?? false;
+
+    public float MovedDistance => MoveController?.MovedDistance ?? 0f;
+
+    public float MovedDistanceRate => MoveController?.DistanceRate ?? 0f;
+
+    public int CurCarLv => StateController?.CurMainLv ?? 0;
+}

@@ -1,0 +1,175 @@
+using System.Globalization;
+using System.Numerics;
+using Engine;
+
+namespace Game.Core;
+
+/// <summary>
+/// The row of distance cubes along the run-out, on this object's local forward axis (it rides on the
+/// finish). Cubes left behind the rushing car are moved to the front, so the row never ends.
+/// </summary>
+public sealed class ColorCubes : Component
+{
+    /// <summary>How many entered cubes stay behind the car.</summary>
+    public const int CacheCount = 4;
+
+    public static ColorCubes? Instance { get; private set; }
+
+    public Template? PrefabObj;
+
+    /// <summary>Spacing of the cubes and the distance step they show.</summary>
+    public float Length = 30f;
+
+    public List<GameObject> CubeObjs = [];
+
+    public List<int> IndexCache { get; } = [];
+
+    public int CIndex { get; private set; }
+
+    public float CurrentEndDistance { get; private set; }
+
+    private bool _built;
+
+    protected override void OnCreate() => Instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    protected override void OnEnable() => Build();
+
+    /// <summary>Creates the row once: one cube per colour row of the cube colour table.</summary>
+    public void Build()
+    {
+        if (_built || PrefabObj == null) return;
+        _built = true;
+        var colors = ColorCubeMgr.Instance;
+        float sum = 0;
+        for (int cid = 0; cid < colors.Count; cid++)
+        {
+            var cube = PrefabObj.Instantiate(Transform);
+            cube.Name = "Cube_" + (cid + 1).ToString(CultureInfo.InvariantCulture);
+            cube.Transform.LocalRotation = Quaternion.Identity;
+            cube.Transform.LocalPosition = new Vector3(0, 0, sum);
+            cube.SetActive(true);
+            var cc = cube.GetComponent<ColorCube>()!;
+            cc.SetColor(colors.GetColor(cid));
+            cc.Init(cid, sum + Length, this);
+            CubeObjs.Add(cube);
+            sum += Length;
+        }
+        CurrentEndDistance = sum;
+        IndexCache.Clear();
+        CIndex = 0;
+    }
+
+    /// <summary>Puts the row back into its starting layout; colours stay with their cubes.</summary>
+    public void Init()
+    {
+        Build();
+        float sum = 0;
+        foreach (var cube in CubeObjs)
+        {
+            cube.Transform.LocalPosition = new Vector3(0, 0, sum);
+            cube.GetComponent<ColorCube>()!.Init(sum + Length);
+            sum += Length;
+        }
+        CurrentEndDistance = sum;
+        IndexCache.Clear();
+        CIndex = 0;
+    }
+
+    /// <summary>Cube <paramref name="index"/> was entered; past four entered cubes the oldest goes to the front.</summary>
+    public void UpdateCubeIndex(int index)
+    {
+        if (CIndex > 3)
+        {
+            int oldest = IndexCache[0];
+            IndexCache.RemoveAt(0);
+            IndexCache.Add(index);
+            ResetCubeToEnd(oldest);
+        }
+        else
+        {
+            IndexCache.Add(index);
+            CIndex++;
+        }
+    }
+
+    public void ResetCubeToEnd(int index)
+    {
+        var cube = CubeObjs[index];
+        cube.Transform.LocalPosition = new Vector3(0, 0, CurrentEndDistance);
+        cube.GetComponent<ColorCube>()!.Init(Length + CurrentEndDistance);
+        CurrentEndDistance += Length;
+    }
+}
+
+/// <summary>One distance cube: grey until the rushing car enters it, then lit with its colour and effects.</summary>
+public sealed class ColorCube : Component, ITriggerHandler
+{
+    public GameObject? GrayCube;
+    public GameObject? LightCube;
+    public Label3D? DistanceText;
+    public List<GameObject> Effects = [];
+
+    public int CubeIndex { get; private set; }
+
+    public ColorCubes? CubeMgr { get; private set; }
+
+    public float CubeDistance { get; private set; }
+
+    public bool Entered { get; private set; }
+
+    public void Init(int cubeIndex, float distance, ColorCubes mgr)
+    {
+        CubeMgr = mgr;
+        CubeIndex = cubeIndex;
+        Init(distance);
+    }
+
+    public void Init(float distance)
+    {
+        GrayCube?.SetActive(true);
+        LightCube?.SetActive(false);
+        CubeDistance = distance;
+        Entered = false;
+        RefreshText();
+    }
+
+    /// <summary>Tints the lit look per renderer; every cube shares one material.</summary>
+    public void SetColor(Color color)
+    {
+        if (LightCube == null) return;
+        foreach (var r in LightCube.GetComponentsInChildren<MeshRenderer>(true)) r.Color = color;
+    }
+
+    protected override void OnAfterFrame() => RefreshText();
+
+    private void RefreshText()
+    {
+        if (DistanceText != null) DistanceText.Text = ((int)CubeDistance).ToString(CultureInfo.InvariantCulture) + "M";
+    }
+
+    public void OnTriggerEnter(in TriggerContact contact)
+    {
+        if (contact.OtherLayer != RunLayers.Player || Entered) return;
+        CubeMgr?.UpdateCubeIndex(CubeIndex);
+        LightCube?.SetActive(true);
+        GrayCube?.SetActive(false);
+        Entered = true;
+        foreach (var e in Effects)
+        {
+            e.SetActive(true);
+            e.GetComponent<ParticleEmitter>()?.Play();
+        }
+        RunFx.Vibrate();
+    }
+
+    public void OnTriggerExit(in TriggerContact contact)
+    {
+        if (contact.OtherLayer != RunLayers.Player || !Entered) return;
+        foreach (var e in Effects) e.SetActive(false);
+    }
+}

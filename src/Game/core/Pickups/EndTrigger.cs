@@ -1,0 +1,51 @@
+using System.Numerics;
+using Engine;
+using Game.Analytics;
+using Game.App;
+
+namespace Game.Core;
+
+/// <summary>The finish: the player's car crossing it starts the fuel rush along a straight run-out.</summary>
+public sealed class EndTrigger : Component, ITriggerHandler
+{
+    /// <summary>Distances of the run-out points beyond the finish.</summary>
+    public static readonly float[] RunOutDistances =
+    [
+        50, 500, 1000, 1500, 2000, 2500, 3000, 3500, 5000, 6000, 7000, 8000, 9000, 10000, 12000, 13000, 14000,
+        15000, 18000, 20000, 23000, 26000, 29000, 32000, 35000, 38000, 40050,
+    ];
+
+    /// <summary>Length of the run-out past its first point.</summary>
+    public const float RushLength = 40000f;
+
+    public void OnTriggerEnter(in TriggerContact contact)
+    {
+        if (contact.OtherLayer != RunLayers.Player || contact.Collider.GameObject != GameObject) return;
+        var play = PlayMgr.Instance;
+        if (play == null || play.GameState != GameState.Playing) return;
+        var move = contact.Other.AttachedRigidbody?.GetComponent<Move>() ?? contact.OtherObject.GetComponentInParent<Move>();
+        if (move == null) return;
+        var e = Transform.Position;
+        var f = Transform.Forward;
+        var points = new List<Vector3>(RunOutDistances.Length + 1);
+        foreach (var d in RunOutDistances) points.Add(e + d * f);
+        move.StartRush(points, RushLength);
+        play.GameState = GameState.TriggerEnd;
+        if (RemoteConfigMgr.Instance().cfg_ads_mrce_enable() == 1 && PlayerPrefsManager.Instance().CurrentShowLevel > 1)
+        {
+            var ads = RunLinks.Instance.Services;
+            ads.HideBanner();
+            ads.LoadMrec();
+            ads.ShowMrec();
+        }
+    }
+
+    /// <summary>Record distance, level progress and the rank upload, once the rush is over or skipped.</summary>
+    public static void FinishSequence(Move move)
+    {
+        var prefs = PlayerPrefsManager.Instance();
+        if (prefs.RecordDistance < move.RushedDistance) prefs.RecordDistance = move.RushedDistance;
+        PlayMgr.Instance?.OnFinished();
+        RunLinks.Instance.Services.UpdateHighestLevel();
+    }
+}

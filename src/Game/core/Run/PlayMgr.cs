@@ -1,0 +1,193 @@
+using Engine;
+using Game.Analytics;
+using Game.App;
+
+namespace Game.Core;
+
+/// <summary>The run state.</summary>
+public enum GameState
+{
+    None = -1,
+    WaitingToStart = 0,
+    Playing = 1,
+    TriggerEnd = 2,
+    Finished = 3,
+    Failed = 4,
+}
+
+/// <summary>
+/// Owns one run of one level: sets it up, waits for the start tap, keeps the run's counters, and
+/// ends it in failure or at the finish, writing progress and opening the result screens.
+/// </summary>
+public sealed class PlayMgr : Component
+{
+    /// <summary>Levels from here on repeat: finishing level 149 goes back to this one.</summary>
+    public const int RepeatFrom = 127;
+
+    /// <summary>The first level id past the shipped ones.</summary>
+    public const int WrapAt = 150;
+
+    public static PlayMgr? Instance { get; private set; }
+
+    /// <summary>Where the player's car waits at level start.</summary>
+    public Transform? StartTrf;
+
+    public GameState GameState { get; set; } = GameState.WaitingToStart;
+    public int PlayingLv { get; private set; } = -1;
+    public int ShowingLv { get; private set; }
+    public bool LockGame { get; set; } = true;
+    public int TouchedCoinCount { get; set; }
+    public int TouchedOilCount { get; private set; }
+    public int PreMergedOutMaxCarLv { get; private set; }
+    public int MergedOutMaxCarLv { get; set; }
+    public int LvMaxCarLv { get; set; }
+    public int StartCarLv { get; private set; }
+    public int FinalCarLv { get; private set; }
+    public int TriggeredPerfectCount { get; private set; }
+    public int TriggeredUnbelievable { get; private set; }
+
+    /// <summary>Set up the stored current level when first enabled (off for tests that set levels up themselves).</summary>
+    public bool InitOnEnable = true;
+
+    private bool _initDone;
+
+    protected override void OnCreate() => Instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    protected override void OnStart()
+    {
+        if (_initDone || !InitOnEnable) return;
+        _initDone = true;
+        Init(PlayerPrefsManager.Instance().CurrentLevel);
+    }
+
+    /// <summary>Sets up level <paramref name="lv"/> and waits for the start tap.</summary>
+    public void Init(int lv)
+    {
+        _initDone = true;
+        var prefs = PlayerPrefsManager.Instance();
+        GameState = GameState.WaitingToStart;
+        TouchedCoinCount = TouchedOilCount = TriggeredPerfectCount = TriggeredUnbelievable = 0;
+        LockGame = true;
+        PreMergedOutMaxCarLv = MergedOutMaxCarLv = prefs.MergeOutMaxCarLv;
+        if (lv != PlayingLv)
+        {
+            PlayingLv = lv;
+            ShowingLv = prefs.CurrentShowLevel;
+        }
+        var row = LevelsMgr.Instance.GetLvCarInfo(lv);
+        LvMaxCarLv = StartCarLv = row.init_car_lv;
+        FinalCarLv = row.final_car_lv;
+        SceneMgr.Instance?.LoadLv(lv);
+        var start = StartTrf;
+        PlayerMoveMgr.Instance.InitMove(start?.Position ?? default, start?.EulerAngles ?? default, LvMaxCarLv);
+        CameraMove.Instance?.Init();
+        ComboListener.Instance?.Init();
+        GameEventMgr.Instance.StartGame(lv);
+    }
+
+    /// <summary>The start check, after all per-frame work, so the starting tap never also divides the car.</summary>
+    protected override void OnAfterFrame()
+    {
+        if (!LockGame && GameState == GameState.WaitingToStart && World.Input.PointerPressed
+            && !RunLinks.Instance.Screens.IsUIActiveByTag(RunLinks.UIGuide))
+            Play();
+    }
+
+    public void Play()
+    {
+        GameState = GameState.Playing;
+        var scene = SceneMgr.Instance;
+        if (scene != null) PlayerMoveMgr.Instance.StartMove(scene.Path, scene.PathLength);
+        RunFx.Sound("click");
+    }
+
+    public void OnFailed()
+    {
+        if (GameState == GameState.Failed) return;
+        GameState = GameState.Failed;
+        PlayerMoveMgr.Instance.OnFailed();
+        Tweens.Of(World).DelayedCall(1f, () =>
+        {
+            var screens = RunLinks.Instance.Screens;
+            screens.HideUI(RunLinks.UIPlay);
+            screens.ShowUI(RunLinks.UIFailed);
+        }, realTime: true);
+        GameEventMgr.Instance.FinishGame(PlayingLv, false);
+    }
+
+    public void OnFinished()
+    {
+        GameState = GameState.Finished;
+        var prefs = PlayerPrefsManager.Instance();
+        if (PlayingLv >= prefs.CurrentLevel)
+        {
+            prefs.CurrentLevel += 1;
+            prefs.CurrentShowLevel += 1;
+            if (prefs.CurrentLevel >= WrapAt) prefs.CurrentLevel = RepeatFrom;
+        }
+        prefs.MergeOutMaxCarLv = MergedOutMaxCarLv;
+        prefs.PlayerCoin += TouchedCoinCount;
+        var discovered = new List<int>();
+        for (int lv = PreMergedOutMaxCarLv + 1; lv <= MergedOutMaxCarLv; lv++) discovered.Add(lv);
+        RunLinks.Instance.Services.AddCarInfo(discovered);
+        bool newCars = PreMergedOutMaxCarLv < MergedOutMaxCarLv;
+        Tweens.Of(World).DelayedCall(2f, () =>
+        {
+            var links = RunLinks.Instance;
+            if (RemoteConfigMgr.Instance().cfg_ads_mrce_enable() == 1 && PlayerPrefsManager.Instance().CurrentShowLevel > 2)
+            {
+                links.Services.HideMrec();
+                links.Services.StartBanner();
+            }
+            links.Screens.HideUI(RunLinks.UIPlay);
+            links.Screens.ShowUI(RunLinks.UIFinishTop);
+            links.Screens.ShowUI(newCars ? RunLinks.UICarDiscovered : RunLinks.UICompleted);
+        }, realTime: true);
+        GameEventMgr.Instance.FinishGame(PlayingLv, true);
+    }
+
+    public void OnTouchedCoin() => TouchedCoinCount++;
+
+    public void OnTouchedOil()
+    {
+        TouchedOilCount++;
+        RunLinks.Instance.Screens.UpdateTouchedOil(TouchedOilCount);
+    }
+
+    /// <summary>Rates a combo pass: unbelievable for <paramref name="dis"/> 0.5 or less, else perfect; multiplies the fuel by the bonus.</summary>
+    public void ShowNearRate(float dis)
+    {
+        if (GameState != GameState.Playing) return;
+        var cfg = RemoteConfigMgr.Instance();
+        int rate;
+        float bonus;
+        if (dis <= 0.5f)
+        {
+            rate = 1;
+            bonus = cfg.cfg_buff_unbelieve();
+            TriggeredUnbelievable++;
+        }
+        else
+        {
+            rate = 0;
+            bonus = cfg.cfg_buff_perfect();
+            TriggeredPerfectCount++;
+        }
+        int combos = ComboListener.Instance?.Combos ?? 0;
+        bonus += cfg.cfg_buff_combo() * combos;
+        var screens = RunLinks.Instance.Screens;
+        screens.ShowRate(rate, 0, combos, bonus);
+        TouchedOilCount = FuelAfterBonus(TouchedOilCount, bonus);
+        screens.UpdateTouchedOil(TouchedOilCount);
+    }
+
+    /// <summary>(bonus + 1) × fuel in single precision, truncated toward zero.</summary>
+    public static int FuelAfterBonus(int oil, float bonus) => (int)((bonus + 1f) * oil);
+
+    public void UpdateBoostProgress(float rate) => RunLinks.Instance.Screens.UpdateBoostProgress(rate);
+}

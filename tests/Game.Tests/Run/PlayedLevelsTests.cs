@@ -1,0 +1,80 @@
+using Game.Core;
+
+namespace Game.Tests.Run;
+
+/// <summary>Real levels played headless by tap scripts.</summary>
+public class PlayedLevelsTests
+{
+    [Fact]
+    public void Level_one_is_won_with_three_stars_by_its_plan()
+    {
+        using var run = new RunWorld();
+        run.PlayByPlan(1);
+
+        Assert.Equal(GameState.Finished, run.Play.GameState);
+        Assert.Equal(run.Play.FinalCarLv, run.Play.LvMaxCarLv);
+        Assert.True(run.Play.TouchedCoinCount > 0, "no coins picked up");
+        Assert.Equal(run.Play.TouchedCoinCount, run.Play.TouchedOilCount);
+        Assert.Empty(run.RunErrors);
+    }
+}
+
+/// <summary>The scripted player's report and its reproducibility.</summary>
+public class ScriptedRunTests
+{
+    private static ScriptedRunReport Play(int lv, int seed, bool plan = true, IReadOnlyList<double>? taps = null)
+    {
+        using var run = new RunWorld(seed);
+        var script = ScriptedRun.Start(run.World, new ScriptedRunSetup { Level = lv, Seed = seed, PlanTaps = plan, Taps = taps ?? [] });
+        run.Host.StepUntil(() => script.Ended, 60 * 300);
+        return script.Report();
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(12)]
+    [InlineData(60)]
+    [InlineData(140)]
+    public void The_same_level_and_taps_give_the_same_report(int lv)
+    {
+        var a = Play(lv, 11);
+        var b = Play(lv, 11);
+        Assert.Equal(a, b);
+        Assert.Equal("Finished", a.state);
+    }
+
+    public static TheoryData<int> ShippedLevels => new(Enumerable.Range(1, LevelFiles.LevelCount));
+
+    [Theory]
+    [MemberData(nameof(ShippedLevels))]
+    public void Every_shipped_level_is_won_with_three_stars_by_its_plan(int lv)
+    {
+        var r = Play(lv, 11);
+        Assert.Equal(("Finished", 3), (r.state, r.stars));
+        Assert.Equal(r.finalCarLv, r.maxCarLv);
+    }
+
+    [Fact]
+    public void Level_one_by_a_known_script_collects_17_coins_and_reaches_level_4()
+    {
+        var r = Play(1, 7, plan: false, taps: [0, 2.55, 5.625]);
+        Assert.Equal(new ScriptedRunReport(1, "Finished", 17, 17, 4, 4, 2, 4, 3, r.rushDistance, r.steps), r);
+        Assert.True(r.rushDistance > 3.8f);
+    }
+
+    [Fact]
+    public void A_start_tap_alone_finishes_level_one_with_one_star()
+    {
+        var r = Play(1, 3, plan: false, taps: [0]);
+        Assert.Equal(("Finished", 2, 2, 1), (r.state, r.maxCarLv, r.carLvAtFinish, r.stars));
+        Assert.Equal(r.coins, r.fuel);
+    }
+
+    [Fact]
+    public void Tap_lists_are_read_as_sorted_game_seconds()
+    {
+        Assert.Equal([0, 1.5, 2.25], ScriptedRun.ParseTaps("1.5, 0,2.25"));
+        Assert.Throws<ArgumentException>(() => ScriptedRun.ParseTaps("0,-1"));
+        Assert.Throws<ArgumentException>(() => ScriptedRun.ParseTaps("0,x"));
+    }
+}

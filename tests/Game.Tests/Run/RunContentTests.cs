@@ -1,0 +1,78 @@
+using System.Numerics;
+using Engine;
+using Game.Core;
+
+namespace Game.Tests.Run;
+
+/// <summary>The procedural car and obstacle templates meet what the mechanics and the level check rely on.</summary>
+public class RunContentTests
+{
+    [Fact]
+    public void Every_car_level_has_a_model_with_four_wheels_and_a_level_label()
+    {
+        using var run = new RunWorld();
+        var mgr = CarPrefabMgr.Instance!;
+        Assert.True(mgr.MaxCarLv >= 131);
+        var holder = run.World.CreateObject("Holder").Transform;
+        var styles = new HashSet<(string, Color)>();
+        for (int lv = 1; lv <= mgr.MaxCarLv; lv++)
+        {
+            var car = mgr.GetGameCarObj(lv, holder)!;
+            var game = car.GetComponent<GameCar>()!;
+            Assert.All(game.WheelsTrf, w => Assert.NotNull(w));
+            Assert.Equal(["FLW", "FRW", "RLW", "RRW"], game.WheelsTrf.Select(w => w!.Name));
+            Assert.Equal($"Lv{lv}", game.LvText!.Text);
+            Assert.Equal(new Vector3(0, 2, -1), game.LvText.Transform.LocalPosition);
+            styles.Add((CarModels.StyleOf(lv), CarModels.BodyColor(lv)));
+            run.World.DestroyImmediate(car);
+        }
+        Assert.Equal(mgr.MaxCarLv, styles.Count);
+        Assert.Empty(run.RunErrors);
+    }
+
+    [Fact]
+    public void Showroom_models_read_lv_with_a_space_and_a_missing_level_gives_none()
+    {
+        using var run = new RunWorld();
+        var holder = run.World.CreateObject("Holder").Transform;
+        var car = CarPrefabMgr.Instance!.GetNormalCarObj(7, holder)!;
+        Assert.Equal("Lv 7", car.GetComponentInChildren<Label3D>()!.Text);
+        Assert.Null(car.GetComponent<GameCar>());
+        Assert.Null(CarPrefabMgr.Instance.GetNormalCarObj(9999, holder));
+        Assert.Contains(run.Log.Lines, l => l.Contains("  9999", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(ObstaclePrefabMgr.SingleDie, true)]
+    [InlineData(ObstaclePrefabMgr.SingleDec, false)]
+    [InlineData(ObstaclePrefabMgr.DoubleDie, true)]
+    [InlineData(ObstaclePrefabMgr.DoubleDec, false)]
+    public void Obstacles_block_the_lanes_the_level_check_expects(string folder, bool die)
+    {
+        using var run = new RunWorld();
+        var templates = run.World.Resources.LoadAll<Template>(folder);
+        Assert.NotEmpty(templates);
+        foreach (var t in templates)
+        {
+            var ob = t.Prototype;
+            Assert.Equal(die, ob.GetComponent<ObstacleObject>()!.DestroyCar);
+            var boxes = new List<BoxCollider>();
+            ob.GetComponents(boxes);
+            foreach (var b in boxes)
+            {
+                float lo = b.Center.X - b.Size.X / 2, hi = b.Center.X + b.Size.X / 2;
+                if (folder.Contains("Single", StringComparison.Ordinal))
+                {
+                    Assert.True(lo >= -2.2f && hi <= 2.2f, $"{t.Name}: {lo}..{hi}");
+                    Assert.True(lo <= -0.9f && hi >= 0.9f, $"{t.Name} leaves room in the centre lane");
+                }
+                else
+                {
+                    Assert.True(MathF.Min(MathF.Abs(lo), MathF.Abs(hi)) >= 2.2f - 1e-4f, $"{t.Name}: {lo}..{hi}");
+                    Assert.True(MathF.Max(MathF.Abs(lo), MathF.Abs(hi)) <= 4.8f + 1e-4f, $"{t.Name}: {lo}..{hi}");
+                }
+            }
+            if (folder.Contains("Double", StringComparison.Ordinal)) Assert.Equal(2, boxes.Count);
+        }
+    }
+}

@@ -1,0 +1,148 @@
+using Game.App;
+using Game.Core;
+
+namespace Game.Tests.Run;
+
+/// <summary>The run controller's set-up, start check, counters and endings.</summary>
+public class RunControllerTests
+{
+    [Fact]
+    public void The_main_scene_sets_up_the_stored_level_locked_and_without_an_error()
+    {
+        var log = new Engine.CaptureLogSink();
+        var store = new Engine.MemoryKeyValueStore();
+        using var world = new Engine.World(new Engine.WorldOptions
+        {
+            Log = new Engine.Logger(log),
+            ResourceFolder = Game.Tests.Core.TestWorlds.ShippedResources(),
+            Store = store,
+        });
+        GameRoot.Begin(world);
+        PlayerPrefsManager.Instance().CurrentLevel = 33;
+        GameScenes.Register(world);
+        world.Scenes.Load(GameScenes.MainScene);
+        var host = new Engine.HeadlessHost(world);
+        host.StepFrames(5);
+
+        Assert.Equal(33, PlayMgr.Instance!.PlayingLv);
+        Assert.Equal(GameState.WaitingToStart, PlayMgr.Instance.GameState);
+        Assert.True(PlayMgr.Instance.LockGame);
+        Assert.True(SceneMgr.Instance!.PathLength > 0);
+        host.Tap();
+        host.StepFrames(3);
+        Assert.Equal(GameState.WaitingToStart, PlayMgr.Instance.GameState);
+        Assert.DoesNotContain(log.Entries, e => e.Level == Engine.LogLevel.Error && !e.Line.Contains("not inited", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Finishing_level_149_wraps_the_stored_level_to_127_while_the_shown_level_grows()
+    {
+        using var run = new RunWorld();
+        var prefs = PlayerPrefsManager.Instance();
+        prefs.CurrentLevel = 149;
+        prefs.CurrentShowLevel = 300;
+        run.SetUp(149);
+
+        run.Play.OnFinished();
+
+        Assert.Equal(127, prefs.CurrentLevel);
+        Assert.Equal(301, prefs.CurrentShowLevel);
+    }
+
+    [Fact]
+    public void A_retry_keeps_the_shown_level_and_finishing_an_older_level_does_not_advance()
+    {
+        using var run = new RunWorld();
+        var prefs = PlayerPrefsManager.Instance();
+        prefs.CurrentLevel = 5;
+        prefs.CurrentShowLevel = 9;
+        run.SetUp(5);
+        Assert.Equal(9, run.Play.ShowingLv);
+        run.Play.OnFinished();
+        Assert.Equal((6, 10), (prefs.CurrentLevel, prefs.CurrentShowLevel));
+
+        run.SetUp(5);
+        Assert.Equal(9, run.Play.ShowingLv);
+        run.Play.OnFinished();
+        Assert.Equal((6, 10), (prefs.CurrentLevel, prefs.CurrentShowLevel));
+    }
+
+    [Theory]
+    [InlineData(10, 0.07f, 10)]
+    [InlineData(100, 0.07f, 107)]
+    [InlineData(0, 0.17f, 0)]
+    [InlineData(7, 0.15f, 8)]
+    public void The_fuel_bonus_is_computed_in_single_precision_and_truncated(int oil, float bonus, int expected) =>
+        Assert.Equal(expected, PlayMgr.FuelAfterBonus(oil, bonus));
+
+    [Fact]
+    public void A_combo_rating_counts_only_while_playing_and_half_a_unit_is_unbelievable()
+    {
+        using var run = new RunWorld();
+        run.UseStraight(900, 2);
+        run.SetUp(900);
+        for (int i = 0; i < 100; i++) run.Play.OnTouchedOil();
+
+        run.Play.ShowNearRate(0.5f);
+        Assert.Equal(100, run.Play.TouchedOilCount);
+
+        run.Tap();
+        Assert.Equal(GameState.Playing, run.Play.GameState);
+        run.Play.ShowNearRate(0.5f);
+        run.Play.ShowNearRate(1.0f);
+
+        Assert.Equal((1, 1), (run.Play.TriggeredUnbelievable, run.Play.TriggeredPerfectCount));
+        Assert.Equal([(1, 0, 0.15f), (0, 0, 0.05f)], run.Screens.Rates);
+        Assert.Equal(PlayMgr.FuelAfterBonus(PlayMgr.FuelAfterBonus(100, 0.15f), 0.05f), run.Play.TouchedOilCount);
+
+        run.Play.GameState = GameState.TriggerEnd;
+        int before = run.Play.TouchedOilCount;
+        run.Play.ShowNearRate(0.49f);
+        Assert.Equal(before, run.Play.TouchedOilCount);
+    }
+
+    [Fact]
+    public void The_start_waits_for_the_unlock_and_a_hidden_guide_and_never_divides_the_car()
+    {
+        using var run = new RunWorld();
+        run.UseStraight(900, 3);
+        run.Play.Init(900);
+
+        run.Tap();
+        Assert.Equal(GameState.WaitingToStart, run.Play.GameState);
+
+        run.Play.LockGame = false;
+        run.Screens.GuideShown = true;
+        run.Tap();
+        Assert.Equal(GameState.WaitingToStart, run.Play.GameState);
+
+        run.Screens.GuideShown = false;
+        run.Tap();
+        Assert.Equal(GameState.Playing, run.Play.GameState);
+        Assert.Equal(CarState.Merged, run.Cars.CarState);
+        run.Tap();
+        Assert.Equal(CarState.Dividing, run.Cars.CarState);
+    }
+
+    [Fact]
+    public void A_run_without_new_cars_ends_on_completed_and_one_with_new_cars_hands_them_to_the_showroom()
+    {
+        using var run = new RunWorld();
+        PlayerPrefsManager.Instance().MergeOutMaxCarLv = 10;
+        run.UseStraight(900, 2);
+        run.SetUp(900);
+        run.Tap();
+        run.RunToEnd();
+        run.Host.StepSeconds(2.1);
+        Assert.Equal([RunLinks.UIFinishTop, RunLinks.UICompleted], run.Screens.Shown);
+        Assert.Equal([], run.Services.Discovered.Single());
+
+        run.Screens.Shown.Clear();
+        PlayerPrefsManager.Instance().MergeOutMaxCarLv = 2;
+        run.PlayByPlan(1);
+        run.Host.StepSeconds(2.1);
+        Assert.Equal([RunLinks.UIFinishTop, RunLinks.UICarDiscovered], run.Screens.Shown);
+        Assert.Equal([3, 4], run.Services.Discovered[^1]);
+        Assert.Equal(4, PlayerPrefsManager.Instance().MergeOutMaxCarLv);
+    }
+}

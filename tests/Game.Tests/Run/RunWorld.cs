@@ -1,0 +1,131 @@
+using Engine;
+using Game.App;
+using Game.Core;
+using Game.Core.GameStruct;
+
+namespace Game.Tests.Run;
+
+/// <summary>The main scene's run objects on the manual clock, with the shipped content and a memory store.</summary>
+internal sealed class RunWorld : IDisposable
+{
+    public RunWorld(int seed = 7, int width = 1080, int height = 1920, int? cubeRows = null)
+    {
+        World = new World(new WorldOptions
+        {
+            Log = new Logger(Log),
+            ResourceFolder = Game.Tests.Core.TestWorlds.ShippedResources(),
+            Store = Store,
+        });
+        GameRoot.Begin(World);
+        RunRandom.Instance.Reseed(seed);
+        Host = new HeadlessHost(World, width, height);
+        if (cubeRows is { } rows)
+            ColorCubeMgr.Instance.Init(new CubeColors { ColorUnits = Enumerable.Range(1, rows).Select(i => new CubeColorUnit { id = i, color = "FF8800" }).ToList() });
+        GameScenes.Register(World);
+        RunLinks.Instance.DeferFirstLevel = true;
+        RunLinks.Instance.Screens = Screens;
+        RunLinks.Instance.Services = Services;
+        World.Scenes.Load(GameScenes.MainScene);
+        Host.Step();
+    }
+
+    public World World { get; }
+    public HeadlessHost Host { get; }
+    public CaptureLogSink Log { get; } = new();
+    public MemoryKeyValueStore Store { get; } = new();
+    public RecordingScreens Screens { get; } = new();
+    public RecordingServices Services { get; } = new();
+
+    public PlayMgr Play => PlayMgr.Instance!;
+    public SceneMgr Scene => SceneMgr.Instance!;
+    public Move Move => PlayerMoveMgr.Instance.MoveController!;
+    public CarStateListener Cars => PlayerMoveMgr.Instance.StateController!;
+    /// <summary>Error lines other than the analytics services' (which are not started in these tests).</summary>
+    public List<string> RunErrors => Log.Entries.Where(e => e.Level == LogLevel.Error && !e.Line.Contains("not inited", StringComparison.Ordinal)).Select(e => e.Line).ToList();
+
+    public long Steps => PhysicsWorld.Of(World).StepCount;
+
+    /// <summary>Sets level <paramref name="lv"/> up and unlocks it as the in-run screen does.</summary>
+    public void SetUp(int lv)
+    {
+        Play.Init(lv);
+        Play.LockGame = false;
+    }
+
+    /// <summary>Makes level <paramref name="id"/> the given units (road type, item, car level) with its car row.</summary>
+    public void UseLevel(int id, int initCarLv, int finalCarLv, params (int Road, string Type, string Item, int CarLv)[] units)
+    {
+        var json = "[" + string.Join(",", units.Select(u =>
+            $"{{\"road_id\":{u.Road},\"road_type\":\"{u.Type}\",\"item_type\":\"{u.Item}\",\"if_car_lv\":{u.CarLv}}}")) + "]";
+        World.Resources.Register(TextAsset.FromText(LevelFiles.PathOf(id), json));
+        var rows = LevelsMgr.Instance.LevelsCarInfo.CarInfos.Where(r => r.lv_id != id).ToList();
+        rows.Add(new LevelCarInfoUnit { lv_id = id, init_car_lv = initCarLv, final_car_lv = finalCarLv });
+        LevelsMgr.Instance.Init(new LevelsCarInfo { CarInfos = rows });
+    }
+
+    /// <summary>A straight level: start, one 90-long straight with up to three items, end.</summary>
+    public void UseStraight(int id, int carLv, params (string Item, int CarLv)[] items)
+    {
+        var units = new List<(int, string, string, int)> { (1, RoadCatalog.Start, "null", 0) };
+        if (items.Length == 0) units.Add((2, RoadCatalog.Straight90, "null", 0));
+        foreach (var (item, lv) in items) units.Add((2, RoadCatalog.Straight90, item, lv));
+        units.Add((3, RoadCatalog.End, "null", 0));
+        UseLevel(id, carLv, carLv + 2, [.. units]);
+    }
+
+    /// <summary>Steps until the player's car has driven <paramref name="distance"/> along the track.</summary>
+    public void DriveTo(float distance) => Host.StepUntil(() => Move.MovedDistance >= distance || Play.GameState != GameState.Playing);
+
+    /// <summary>Taps: the frame that sees the press, then the frame that sees the release.</summary>
+    public void Tap()
+    {
+        Host.Tap();
+        Host.Step();
+        Host.Step();
+    }
+
+    /// <summary>Steps until the run has ended or <paramref name="seconds"/> of game time have passed.</summary>
+    public void RunToEnd(double seconds = 120) =>
+        Host.StepUntil(() => Play.GameState is GameState.Finished or GameState.Failed, (int)(seconds * 60));
+
+    /// <summary>Plays level <paramref name="lv"/> by its three-star plan from the level check.</summary>
+    public void PlayByPlan(int lv)
+    {
+        SetUp(lv);
+        var level = LevelFiles.Load(lv);
+        var row = LevelsMgr.Instance.GetLvCarInfo(lv);
+        var check = LevelCheck.Check(level.LevelRoads, row.init_car_lv, row.final_car_lv);
+        var taps = TapPlanner.Taps(level.LevelRoads, check.Plan);
+        double start = World.Time.Now;
+        foreach (var t in taps)
+        {
+            Host.StepUntil(() => World.Time.Now - start >= t - 1e-9);
+            Tap();
+        }
+        RunToEnd();
+    }
+
+    public void Dispose() => World.Dispose();
+}
+
+internal sealed class RecordingScreens : IRunScreens
+{
+    public List<string> Shown { get; } = [];
+    public List<(int Rate, int Combos, float Bonus)> Rates { get; } = [];
+    public int LastOil { get; private set; }
+
+    public void UpdateTouchedOil(int oil) => LastOil = oil;
+    public void ShowRate(int rate, int score, int combos, float bonus) => Rates.Add((rate, combos, bonus));
+    public void ShowUI(string tag) => Shown.Add(tag);
+    public bool GuideShown { get; set; }
+    public bool IsUIActiveByTag(string tag) => tag == RunLinks.UIGuide && GuideShown;
+}
+
+internal sealed class RecordingServices : IRunServices
+{
+    public List<IReadOnlyList<int>> Discovered { get; } = [];
+    public int Uploads { get; private set; }
+
+    public void AddCarInfo(IReadOnlyList<int> carLevels) => Discovered.Add(carLevels);
+    public void UpdateHighestLevel() => Uploads++;
+}

@@ -22,7 +22,8 @@ public static class GameScenes
         app.AddComponent<AppInit>();
         app.AddComponent<VibrateMgr>();
         Core.RunSceneBuilder.Build(scene, initOnEnable: !Core.RunLinks.Instance.DeferFirstLevel);
-        GameUI.Install(world);
+        // Scripted runs (tests, level design) play without the screens.
+        if (!Core.RunLinks.Instance.DeferFirstLevel) GameUI.Install(world);
         MainSceneParts?.Invoke(scene);
         if (world.Settings.GetBool(FpsOverlay.SettingKey, false)) FpsOverlay.AddTo(scene);
     }

@@ -23,7 +23,11 @@ public static class GameScenes
         app.AddComponent<VibrateMgr>();
         Core.RunSceneBuilder.Build(scene, initOnEnable: !Core.RunLinks.Instance.DeferFirstLevel);
         // Scripted runs (tests, level design) play without the screens.
-        if (!Core.RunLinks.Instance.DeferFirstLevel) GameUI.Install(world);
+        if (!Core.RunLinks.Instance.DeferFirstLevel)
+        {
+            RunBindings.Bind();
+            GameUI.Install(world);
+        }
         MainSceneParts?.Invoke(scene);
         if (world.Settings.GetBool(FpsOverlay.SettingKey, false)) FpsOverlay.AddTo(scene);
     }

@@ -87,7 +87,7 @@ public sealed class CarStateListener : Component
     {
         var play = PlayMgr.Instance;
         if (play == null) return;
-        if (World.Input.PointerPressed && play.GameState == GameState.Playing && !play.LockGame) Toggle();
+        if (RunTap.ThisFrame(World) && play.GameState == GameState.Playing && !play.LockGame) Toggle();
         if (play.GameState == GameState.TriggerEnd && CarState is CarState.Divided or CarState.Dividing)
         {
             Merge();

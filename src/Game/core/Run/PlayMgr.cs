@@ -93,7 +93,7 @@ public sealed class PlayMgr : Component
     /// <summary>The start check, after all per-frame work, so the starting tap never also divides the car.</summary>
     protected override void OnAfterFrame()
     {
-        if (!LockGame && GameState == GameState.WaitingToStart && World.Input.PointerPressed
+        if (!LockGame && GameState == GameState.WaitingToStart && RunTap.ThisFrame(World)
             && !RunLinks.Instance.Screens.IsUIActiveByTag(RunLinks.UIGuide))
             Play();
     }

@@ -1,3 +1,5 @@
+using Services.RemoteConfig;
+using Game.Analytics;
 using Engine;
 using Game.App;
 
@@ -23,6 +25,7 @@ public static class ScriptedPlayer
             Console.Error.WriteLine($"TwinLanes: {e.Message}");
             return 2;
         }
+        ApplyRemoteConfig(world);
         RunLinks.Instance.DeferFirstLevel = true;
         world.Scenes.Load(GameScenes.MainScene);
         host.RunFrame(EngineHost.TargetFrameTime);
@@ -47,5 +50,24 @@ public static class ScriptedPlayer
         world.Log.Info($"Scripted run: {report.ToJson()}");
         if (options.Report != null) File.WriteAllText(options.Report, report.ToJson() + Environment.NewLine);
         return 0;
+    }
+
+    /// <summary>
+    /// The scripted player skips the start scene, where the remote values are fetched: with a
+    /// remote address set (a --config file can set "remoteConfig.url" to a JSON file of "cfg_"
+    /// values) they are registered, fetched and activated here, before the level is set up.
+    /// </summary>
+    private static void ApplyRemoteConfig(World world)
+    {
+        var service = RemoteConfigService.Of(world);
+        var defaults = new Dictionary<string, object>(StringComparer.Ordinal);
+        foreach (var (k, v) in RemoteConfigMgr.Defaults) defaults[k] = v;
+        var ready = service.SetDefaultsAsync(defaults);
+        if (world.Settings.Get("remoteConfig.url", "").Trim().Length == 0) return;
+        var done = ready.ContinueWith(_ => service.FetchAndActivateAsync(), TaskScheduler.Default).Unwrap();
+        var deadline = DateTime.UtcNow.AddSeconds(15);
+        while (!done.IsCompleted && DateTime.UtcNow < deadline) Thread.Sleep(5);
+        if (done.IsCompletedSuccessfully && service.LastFetchStatus == LastFetchStatus.Success) world.Log.Info("Scripted run: remote values applied");
+        else world.Log.Warning("Scripted run: remote values could not be applied; the built-in defaults stay");
     }
 }

@@ -162,8 +162,9 @@ public static class RunTemplates
             ContentKit.Part(gray, "Pillar", pillar, grayMat, new Vector3(x, 1.1f, 0));
             ContentKit.Part(light, "Pillar", pillar, lightMat, new Vector3(x, 1.1f, 0));
         }
-        // One band across the run-out carries the colour, so lit cubes read as a gate.
-        MeshRenderer.Attach(light, kit.Box(new Vector3(12f, 0.06f, 2.2f)), lightMat);
+        // One band across the run-out carries the colour, so lit cubes read as a gate. It sits just
+        // above the finish line's tiles, which the first cube stands on, so the two never fight.
+        ContentKit.Part(light, "Band", kit.Box(new Vector3(12f, 0.06f, 2.2f)), lightMat, new Vector3(0, 0.05f, 0));
         var text = go.CreateChild("DistanceText");
         text.Transform.LocalPosition = new Vector3(0, 4.2f, 0);
         var label = text.AddComponent<Label3D>();

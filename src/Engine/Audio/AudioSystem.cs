@@ -53,7 +53,6 @@ public sealed class AudioSystem : ILoopSystem, IDisposable
         path = ResourceLibrary.Normalize(path);
         if (_clips.TryGetValue(path, out var clip)) return clip;
         var asset = _world.Resources.Load<AudioClipAsset>(path);
-        if (asset == null) _world.Log.Warning($"Audio clip not found: {path}");
         clip = asset == null ? null : AudioClip.FromFile(asset.FilePath, _world.Log, path);
         _clips[path] = clip;
         return clip;

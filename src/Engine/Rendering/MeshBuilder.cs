@@ -2,8 +2,8 @@ using System.Numerics;
 
 namespace Engine;
 
-/// <summary>Collects vertices and triangles for the procedural shapes; not thread-safe.</summary>
-internal sealed class MeshBuilder
+/// <summary>Collects vertices and triangles for procedural meshes (the engine's shapes and the game's own); not thread-safe.</summary>
+public sealed class MeshBuilder
 {
     private readonly List<Vector3> _pos = new();
     private readonly List<Vector3> _nrm = new();

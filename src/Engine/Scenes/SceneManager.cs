@@ -19,11 +19,7 @@ public sealed class SceneManager
     public Scene Active => _world.ActiveScene;
     public string ActiveName => _world.ActiveScene.Name;
 
-    public event Action<Scene>? Loaded;
-
     public void Register(string name, Action<Scene> build) => _builders[name] = build;
-
-    public bool IsRegistered(string name) => _builders.ContainsKey(name);
 
     /// <summary>Loads the scene now: the old scene's objects are destroyed, then the new scene is built.</summary>
     public Scene Load(string name)
@@ -78,7 +74,6 @@ public sealed class SceneManager
         _world.Log.Info($"Scene loaded: {name}");
         try { build(scene); }
         catch (Exception e) { _world.Log.Exception(e, $"building scene '{name}'"); }
-        Loaded?.Invoke(scene);
         return scene;
     }
 }

@@ -28,10 +28,6 @@ public static class GameScenes
             RunBindings.Bind();
             GameUI.Install(world);
         }
-        MainSceneParts?.Invoke(scene);
         if (world.Settings.GetBool(FpsOverlay.SettingKey, false)) FpsOverlay.AddTo(scene);
     }
-
-    /// <summary>Further builders of the main scene (the run, the screens), called in order after the app objects.</summary>
-    public static event Action<Scene>? MainSceneParts;
 }

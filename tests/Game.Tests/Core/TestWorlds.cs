@@ -6,13 +6,15 @@ namespace Game.Tests.Core;
 /// <summary>A fresh game world with a captured log, and the shipped resources when asked.</summary>
 internal static class TestWorlds
 {
-    public static World Begin(out CaptureLogSink log, bool shippedResources = false)
+    public static World Begin(out CaptureLogSink log, bool shippedResources = false, IKeyValueStore? store = null, Settings? settings = null)
     {
         log = new CaptureLogSink();
         var world = new World(new WorldOptions
         {
             Log = new Logger(log),
             ResourceFolder = shippedResources ? ShippedResources() : null,
+            Store = store,
+            Settings = settings,
         });
         GameRoot.Begin(world);
         return world;

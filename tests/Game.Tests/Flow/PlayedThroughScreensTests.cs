@@ -16,8 +16,7 @@ public class PlayedThroughScreensTests
         store.SetInt("CurrentLevel", level);
         store.SetInt("CurrentShowLevel", level);
         store.SetInt("MergeOutMaxCarLv", 131); // nothing new to discover: the run ends on the completed screen
-        var world = new World(new WorldOptions { Store = store, ResourceFolder = Game.Tests.Core.TestWorlds.ShippedResources() });
-        GameRoot.Begin(world);
+        var world = Game.Tests.Core.TestWorlds.Begin(out _, shippedResources: true, store: store);
         GameScenes.Register(world);
         var host = new HeadlessHost(world);
         world.Scenes.Load(GameScenes.MainScene);

@@ -7,15 +7,22 @@ namespace Game.Tests.Run;
 /// <summary>Combo zones, the pass evaluation and its cool-down.</summary>
 public class ComboTests
 {
-    [Fact]
-    public void A_clean_pass_counts_once_and_a_collision_inside_the_zone_spoils_it()
+    /// <summary>A run under way on an empty straight, half a second in.</summary>
+    private static RunWorld DrivingOnEmptyStraight(out ComboListener combo)
     {
-        using var run = new RunWorld();
+        var run = new RunWorld();
         run.UseStraight(900, 2);
         run.SetUp(900);
         run.Tap();
-        var combo = ComboListener.Instance!;
+        combo = ComboListener.Instance!;
         run.Host.StepFrames(25);
+        return run;
+    }
+
+    [Fact]
+    public void A_clean_pass_counts_once_and_a_collision_inside_the_zone_spoils_it()
+    {
+        using var run = DrivingOnEmptyStraight(out var combo);
 
         combo.OnEnterTrigger();
         combo.OnExitTrigger();
@@ -36,12 +43,7 @@ public class ComboTests
     [Fact]
     public void A_second_pass_within_the_cool_down_is_discarded_and_restarts_it()
     {
-        using var run = new RunWorld();
-        run.UseStraight(900, 2);
-        run.SetUp(900);
-        run.Tap();
-        var combo = ComboListener.Instance!;
-        run.Host.StepFrames(25);
+        using var run = DrivingOnEmptyStraight(out var combo);
         combo.OnEnterTrigger();
         combo.OnExitTrigger();
         run.Host.Step();
@@ -56,12 +58,7 @@ public class ComboTests
     [Fact]
     public void An_absorbed_car_keeps_the_combo_count_but_the_pass_does_not_count()
     {
-        using var run = new RunWorld();
-        run.UseStraight(900, 2);
-        run.SetUp(900);
-        run.Tap();
-        var combo = ComboListener.Instance!;
-        run.Host.StepFrames(25);
+        using var run = DrivingOnEmptyStraight(out var combo);
         combo.OnEnterTrigger();
         combo.OnExitTrigger();
         run.Host.StepFrames(25);

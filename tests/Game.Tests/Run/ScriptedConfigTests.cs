@@ -17,13 +17,7 @@ public sealed class ScriptedConfigTests : IDisposable
     {
         var settings = new Settings();
         if (remoteFile != null) settings.Set("remoteConfig.url", remoteFile);
-        var world = new World(new WorldOptions
-        {
-            Settings = settings,
-            Store = new MemoryKeyValueStore(),
-            ResourceFolder = Game.Tests.Core.TestWorlds.ShippedResources(),
-        });
-        GameRoot.Begin(world);
+        var world = Game.Tests.Core.TestWorlds.Begin(out _, shippedResources: true, store: new MemoryKeyValueStore(), settings: settings);
         GameScenes.Register(world);
         var report = Path.Combine(_dir, $"report-{Guid.NewGuid():N}.json");
         var options = GameOptions.Parse(["--headless", "--level", "1", "--taps", "plan", "--seed", "7", "--report", report]);

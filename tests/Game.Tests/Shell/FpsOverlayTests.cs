@@ -9,8 +9,7 @@ public class FpsOverlayTests
     [Fact]
     public void The_readouts_are_drawn_once_a_second_has_passed()
     {
-        var world = new World();
-        GameRoot.Begin(world);
+        var world = Game.Tests.Core.TestWorlds.Begin(out _);
         var host = new HeadlessHost(world, 540, 960);
         FpsOverlay.AddTo(world.ActiveScene);
         host.StepFrames(70);

@@ -9,8 +9,7 @@ public class StartSceneTests
 {
     private static (World, HeadlessHost) Launch(IKeyValueStore store)
     {
-        var world = new World(new WorldOptions { Store = store });
-        GameRoot.Begin(world);
+        var world = Game.Tests.Core.TestWorlds.Begin(out _, store: store);
         GameScenes.Register(world);
         var host = new HeadlessHost(world);
         world.Scenes.Load(GameScenes.StartScene);

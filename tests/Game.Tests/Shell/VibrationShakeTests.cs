@@ -17,8 +17,7 @@ public class VibrationShakeTests
     [Fact]
     public void A_vibration_shakes_the_main_camera_only_while_drawing_and_briefly()
     {
-        var world = new World();
-        GameRoot.Begin(world);
+        var world = Game.Tests.Core.TestWorlds.Begin(out _);
         var host = new HeadlessHost(world);
         var cam = world.CreateObject("Camera");
         cam.Tag = "MainCamera";

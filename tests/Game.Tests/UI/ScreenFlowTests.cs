@@ -1,3 +1,4 @@
+using Game.Core;
 using Engine;
 using Engine.UI;
 using Game.UI;
@@ -71,7 +72,7 @@ public sealed class StartAndPlayScreenTests : IDisposable
         Assert.False(_ui.Visible(UITagType.UIStart));
         Assert.Equal(UITagType.UIPlay, UIManager.TopUI);
         Assert.False(_ui.Run.LockGame);
-        Assert.Equal(RunViewState.WaitingToStart, _ui.Run.GameState);
+        Assert.Equal(GameState.WaitingToStart, _ui.Run.GameState);
         Assert.Contains("ShowInterstitial", _ui.Ads.Calls);
         Assert.Equal(["MainClick_3"], _ui.Sounds);
         Assert.Same(UIManager.Get<UIPlay>(UITagType.UIPlay), _ui.Run.PlayScreen);
@@ -79,7 +80,7 @@ public sealed class StartAndPlayScreenTests : IDisposable
         Assert.Equal("x0", _ui.Find(UITagType.UIPlay, "TouchedOilCount").GetComponent<Text>()!.Value);
         Assert.Equal("Level 3", _ui.Find(UITagType.UIPlay, "LevelText").GetComponent<Text>()!.Value);
 
-        _ui.Run.GameState = RunViewState.Playing;
+        _ui.Run.GameState = GameState.Playing;
         _ui.Host.Step();
         Assert.False(_ui.Shown(UITagType.UIPlay, "PlayTip"));
         Assert.False(_ui.Shown(UITagType.UIPlay, "PlayMask"));
@@ -96,7 +97,7 @@ public sealed class StartAndPlayScreenTests : IDisposable
         Assert.Empty(_ui.Run.Calls);
         Assert.Equal(["click"], _ui.Sounds);
 
-        _ui.Run.GameState = RunViewState.Playing;
+        _ui.Run.GameState = GameState.Playing;
         _ui.Tap(UITagType.UIPlay, "HomeBtn");
         Assert.False(_ui.Visible(UITagType.UIPlay));
         Assert.True(_ui.Visible(UITagType.UIStart));
@@ -107,7 +108,7 @@ public sealed class StartAndPlayScreenTests : IDisposable
     public void The_skip_button_pops_in_ten_seconds_into_the_rush_once_and_stops_the_rush()
     {
         UIManager.ShowUI(UITagType.UIPlay);
-        _ui.Run.GameState = RunViewState.TriggerEnd;
+        _ui.Run.GameState = GameState.TriggerEnd;
         _ui.Seconds(9.9);
         Assert.False(_ui.Shown(UITagType.UIPlay, "SkipRush"));
         Assert.True(_ui.Shown(UITagType.UIPlay, "PlayMask"));
@@ -356,10 +357,10 @@ public sealed class WholeLevelFlowTests : IDisposable
         _ui.Tap(UITagType.UIStart, "StartBtn");
         Shot("waiting_for_tap");
         Assert.Equal(UITagType.UIPlay, UIManager.TopUI);
-        Assert.Equal(RunViewState.WaitingToStart, run.GameState);
+        Assert.Equal(GameState.WaitingToStart, run.GameState);
 
         // The run (scripted here): the car drives, combos, reaches the finish and rushes.
-        run.GameState = RunViewState.Playing;
+        run.GameState = GameState.Playing;
         var play = run.PlayScreen!;
         play.UpdateTouchedOil(8);
         play.ShowRate(0, 0, 2, 0.09f);
@@ -368,12 +369,12 @@ public sealed class WholeLevelFlowTests : IDisposable
         _ui.Seconds(0.6);
         run.LvMaxCarLv = 6;
         run.TouchedCoinCount = 31;
-        run.GameState = RunViewState.TriggerEnd;
+        run.GameState = GameState.TriggerEnd;
         play.UpdateBoostProgress(0.5f);
         _ui.Seconds(1);
         Shot("rush");
         Assert.True(_ui.Shown(UITagType.UIPlay, "PlayMask"));
-        run.GameState = RunViewState.Finished;
+        run.GameState = GameState.Finished;
 
         // What the run controller does two seconds after the finish.
         UIManager.HideUI(UITagType.UIPlay);

@@ -1,3 +1,4 @@
+using Game.Core;
 using Engine;
 using Engine.UI;
 using Game.UI;
@@ -64,7 +65,7 @@ public sealed class ScreenLookTests : IDisposable
                 break;
             case "UIPlay_Rush":
                 var play = UIManager.Get<Game.UI.Screens.UIPlay>(tag)!;
-                _ui.Run.GameState = RunViewState.TriggerEnd;
+                _ui.Run.GameState = GameState.TriggerEnd;
                 play.UpdateBoostProgress(0.62f);
                 _ui.Seconds(10.5);
                 break;

@@ -8,15 +8,15 @@ public static class ProceduralSprites
     /// <summary>A white rounded rectangle with nine-slice borders equal to the corner radius, to be tinted.</summary>
     public static Sprite RoundedRect(int size = 64, int radius = 24, Color? fill = null, Color? edge = null, float edgeWidth = 0)
     {
-        var pic = Draw(size, size, canvas =>
+        var pic = SkiaPictures.Draw(size, size, canvas =>
         {
             float inset = edgeWidth / 2f;
             var rect = new SKRect(inset, inset, size - inset, size - inset);
-            using var p = new SKPaint { IsAntialias = true, Color = ToSk(fill ?? Color.White) };
+            using var p = new SKPaint { IsAntialias = true, Color = SkiaPictures.ToSk(fill ?? Color.White) };
             canvas.DrawRoundRect(rect, radius, radius, p);
             if (edgeWidth > 0)
             {
-                using var e = new SKPaint { IsAntialias = true, Color = ToSk(edge ?? Color.Black), Style = SKPaintStyle.Stroke, StrokeWidth = edgeWidth };
+                using var e = new SKPaint { IsAntialias = true, Color = SkiaPictures.ToSk(edge ?? Color.Black), Style = SKPaintStyle.Stroke, StrokeWidth = edgeWidth };
                 canvas.DrawRoundRect(rect, radius, radius, e);
             }
         });
@@ -27,9 +27,9 @@ public static class ProceduralSprites
     /// <summary>A white disc, optionally a ring of <paramref name="ringWidth"/> pixels.</summary>
     public static Sprite Disc(int size = 128, float ringWidth = 0, Color? color = null)
     {
-        var pic = Draw(size, size, canvas =>
+        var pic = SkiaPictures.Draw(size, size, canvas =>
         {
-            using var p = new SKPaint { IsAntialias = true, Color = ToSk(color ?? Color.White) };
+            using var p = new SKPaint { IsAntialias = true, Color = SkiaPictures.ToSk(color ?? Color.White) };
             if (ringWidth > 0)
             {
                 p.Style = SKPaintStyle.Stroke;
@@ -45,23 +45,5 @@ public static class ProceduralSprites
         return new Sprite(pic);
     }
 
-    private static Picture Draw(int w, int h, Action<SKCanvas> draw)
-    {
-        var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul);
-        using var bmp = new SKBitmap(info);
-        using (var canvas = new SKCanvas(bmp))
-        {
-            canvas.Clear(SKColors.Transparent);
-            draw(canvas);
-        }
-        var px = bmp.GetPixelSpan().ToArray();
-        TextRenderer.Unpremultiply(px);
-        return new Picture(w, h, px);
-    }
 
-    private static SKColor ToSk(Color c)
-    {
-        var (r, g, b, a) = c.ToBytes();
-        return new SKColor(r, g, b, a);
-    }
 }

@@ -27,7 +27,7 @@ public sealed class SkiaDrawList : IDrawList2D, IDisposable
     /// <summary>Number of picture uploads (new pictures or new versions) so far.</summary>
     public int Uploads { get; private set; }
 
-    public void Clear(Color color) => _canvas.Clear(ToSk(color));
+    public void Clear(Color color) => _canvas.Clear(SkiaPictures.ToSk(color));
 
     public void DrawPicture(Picture picture, Rect source, Rect dest, Color tint)
     {
@@ -47,7 +47,7 @@ public sealed class SkiaDrawList : IDrawList2D, IDisposable
 
     public void DrawRect(Rect dest, Color color)
     {
-        using var p = new SKPaint { Color = ToSk(color), Style = SKPaintStyle.Fill };
+        using var p = new SKPaint { Color = SkiaPictures.ToSk(color), Style = SKPaintStyle.Fill };
         _canvas.DrawRect(new SKRect(dest.X, dest.Y, dest.XMax, dest.YMax), p);
     }
 
@@ -64,7 +64,7 @@ public sealed class SkiaDrawList : IDrawList2D, IDisposable
     {
         _canvas.Flush();
         var pixels = _bitmap.GetPixelSpan().ToArray();
-        TextRenderer.Unpremultiply(pixels);
+        SkiaPictures.Unpremultiply(pixels);
         return new Picture(_bitmap.Width, _bitmap.Height, pixels);
     }
 
@@ -81,11 +81,6 @@ public sealed class SkiaDrawList : IDrawList2D, IDisposable
         return image;
     }
 
-    private static SKColor ToSk(Color c)
-    {
-        var (r, g, b, a) = c.ToBytes();
-        return new SKColor(r, g, b, a);
-    }
 
     public void Dispose()
     {

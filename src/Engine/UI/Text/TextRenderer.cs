@@ -61,7 +61,7 @@ public static class TextRenderer
                 canvas.Flush();
             }
         }
-        Unpremultiply(pixels);
+        SkiaPictures.Unpremultiply(pixels);
         Picture pic;
         if (target == null) pic = new Picture(w, h, pixels);
         else if (ReferenceEquals(target.Pixels, pixels)) { pic = target; pic.MarkChanged(); }
@@ -100,28 +100,12 @@ public static class TextRenderer
         _ => blockWidth - lineWidth,
     };
 
-    private static SKPaint Fill(Color c) => new() { Color = ToSk(c), IsAntialias = true, Style = SKPaintStyle.Fill };
+    private static SKPaint Fill(Color c) => new() { Color = SkiaPictures.ToSk(c), IsAntialias = true, Style = SKPaintStyle.Fill };
 
     private static SKPaint Stroke(Color c, float outlinePx) => new()
     {
-        Color = ToSk(c), IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = outlinePx * 2f, StrokeJoin = SKStrokeJoin.Round,
+        Color = SkiaPictures.ToSk(c), IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = outlinePx * 2f, StrokeJoin = SKStrokeJoin.Round,
     };
 
-    private static SKColor ToSk(Color c)
-    {
-        var (r, g, b, a) = c.ToBytes();
-        return new SKColor(r, g, b, a);
-    }
 
-    internal static void Unpremultiply(byte[] px)
-    {
-        for (int i = 0; i < px.Length; i += 4)
-        {
-            int a = px[i + 3];
-            if (a == 0 || a == 255) continue;
-            px[i] = (byte)Math.Min(255, px[i] * 255 / a);
-            px[i + 1] = (byte)Math.Min(255, px[i + 1] * 255 / a);
-            px[i + 2] = (byte)Math.Min(255, px[i + 2] * 255 / a);
-        }
-    }
 }

@@ -42,7 +42,7 @@ internal sealed class ContentKit
     /// </summary>
     public static Mesh Band(IReadOnlyList<RoadMarker> markers, float offset, float width, float lift)
     {
-        var b = new MeshParts();
+        var b = new MeshBuilder();
         int n = 0;
         float along = 0;
         for (int i = 0; i < markers.Count; i++)
@@ -62,7 +62,7 @@ internal sealed class ContentKit
     /// <summary>A double-sided vertical band along the markers at <paramref name="offset"/> (the road slab's edge).</summary>
     public static Mesh Wall(IReadOnlyList<RoadMarker> markers, float offset, float bottom, float top)
     {
-        var b = new MeshParts();
+        var b = new MeshBuilder();
         for (int side = 0; side < 2; side++)
         {
             int first = b.Count;

@@ -135,7 +135,7 @@ public static class RunTemplates
     {
         var mesh = kit.Cached("arrow", () =>
         {
-            var b = new MeshParts();
+            var b = new MeshBuilder();
             // A flat chevron pointing +Z.
             Vector3[] pts = [new(-0.9f, 0, -0.5f), new(0, 0, 0.4f), new(0.9f, 0, -0.5f), new(0.9f, 0, 0.1f), new(0, 0, 1f), new(-0.9f, 0, 0.1f)];
             b.FlatQuad(pts[0], pts[5], pts[4], pts[1], Vector3.UnitY);

@@ -1,15 +1,6 @@
-namespace Game.UI;
+using Game.Core;
 
-/// <summary>The run states as the screens see them (same names and values as the run controller's).</summary>
-public enum RunViewState
-{
-    None = -1,
-    WaitingToStart = 0,
-    Playing = 1,
-    TriggerEnd = 2,
-    Finished = 3,
-    Failed = 4,
-}
+namespace Game.UI;
 
 /// <summary>
 /// What the screens read from the run controller and ask of the run: the counters of the current
@@ -18,7 +9,7 @@ public enum RunViewState
 /// </summary>
 public interface IRunView
 {
-    RunViewState GameState { get; }
+    GameState GameState { get; }
     int PlayingLv { get; }
     int ShowingLv { get; }
     int TouchedCoinCount { get; }

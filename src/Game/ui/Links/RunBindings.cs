@@ -34,7 +34,7 @@ public static class RunBindings
     {
         private static PlayMgr? Play => PlayMgr.Instance;
 
-        public RunViewState GameState => (RunViewState)(int)(Play?.GameState ?? Core.GameState.None);
+        public GameState GameState => Play?.GameState ?? GameState.None;
         public int PlayingLv => Play?.PlayingLv ?? -1;
         public int ShowingLv => Play?.ShowingLv ?? 0;
         public int TouchedCoinCount => Play?.TouchedCoinCount ?? 0;

@@ -1,3 +1,5 @@
+using Game.Core;
+
 namespace Game.UI;
 
 /// <summary>
@@ -6,7 +8,7 @@ namespace Game.UI;
 /// </summary>
 public sealed class RunViewStub : IRunView
 {
-    public RunViewState GameState { get; set; } = RunViewState.WaitingToStart;
+    public GameState GameState { get; set; } = GameState.WaitingToStart;
     public int PlayingLv { get; set; } = -1;
     public int ShowingLv { get; set; }
     public int TouchedCoinCount { get; set; }
@@ -28,7 +30,7 @@ public sealed class RunViewStub : IRunView
     public void Init(int lv)
     {
         Calls.Add($"Init({lv})");
-        GameState = RunViewState.WaitingToStart;
+        GameState = GameState.WaitingToStart;
         TouchedCoinCount = 0;
         LockGame = true;
         if (lv != PlayingLv)

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.UI;
 using SkiaSharp;
 
 namespace Game.UI;
@@ -6,32 +7,9 @@ namespace Game.UI;
 /// <summary>Draws pictures in code with SkiaSharp (straight-alpha RGBA, as pictures are).</summary>
 internal static class SkiaArt
 {
-    public static Picture Draw(int w, int h, string name, Action<SKCanvas> draw)
-    {
-        var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul);
-        using var bmp = new SKBitmap(info);
-        using (var canvas = new SKCanvas(bmp))
-        {
-            canvas.Clear(SKColors.Transparent);
-            draw(canvas);
-        }
-        var px = bmp.GetPixelSpan().ToArray();
-        for (int i = 0; i < px.Length; i += 4)
-        {
-            int a = px[i + 3];
-            if (a == 0 || a == 255) continue;
-            px[i] = (byte)Math.Min(255, px[i] * 255 / a);
-            px[i + 1] = (byte)Math.Min(255, px[i + 1] * 255 / a);
-            px[i + 2] = (byte)Math.Min(255, px[i + 2] * 255 / a);
-        }
-        return new Picture(w, h, px) { Name = name };
-    }
+    public static Picture Draw(int w, int h, string name, Action<SKCanvas> draw) => SkiaPictures.Draw(w, h, draw, name);
 
-    public static SKColor Sk(Color c, float alpha = 1f)
-    {
-        var (r, g, b, a) = c.ToBytes();
-        return new SKColor(r, g, b, (byte)(a * alpha));
-    }
+    public static SKColor Sk(Color c, float alpha = 1f) => SkiaPictures.ToSk(c.WithAlpha(c.A * alpha));
 
     public static SKPaint Fill(Color c, float alpha = 1f) => new() { IsAntialias = true, Color = Sk(c, alpha), Style = SKPaintStyle.Fill };
 

@@ -1,3 +1,4 @@
+using Game.Core;
 using System.Globalization;
 using System.Numerics;
 using Engine;
@@ -80,9 +81,9 @@ public sealed class UIPlay : UIPanelBase
     {
         var state = Run.GameState;
         float dt = World.Time.DeltaTime;
-        PlayTip.SetActive(state == RunViewState.WaitingToStart);
-        PlayMask.SetActive(state is RunViewState.TriggerEnd or RunViewState.Finished or RunViewState.Failed);
-        if (state == RunViewState.TriggerEnd && !ShowedSkipBtn)
+        PlayTip.SetActive(state == GameState.WaitingToStart);
+        PlayMask.SetActive(state is GameState.TriggerEnd or GameState.Finished or GameState.Failed);
+        if (state == GameState.TriggerEnd && !ShowedSkipBtn)
         {
             SkipRushPassedTime += dt;
             if (SkipRushPassedTime >= 10f)
@@ -91,7 +92,7 @@ public sealed class UIPlay : UIPanelBase
                 ShowSkipRush();
             }
         }
-        if (state == RunViewState.Playing && !GetedFrame)
+        if (state == GameState.Playing && !GetedFrame)
         {
             FrameListenerPassedTime += dt;
             if (FrameListenerPassedTime >= 5f)
@@ -118,7 +119,7 @@ public sealed class UIPlay : UIPanelBase
     {
         if (go.Name == HomeBtn.Name)
         {
-            if (Run.GameState == RunViewState.Playing)
+            if (Run.GameState == GameState.Playing)
             {
                 GameEventMgr.Instance.TapHome(Run.PlayingLv);
                 UIManager.HideUI(UITagType.UIPlay);

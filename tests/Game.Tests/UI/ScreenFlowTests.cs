@@ -1,8 +1,8 @@
-using Game.Core;
 using Engine;
 using Engine.UI;
 using Game.UI;
 using Game.UI.Screens;
+using Game.Core;
 
 namespace Game.Tests.UI;
 

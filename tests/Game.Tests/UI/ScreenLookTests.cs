@@ -1,7 +1,7 @@
-using Game.Core;
 using Engine;
 using Engine.UI;
 using Game.UI;
+using Game.Core;
 
 namespace Game.Tests.UI;
 

@@ -1,10 +1,10 @@
-using Game.Core;
 using System.Globalization;
 using System.Numerics;
 using Engine;
 using Engine.UI;
 using Game.Analytics;
 using Game.App;
+using Game.Core;
 
 namespace Game.UI.Screens;
 

@@ -23,6 +23,7 @@ public abstract class EngineHost : IDisposable
     {
         World.Input.BeginFrame();
         PollInput(World.Input);
+        World.Input.ApplyQueuedTap();
         World.Frame(delta);
         Draw();
     }

@@ -97,6 +97,31 @@ public sealed class Input
     public void AddText(string text) => _typed.Append(text);
 
     public void AddScroll(float delta) => ScrollDelta += delta;
+
+    private Vector2? _queuedTap;
+    private bool _releaseQueuedTap;
+
+    /// <summary>
+    /// A tap made by the program itself (an autoplay player, a demo): pressed at <paramref name="position"/>
+    /// in the next frame, after the host's own input, and released in the frame after, so it reaches the
+    /// game exactly as a person's tap does.
+    /// </summary>
+    public void QueueTap(Vector2 position) => _queuedTap = position;
+
+    /// <summary>Host side: applies a queued tap after the device's input of this frame.</summary>
+    public void ApplyQueuedTap()
+    {
+        if (_releaseQueuedTap)
+        {
+            _releaseQueuedTap = false;
+            if (PointerHeld) SetPointer(PointerPosition, false);
+        }
+        if (_queuedTap is not { } at) return;
+        _queuedTap = null;
+        if (PointerHeld) return; // the person is holding the pointer: their input wins
+        SetPointer(at, true);
+        _releaseQueuedTap = true;
+    }
 }
 
 /// <summary>The size of the drawing surface in pixels; set by the host.</summary>

@@ -22,8 +22,14 @@ public sealed class GameOptions
     public int? Seed { get; private set; }
     public string? Report { get; private set; }
 
+    /// <summary>The autoplay player taps instead of a script or a person.</summary>
+    public bool Autoplay { get; private set; }
+
+    /// <summary>Autoplay: the first and last level to play, in order (null: every level, again and again in the window).</summary>
+    public (int First, int Last)? Levels { get; private set; }
+
     /// <summary>True when any scripted-player option was given.</summary>
-    public bool Scripted => Level != null || LevelFile != null || Taps != null || Report != null;
+    public bool Scripted => Level != null || LevelFile != null || Taps != null || Report != null || Autoplay;
 
     public const string Usage = """
         Usage: TwinLanes [options]
@@ -41,6 +47,9 @@ public sealed class GameOptions
                               or "plan" for the level's three-star plan
           --seed S            fix every random draw of the track build and the effects
           --report FILE       scripted player: write the run's outcome as JSON to FILE
+                              (autoplay: one JSON line per level, then a summary line)
+          --autoplay          the autoplay player plays (in the window: an attract mode)
+          --levels A-B        autoplay: play levels A to B one after another
           --help              show this text
         """;
 
@@ -77,11 +86,25 @@ public sealed class GameOptions
                 case "--taps": o.Taps = Value(); break;
                 case "--seed": o.Seed = Whole(a, Value(), int.MinValue); break;
                 case "--report": o.Report = Value(); break;
+                case "--autoplay": o.Autoplay = true; break;
+                case "--levels": o.Levels = Range(a, Value()); break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new ArgumentException($"unknown option '{a}'");
             }
         }
+        if (o.Levels != null && !o.Autoplay) throw new ArgumentException("--levels needs --autoplay");
+        if (o.Autoplay && o.Taps != null) throw new ArgumentException("--autoplay and --taps cannot be used together");
         return o;
+    }
+
+    private static (int, int) Range(string option, string v)
+    {
+        var parts = v.Split('-');
+        if (parts.Length is 1 or 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var a) && a >= 1
+            && int.TryParse(parts[^1], NumberStyles.None, CultureInfo.InvariantCulture, out var b) && b >= a)
+            return (a, b);
+        throw new ArgumentException($"{option} needs a range of levels such as 1-149, not '{v}'");
     }
 
     private static int Whole(string option, string v, int min)

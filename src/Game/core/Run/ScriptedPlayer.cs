@@ -29,6 +29,7 @@ public static class ScriptedPlayer
         RunLinks.Instance.DeferFirstLevel = true;
         world.Scenes.Load(GameScenes.MainScene);
         host.RunFrame(EngineHost.TargetFrameTime);
+        if (options.Autoplay) return AutoplaySession.Run(world, host, options, window: !options.Headless);
         var run = ScriptedRun.Start(world, new ScriptedRunSetup
         {
             PlanTaps = options.Taps == "plan",

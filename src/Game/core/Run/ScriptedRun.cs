@@ -19,6 +19,9 @@ public sealed record ScriptedRunSetup
     /// <summary>Tap by the level check's three-star plan instead of <see cref="Taps"/>.</summary>
     public bool PlanTaps { get; init; }
 
+    /// <summary>The autoplay player taps instead of <see cref="Taps"/>.</summary>
+    public bool Autoplay { get; init; }
+
     /// <summary>Game seconds after set-up at which the run is given up when it has not ended.</summary>
     public double TimeLimit { get; init; } = 600;
 }
@@ -92,6 +95,7 @@ public sealed class ScriptedRun : Component
         }
         var runner = world.CreateObject("ScriptedRun").AddComponent<ScriptedRun>();
         runner._setup = setup;
+        if (setup.Autoplay) runner.GameObject.AddComponent<AutoPlayer>().Follow(LevelFiles.Load(setup.Level).LevelRoads);
         var play = PlayMgr.Instance ?? throw new InvalidOperationException("The main scene has no run controller.");
         play.Init(setup.Level);
         play.LockGame = false;
@@ -120,6 +124,9 @@ public sealed class ScriptedRun : Component
     }
 
     private bool _crossed;
+
+    /// <summary>Game seconds since set-up.</summary>
+    public double Seconds => World.Time.Now - _setupTime;
 
     public ScriptedRunReport Report()
     {

@@ -1,0 +1,103 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Engine;
+using Game.App;
+
+namespace Game.Core;
+
+/// <summary>One level as the autoplay player played it: one line of the report.</summary>
+public sealed record AutoplayRecord(
+    int level, string result, int stars, int maxCarLv, int coins, int fuel, float rushDistance,
+    double gameSeconds, long wallMs)
+{
+    [System.Text.Json.Serialization.JsonIgnore]
+    public bool Won => result == "won";
+}
+
+/// <summary>
+/// Plays levels one after another with the autoplay player: headless as fast as the manual clock
+/// allows (a report line per level and a summary), or in the window as an attract mode that a
+/// player can watch, starting again from the first level after the last.
+/// </summary>
+public static class AutoplaySession
+{
+    /// <summary>Game seconds the window waits after a level before the next one.</summary>
+    public const double PauseBetweenLevels = 1.5;
+
+    public static int Run(World world, EngineHost host, GameOptions options, bool window)
+    {
+        var (first, last) = options.Levels ?? (options.Level ?? 1, options.Level ?? PlayMgr.WrapAt - 1);
+        bool repeat = window && options.Levels == null && options.Level == null;
+        TextWriter? report = null;
+        try
+        {
+            if (options.Report != null) report = new StreamWriter(options.Report, append: false) { AutoFlush = true };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"TwinLanes: --report cannot be written: {e.Message}");
+            return 2;
+        }
+        using (report)
+        {
+            var records = new List<AutoplayRecord>();
+            var all = Stopwatch.StartNew();
+            int frames = 0;
+            bool FramesLeft() => !host.QuitRequested && (options.Frames <= 0 || frames < options.Frames);
+            for (int lv = first; FramesLeft(); lv = lv >= last ? (repeat ? first : last + 1) : lv + 1)
+            {
+                if (lv > last) break;
+                var clock = Stopwatch.StartNew();
+                var run = ScriptedRun.Start(world, new ScriptedRunSetup { Level = lv, Autoplay = true, Seed = options.Seed });
+                while (FramesLeft() && !run.Ended)
+                {
+                    host.RunFrame(EngineHost.TargetFrameTime);
+                    frames++;
+                }
+                if (!run.Ended)
+                {
+                    world.Log.Info($"Autoplay: stopped during level {lv} (frame limit); it is not reported");
+                    break;
+                }
+                var r = run.Report();
+                var record = new AutoplayRecord(lv, r.state == "Finished" ? "won" : "failed", r.stars, r.maxCarLv, r.coins, r.fuel,
+                    MathF.Round(r.rushDistance, 2), Math.Round(run.Seconds, 3), clock.ElapsedMilliseconds);
+                records.Add(record);
+                string line = JsonSerializer.Serialize(record);
+                world.Log.Info($"Autoplay: {line}");
+                report?.WriteLine(line);
+                if (window)
+                {
+                    double until = world.Time.Now + PauseBetweenLevels;
+                    while (FramesLeft() && world.Time.Now < until)
+                    {
+                        host.RunFrame(EngineHost.TargetFrameTime);
+                        frames++;
+                    }
+                }
+                world.Destroy(run.GameObject);
+            }
+            string summary = Summary(records, all.ElapsedMilliseconds);
+            world.Log.Info($"Autoplay summary: {summary}");
+            report?.WriteLine(summary);
+            Console.Out.WriteLine(summary);
+        }
+        return 0;
+    }
+
+    /// <summary>The last line of the report: how many levels were played, won and won with three stars.</summary>
+    public static string Summary(IReadOnlyList<AutoplayRecord> records, long wallMs)
+    {
+        int won = records.Count(r => r.Won), three = records.Count(r => r.Won && r.stars == 3);
+        return JsonSerializer.Serialize(new
+        {
+            summary = true,
+            levels = records.Count,
+            won,
+            failed = records.Count - won,
+            threeStars = three,
+            threeStarShare = records.Count == 0 ? 0 : Math.Round(three / (double)records.Count, 4),
+            wallMs,
+        });
+    }
+}

@@ -206,11 +206,27 @@ public sealed partial class World : IDisposable
 
     public void SetFocused(bool focused) => Lifecycle.BroadcastFocus(focused);
 
+    private bool _disposing;
+
+    /// <summary>True once <see cref="Dispose"/> has finished.</summary>
+    public bool IsDisposed { get; private set; }
+
+    /// <summary>
+    /// Destroys every live object (disable and destroy hooks run, so components let go of what they
+    /// registered elsewhere), then disposes the modules, HTTP and the store. Disposing twice is harmless.
+    /// </summary>
     public void Dispose()
     {
+        if (_disposing) return;
+        _disposing = true;
+        Lifecycle.FlushDestroys();
+        foreach (var scene in LiveScenes.ToArray())
+            foreach (var root in scene.RootList.ToArray()) Lifecycle.DestroyNow(root.GameObject);
+        Lifecycle.FlushDestroys();
         foreach (var m in _modules.Values) (m as IDisposable)?.Dispose();
         Http.Dispose();
         (Store as IDisposable)?.Dispose();
+        IsDisposed = true;
     }
 }
 

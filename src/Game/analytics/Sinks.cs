@@ -54,16 +54,13 @@ public sealed record AdImpressionInfo(
 /// <summary>The revenue analytics sink ("am_"): a scene component; without it events are dropped with an error line.</summary>
 public sealed class AppMetricaEventMgr : Component
 {
-    public static AppMetricaEventMgr? Instance { get; private set; }
+    public static AppMetricaEventMgr? Instance => GameContext.Find<AppMetricaEventMgr>();
 
-    private static AppMetricaEventMgr? Live => Instance is { Exists: true } i && GameRoot.HasWorld && i.World == GameRoot.World ? i : null;
+    private static AppMetricaEventMgr? Live => Instance is { Exists: true } i ? i : null;
 
-    protected override void OnCreate() => Instance = this;
+    protected override void OnCreate() => GameContext.Of(World).Register(this);
 
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
+    protected override void OnDestroy() => GameContext.Of(World).Unregister(this);
 
     public static void StaticLogEvent(string name)
     {
@@ -131,9 +128,11 @@ public sealed class FaceBookAppLink : Component
 /// <summary>An attribution sink that does nothing.</summary>
 public sealed class TenjinMgr : Component
 {
-    public static TenjinMgr? Instance { get; private set; }
+    public static TenjinMgr? Instance => GameContext.Find<TenjinMgr>();
 
-    protected override void OnCreate() => Instance = this;
+    protected override void OnCreate() => GameContext.Of(World).Register(this);
+
+    protected override void OnDestroy() => GameContext.Of(World).Unregister(this);
 
     public void TenjinConnect() { }
     public void LogEvent(string name) { }

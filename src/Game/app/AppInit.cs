@@ -18,7 +18,7 @@ public sealed class AppInit : Component
 {
     public const string NoNetworkTag = "UINoNetwork";
 
-    public static AppInit? Instance { get; private set; }
+    public static AppInit? Instance => GameContext.Find<AppInit>();
 
     /// <summary>Seconds counted towards the next whole minute.</summary>
     public float GamePassedTime { get; set; }
@@ -34,12 +34,9 @@ public sealed class AppInit : Component
     }
 
     // The level and colour tables are read by the run's scene builder as the main scene is made.
-    protected override void OnCreate() => Instance = this;
+    protected override void OnCreate() => GameContext.Of(World).Register(this);
 
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
+    protected override void OnDestroy() => GameContext.Of(World).Unregister(this);
 
     protected override void OnStart() => GameTimeMgr.Instance.LoginGame();
 

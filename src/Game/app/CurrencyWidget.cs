@@ -45,7 +45,11 @@ public abstract class CurrencyWidget : Component
         if (UpdateSelf && Shown != Stored) Show(Stored);
     }
 
+    protected override void OnDestroy() => LeaveInstance();
+
     protected abstract void BecomeInstance();
+
+    protected abstract void LeaveInstance();
 
     /// <summary>Shows <paramref name="n"/> at once and remembers it as the shown amount.</summary>
     protected void Show(int n)
@@ -68,7 +72,7 @@ public abstract class CurrencyWidget : Component
 public sealed class PlayerCoin : CurrencyWidget
 {
     /// <summary>The widget enabled last.</summary>
-    public static PlayerCoin? Instance { get; private set; }
+    public static PlayerCoin? Instance => GameContext.Find<PlayerCoin>();
 
     public int CurShowCoin => Shown;
     public string CoinText => Text;
@@ -76,7 +80,8 @@ public sealed class PlayerCoin : CurrencyWidget
     public Vector3 CoinBGPosition => BackgroundPosition;
 
     protected override int Stored => PlayerPrefsManager.Instance().PlayerCoin;
-    protected override void BecomeInstance() => Instance = this;
+    protected override void BecomeInstance() => GameContext.Of(World).Register(this);
+    protected override void LeaveInstance() => GameContext.Of(World).Unregister(this);
 
     public void UpdateCoin(int n) => Show(n);
     public void CoinCompletedAct(int n) => Show(n);
@@ -87,7 +92,7 @@ public sealed class PlayerCoin : CurrencyWidget
 public sealed class PlayerGem : CurrencyWidget
 {
     /// <summary>The widget enabled last.</summary>
-    public static PlayerGem? Instance { get; private set; }
+    public static PlayerGem? Instance => GameContext.Find<PlayerGem>();
 
     public int CurShowGem => Shown;
     public string GemText => Text;
@@ -95,7 +100,8 @@ public sealed class PlayerGem : CurrencyWidget
     public Vector3 GemBGPosition => BackgroundPosition;
 
     protected override int Stored => PlayerPrefsManager.Instance().PlayerDiamond;
-    protected override void BecomeInstance() => Instance = this;
+    protected override void BecomeInstance() => GameContext.Of(World).Register(this);
+    protected override void LeaveInstance() => GameContext.Of(World).Unregister(this);
 
     public void UpdateGem(int n) => Show(n);
     public void GemCompletedAct(int n) => Show(n);

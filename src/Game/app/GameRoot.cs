@@ -3,30 +3,21 @@ using Engine;
 namespace Game.App;
 
 /// <summary>
-/// The world the game runs in, and the process-wide managers made on first use. A new world
-/// (each test makes one) drops every such manager so nothing leaks from one world to the next.
+/// The world the game runs in. The game has one; each test makes its own, and because the current
+/// world follows the flow of control (an async-local), tests running side by side each see theirs.
+/// Per-world managers live in that world's <see cref="GameContext"/>.
 /// </summary>
 public static class GameRoot
 {
-    private static World? _world;
-    private static readonly Dictionary<Type, object> Singletons = new();
+    private static readonly AsyncLocal<World?> Current = new();
 
-    public static World World => _world ?? throw new InvalidOperationException("No game world has been started.");
+    public static World World => Current.Value ?? throw new InvalidOperationException("No game world has been started.");
 
-    public static bool HasWorld => _world != null;
+    public static bool HasWorld => Current.Value != null;
 
-    public static void Begin(World world)
-    {
-        _world = world;
-        Singletons.Clear();
-    }
+    /// <summary>Makes <paramref name="world"/> the current game world of this flow of control and everything it starts.</summary>
+    public static void Begin(World world) => Current.Value = world;
 
-    /// <summary>The single instance of a plain manager, made on first use for the current world.</summary>
-    public static T Singleton<T>() where T : class, new()
-    {
-        if (Singletons.TryGetValue(typeof(T), out var s)) return (T)s;
-        var made = new T();
-        Singletons[typeof(T)] = made;
-        return made;
-    }
+    /// <summary>The single instance of a plain manager in the current world, made on first use.</summary>
+    public static T Singleton<T>() where T : class, new() => GameContext.Current.Singleton<T>();
 }

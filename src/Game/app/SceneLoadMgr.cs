@@ -9,7 +9,7 @@ namespace Game.App;
 /// </summary>
 public sealed class SceneLoadMgr : Component
 {
-    public static SceneLoadMgr? Instance { get; private set; }
+    public static SceneLoadMgr? Instance => GameContext.Find<SceneLoadMgr>();
 
     /// <summary>Progress of the last asynchronous change, 0 to 1.</summary>
     public float progressValue { get; private set; }
@@ -20,12 +20,9 @@ public sealed class SceneLoadMgr : Component
     /// <summary>Name of the active scene.</summary>
     public static string CurrentScene => GameRoot.World.Scenes.ActiveName;
 
-    protected override void OnCreate() => Instance = this;
+    protected override void OnCreate() => GameContext.Of(World).Register(this);
 
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
+    protected override void OnDestroy() => GameContext.Of(World).Unregister(this);
 
     public void ChangeScene(string nextScene, Action? completedAct, bool byAsync, bool allowActive)
     {

@@ -8,7 +8,7 @@ namespace Game.App;
 /// </summary>
 public sealed class VibrateMgr : Component
 {
-    public static VibrateMgr? Instance { get; private set; }
+    public static VibrateMgr? Instance => GameContext.Find<VibrateMgr>();
 
     public bool Locked { get; private set; }
     public int FrameIndex { get; private set; }
@@ -17,13 +17,10 @@ public sealed class VibrateMgr : Component
     {
         FrameIndex = 0;
         Locked = false;
-        Instance = this;
+        GameContext.Of(World).Register(this);
     }
 
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
+    protected override void OnDestroy() => GameContext.Of(World).Unregister(this);
 
     /// <summary>Requests one short vibration; ignored while locked.</summary>
     public void Vibrate()

@@ -58,4 +58,26 @@ public class DestructionTests
         Assert.Empty(Probe.JournalOf(world));
         Assert.False(go.Exists);
     }
+
+    [Fact]
+    public void Disposing_the_world_runs_every_destroy_hook_once()
+    {
+        var (world, host, _) = TestWorld.Create();
+        world.CreateObject("scene").CreateChild("child").AddComponent<Probe>();
+        var kept = world.CreateObject("kept");
+        kept.AddComponent<Probe>();
+        kept.MarkPersistent();
+        var pending = world.CreateObject("pending").AddComponent<Probe>();
+        host.Step();
+        world.Destroy(pending.GameObject);
+        Probe.JournalOf(world).Clear();
+
+        world.Dispose();
+        world.Dispose();
+
+        Assert.Equal(3, Probe.JournalOf(world).Count(e => e.EndsWith(":Destroy", StringComparison.Ordinal)));
+        Assert.Contains("child:Destroy", Probe.JournalOf(world));
+        Assert.Contains("kept:Destroy", Probe.JournalOf(world));
+        Assert.True(world.IsDisposed);
+    }
 }

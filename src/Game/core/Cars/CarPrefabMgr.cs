@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Engine;
+using Game.App;
 using Game.Core.GameStruct;
 
 namespace Game.Core;
@@ -13,7 +14,7 @@ public sealed class CarPrefabMgr : Component
     /// <summary>Where a car's level label floats, in the car's space.</summary>
     public static readonly Vector3 LabelPosition = new(0, 2, -1);
 
-    public static CarPrefabMgr? Instance { get; private set; }
+    public static CarPrefabMgr? Instance => GameContext.Find<CarPrefabMgr>();
 
     public Template? LvTextPrefab;
     public List<Template> CarPrefabs = [];
@@ -23,16 +24,13 @@ public sealed class CarPrefabMgr : Component
 
     protected override void OnCreate()
     {
-        Instance = this;
+        GameContext.Of(World).Register(this);
         CarPrefabs = World.Resources.LoadAll<Template>(Folder);
         CarPrefabsInfo = GameTables.ReadCarPrefabsInfo();
         foreach (var t in CarPrefabs) _byName.TryAdd(t.Name, t);
     }
 
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
+    protected override void OnDestroy() => GameContext.Of(World).Unregister(this);
 
     /// <summary>The highest car level with a model.</summary>
     public int MaxCarLv => CarPrefabsInfo.MaxCarLv;
@@ -124,7 +122,7 @@ public sealed class ObstaclePrefabMgr : Component
     public const string DoubleDie = "ObstaclePrefab/Double/Die";
     public const string DoubleDec = "ObstaclePrefab/Double/Dec";
 
-    public static ObstaclePrefabMgr? Instance { get; private set; }
+    public static ObstaclePrefabMgr? Instance => GameContext.Find<ObstaclePrefabMgr>();
 
     public List<Template> ObstaclePrefabsSingleDie = [];
     public List<Template> ObstaclePrefabsSingleDec = [];
@@ -133,17 +131,14 @@ public sealed class ObstaclePrefabMgr : Component
 
     protected override void OnCreate()
     {
-        Instance = this;
+        GameContext.Of(World).Register(this);
         ObstaclePrefabsSingleDie = World.Resources.LoadAll<Template>(SingleDie);
         ObstaclePrefabsSingleDec = World.Resources.LoadAll<Template>(SingleDec);
         ObstaclePrefabsDoubleDie = World.Resources.LoadAll<Template>(DoubleDie);
         ObstaclePrefabsDoubleDec = World.Resources.LoadAll<Template>(DoubleDec);
     }
 
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
+    protected override void OnDestroy() => GameContext.Of(World).Unregister(this);
 
     public GameObject? GetObstacleObjSingle(Transform content, bool die) =>
         Pick(die ? ObstaclePrefabsSingleDie : ObstaclePrefabsSingleDec, content, die ? SingleDie : SingleDec);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Game.App;
 
 namespace Game.Core;
 
@@ -12,7 +13,7 @@ public sealed class ComboListener : Component
     /// <summary>Frames after an evaluation during which no pass counts.</summary>
     public const int CoolDownFrames = 20;
 
-    public static ComboListener? Instance { get; private set; }
+    public static ComboListener? Instance => GameContext.Find<ComboListener>();
 
     public int FrameSpace { get; private set; }
     public bool Trigged { get; private set; }
@@ -27,14 +28,11 @@ public sealed class ComboListener : Component
 
     protected override void OnCreate()
     {
-        Instance = this;
+        GameContext.Of(World).Register(this);
         Init();
     }
 
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
+    protected override void OnDestroy() => GameContext.Of(World).Unregister(this);
 
     public void Init()
     {

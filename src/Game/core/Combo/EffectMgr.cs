@@ -1,24 +1,22 @@
 using System.Numerics;
 using Engine;
+using Game.App;
 
 namespace Game.Core;
 
 /// <summary>The merge effects (pooled, moving from car to car) and the emoji effects over knocked waiting cars.</summary>
 public sealed class EffectMgr : Component
 {
-    public static EffectMgr? Instance { get; private set; }
+    public static EffectMgr? Instance => GameContext.Find<EffectMgr>();
 
     public Template? MergeEffect;
     public List<Template> EmojEffectPrefabs = [];
     public List<GameObject> MergeEffects = [];
     public List<GameObject> EmojEffects = [];
 
-    protected override void OnCreate() => Instance = this;
+    protected override void OnCreate() => GameContext.Of(World).Register(this);
 
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
+    protected override void OnDestroy() => GameContext.Of(World).Unregister(this);
 
     public void ShowMergeEffect(Vector3 position, Transform content)
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Game.App;
 
 namespace Game.Core;
 
@@ -9,7 +10,7 @@ public sealed class CameraMove : Component
     /// <summary>Look-at point above the car.</summary>
     public const float LookHeight = 2.65f;
 
-    public static CameraMove? Instance { get; private set; }
+    public static CameraMove? Instance => GameContext.Find<CameraMove>();
 
     public Transform? Target;
 
@@ -25,7 +26,7 @@ public sealed class CameraMove : Component
 
     protected override void OnCreate()
     {
-        Instance = this;
+        GameContext.Of(World).Register(this);
         float x = World.Screen.Height / (float)World.Screen.Width / 1.5f;
         CameraFixRate = x;
         if (x < 1f)
@@ -40,10 +41,7 @@ public sealed class CameraMove : Component
         }
     }
 
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
+    protected override void OnDestroy() => GameContext.Of(World).Unregister(this);
 
     /// <summary>Snaps behind the target.</summary>
     public void Init()

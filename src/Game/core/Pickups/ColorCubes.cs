@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Engine;
+using Game.App;
 
 namespace Game.Core;
 
@@ -13,7 +14,7 @@ public sealed class ColorCubes : Component
     /// <summary>How many entered cubes stay behind the car.</summary>
     public const int CacheCount = 4;
 
-    public static ColorCubes? Instance { get; private set; }
+    public static ColorCubes? Instance => GameContext.Find<ColorCubes>();
 
     public Template? PrefabObj;
 
@@ -30,12 +31,9 @@ public sealed class ColorCubes : Component
 
     private bool _built;
 
-    protected override void OnCreate() => Instance = this;
+    protected override void OnCreate() => GameContext.Of(World).Register(this);
 
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
+    protected override void OnDestroy() => GameContext.Of(World).Unregister(this);
 
     protected override void OnEnable() => Build();
 

@@ -27,7 +27,7 @@ public sealed class PlayMgr : Component
     /// <summary>The first level id past the shipped ones.</summary>
     public const int WrapAt = 150;
 
-    public static PlayMgr? Instance { get; private set; }
+    public static PlayMgr? Instance => GameContext.Find<PlayMgr>();
 
     /// <summary>Where the player's car waits at level start.</summary>
     public Transform? StartTrf;
@@ -51,12 +51,9 @@ public sealed class PlayMgr : Component
 
     private bool _initDone;
 
-    protected override void OnCreate() => Instance = this;
+    protected override void OnCreate() => GameContext.Of(World).Register(this);
 
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
+    protected override void OnDestroy() => GameContext.Of(World).Unregister(this);
 
     protected override void OnStart()
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Game.App;
 using Game.Core.GameStruct;
 
 namespace Game.Core;
@@ -16,7 +17,7 @@ public sealed class SceneMgr : Component
 
     private static readonly float[] CoinOffsets = [6, 10, 14, 18, 22];
 
-    public static SceneMgr? Instance { get; private set; }
+    public static SceneMgr? Instance => GameContext.Find<SceneMgr>();
 
     public List<RoadObject> RoadsPrefab = [];
     public RoadArrowMgr? ArrowMgr;
@@ -39,12 +40,9 @@ public sealed class SceneMgr : Component
     /// <summary>A new list holding a copy of the track's centre line.</summary>
     public List<Vector3> Path => [.. PathPoints];
 
-    protected override void OnCreate() => Instance = this;
+    protected override void OnCreate() => GameContext.Of(World).Register(this);
 
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
+    protected override void OnDestroy() => GameContext.Of(World).Unregister(this);
 
     /// <summary>Reads level <paramref name="lv"/> (the stand-in track after a logged error) and builds it.</summary>
     public void LoadLv(int lv)

@@ -52,17 +52,14 @@ public sealed class StorePageReviewService(World world) : IReviewService
 /// <summary>Runs the two-step review flow and marks the player as rated when it completes without error.</summary>
 public sealed class GoogleRate : Component
 {
-    public static GoogleRate? Instance { get; private set; }
+    public static GoogleRate? Instance => GameContext.Find<GoogleRate>();
 
     /// <summary>The review service; the store-page stand-in unless a test sets another.</summary>
     public IReviewService? Service { get; set; }
 
-    protected override void OnCreate() => Instance = this;
+    protected override void OnCreate() => GameContext.Of(World).Register(this);
 
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
+    protected override void OnDestroy() => GameContext.Of(World).Unregister(this);
 
     public void OpenReview() => StartRoutine(Review());
 

@@ -159,20 +159,17 @@ public sealed class UIRate : UIPanelBase
 /// <summary>Decides when to ask for a rating: at most once every 90 s of play until the player has rated.</summary>
 public sealed class RateMgr : Component
 {
-    public static RateMgr? Instance { get; private set; }
+    public static RateMgr? Instance => GameContext.Find<RateMgr>();
 
     public float PassedTime;
 
     protected override void OnCreate()
     {
-        Instance = this;
+        GameContext.Of(World).Register(this);
         PassedTime = 0f;
     }
 
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
+    protected override void OnDestroy() => GameContext.Of(World).Unregister(this);
 
     protected override void OnFrame() => PassedTime += World.Time.DeltaTime;
 

@@ -26,6 +26,7 @@ public static class GameBootstrap
             HttpTimeout = TimeSpan.FromSeconds(settings.GetDouble("http.timeoutSeconds", 15)),
         });
         GameRoot.Begin(world);
+        GameBindings.BindSubsystems(world);
         GameAudio.Bind(world, new EngineGameAudio());
         VibrationShake.Of(world);
         log.Info($"Data folder: {data.Root}");

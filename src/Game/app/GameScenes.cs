@@ -21,13 +21,12 @@ public static class GameScenes
         var app = world.CreateObject("AppInit");
         app.AddComponent<AppInit>();
         app.AddComponent<VibrateMgr>();
-        Core.RunSceneBuilder.Build(scene, initOnEnable: !Core.RunLinks.Instance.DeferFirstLevel);
+        bool scripted = Core.RunLinks.Instance.DeferFirstLevel;
         // Scripted runs (tests, level design) play without the screens.
-        if (!Core.RunLinks.Instance.DeferFirstLevel)
-        {
-            RunBindings.Bind();
-            GameUI.Install(world);
-        }
+        if (scripted) RunBindings.BindHeadless();
+        else RunBindings.Bind();
+        Core.RunSceneBuilder.Build(scene, initOnEnable: !scripted);
+        if (!scripted) GameUI.Install(world);
         if (world.Settings.GetBool(FpsOverlay.SettingKey, false)) FpsOverlay.AddTo(scene);
     }
 }

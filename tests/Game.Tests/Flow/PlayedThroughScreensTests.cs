@@ -2,6 +2,8 @@ using System.Numerics;
 using Engine;
 using Game.App;
 using Game.Core;
+using Game.Ports;
+using Game.Tests.UI;
 using Game.UI;
 using Game.UI.Screens;
 
@@ -10,18 +12,23 @@ namespace Game.Tests.Flow;
 /// <summary>A level played as a player plays it: real screens, real run, taps on the screen.</summary>
 public class PlayedThroughScreensTests
 {
-    private static (World World, HeadlessHost Host, MemoryKeyValueStore Store) Boot(int level)
+    private static (World World, HeadlessHost Host, MemoryKeyValueStore Store, ShowroomRecorder Showroom, LeaderboardRecorder Leaderboard) Boot(int level)
     {
         var store = new MemoryKeyValueStore();
         store.SetInt("CurrentLevel", level);
         store.SetInt("CurrentShowLevel", level);
         store.SetInt("MergeOutMaxCarLv", 131); // nothing new to discover: the run ends on the completed screen
         var world = Game.Tests.Core.TestWorlds.Begin(out _, shippedResources: true, store: store);
+        GameBindings.BindSubsystems(world);
+        // The run's end reaches the subsystems through the ports the composition root bound.
+        var (showroom, leaderboard) = (new ShowroomRecorder(), new LeaderboardRecorder());
+        GamePorts.Of(world).Showroom = showroom;
+        GamePorts.Of(world).Leaderboard = leaderboard;
         GameScenes.Register(world);
         var host = new HeadlessHost(world);
         world.Scenes.Load(GameScenes.MainScene);
         host.StepSeconds(1.5); // the start screen's fade-in
-        return (world, host, store);
+        return (world, host, store, showroom, leaderboard);
     }
 
     private static void TapButton(HeadlessHost host, UIBase panel, string name)
@@ -36,7 +43,7 @@ public class PlayedThroughScreensTests
     public void Start_screen_then_the_play_field_tap_then_a_planned_run_ends_on_the_completed_screen_with_three_stars()
     {
         const int level = 5;
-        var (world, host, store) = Boot(level);
+        var (world, host, store, showroom, leaderboard) = Boot(level);
         Assert.True(UIManager.IsUIActiveByTag(UITagType.UIStart));
         var play = PlayMgr.Instance!;
         Assert.Equal(level, play.PlayingLv);
@@ -64,6 +71,8 @@ public class PlayedThroughScreensTests
         Assert.Equal(3, StarRule.Stars(play.StartCarLv, play.FinalCarLv, play.LvMaxCarLv));
         Assert.Equal(level + 1, store.GetInt("CurrentLevel"));
         Assert.Equal(play.TouchedCoinCount, completed.GetedCoin);
+        Assert.Equal(1, leaderboard.Uploads);
+        Assert.Equal([[]], showroom.Discovered);
 
         host.StepSeconds(3); // the pop-in
         // Next leads through the car collection back to the start screen with the next level laid out.

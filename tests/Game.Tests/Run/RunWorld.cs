@@ -23,9 +23,10 @@ internal sealed class RunWorld : IDisposable
             ColorCubeMgr.Instance.Init(new CubeColors { ColorUnits = Enumerable.Range(1, rows).Select(i => new CubeColorUnit { id = i, color = "FF8800" }).ToList() });
         GameScenes.Register(World);
         RunLinks.Instance.DeferFirstLevel = true;
+        World.Scenes.Load(GameScenes.MainScene);
+        // Over the composition root's headless binding: the run's hand-offs are recorded.
         RunLinks.Instance.Screens = Screens;
         RunLinks.Instance.Services = Services;
-        World.Scenes.Load(GameScenes.MainScene);
         Host.Step();
     }
 
@@ -115,9 +116,11 @@ internal sealed class RecordingScreens : IRunScreens
     public int LastOil { get; private set; }
 
     public void UpdateTouchedOil(int oil) => LastOil = oil;
+    public void UpdateBoostProgress(float rate) { }
     public void ShowRate(int rate, int score, int combos, float bonus) => Rates.Add((rate, combos, bonus));
     public void ShowUI(string tag) => Shown.Add(tag);
     public bool GuideShown { get; set; }
+    public void HideUI(string tag) { }
     public bool IsUIActiveByTag(string tag) => tag == RunLinks.UIGuide && GuideShown;
 }
 
@@ -128,4 +131,9 @@ internal sealed class RecordingServices : IRunServices
 
     public void AddCarInfo(IReadOnlyList<int> carLevels) => Discovered.Add(carLevels);
     public void UpdateHighestLevel() => Uploads++;
+    public void HideBanner() { }
+    public void StartBanner() { }
+    public void LoadMrec() { }
+    public void ShowMrec() { }
+    public void HideMrec() { }
 }

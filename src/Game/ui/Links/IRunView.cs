@@ -34,18 +34,3 @@ public interface IRunView
     /// <summary>Clears the finished track.</summary>
     void DestroyScene();
 }
-
-/// <summary>The ad calls the screens make; each decides on its own whether anything is shown.</summary>
-public interface IAdsAccess
-{
-    void ShowInterstitial();
-    void StartBanner();
-    void ShowPopAdOnFaile();
-}
-
-/// <summary>The showroom calls of the result screens.</summary>
-public interface IShowroomAccess
-{
-    /// <summary>Puts the cars of these levels into the showroom at once.</summary>
-    void AddCarDirectly(IReadOnlyList<int> carLvs);
-}

@@ -1,4 +1,5 @@
 using Game.Core;
+using Game.Ports;
 using Game.UI.Screens;
 
 namespace Game.UI;
@@ -6,14 +7,38 @@ namespace Game.UI;
 /// <summary>
 /// Joins the run and the screens in the main scene: the run controller drives the in-run screen and
 /// opens panels through the panel manager, and the screens read and steer the run controller.
+/// The end of a run hands its results to the world's subsystem ports.
 /// </summary>
 public static class RunBindings
 {
+    /// <summary>The run with the screens (the game).</summary>
     public static void Bind()
     {
         var screens = new PanelsForRun();
         RunLinks.Instance.Screens = screens;
+        RunLinks.Instance.Services = new PortsForRun();
         ScreenLinks.Instance.Run = new RunControllerView(screens);
+    }
+
+    /// <summary>The run without screens (scripted runs): results still go to the subsystem ports.</summary>
+    public static void BindHeadless()
+    {
+        RunLinks.Instance.Screens = new NoRunScreens();
+        RunLinks.Instance.Services = new PortsForRun();
+    }
+
+    /// <summary>The run's end hand-offs, read from the ports at each call so a later binding counts.</summary>
+    private sealed class PortsForRun : IRunServices
+    {
+        private static GamePorts Ports => GamePorts.Current;
+
+        public void AddCarInfo(IReadOnlyList<int> carLevels) => Ports.Showroom.AddCarInfo(carLevels);
+        public void UpdateHighestLevel() => Ports.Leaderboard.UpdateHighestLevel();
+        public void HideBanner() => Ports.Ads.HideBanner();
+        public void StartBanner() => Ports.Ads.StartBanner();
+        public void LoadMrec() => Ports.Ads.LoadMrec();
+        public void ShowMrec() => Ports.Ads.ShowMrec();
+        public void HideMrec() => Ports.Ads.HideMrec();
     }
 
     /// <summary>What the run asks of the screens.</summary>

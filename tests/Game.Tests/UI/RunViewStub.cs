@@ -1,10 +1,11 @@
 using Game.Core;
+using Game.Ports;
+using Game.UI;
 
-namespace Game.UI;
+namespace Game.Tests.UI;
 
 /// <summary>
-/// A run controller stand-in with settable counters that records what the screens ask of it.
-/// Used until the real controller is bound, and by tests.
+/// A run controller double with settable counters that records what the screens ask of it.
 /// </summary>
 public sealed class RunViewStub : IRunView
 {
@@ -22,7 +23,7 @@ public sealed class RunViewStub : IRunView
     /// <summary>Every call, in order: "Init(3)", "StopRush", "DestroyScene".</summary>
     public List<string> Calls { get; } = new();
 
-    public Screens.UIPlay? PlayScreen { get; private set; }
+    public Game.UI.Screens.UIPlay? PlayScreen { get; private set; }
 
     /// <summary>Run on <see cref="Init"/> after the stub's own bookkeeping (tests lay out what the level would give).</summary>
     public Action<RunViewStub, int>? OnInit { get; set; }
@@ -36,53 +37,45 @@ public sealed class RunViewStub : IRunView
         if (lv != PlayingLv)
         {
             PlayingLv = lv;
-            ShowingLv = App.PlayerPrefsManager.Instance().CurrentShowLevel;
+            ShowingLv = Game.App.PlayerPrefsManager.Instance().CurrentShowLevel;
         }
-        PreMergedOutMaxCarLv = MergedOutMaxCarLv = App.PlayerPrefsManager.Instance().MergeOutMaxCarLv;
+        PreMergedOutMaxCarLv = MergedOutMaxCarLv = Game.App.PlayerPrefsManager.Instance().MergeOutMaxCarLv;
         LvMaxCarLv = StartCarLv;
         OnInit?.Invoke(this, lv);
     }
 
-    public void AttachPlayScreen(Screens.UIPlay screen) => PlayScreen = screen;
+    public void AttachPlayScreen(Game.UI.Screens.UIPlay screen) => PlayScreen = screen;
 
     public void StopRush() => Calls.Add("StopRush");
 
     public void DestroyScene() => Calls.Add("DestroyScene");
 }
 
-/// <summary>Ads stand-in: records the calls and shows nothing.</summary>
+/// <summary>Ads double: records the calls and shows nothing.</summary>
 public sealed class AdsRecorder : IAdsAccess
 {
     public List<string> Calls { get; } = new();
     public void ShowInterstitial() => Calls.Add(nameof(ShowInterstitial));
-    public void StartBanner() => Calls.Add(nameof(StartBanner));
     public void ShowPopAdOnFaile() => Calls.Add(nameof(ShowPopAdOnFaile));
+    public void StartBanner() => Calls.Add(nameof(StartBanner));
+    public void HideBanner() => Calls.Add(nameof(HideBanner));
+    public void LoadMrec() => Calls.Add(nameof(LoadMrec));
+    public void ShowMrec() => Calls.Add(nameof(ShowMrec));
+    public void HideMrec() => Calls.Add(nameof(HideMrec));
 }
 
-/// <summary>Showroom stand-in: records the car levels handed over.</summary>
+/// <summary>Showroom double: records the car levels handed over.</summary>
 public sealed class ShowroomRecorder : IShowroomAccess
 {
     public List<int> Added { get; } = new();
+    public List<IReadOnlyList<int>> Discovered { get; } = new();
+    public void AddCarInfo(IReadOnlyList<int> carLevels) => Discovered.Add(carLevels);
     public void AddCarDirectly(IReadOnlyList<int> carLvs) => Added.AddRange(carLvs);
 }
 
-/// <summary>
-/// Where the screens reach the run controller, the ads and the showroom: stand-ins until the main
-/// scene binds the real ones (per game world, so each world starts with fresh stand-ins).
-/// </summary>
-public sealed class ScreenLinks
+/// <summary>Leaderboard double: counts the uploads.</summary>
+public sealed class LeaderboardRecorder : ILeaderboardAccess
 {
-    public static ScreenLinks Instance => App.GameRoot.Singleton<ScreenLinks>();
-
-    public IRunView Run { get; set; } = new RunViewStub();
-    public IAdsAccess Ads { get; set; } = new AdsRecorder();
-    public IShowroomAccess Showroom { get; set; } = new ShowroomRecorder();
-
-    /// <summary>The car levels first reached in the run just ended, ascending.</summary>
-    public static List<int> NewCarLevels(IRunView run)
-    {
-        var list = new List<int>();
-        for (int lv = run.PreMergedOutMaxCarLv + 1; lv <= run.MergedOutMaxCarLv; lv++) list.Add(lv);
-        return list;
-    }
+    public int Uploads { get; private set; }
+    public void UpdateHighestLevel() => Uploads++;
 }

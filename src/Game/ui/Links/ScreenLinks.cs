@@ -1,0 +1,34 @@
+using Game.App;
+using Game.Ports;
+
+namespace Game.UI;
+
+/// <summary>
+/// Where the screens reach the run controller, the ads and the showroom, per game world. The
+/// composition root binds the run controller with the main scene; the ads and the showroom are the
+/// world's <see cref="GamePorts"/>. Reading one nobody bound is an error.
+/// </summary>
+public sealed class ScreenLinks
+{
+    private IRunView? _run;
+
+    public static ScreenLinks Instance => GameRoot.Singleton<ScreenLinks>();
+
+    public IRunView Run
+    {
+        get => _run ?? throw new InvalidOperationException("ScreenLinks.Run is not bound (the composition root binds it with the main scene)");
+        set => _run = value;
+    }
+
+    public IAdsAccess Ads { get => GamePorts.Current.Ads; set => GamePorts.Current.Ads = value; }
+
+    public IShowroomAccess Showroom { get => GamePorts.Current.Showroom; set => GamePorts.Current.Showroom = value; }
+
+    /// <summary>The car levels first reached in the run just ended, ascending.</summary>
+    public static List<int> NewCarLevels(IRunView run)
+    {
+        var list = new List<int>();
+        for (int lv = run.PreMergedOutMaxCarLv + 1; lv <= run.MergedOutMaxCarLv; lv++) list.Add(lv);
+        return list;
+    }
+}

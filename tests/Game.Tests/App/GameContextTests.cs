@@ -1,0 +1,105 @@
+using Engine;
+using Game.App;
+using Game.Core;
+using Game.Ports;
+using Game.Tests.UI;
+using Game.UI;
+
+namespace Game.Tests.App;
+
+public class GameContextTests
+{
+    private sealed class Single : Component
+    {
+        public static Single? Instance => GameContext.Find<Single>();
+        protected override void OnCreate() => GameContext.Of(World).Register(this);
+        protected override void OnDestroy() => GameContext.Of(World).Unregister(this);
+    }
+
+    [Fact]
+    public void A_single_instance_belongs_to_its_world_and_leaves_with_it()
+    {
+        var first = Game.Tests.Core.TestWorlds.Begin(out _);
+        var one = first.CreateObject("one").AddComponent<Single>();
+        Assert.Same(one, Single.Instance);
+
+        // A newer instance wins; destroying the older one leaves the newer registered.
+        var two = first.CreateObject("two").AddComponent<Single>();
+        first.DestroyImmediate(one.GameObject);
+        Assert.Same(two, Single.Instance);
+
+        // A new world starts with nothing of the old one, and disposing the old one runs its destroy hooks.
+        var second = Game.Tests.Core.TestWorlds.Begin(out _);
+        Assert.Null(Single.Instance);
+        first.Dispose();
+        Assert.Null(GameContext.Of(first).Get<Single>());
+        Assert.NotSame(GameContext.Of(first).Singleton<RunLinks>(), GameContext.Of(second).Singleton<RunLinks>());
+        second.Dispose();
+    }
+
+    [Fact]
+    public void A_port_nobody_bound_is_an_error_that_names_it()
+    {
+        using var world = Game.Tests.Core.TestWorlds.Begin(out _);
+        var reads = new (string Name, Func<object> Read)[]
+        {
+            ("GamePorts.Ads", () => GamePorts.Current.Ads),
+            ("GamePorts.Showroom", () => GamePorts.Current.Showroom),
+            ("GamePorts.Leaderboard", () => GamePorts.Current.Leaderboard),
+            ("RunLinks.Screens", () => RunLinks.Instance.Screens),
+            ("RunLinks.Services", () => RunLinks.Instance.Services),
+            ("ScreenLinks.Run", () => ScreenLinks.Instance.Run),
+        };
+        foreach (var (name, read) in reads)
+            Assert.StartsWith(name + " is not bound", Assert.Throws<InvalidOperationException>(read).Message);
+    }
+
+    [Fact]
+    public void The_composition_root_binds_every_subsystem_to_a_null_object_that_logs_its_first_call_once()
+    {
+        using var world = Game.Tests.Core.TestWorlds.Begin(out var log);
+        GameBindings.BindSubsystems(world);
+        var ports = GamePorts.Of(world);
+        Assert.IsType<NullAds>(ports.Ads);
+        Assert.IsType<NullShowroom>(ports.Showroom);
+        Assert.IsType<NullLeaderboard>(ports.Leaderboard);
+
+        for (int i = 0; i < 3; i++)
+        {
+            ports.Ads.HideBanner();
+            ports.Ads.ShowInterstitial();
+            ports.Showroom.AddCarInfo([3]);
+            ports.Leaderboard.UpdateHighestLevel();
+        }
+        Assert.Equal(
+            ["Ads is not built yet: HideBanner and later calls do nothing",
+             "Showroom is not built yet: AddCarInfo and later calls do nothing",
+             "Leaderboard is not built yet: UpdateHighestLevel and later calls do nothing"],
+            log.Entries.Select(e => e.Line).Where(l => l.Contains("not built yet", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void The_run_without_screens_still_hands_its_results_to_the_ports()
+    {
+        using var world = Game.Tests.Core.TestWorlds.Begin(out _);
+        var showroom = new ShowroomRecorder();
+        var leaderboard = new LeaderboardRecorder();
+        var ads = new AdsRecorder();
+        var ports = GamePorts.Of(world);
+        ports.Showroom = showroom;
+        ports.Leaderboard = leaderboard;
+        ports.Ads = ads;
+        RunBindings.BindHeadless();
+
+        var services = RunLinks.Instance.Services;
+        services.AddCarInfo([4, 5]);
+        services.UpdateHighestLevel();
+        services.HideBanner();
+        services.LoadMrec();
+        services.ShowMrec();
+        Assert.Equal([[4, 5]], showroom.Discovered);
+        Assert.Equal(1, leaderboard.Uploads);
+        Assert.Equal(["HideBanner", "LoadMrec", "ShowMrec"], ads.Calls);
+        Assert.False(RunLinks.Instance.Screens.IsUIActiveByTag(RunLinks.UIGuide));
+    }
+}

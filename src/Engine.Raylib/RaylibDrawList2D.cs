@@ -11,15 +11,21 @@ namespace Engine.Raylib;
 internal sealed class RaylibDrawList2D(PictureTextures textures) : IDrawList2D
 {
     private readonly Stack<Rect> _clips = new();
+    private uint _texture;
 
     public int ScreenWidth { get; private set; }
     public int ScreenHeight { get; private set; }
+
+    /// <summary>Draw groups since <see cref="Begin"/>: Raylib's batch splits at each texture and clip change.</summary>
+    public int Groups { get; private set; }
 
     public void Begin(int width, int height)
     {
         ScreenWidth = width;
         ScreenHeight = height;
         _clips.Clear();
+        Groups = 0;
+        _texture = 0;
     }
 
     public void End()
@@ -32,6 +38,7 @@ internal sealed class RaylibDrawList2D(PictureTextures textures) : IDrawList2D
     {
         if (dest.Width <= 0 || dest.Height <= 0 || tint.A <= 0) return;
         var t = textures.Get(picture);
+        Use(t.Id);
         RL.DrawTexturePro(t,
             new Rectangle(source.X, source.Y, source.Width, source.Height),
             new Rectangle(dest.X, dest.Y, dest.Width, dest.Height),
@@ -41,6 +48,7 @@ internal sealed class RaylibDrawList2D(PictureTextures textures) : IDrawList2D
     public void DrawRect(Rect dest, Color color)
     {
         if (dest.Width <= 0 || dest.Height <= 0 || color.A <= 0) return;
+        Use(Rlgl.GetTextureIdDefault());
         RL.DrawRectangleRec(new Rectangle(dest.X, dest.Y, dest.Width, dest.Height), Convert(color));
     }
 
@@ -59,8 +67,16 @@ internal sealed class RaylibDrawList2D(PictureTextures textures) : IDrawList2D
         else RL.EndScissorMode();
     }
 
-    private static void Apply(Rect r)
+    private void Use(uint texture)
     {
+        if (texture == _texture) return;
+        _texture = texture;
+        Groups++;
+    }
+
+    private void Apply(Rect r)
+    {
+        _texture = 0;
         // BeginScissorMode flushes the batch, so pictures before the clip keep their own.
         int x = (int)MathF.Floor(r.X), y = (int)MathF.Floor(r.Y);
         RL.BeginScissorMode(x, y, Math.Max(0, (int)MathF.Ceiling(r.XMax) - x), Math.Max(0, (int)MathF.Ceiling(r.YMax) - y));

@@ -26,6 +26,12 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     private RenderTexture? _target;
     private bool _batched;
     private bool _fog;
+    private uint _quadTexture;
+
+    /// <summary>GPU draw calls since <see cref="BeginFrame"/> (single meshes, instanced batches, quad batches by texture).</summary>
+    public int Groups { get; private set; }
+
+    public void BeginFrame() => Groups = 0;
 
     public RaylibRenderBackend(PictureTextures textures)
     {
@@ -64,6 +70,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
                 RL.ClearBackground(RaylibDrawList2D.Convert(cam.HorizonColor));
                 RL.DrawRectangleGradientV(x, y, w, h, RaylibDrawList2D.Convert(cam.BackgroundColor), RaylibDrawList2D.Convert(cam.HorizonColor));
                 Rlgl.DrawRenderBatchActive();
+                Groups++;
                 ClearDepthOnly();
                 break;
             case CameraClear.DepthOnly:
@@ -110,6 +117,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     {
         _single.SetMode(mode);
         _single.Material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
+        Groups++;
         RL.DrawMesh(Gpu(mesh), _single.Material, Matrix4x4.Transpose(world));
     }
 
@@ -149,6 +157,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             else
             {
                 _instanced.SetMode(mode);
+                Groups++;
                 RL.DrawMeshInstanced(Gpu(mesh), _instanced.Material, batch.Items, batch.Count);
             }
             batch.Count = 0;
@@ -176,6 +185,8 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             _ => Rlgl.GetTextureIdDefault(),
         };
         if (!_batched) Rlgl.DisableDepthMask();
+        if (!_batched || texture != _quadTexture) Groups++;
+        _quadTexture = texture;
         _batched = true;
         var (r, g, b, a) = color.ToBytes();
         Rlgl.SetTexture(texture);

@@ -49,6 +49,8 @@ public sealed class WindowHost : EngineHost
     private bool _captured;
     private bool _announceCapture;
     private long _framesDrawn;
+    private long _nextFrameAt;
+    private DrawCounts _lastCounts;
 
     public WindowHost(World world, string title, int width = 540, int height = 960)
         : this(world, new WindowHostOptions { Title = title, Width = width, Height = height }) { }
@@ -70,7 +72,8 @@ public sealed class WindowHost : EngineHost
         _open = true;
         RL.SetWindowMinSize(180, 320);
         RL.SetExitKey(KeyboardKey.Null); // Escape is "back", not quit.
-        if (options.FrameCap > 0) RL.SetTargetFPS(options.FrameCap);
+        // The frame cap is kept here (Pace), not by Raylib, so a frame's figures leave the wait out.
+        RL.SetTargetFPS(0);
         _windowedWidth = RL.GetScreenWidth();
         _windowedHeight = RL.GetScreenHeight();
         world.Screen.Resize(_windowedWidth, _windowedHeight);
@@ -197,8 +200,25 @@ public sealed class WindowHost : EngineHost
         return World.DataFolder != null ? World.DataFolder.PathFor(Path.Combine("screenshots", name)) : Path.GetFullPath(name);
     }
 
+    protected override DrawCounts LastDrawCounts => _lastCounts;
+
+    protected override void Pace()
+    {
+        if (_options.FrameCap <= 0) return;
+        long period = Stopwatch.Frequency / _options.FrameCap;
+        long now = Stopwatch.GetTimestamp();
+        // Deadlines follow each other exactly so sleeps rounded to whole milliseconds even out; after
+        // a long frame the schedule starts again from now rather than rushing to catch up.
+        if (_nextFrameAt == 0 || now - _nextFrameAt > period) _nextFrameAt = now;
+        _nextFrameAt += period;
+        var wait = Stopwatch.GetElapsedTime(now, _nextFrameAt);
+        if (wait > TimeSpan.Zero) Thread.Sleep(wait);
+    }
+
     protected override void Draw()
     {
+        int uploads = _textures.Uploads;
+        _backend.BeginFrame();
         RL.BeginDrawing();
         RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
         try
@@ -226,6 +246,7 @@ public sealed class WindowHost : EngineHost
         }
         RL.EndDrawing();
         _textures.EndFrame();
+        _lastCounts = new DrawCounts(_renderer.LastDrawCalls, _backend.Groups + _drawList.Groups, _textures.Uploads - uploads);
         if (_framesDrawn++ == 0)
         {
             StartupMilliseconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;

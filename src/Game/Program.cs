@@ -26,10 +26,25 @@ public static class Program
             return 0;
         }
 
+        FrameStatsWriter? stats = null;
+        if (options.StatsFile != null)
+        {
+            try
+            {
+                stats = FrameStatsWriter.Create(options.StatsFile);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Console.Error.WriteLine($"TwinLanes: --stats: cannot write '{options.StatsFile}': {e.Message}");
+                return 2;
+            }
+        }
+        using var statsOwner = stats;
         using var world = GameBootstrap.CreateWorld(options);
         using EngineHost host = options.Headless
             ? new HeadlessHost(world)
             : new WindowHost(world, GameBootstrap.Title);
+        host.Stats = stats;
         if (options.Scripted)
         {
             int code = ScriptedPlayer.Run(world, host, options);

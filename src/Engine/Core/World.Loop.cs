@@ -26,6 +26,7 @@ public sealed partial class World
         RunSystems(LoopPhase.FrameStart);
 
         Lifecycle.FlushStarts();
+        Scenes.AwaitingFirstStart = false;
         for (int i = 0; i < steps; i++)
         {
             Time.InFixedStep = true;

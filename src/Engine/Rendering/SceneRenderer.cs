@@ -27,6 +27,9 @@ public sealed class SceneRenderer
     /// <summary>Draw calls made in the last <see cref="Render"/>.</summary>
     public int LastDrawCalls { get; private set; }
 
+    /// <summary>Meshes and labels left out in the last <see cref="Render"/> for lying wholly beyond the fog's end.</summary>
+    public int FogCulled { get; private set; }
+
     /// <summary>Cameras drawn in the last <see cref="Render"/>.</summary>
     public int LastCameras { get; private set; }
 
@@ -35,6 +38,7 @@ public sealed class SceneRenderer
         var reg = RenderRegistry.Of(world);
         LastDrawCalls = 0;
         LastCameras = 0;
+        FogCulled = 0;
         _order.Clear();
         var cameras = reg.Cameras;
         for (int i = 0; i < cameras.Count; i++)
@@ -69,21 +73,30 @@ public sealed class SceneRenderer
     {
         int mask = cam.CullingMask;
         _seeThrough.Clear();
+        // Past the fog's end a fogged surface is the fog colour whatever it is, so a renderer whose
+        // bounds lie wholly beyond it is left out; so is a label there (it belongs to something fogged out).
+        var s = reg.Settings;
+        float fogEnd = s.FogEnabled && s.FogEnd > s.FogStart ? s.FogEnd : float.PositiveInfinity;
         var meshes = reg.Meshes;
         for (int i = 0; i < meshes.Count; i++)
         {
             var r = meshes[i];
-            if (r.Mesh == null || !InMask(mask, r.GameObject)) continue;
-            var world = r.Transform.LocalToWorld;
-            if (!frustum.MayContain(r.Mesh, world)) continue;
+            var mesh = r.Mesh;
+            if (mesh == null || !InMask(mask, r.GameObject)) continue;
             var color = r.Color;
             if (color.A <= 0.001f) continue;
+            var world = r.Transform.LocalToWorld;
+            var (centre, radius) = Bounds(mesh, world);
+            var material = r.Material;
+            bool lit = material?.Lit ?? true, fogged = material?.Fogged ?? true;
+            if (lit && fogged && Vector3.Distance(eye, centre) - radius > fogEnd) { FogCulled++; continue; }
+            if (!frustum.MayContain(centre, radius)) continue;
             if (color.A < 0.999f)
             {
                 _seeThrough.Add(new SeeThrough(r, r.SortingOrder, Vector3.DistanceSquared(eye, world.Translation)));
                 continue;
             }
-            backend.DrawMesh(r.Mesh, world, color, r.Material?.Lit ?? true, r.Material?.Fogged ?? true);
+            backend.DrawMesh(mesh, world, color, lit, fogged);
             LastDrawCalls++;
         }
 
@@ -102,8 +115,10 @@ public sealed class SceneRenderer
         for (int i = 0; i < labels.Count; i++)
         {
             var l = labels[i];
-            if (InMask(mask, l.GameObject) && l.Color.A > 0.001f)
-                _seeThrough.Add(new SeeThrough(l, l.SortingOrder, Vector3.DistanceSquared(eye, l.Transform.Position)));
+            if (!InMask(mask, l.GameObject) || l.Color.A <= 0.001f) continue;
+            float d2 = Vector3.DistanceSquared(eye, l.Transform.Position);
+            if (d2 > fogEnd * fogEnd) { FogCulled++; continue; }
+            _seeThrough.Add(new SeeThrough(l, l.SortingOrder, d2));
         }
         var emitters = reg.Emitters;
         for (int i = 0; i < emitters.Count; i++)
@@ -178,7 +193,16 @@ public sealed class SceneRenderer
 
     private readonly record struct SeeThrough(object Thing, int Order, float Distance);
 
-    /// <summary>Six clip planes of a view-projection matrix; a bounding sphere test is enough here.</summary>
+    /// <summary>A bounding sphere in world space: the mesh's box centre and half its diagonal, scaled by the largest axis scale.</summary>
+    private static (Vector3 Centre, float Radius) Bounds(Mesh mesh, in Matrix4x4 world)
+    {
+        var centre = Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, world);
+        float scale2 = MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
+            MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared()));
+        return (centre, (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f * MathF.Sqrt(scale2));
+    }
+
+    /// <summary>Six clip planes of a view-projection matrix, normalised once; a bounding sphere test is enough here.</summary>
     private readonly struct Frustum
     {
         private readonly Vector4 _l, _r, _b, _t, _n, _f;
@@ -189,23 +213,21 @@ public sealed class SceneRenderer
             var c1 = new Vector4(m.M12, m.M22, m.M32, m.M42);
             var c2 = new Vector4(m.M13, m.M23, m.M33, m.M43);
             var c3 = new Vector4(m.M14, m.M24, m.M34, m.M44);
-            _l = c3 + c0; _r = c3 - c0; _b = c3 + c1; _t = c3 - c1; _n = c3 + c2; _f = c3 - c2;
+            _l = Normalise(c3 + c0); _r = Normalise(c3 - c0); _b = Normalise(c3 + c1);
+            _t = Normalise(c3 - c1); _n = Normalise(c3 + c2); _f = Normalise(c3 - c2);
         }
 
-        public bool MayContain(Mesh mesh, in Matrix4x4 world)
-        {
-            var centre = Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) / 2f, world);
-            float scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(),
-                MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
-            float radius = (mesh.BoundsMax - mesh.BoundsMin).Length() / 2f * scale;
-            return Inside(_l, centre, radius) && Inside(_r, centre, radius) && Inside(_b, centre, radius)
-                && Inside(_t, centre, radius) && Inside(_n, centre, radius) && Inside(_f, centre, radius);
-        }
+        public bool MayContain(Vector3 centre, float radius) =>
+            Inside(_l, centre, radius) && Inside(_r, centre, radius) && Inside(_b, centre, radius)
+            && Inside(_t, centre, radius) && Inside(_n, centre, radius) && Inside(_f, centre, radius);
 
-        private static bool Inside(Vector4 plane, Vector3 p, float radius)
+        private static Vector4 Normalise(Vector4 plane)
         {
             float len = new Vector3(plane.X, plane.Y, plane.Z).Length();
-            return (plane.X * p.X + plane.Y * p.Y + plane.Z * p.Z + plane.W) / len >= -radius;
+            return len > 0 ? plane / len : plane;
         }
+
+        private static bool Inside(Vector4 plane, Vector3 p, float radius) =>
+            plane.X * p.X + plane.Y * p.Y + plane.Z * p.Z + plane.W >= -radius;
     }
 }

@@ -17,6 +17,12 @@ public sealed class SceneManager
     internal SceneManager(World world) => _world = world;
 
     public Scene Active => _world.ActiveScene;
+
+    /// <summary>
+    /// True from a scene's activation until the next frame's start step has started its components;
+    /// hosts draw nothing meanwhile (the scene's objects are not set up yet).
+    /// </summary>
+    public bool AwaitingFirstStart { get; internal set; }
     public string ActiveName => _world.ActiveScene.Name;
 
     public void Register(string name, Action<Scene> build) => _builders[name] = build;
@@ -71,6 +77,7 @@ public sealed class SceneManager
 
         var scene = new Scene(_world, name) { IsLoaded = true };
         _world.ActiveScene = scene;
+        AwaitingFirstStart = true;
         _world.Log.Info($"Scene loaded: {name}");
         try { build(scene); }
         catch (Exception e) { _world.Log.Exception(e, $"building scene '{name}'"); }

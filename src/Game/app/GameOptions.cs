@@ -27,6 +27,8 @@ public sealed class GameOptions
 
     /// <summary>Autoplay: the first and last level to play, in order (null: every level, again and again in the window).</summary>
     public (int First, int Last)? Levels { get; private set; }
+    /// <summary>Per-frame figures (CSV) go to this file.</summary>
+    public string? StatsFile { get; private set; }
 
     /// <summary>True when any scripted-player option was given.</summary>
     public bool Scripted => Level != null || LevelFile != null || Taps != null || Report != null || Autoplay;
@@ -50,6 +52,8 @@ public sealed class GameOptions
                               (autoplay: one JSON line per level, then a summary line)
           --autoplay          the autoplay player plays (in the window: an attract mode)
           --levels A-B        autoplay: play levels A to B one after another
+          --stats FILE        write per-frame figures as CSV to FILE
+                              (frame,ms,steps,active,submitted,groups,uploads,bytes,gcs)
           --help              show this text
         """;
 
@@ -88,6 +92,7 @@ public sealed class GameOptions
                 case "--report": o.Report = Value(); break;
                 case "--autoplay": o.Autoplay = true; break;
                 case "--levels": o.Levels = Range(a, Value()); break;
+                case "--stats": o.StatsFile = Value(); break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new ArgumentException($"unknown option '{a}'");
             }

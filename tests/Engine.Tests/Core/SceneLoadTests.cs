@@ -58,4 +58,36 @@ public class SceneLoadTests
         var e = Assert.Throws<ArgumentException>(() => world.Scenes.LoadAsync("Nowhere"));
         Assert.Contains("Nowhere", e.Message, StringComparison.Ordinal);
     }
+
+    private sealed class Starter : Component
+    {
+        public bool Started;
+        protected override void OnStart() => Started = true;
+    }
+
+    /// <summary>A host that notes, at each draw, whether the main scene's component had started.</summary>
+    private sealed class DrawNotingHost(World world) : EngineHost(world)
+    {
+        public readonly List<bool?> Drawn = new();
+        public override void Run(int maxFrames = 0) { }
+        protected override void PollInput(Input input) { }
+        protected override void Draw() => Drawn.Add(World.Find("main")?.GetComponent<Starter>()?.Started);
+        public override bool SaveScreenshot(string path) => false;
+    }
+
+    [Fact]
+    public void No_frame_is_drawn_between_a_scene_activation_and_its_start_step()
+    {
+        var (world, _, _) = TestWorld.Create();
+        world.Scenes.Register("Start", s => s.World.CreateObject("start"));
+        world.Scenes.Register("Main", s => s.World.CreateObject("main").AddComponent<Starter>());
+        using var host = new DrawNotingHost(world);
+        world.Scenes.Load("Start");
+        host.RunFrame(1 / 60.0);
+        world.Scenes.LoadAsync("Main");
+        for (int i = 0; i < 5; i++) host.RunFrame(1 / 60.0);
+        // Start, two loading frames, the activation frame (not drawn), then the started main scene.
+        Assert.Equal([null, null, null, true, true], host.Drawn);
+
+    }
 }

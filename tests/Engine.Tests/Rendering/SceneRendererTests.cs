@@ -102,6 +102,46 @@ public class SceneRendererTests
         Assert.Equal(["camera Run", "mesh 0,0,0 a=1", "end Run"], rec.Calls);
     }
 
+    [Theory]
+    [InlineData(159f, true, true)]    // inside the fog: drawn
+    [InlineData(160.5f, true, true)]  // centre past the end, but the box reaches back into the fog
+    [InlineData(175f, true, false)]   // wholly beyond the fog's end: left out
+    [InlineData(175f, false, true)]   // unfogged material: fog does not hide it, so it is drawn
+    public void Meshes_wholly_beyond_the_fog_end_are_left_out(float distance, bool fogged, bool drawn)
+    {
+        var w = NewWorld();
+        AddCamera(w, "Run", 0, Vector3.Zero).FarClip = 1500;
+        RenderSettings.Of(w).FogEnd = 160;
+        var box = AddBox(w, "Box", new Vector3(0, 0, distance));
+        box.Material = new Material("M", Color.White) { Fogged = fogged };
+        var renderer = new SceneRenderer();
+        var rec = new RecordingBackend();
+        renderer.Render(w, rec);
+        Assert.Equal(drawn, rec.Calls.Any(c => c.StartsWith("mesh", StringComparison.Ordinal)));
+        Assert.Equal(drawn ? 0 : 1, renderer.FogCulled);
+    }
+
+    [Fact]
+    public void Ground_reaching_past_the_fog_and_things_without_fog_stay_drawn()
+    {
+        var w = NewWorld();
+        AddCamera(w, "Run", 0, new Vector3(0, 10, 0)).FarClip = 1500;
+        var ground = w.CreateObject("Ground");
+        ground.Transform.Position = new Vector3(0, -40, 0);
+        MeshRenderer.Attach(ground, Meshes.Plane(6000, 6000), Shared);
+        w.CreateObject("FarLabel").AddComponent<Label3D>().Text = "60M";
+        w.Find("FarLabel")!.Transform.Position = new Vector3(0, 0, 300);
+        var renderer = new SceneRenderer();
+        var rec = new RecordingBackend();
+        renderer.Render(w, rec);
+        Assert.Equal(["camera Run", "mesh 0,-40,0 a=1", "end Run"], rec.Calls);
+
+        RenderSettings.Of(w).FogEnabled = false;
+        rec.Calls.Clear();
+        renderer.Render(w, rec);
+        Assert.Contains("quad Picture", rec.Calls);
+    }
+
     [Fact]
     public void Disabled_renderers_and_template_prototypes_are_not_drawn()
     {

@@ -1,0 +1,344 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+
+namespace Engine;
+
+// PhysicsWorld: one physics step: the transforms and body settings in, the simulation, the poses out.
+public sealed partial class PhysicsWorld
+{
+    void ILoopSystem.Run(World world) => Step();
+
+    private void Step()
+    {
+        const float Dt = Time.FixedDeltaTime;
+        DropDestroying();
+        for (int i = 0; i < _bodies.Count; i++) EnsureSimBody(_bodies[i]);
+        for (int i = 0; i < _colliders.Count; i++) SyncShape(_colliders[i]);
+        for (int i = 0; i < _bodies.Count; i++) SyncBodyBeforeStep(_bodies[i], Dt);
+        _sim.Step(Dt, false);
+        StepCount++;
+        for (int i = 0; i < _bodies.Count; i++) SyncBodyAfterStep(_bodies[i]);
+        for (int i = 0; i < _colliders.Count; i++) UpdateStepBox(_colliders[i]);
+        _contacts.Clear();
+        _pairs.BeginStep();
+        CollectSimulationContacts();
+        _sweep.Prepare();
+        var test = new SweepTest(this);
+        _sweep.FindPairs(ref test);
+        _pairs.EndStep();
+        Dispatch();
+    }
+
+    /// <summary>Objects whose destruction was asked stop touching now, not at the end of the frame.</summary>
+    private void DropDestroying()
+    {
+        for (int i = _colliders.Count - 1; i >= 0; i--)
+        {
+            if (i >= _colliders.Count) continue;
+            var c = _colliders[i];
+            if (c.GameObject.IsDestroying) Detach(c);
+        }
+        for (int i = _bodies.Count - 1; i >= 0; i--)
+        {
+            if (i >= _bodies.Count) continue;
+            var b = _bodies[i];
+            if (b.GameObject.IsDestroying) Detach(b);
+        }
+    }
+
+    private void EnsureSimBody(Rigidbody b)
+    {
+        if (b.Sim != null) return;
+        var sim = _sim.CreateRigidBody();
+        sim.Tag = b;
+        var t = b.Transform;
+        sim.Position = SimMath.ToJitter(t.Position);
+        sim.Orientation = SimMath.ToJitter(t.Rotation);
+        sim.MotionType = b.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        b.WasKinematic = b.IsKinematic;
+        if (!b.IsKinematic)
+        {
+            sim.Velocity = SimMath.ToJitter(b.UserVelocity);
+            sim.AngularVelocity = SimMath.ToJitter(b.UserAngularVelocity);
+        }
+        b.Sim = sim;
+        b.SyncedPosition = t.Position;
+        b.SyncedRotation = t.Rotation;
+        b.LastSimPosition = sim.Position;
+        b.LastSimOrientation = sim.Orientation;
+        b.MassDirty = true;
+    }
+
+    private void SyncShape(BoxCollider c)
+    {
+        if (c.IsTrigger != c.ShapeIsTrigger)
+        {
+            // Turning into a trigger or back is a different kind of contact: start afresh.
+            c.ShapeIsTrigger = c.IsTrigger;
+            _pairs.Purge(c);
+            c.Generation++;
+        }
+        if (c.IsTrigger)
+        {
+            if (c.Shape?.RigidBody != null || c.StaticBody != null) RemoveShape(c);
+            return;
+        }
+
+        var t = c.Transform;
+        var body = c.Body;
+        Matrix4x4 m = default;
+        if (body == null)
+        {
+            m = t.LocalToWorld;
+            if (c.StaticBody != null && c.ShapeValid && m == c.ShapeMatrix && c.Center == c.ShapeCenter && c.Size == c.ShapeSize) return;
+        }
+
+        var scale = t.LossyScale;
+        var half = Vector3.Abs(c.Size * scale) * 0.5f;
+        var shape = c.Shape;
+        if (shape == null)
+        {
+            shape = c.Shape = new ColliderShape(c);
+            _byShape[shape.ShapeId] = c;
+        }
+
+        if (body != null)
+        {
+            var sim = body.Sim!;
+            bool changed;
+            if (c.GameObject == body.GameObject)
+            {
+                changed = shape.SetPlacement(c.Center * scale, half);
+            }
+            else
+            {
+                var bt = body.Transform;
+                var inv = Quaternion.Inverse(bt.Rotation);
+                var offset = Vector3.Transform(t.TransformPoint(c.Center) - bt.Position, inv);
+                changed = shape.SetPlacement(offset, inv * t.Rotation, half);
+            }
+            if (shape.RigidBody != sim)
+            {
+                sim.AddShape(shape, MassInertiaUpdateMode.Preserve);
+                body.MassDirty = true;
+            }
+            else if (changed)
+            {
+                RefreshBounds(shape);
+                body.MassDirty = true;
+            }
+            return;
+        }
+
+        // A static collider: its own static body at the object's pose.
+        c.ShapeMatrix = m;
+        c.ShapeCenter = c.Center;
+        c.ShapeSize = c.Size;
+        c.ShapeValid = true;
+        bool placed = shape.SetPlacement(c.Center * scale, half);
+        var pos = SimMath.ToJitter(t.Position);
+        var rot = SimMath.ToJitter(t.Rotation);
+        if (c.StaticBody == null)
+        {
+            var sb = _sim.CreateRigidBody();
+            sb.Tag = c;
+            sb.MotionType = MotionType.Static;
+            sb.Position = pos;
+            sb.Orientation = rot;
+            sb.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            c.StaticBody = sb;
+            return;
+        }
+        if (!pos.Equals(c.StaticBody.Position) || !rot.Equals(c.StaticBody.Orientation))
+        {
+            c.StaticBody.Position = pos;
+            c.StaticBody.Orientation = rot;
+        }
+        else if (placed)
+        {
+            RefreshBounds(shape);
+        }
+    }
+
+    private void RefreshBounds(ColliderShape shape)
+    {
+        shape.UpdateWorldBoundingBox(0f);
+        _sim.DynamicTree.Update(shape);
+        shape.RigidBody?.SetActivationState(true);
+    }
+
+    private void SyncBodyBeforeStep(Rigidbody b, float dt)
+    {
+        var sim = b.Sim!;
+        if (b.IsKinematic != b.WasKinematic)
+        {
+            sim.MotionType = b.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+            if (!b.IsKinematic)
+            {
+                sim.Velocity = SimMath.ToJitter(b.UserVelocity);
+                sim.AngularVelocity = SimMath.ToJitter(b.UserAngularVelocity);
+            }
+            b.WasKinematic = b.IsKinematic;
+        }
+        if (b.MassDirty) ApplyMass(b);
+
+        sim.Damping = (DragFraction(b.Drag, dt), DragFraction(b.AngularDrag, dt));
+        sim.AffectedByGravity = b.UseGravity;
+
+        var t = b.Transform;
+        var pos = t.Position;
+        var rot = t.Rotation;
+        bool moved = pos != b.SyncedPosition || rot != b.SyncedRotation;
+        b.DrivenByPose = false;
+
+        if (b.IsKinematic)
+        {
+            var simPos = SimMath.ToNumerics(sim.Position);
+            if (moved && Vector3.Distance(pos, simPos) <= MaxSweepDistance)
+            {
+                // Sweep to the new pose at the speed it implies, so whatever is in the way is pushed.
+                sim.Velocity = SimMath.ToJitter((pos - simPos) / dt);
+                sim.AngularVelocity = SimMath.ToJitter(AngularVelocityBetween(SimMath.ToNumerics(sim.Orientation), rot, dt));
+                b.DrivenByPose = true;
+                b.TargetPosition = pos;
+                b.TargetRotation = rot;
+            }
+            else
+            {
+                if (moved)
+                {
+                    sim.Position = SimMath.ToJitter(pos);
+                    sim.Orientation = SimMath.ToJitter(rot);
+                    b.SyncedPosition = pos;
+                    b.SyncedRotation = rot;
+                }
+                sim.Velocity = SimMath.ToJitter(b.UserVelocity);
+                sim.AngularVelocity = SimMath.ToJitter(b.UserAngularVelocity);
+            }
+            b.PendingForces.Clear();
+            return;
+        }
+
+        b.SweptDynamic = false;
+        if (moved)
+        {
+            var simPos = SimMath.ToNumerics(sim.Position);
+            if (Vector3.Distance(pos, simPos) <= MaxSweepDistance)
+            {
+                // Game code placed a dynamic body nearby: sweep it there within this step, keeping its
+                // contacts (placing it outright would drop them for a step) and pushing what is in the way.
+                // Its own velocity is put back after the step, with whatever the contacts and gravity added.
+                b.SweptDynamic = true;
+                b.HeldVelocity = SimMath.ToNumerics(sim.Velocity);
+                b.HeldAngularVelocity = SimMath.ToNumerics(sim.AngularVelocity);
+                b.SweepVelocity = (pos - simPos) / dt;
+                b.SweepAngularVelocity = AngularVelocityBetween(SimMath.ToNumerics(sim.Orientation), rot, dt);
+                sim.Velocity = SimMath.ToJitter(b.SweepVelocity);
+                sim.AngularVelocity = SimMath.ToJitter(b.SweepAngularVelocity);
+            }
+            else
+            {
+                // A long jump is a teleport.
+                sim.Position = SimMath.ToJitter(pos);
+                sim.Orientation = SimMath.ToJitter(rot);
+                b.SyncedPosition = pos;
+                b.SyncedRotation = rot;
+            }
+            sim.SetActivationState(true);
+        }
+        for (int i = 0; i < b.PendingForces.Count; i++)
+        {
+            var (force, point) = b.PendingForces[i];
+            // A force acts over one step; the library's own forces lag a step behind, impulses do not.
+            sim.ApplyImpulse(SimMath.ToJitter(force * dt), SimMath.ToJitter(point), true);
+        }
+        b.PendingForces.Clear();
+    }
+
+    private static float DragFraction(float perSecond, float dt) => Math.Clamp(1f - MathF.Exp(-perSecond * dt), 0f, 1f);
+
+    private static Vector3 AngularVelocityBetween(Quaternion from, Quaternion to, float dt)
+    {
+        var d = to * Quaternion.Inverse(from);
+        if (d.W < 0) d = -d;
+        var axis = new Vector3(d.X, d.Y, d.Z);
+        float s = axis.Length();
+        if (s < 1e-7f) return Vector3.Zero;
+        float angle = 2f * MathF.Atan2(s, d.W);
+        return axis / s * (angle / dt);
+    }
+
+    private static void ApplyMass(Rigidbody b)
+    {
+        b.MassDirty = false;
+        var sim = b.Sim!;
+        float volume = 0;
+        foreach (var c in b.Colliders)
+        {
+            if (c.Shape?.RigidBody != sim) continue;
+            var s = c.Shape.Half * 2;
+            volume += s.X * s.Y * s.Z;
+        }
+        Matrix4x4 inertia;
+        if (volume <= 1e-12f)
+        {
+            float i = b.Mass / 6f;
+            inertia = new Matrix4x4 { M11 = i, M22 = i, M33 = i };
+        }
+        else
+        {
+            inertia = default;
+            foreach (var c in b.Colliders)
+            {
+                if (c.Shape?.RigidBody != sim) continue;
+                var s = c.Shape.Half * 2;
+                inertia += BoxInertia.About(Vector3.Zero, c.Shape, b.Mass * (s.X * s.Y * s.Z) / volume);
+            }
+        }
+        sim.SetMassInertia(SimMath.ToJitter(inertia), b.Mass, false);
+    }
+
+    private static void SyncBodyAfterStep(Rigidbody b)
+    {
+        var sim = b.Sim!;
+        if (b.DrivenByPose)
+        {
+            // The transform already holds the pose game code wanted; the simulation swept there.
+            b.SyncedPosition = b.TargetPosition;
+            b.SyncedRotation = b.TargetRotation;
+            b.LastSimPosition = sim.Position;
+            b.LastSimOrientation = sim.Orientation;
+            return;
+        }
+        if (b.SweptDynamic)
+        {
+            sim.Velocity = SimMath.ToJitter(b.HeldVelocity + SimMath.ToNumerics(sim.Velocity) - b.SweepVelocity);
+            sim.AngularVelocity = SimMath.ToJitter(b.HeldAngularVelocity + SimMath.ToNumerics(sim.AngularVelocity) - b.SweepAngularVelocity);
+        }
+        var p = sim.Position;
+        var q = sim.Orientation;
+        if (p.Equals(b.LastSimPosition) && q.Equals(b.LastSimOrientation)) return;
+        b.LastSimPosition = p;
+        b.LastSimOrientation = q;
+        var t = b.Transform;
+        t.SetPositionAndRotation(SimMath.ToNumerics(p), SimMath.ToNumerics(q));
+        b.SyncedPosition = t.Position;
+        b.SyncedRotation = t.Rotation;
+    }
+
+    private void UpdateStepBox(BoxCollider c)
+    {
+        var m = c.Transform.LocalToWorld;
+        if (c.BoxValid && m == c.BoxMatrix && c.Center == c.BoxCenter && c.Size == c.BoxSize) return;
+        c.BoxMatrix = m;
+        c.BoxCenter = c.Center;
+        c.BoxSize = c.Size;
+        c.BoxValid = true;
+        var box = OrientedBox.FromMatrix(m, c.Center, c.Size);
+        c.StepBox = box;
+        var ext = box.BoundsHalfExtents;
+        c.BoundsMin = box.Center - ext;
+        c.BoundsMax = box.Center + ext;
+        _sweep.Update(c);
+    }
+}

@@ -1,0 +1,127 @@
+using System.Globalization;
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using Game.Analytics;
+
+namespace Game.UI.Screens;
+
+/// <summary>The completed pop-up: stars for the highest car level reached, the coins won, retry and next.</summary>
+public sealed class UICompleted : UIPanelBase
+{
+    public GameObject Root = null!;
+    public GameObject StarBGs = null!;
+    public GameObject Stars = null!;
+    public Text Star_1_LvText = null!;
+    public Text Star_2_LvText = null!;
+    public Text Star_3_LvText = null!;
+    public GameObject CoinBG = null!;
+    public Text CoinRewardText = null!;
+    public GameObject RetryBtn = null!;
+    public GameObject NextBtn = null!;
+
+    /// <summary>The coins shown.</summary>
+    public int GetedCoin;
+
+    protected override UILayer Layer => UILayer.Low;
+
+    private static IRunView Run => ScreenLinks.Instance.Run;
+
+    protected override void BindUIObjects()
+    {
+        Root = Obj("Root");
+        StarBGs = Obj("StarBGs");
+        Stars = Obj("Stars");
+        Star_1_LvText = Get<Text>("Star_1_LvText");
+        Star_2_LvText = Get<Text>("Star_2_LvText");
+        Star_3_LvText = Get<Text>("Star_3_LvText");
+        CoinBG = Obj("CoinBG");
+        CoinRewardText = Get<Text>("CoinRewardText");
+        RetryBtn = Btn("RetryBtn");
+        NextBtn = Btn("NextBtn");
+    }
+
+    /// <summary>How many stars the last focus showed.</summary>
+    public int ShownStars { get; private set; }
+
+    protected override void Refresh()
+    {
+        var run = Run;
+        GetedCoin = run.TouchedCoinCount;
+        CoinRewardText.Value = GetedCoin.ToString(CultureInfo.InvariantCulture);
+        int s = run.StartCarLv, f = run.FinalCarLv, m = (s + f) / 2;
+        Star_1_LvText.Value = "Lv" + s.ToString(CultureInfo.InvariantCulture);
+        Star_2_LvText.Value = "Lv" + m.ToString(CultureInfo.InvariantCulture);
+        Star_3_LvText.Value = "Lv" + f.ToString(CultureInfo.InvariantCulture);
+        int x = run.LvMaxCarLv;
+        int stars = x >= f ? 3 : x >= m ? 2 : x >= s ? 1 : 0;
+        ShownStars = stars;
+        var children = Stars.Transform.Children;
+        for (int i = 0; i < children.Count; i++) children[i].GameObject.SetActive(i < stars);
+        Root.Transform.LocalScale = Vector3.Zero;
+        Tween.Scale(Root.Transform, 1f, 0.35f).SetLink(Root);
+        if (stars == 3) Sound("PassOnThreeStar");
+        run.DestroyScene();
+    }
+
+    public override void OnClick(GameObject go)
+    {
+        var run = Run;
+        if (go.Name == RetryBtn.Name)
+        {
+            ScreenLinks.Instance.Showroom.AddCarDirectly(ScreenLinks.NewCarLevels(run));
+            GameEventMgr.Instance.RetryGame(run.PlayingLv);
+            UIManager.HideAll();
+            run.Init(run.PlayingLv);
+            UIManager.ShowUI(UITagType.UIPlay);
+            run.LockGame = false;
+        }
+        else if (go.Name == NextBtn.Name)
+        {
+            UIManager.HideAll();
+            UIManager.ShowUI(UITagType.UICarCollection);
+        }
+        else
+        {
+            return;
+        }
+        ScreenLinks.Instance.Ads.ShowInterstitial();
+        Sound("MainClick_3");
+    }
+
+    public static void BuildTemplate(GameObject go)
+    {
+        var k = UIKit.Begin(go);
+        // No shade: the finish bar above stays lit and its home button stays in reach.
+        var root = k.Name(UIKit.Node(k.Root, "Root", new Vector2(960, 1300), new Vector2(0, -40)));
+        var card = k.Card(root, "Card", new Vector2(940, 1060), new Vector2(0, -90)).RectTransform;
+        k.Ribbon(card, "Ribbon", "COMPLETED!", ButtonColor.Green, 640);
+
+        UIKit.Img(root, "Glow", k.Art.Glow, Color.White, new Vector2(760, 480), new Vector2(0, 130));
+        (Vector2 Pos, float Size)[] slots = [(new(-260, 100), 220), (new(0, 150), 270), (new(260, 100), 220)];
+        var bgs = k.Name(UIKit.Node(root, "StarBGs", new Vector2(900, 400), Vector2.Zero));
+        var stars = k.Name(UIKit.Node(root, "Stars", new Vector2(900, 400), Vector2.Zero));
+        for (int i = 0; i < 3; i++)
+        {
+            var (pos, size) = slots[i];
+            UIKit.Img(bgs, "StarBG_" + (i + 1), k.Art.StarEmpty, Color.White, new Vector2(size, size), pos);
+            UIKit.Img(stars, "Star_" + (i + 1), k.Art.StarFull, Color.White, new Vector2(size, size), pos);
+        }
+        for (int i = 0; i < 3; i++)
+        {
+            var (pos, size) = slots[i];
+            var lv = UIKit.Body(root, $"Star_{i + 1}_LvText", "Lv" + (i + 2), 54, new Vector2(220, 70), pos - new Vector2(0, size / 2f + 36));
+            lv.Wrap = false;
+            k.Name(lv);
+        }
+
+        var coin = k.Name(UIKit.Img(root, "CoinBG", k.Art.Capsule, UIPalette.Ink, new Vector2(460, 130), new Vector2(0, -220), sliced: true).RectTransform);
+        UIKit.Img(coin, "Coin", k.Art.Coin, Color.White, new Vector2(110, 110), new Vector2(-150, 2));
+        var reward = UIKit.Label(coin, "CoinRewardText", "0", 76, new Vector2(280, 110), new Vector2(50, 0));
+        reward.Wrap = false;
+        k.Name(reward);
+
+        k.Name(k.IconButton(root, "RetryBtn", ButtonColor.Orange, UIIcon.Retry, new Vector2(-290, -450), side: 180));
+        k.Name(k.Button(root, "NextBtn", ButtonColor.Green, new Vector2(520, 188), new Vector2(90, -450), null, "NEXT", UIIcon.Next, 80));
+    }
+}

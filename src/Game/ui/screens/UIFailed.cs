@@ -1,0 +1,78 @@
+using System.Globalization;
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using Game.Analytics;
+using Game.App;
+
+namespace Game.UI.Screens;
+
+/// <summary>The failed pop-up: the level number, home and retry.</summary>
+public sealed class UIFailed : UIPanelBase
+{
+    public GameObject Root = null!;
+    public GameObject HomeBtn = null!;
+    public GameObject RetryBtn = null!;
+    public Text LevelText = null!;
+
+    protected override UILayer Layer => UILayer.Low;
+
+    private static IRunView Run => ScreenLinks.Instance.Run;
+
+    protected override void BindUIObjects()
+    {
+        Root = Obj("Root");
+        HomeBtn = Btn("HomeBtn");
+        RetryBtn = Btn("RetryBtn");
+        LevelText = Get<Text>("LevelText");
+    }
+
+    protected override void Refresh()
+    {
+        LevelText.Value = "Level " + Run.ShowingLv.ToString(CultureInfo.InvariantCulture);
+        Sound("Fail");
+        ScreenLinks.Instance.Ads.ShowPopAdOnFaile();
+    }
+
+    public override void OnClick(GameObject go)
+    {
+        var run = Run;
+        int current = PlayerPrefsManager.Instance().CurrentLevel;
+        if (go.Name == HomeBtn.Name)
+        {
+            GameEventMgr.Instance.TapHome(run.PlayingLv);
+            UIManager.HideUI(UITagType.UIFailed);
+            UIManager.ShowUI(UITagType.UIStart);
+            run.Init(current);
+        }
+        else if (go.Name == RetryBtn.Name)
+        {
+            GameEventMgr.Instance.RetryGame(run.PlayingLv);
+            run.Init(current);
+            UIManager.HideUI(UITagType.UIFailed);
+            UIManager.ShowUI(UITagType.UIPlay);
+        }
+        else
+        {
+            return;
+        }
+        ScreenLinks.Instance.Ads.ShowPopAdOnFaile();
+        Sound("MainClick_3");
+    }
+
+    public static void BuildTemplate(GameObject go)
+    {
+        var k = UIKit.Begin(go);
+        UIKit.Shade(k.Root, "Shade", UIPalette.Shade);
+        var root = k.Name(UIKit.Node(k.Root, "Root", new Vector2(940, 1000), Vector2.Zero));
+        var card = k.Card(root, "Card", new Vector2(900, 900), Vector2.Zero).RectTransform;
+        k.Ribbon(card, "Ribbon", "FAILED", ButtonColor.Red, 600);
+        var level = UIKit.Body(root, "LevelText", "Level 1", 96, new Vector2(760, 130), new Vector2(0, 210));
+        level.Wrap = false;
+        k.Name(level);
+        UIKit.Img(root, "Wreck", k.Art.Icon(UIIcon.Close), UIPalette.Red, new Vector2(150, 150), new Vector2(0, 40));
+        UIKit.Body(root, "Hint", "Your car was wrecked. Try again!", 50, new Vector2(800, 80), new Vector2(0, -90)).Color = UIPalette.InkSoft;
+        k.Name(k.IconButton(root, "HomeBtn", ButtonColor.Blue, UIIcon.Home, new Vector2(-260, -280), side: 180));
+        k.Name(k.Button(root, "RetryBtn", ButtonColor.Green, new Vector2(500, 188), new Vector2(110, -280), null, "RETRY", UIIcon.Retry, 80));
+    }
+}

@@ -5,7 +5,9 @@ root="$(cd "$(dirname "${BASH_SOURCE[0]}")" && pwd)"
 "$root/scripts/setup.sh"
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 dotnet build "$root/TwinLanes.sln" -c Release -nologo --no-restore -v quiet
-xvfb-run -a -s "-screen 0 1280x1024x24" \
+# -noreset: an X server resets when its last client leaves and drops a client that connects
+# meanwhile; test hosts open and close windows one after another on this one display.
+xvfb-run -a -s "-screen 0 1280x1024x24 -noreset" \
   dotnet test "$root/TwinLanes.sln" -c Release --no-build --nologo -v quiet "$@"
 # The game itself starts and stops cleanly without a window.
 dotnet "$root/src/Game/bin/Release/net10.0/TwinLanes.dll" --headless --frames 10 --data-dir "$(mktemp -d)" >/dev/null

@@ -42,6 +42,7 @@ public sealed class WindowHost : EngineHost
     private readonly RaylibRenderBackend _backend;
     private readonly RaylibDrawList2D _drawList;
     private readonly SceneRenderer _renderer = new();
+    private readonly X11Connection? _x11;
     private bool _open;
     private bool _focused = true;
     private int _windowedWidth, _windowedHeight;
@@ -61,6 +62,12 @@ public sealed class WindowHost : EngineHost
         // Raylib crashes inside InitWindow when there is no display to open, so ask first.
         if (DisplayProblem() is { } problem)
             throw new InvalidOperationException($"No display to open a window on ({problem}): run under xvfb-run or use --headless");
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (OperatingSystem.IsLinux() && !string.IsNullOrEmpty(display))
+        {
+            _x11 = X11Connection.Open(display, DisplayPatience, out var refused)
+                ?? throw new InvalidOperationException($"The display cannot be opened ({refused}): run under xvfb-run or use --headless");
+        }
         var saved = options.RememberSize ? WindowPlacement.Load(world.DataFolder, world.Log) : null;
         int w = saved?.Width ?? options.Width, h = saved?.Height ?? options.Height;
         var flags = ConfigFlags.ResizableWindow;
@@ -68,7 +75,11 @@ public sealed class WindowHost : EngineHost
         RL.SetConfigFlags(flags);
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.InitWindow(w, h, options.Title);
-        if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is a display available?)");
+        if (!RL.IsWindowReady())
+        {
+            _x11?.Dispose();
+            throw new InvalidOperationException("The window could not be opened (is a display available?)");
+        }
         _open = true;
         RL.SetWindowMinSize(180, 320);
         RL.SetExitKey(KeyboardKey.Null); // Escape is "back", not quit.
@@ -84,6 +95,9 @@ public sealed class WindowHost : EngineHost
         world.Input.ClipboardReader = () => RL.GetClipboardText_() ?? "";
         if (options.Audio) AudioSystem.Of(world).Backend = new RaylibAudioBackend(world.Log);
     }
+
+    /// <summary>How long a display that refuses the connection is retried (an X server resetting takes a moment).</summary>
+    internal static readonly TimeSpan DisplayPatience = TimeSpan.FromSeconds(2);
 
     /// <summary>Why no window can open here, or null when a display seems available (Linux X11 and Wayland).</summary>
     internal static string? DisplayProblem()
@@ -294,6 +308,7 @@ public sealed class WindowHost : EngineHost
             RL.CloseWindow();
             _open = false;
         }
+        _x11?.Dispose();
         base.Dispose();
     }
 }

@@ -39,7 +39,7 @@ public sealed class StartScene : Component
             });
         }
         if (LaunchBookkeeping.TakeOpenAdDecision())
-            tweens.DelayedCall(OpenAdDelay, AppOpenManager.ShowAdIfReady, realTime: true);
+            tweens.DelayedCall(OpenAdDelay, AppOpenManager.Instance.ShowAdIfReady, realTime: true);
         SpritesMgr.Init();
         PlayerPrefsManager.Instance().InitDayWeek();
         LaunchBookkeeping.FillPlayerCountry();

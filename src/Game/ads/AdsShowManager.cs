@@ -1,0 +1,162 @@
+using Engine;
+using Game.Analytics;
+using Game.App;
+
+namespace Game.Ads;
+
+/// <summary>
+/// The ad scheduler: decides whether an interstitial may be shown at the moments the screens offer
+/// one, counts those moments for analytics, switches the banner and medium rectangle behind their
+/// remote switches, and wraps the rewarded request so that a granted reward pushes the next
+/// interstitial further away. Two clocks grow by game time every frame from 0 at start: the pop
+/// clock (since the last interstitial actually displayed) and the request clock (since the last
+/// counted request); neither is saved. One per world, surviving scene loads. Main thread only.
+/// </summary>
+public sealed class AdsShowManager : Component
+{
+    public const string PopAdRequestedTimesKey = "PopAdRequestedTimes";
+    public const string EnableShowPopAdKey = "Ads_EnableShowPopAd";
+
+    private sealed class Registration
+    {
+        public AdsShowManager? Scheduler;
+    }
+
+    /// <summary>The scheduler of the current world, or null before it is made.</summary>
+    public static AdsShowManager? Instance =>
+        GameRoot.HasWorld && GameRoot.Singleton<Registration>().Scheduler is { Exists: true } s ? s : null;
+
+    /// <summary>Seconds since the last interstitial was displayed.</summary>
+    public float PopAdWaitedTime { get; set; }
+
+    /// <summary>Seconds since the last counted interstitial request.</summary>
+    public float FakePopAdWaitedTime { get; set; }
+
+    private static RemoteConfigMgr Remote => RemoteConfigMgr.Instance();
+    private static AppLovinAdMgr Adapter => AppLovinAdMgr.Instance;
+
+    public float PopAdSpaceTime => Remote.cfg_popTime_normal_s();
+    public float PopAdSpaceTimeOnFail => Remote.cfg_popTime_failMax_s();
+    public float DecTimeInWatchedRewardAd => Remote.RewardAdReduceTime();
+
+    /// <summary>Every interstitial request a screen made, whatever came of it (stored).</summary>
+    public static int PopAdRequestedTimes
+    {
+        get => GameRoot.World.Store.GetInt(PopAdRequestedTimesKey, 0);
+        set => GameRoot.World.Store.SetInt(PopAdRequestedTimesKey, value);
+    }
+
+    /// <summary>
+    /// Interstitials are allowed only when this is not 0 (stored). The car collection screen sets it
+    /// to 1 when the player first leaves it through its continue button; nothing sets it back.
+    /// </summary>
+    public static int EnableShowPopAd
+    {
+        get => GameRoot.World.Store.GetInt(EnableShowPopAdKey, 0);
+        set => GameRoot.World.Store.SetInt(EnableShowPopAdKey, value);
+    }
+
+    protected override void OnCreate()
+    {
+        GameRoot.Singleton<Registration>().Scheduler = this;
+        GameObject.MarkPersistent();
+        Adapter.Init();
+    }
+
+    protected override void OnDestroy()
+    {
+        var r = GameRoot.Singleton<Registration>();
+        if (r.Scheduler == this) r.Scheduler = null;
+    }
+
+    protected override void OnStart()
+    {
+        PopAdWaitedTime = 0f;
+        FakePopAdWaitedTime = 0f;
+    }
+
+    protected override void OnFrame()
+    {
+        float dt = World.Time.DeltaTime;
+        PopAdWaitedTime += dt;
+        FakePopAdWaitedTime += dt;
+    }
+
+    /// <summary>Interstitial request after a normal screen.</summary>
+    public void ShowInterstitial() => Request(PopAdSpaceTime);
+
+    /// <summary>Interstitial request after the failed screen (a longer spacing).</summary>
+    public void ShowPopAdOnFaile() => Request(PopAdSpaceTimeOnFail);
+
+    private void Request(float spacing)
+    {
+        PopAdRequestedTimes = PopAdRequestedTimes + 1;
+        if (Remote.ShowPopAdRemoteConfig() == 0 || EnableShowPopAd == 0) return;
+        // The pop clock is reset by the adapter when an interstitial is actually displayed.
+        if (PopAdWaitedTime >= spacing) Adapter.ShowInterstitial();
+        if (FakePopAdWaitedTime >= spacing)
+        {
+            FakePopAdWaitedTime = 0f;
+            GameEventMgr.Instance.Ads_Pop_Total();
+        }
+    }
+
+    /// <summary>Interstitial request without spacing.</summary>
+    public void ShowPopAdDirectly()
+    {
+        PopAdRequestedTimes = PopAdRequestedTimes + 1;
+        if (Remote.ShowPopAdRemoteConfig() == 0 || EnableShowPopAd == 0) return;
+        Adapter.ShowInterstitial();
+        GameEventMgr.Instance.Ads_Pop_Total();
+    }
+
+    public void ClearWatingTime() => PopAdWaitedTime = 0f;
+
+    public void StartBanner()
+    {
+        if (Remote.ShowBannerRemoteConfig() != 0) Adapter.ShowBanner();
+    }
+
+    public void HideBanner()
+    {
+        if (Remote.ShowBannerRemoteConfig() != 0) Adapter.HideBanner();
+    }
+
+    public void LoadMrec()
+    {
+        if (Remote.cfg_ads_mrce_enable() != 0) Adapter.LoadMrec();
+    }
+
+    public void ShowMrec()
+    {
+        if (Remote.cfg_ads_mrce_enable() != 0) Adapter.ShowMrec();
+    }
+
+    public void HideMrec() => Adapter.HideMrec();
+
+    /// <summary>
+    /// Rewarded request: installs the three callbacks in the adapter (replacing earlier ones) and asks
+    /// for a rewarded ad. A granted reward calls <paramref name="eventRewarded"/>, then delays the next interstitial.
+    /// </summary>
+    public void ShowReward(Action? eventRewardShow, Action? eventClosedAd, Action? eventRewarded)
+    {
+        var a = Adapter;
+        a.EventRewarded = () =>
+        {
+            eventRewarded?.Invoke();
+            DecPopAdWaitedTime();
+        };
+        a.EventRewardShow = () => eventRewardShow?.Invoke();
+        a.EventClosedAd = () => eventClosedAd?.Invoke();
+        a.ShowRewardedAd();
+    }
+
+    /// <summary>Takes the reward's reduction off both clocks, not below 0.</summary>
+    public void DecPopAdWaitedTime()
+    {
+        PopAdWaitedTime = Math.Max(0f, PopAdWaitedTime - DecTimeInWatchedRewardAd);
+        FakePopAdWaitedTime = Math.Max(0f, FakePopAdWaitedTime - DecTimeInWatchedRewardAd);
+    }
+
+    public void LoadRewardAdForce() => Adapter.LoadRewardedAd();
+}

@@ -1,0 +1,117 @@
+using Engine;
+using Engine.UI;
+using SkiaSharp;
+
+namespace Services.Ads;
+
+/// <summary>One house ad: its picture and headline.</summary>
+public sealed record HouseCreative(string Name, Picture Picture, string Headline);
+
+/// <summary>
+/// The creatives of the desktop network: the PNG pictures of a folder in the data folder (by default
+/// the promotion cache, so the house ads show our own promoted apps), or pictures drawn here when
+/// the folder holds none. A file that does not decode is skipped with one log line.
+/// </summary>
+internal sealed class HouseCreatives
+{
+    private static readonly string[] Headlines =
+    [
+        "Divide, merge and rush: new levels every week!",
+        "Grow the biggest car on the road",
+        "Top the weekly leaderboard",
+        "Collect every car in the showroom",
+    ];
+
+    private static readonly (Color Top, Color Bottom)[] Palettes =
+    [
+        (new Color(1f, 0.55f, 0.1f), new Color(0.85f, 0.15f, 0.35f)),
+        (new Color(0.2f, 0.75f, 1f), new Color(0.25f, 0.2f, 0.8f)),
+        (new Color(0.4f, 0.9f, 0.35f), new Color(0.05f, 0.5f, 0.45f)),
+    ];
+
+    private readonly World _world;
+    private readonly string _folder;
+    private readonly Dictionary<string, Picture?> _decoded = new(StringComparer.Ordinal);
+    private readonly List<HouseCreative> _drawn = new();
+
+    public HouseCreatives(World world, string folder)
+    {
+        _world = world;
+        _folder = folder;
+    }
+
+    public HouseCreative Pick(Random random)
+    {
+        var files = Files();
+        if (files.Count > 0)
+        {
+            var file = files[random.Next(files.Count)];
+            if (Load(file) is { } pic) return new HouseCreative(Path.GetFileNameWithoutExtension(file), pic, "More games from our studio");
+        }
+        if (_drawn.Count == 0)
+            for (int i = 0; i < Palettes.Length; i++) _drawn.Add(new HouseCreative("drawn-" + i, Draw(Palettes[i], i), Headlines[i % Headlines.Length]));
+        return _drawn[random.Next(_drawn.Count)];
+    }
+
+    private List<string> Files()
+    {
+        if (_world.DataFolder == null || _folder.Length == 0) return [];
+        try
+        {
+            var dir = _world.DataFolder.PathFor(_folder);
+            return Directory.Exists(dir) ? Directory.GetFiles(dir, "*.png").Order(StringComparer.Ordinal).ToList() : [];
+        }
+        catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException)
+        {
+            return [];
+        }
+    }
+
+    private Picture? Load(string file)
+    {
+        if (_decoded.TryGetValue(file, out var known)) return known;
+        Picture? pic = null;
+        try { pic = PictureDecoder.Decode(File.ReadAllBytes(file), Path.GetFileName(file)); }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            _world.Log.Warning($"House ad picture skipped: {Path.GetFileName(file)} ({e.Message})");
+        }
+        _decoded[file] = pic;
+        return pic;
+    }
+
+    /// <summary>A bright gradient with a road and two cars, drawn in code.</summary>
+    private static Picture Draw((Color Top, Color Bottom) palette, int variant)
+    {
+        const int size = 600;
+        return SkiaPictures.Draw(size, size, c =>
+        {
+            using var bg = new SKPaint
+            {
+                Shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, size),
+                    [SkiaPictures.ToSk(palette.Top), SkiaPictures.ToSk(palette.Bottom)], SKShaderTileMode.Clamp),
+            };
+            c.DrawRect(0, 0, size, size, bg);
+            using var road = new SKPaint { Color = new SKColor(60, 64, 80), IsAntialias = true };
+            using (var pb = new SKPathBuilder())
+            {
+                pb.MoveTo(250, 180);
+                pb.LineTo(350, 180);
+                pb.LineTo(540, size);
+                pb.LineTo(60, size);
+                pb.Close();
+                using var path = pb.Detach();
+                c.DrawPath(path, road);
+            }
+            using var stripe = new SKPaint { Color = SKColors.White, StrokeWidth = 10, IsAntialias = true };
+            for (int y = 220; y < size; y += 90) c.DrawLine(300, y, 300, y + 45, stripe);
+            using var car = new SKPaint { IsAntialias = true };
+            var carColors = new[] { new SKColor(255, 210, 40), new SKColor(240, 60, 60), new SKColor(80, 220, 255) };
+            car.Color = carColors[variant % carColors.Length];
+            c.DrawRoundRect(new SKRect(150, 380, 250, 540), 22, 22, car);
+            c.DrawRoundRect(new SKRect(350, 380, 450, 540), 22, 22, car);
+            using var sun = new SKPaint { Color = new SKColor(255, 255, 255, 90), IsAntialias = true };
+            c.DrawCircle(480, 110, 70, sun);
+        }, "house-ad-" + variant);
+    }
+}

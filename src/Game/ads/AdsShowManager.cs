@@ -17,14 +17,8 @@ public sealed class AdsShowManager : Component
     public const string PopAdRequestedTimesKey = "PopAdRequestedTimes";
     public const string EnableShowPopAdKey = "Ads_EnableShowPopAd";
 
-    private sealed class Registration
-    {
-        public AdsShowManager? Scheduler;
-    }
-
     /// <summary>The scheduler of the current world, or null before it is made.</summary>
-    public static AdsShowManager? Instance =>
-        GameRoot.HasWorld && GameRoot.Singleton<Registration>().Scheduler is { Exists: true } s ? s : null;
+    public static AdsShowManager? Instance => GameContext.Find<AdsShowManager>();
 
     /// <summary>Seconds since the last interstitial was displayed.</summary>
     public float PopAdWaitedTime { get; set; }
@@ -58,16 +52,12 @@ public sealed class AdsShowManager : Component
 
     protected override void OnCreate()
     {
-        GameRoot.Singleton<Registration>().Scheduler = this;
+        GameContext.Of(World).Register(this);
         GameObject.MarkPersistent();
         Adapter.Init();
     }
 
-    protected override void OnDestroy()
-    {
-        var r = GameRoot.Singleton<Registration>();
-        if (r.Scheduler == this) r.Scheduler = null;
-    }
+    protected override void OnDestroy() => GameContext.Of(World).Unregister(this);
 
     protected override void OnStart()
     {

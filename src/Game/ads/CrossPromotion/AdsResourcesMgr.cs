@@ -17,21 +17,11 @@ public sealed class AdsResourcesMgr : Component
     public const string CacheFolderName = "cache/promotion";
     private const int LongestId = 100;
 
-    private sealed class Registration
-    {
-        public AdsResourcesMgr? Loader;
-    }
+    public static AdsResourcesMgr? Instance => GameContext.Find<AdsResourcesMgr>();
 
-    public static AdsResourcesMgr? Instance =>
-        GameRoot.HasWorld && GameRoot.Singleton<Registration>().Loader is { Exists: true } l ? l : null;
+    protected override void OnCreate() => GameContext.Of(World).Register(this);
 
-    protected override void OnCreate() => GameRoot.Singleton<Registration>().Loader = this;
-
-    protected override void OnDestroy()
-    {
-        var r = GameRoot.Singleton<Registration>();
-        if (r.Loader == this) r.Loader = null;
-    }
+    protected override void OnDestroy() => GameContext.Of(World).Unregister(this);
 
     /// <summary>The cache folder, made when first needed; null without a data folder.</summary>
     public string? CacheFolder

@@ -17,13 +17,7 @@ public sealed class CrossPromotionMgr : Component
 {
     public const string UrlSetting = "promotion.url";
 
-    private sealed class Registration
-    {
-        public CrossPromotionMgr? Manager;
-    }
-
-    public static CrossPromotionMgr? Instance =>
-        GameRoot.HasWorld && GameRoot.Singleton<Registration>().Manager is { Exists: true } m ? m : null;
+    public static CrossPromotionMgr? Instance => GameContext.Find<CrossPromotionMgr>();
 
     /// <summary>The object that holds the promotion views.</summary>
     public GameObject Root = null!;
@@ -35,13 +29,9 @@ public sealed class CrossPromotionMgr : Component
     public int ShowedTimes { get; private set; }
     public bool LoadConfigCompleted { get; private set; }
 
-    protected override void OnCreate() => GameRoot.Singleton<Registration>().Manager = this;
+    protected override void OnCreate() => GameContext.Of(World).Register(this);
 
-    protected override void OnDestroy()
-    {
-        var r = GameRoot.Singleton<Registration>();
-        if (r.Manager == this) r.Manager = null;
-    }
+    protected override void OnDestroy() => GameContext.Of(World).Unregister(this);
 
     protected override void OnStart() => RequestList();
 

@@ -28,6 +28,7 @@ public sealed class AdsSubsystem : IAdsAccess
     public AdsShowManager Scheduler => _scheduler;
 
     public void ShowInterstitial() => _scheduler.ShowInterstitial();
+    public void EnablePopAds() => AdsShowManager.EnableShowPopAd = 1;
     public void ShowPopAdOnFaile() => _scheduler.ShowPopAdOnFaile();
     public void StartBanner() => _scheduler.StartBanner();
     public void HideBanner() => _scheduler.HideBanner();

@@ -14,7 +14,7 @@ public static class GameBindings
     public static void BindSubsystems(World world)
     {
         var ports = GamePorts.Of(world);
-        ports.Ads = new NullAds(world.Log);
+        ports.Ads = Ads.AdsSubsystem.Install(world);
         ports.Showroom = new NullShowroom(world.Log);
         ports.Leaderboard = new NullLeaderboard(world.Log);
     }

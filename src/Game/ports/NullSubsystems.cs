@@ -22,6 +22,7 @@ public abstract class NullSubsystem(Logger log, string subsystem)
 public sealed class NullAds(Logger log) : NullSubsystem(log, "Ads"), IAdsAccess
 {
     public void ShowInterstitial() => Ignored(nameof(ShowInterstitial));
+    public void EnablePopAds() => Ignored(nameof(EnablePopAds));
     public void ShowPopAdOnFaile() => Ignored(nameof(ShowPopAdOnFaile));
     public void StartBanner() => Ignored(nameof(StartBanner));
     public void HideBanner() => Ignored(nameof(HideBanner));

@@ -8,6 +8,9 @@ public interface IAdsAccess
 {
     void ShowInterstitial();
 
+    /// <summary>Allows interstitials from now on (the car collection screen's continue, once; stored).</summary>
+    void EnablePopAds();
+
     /// <summary>The ad shown after a failed run (when the pacing allows it).</summary>
     void ShowPopAdOnFaile();
 

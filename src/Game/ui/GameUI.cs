@@ -45,6 +45,7 @@ public static class GameUI
         var rate = top.AddComponent<Screens.RateMgr>();
         var review = top.AddComponent<Screens.GoogleRate>();
         top.SetActive(true);
+        Ads.CrossPromotion.PromotionViews.Install(world, canvas.Rect);
         if (AppInit.Instance != null) AppInit.Instance.Panels = UIManager.Access;
         return new GameUIParts(top, canvas, manager, masks, rate, review);
     }

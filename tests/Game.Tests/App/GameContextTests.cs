@@ -55,12 +55,12 @@ public class GameContextTests
     }
 
     [Fact]
-    public void The_composition_root_binds_every_subsystem_to_a_null_object_that_logs_its_first_call_once()
+    public void The_composition_root_binds_the_ad_scheduler_and_a_null_object_that_logs_its_first_call_once_for_each_other_subsystem()
     {
         using var world = Game.Tests.Core.TestWorlds.Begin(out var log);
         GameBindings.BindSubsystems(world);
         var ports = GamePorts.Of(world);
-        Assert.IsType<NullAds>(ports.Ads);
+        Assert.IsType<Game.Ads.AdsSubsystem>(ports.Ads);
         Assert.IsType<NullShowroom>(ports.Showroom);
         Assert.IsType<NullLeaderboard>(ports.Leaderboard);
 
@@ -72,8 +72,7 @@ public class GameContextTests
             ports.Leaderboard.UpdateHighestLevel();
         }
         Assert.Equal(
-            ["Ads is not built yet: HideBanner and later calls do nothing",
-             "Showroom is not built yet: AddCarInfo and later calls do nothing",
+            ["Showroom is not built yet: AddCarInfo and later calls do nothing",
              "Leaderboard is not built yet: UpdateHighestLevel and later calls do nothing"],
             log.Entries.Select(e => e.Line).Where(l => l.Contains("not built yet", StringComparison.Ordinal)));
     }

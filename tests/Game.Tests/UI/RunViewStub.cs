@@ -56,6 +56,7 @@ public sealed class AdsRecorder : IAdsAccess
 {
     public List<string> Calls { get; } = new();
     public void ShowInterstitial() => Calls.Add(nameof(ShowInterstitial));
+    public void EnablePopAds() => Calls.Add(nameof(EnablePopAds));
     public void ShowPopAdOnFaile() => Calls.Add(nameof(ShowPopAdOnFaile));
     public void StartBanner() => Calls.Add(nameof(StartBanner));
     public void HideBanner() => Calls.Add(nameof(HideBanner));

@@ -117,6 +117,7 @@ public sealed class UICarCollection : UIPanelBase
         run.Init(PlayerPrefsManager.Instance().CurrentLevel);
         UIManager.ShowUI(UITagType.UIStart);
         run.LockGame = true;
+        ScreenLinks.Instance.Ads.EnablePopAds();
         ScreenLinks.Instance.Ads.ShowInterstitial();
         Sound("MainClick_3");
     }

@@ -64,7 +64,7 @@ public sealed class UIFailed : UIPanelBase
     {
         var k = UIKit.Begin(go);
         UIKit.Shade(k.Root, "Shade", UIPalette.Shade);
-        var root = k.Name(UIKit.Node(k.Root, "Root", new Vector2(940, 1000), Vector2.Zero));
+        var root = k.Name(UIKit.Node(k.Root, "Root", new Vector2(940, 1000), new Vector2(0, 150)));
         var card = k.Card(root, "Card", new Vector2(900, 900), Vector2.Zero).RectTransform;
         k.Ribbon(card, "Ribbon", "FAILED", ButtonColor.Red, 600);
         var level = UIKit.Body(root, "LevelText", "Level 1", 96, new Vector2(760, 130), new Vector2(0, 210));
@@ -74,5 +74,7 @@ public sealed class UIFailed : UIPanelBase
         UIKit.Body(root, "Hint", "Your car was wrecked. Try again!", 50, new Vector2(800, 80), new Vector2(0, -90)).Color = UIPalette.InkSoft;
         k.Name(k.IconButton(root, "HomeBtn", ButtonColor.Blue, UIIcon.Home, new Vector2(-260, -280), side: 180));
         k.Name(k.Button(root, "RetryBtn", ButtonColor.Green, new Vector2(500, 188), new Vector2(110, -280), null, "RETRY", UIIcon.Retry, 80));
+        // Below the card, clear of the banner strip at the bottom.
+        k.Name(Ads.PromotionSlot.Build(k.Root, "PromotionSlot", new Vector2(800, 450), new Vector2(0, 185 + 225), UIKit.Bottom).GameObject);
     }
 }

@@ -53,7 +53,7 @@ public sealed class UIManager : Component
     public static Dictionary<string, Func<UIBase>> Factories => S.Factories;
 
     /// <summary>Whether the multi-touch input was asked for (the desktop has one pointer).</summary>
-    public static bool MultiTouch { get; private set; }
+    public static bool MultiTouch => S.MultiTouch;
 
     /// <summary>The app shell's view of this manager.</summary>
     public static IPanelAccess Access { get; } = new PanelAccess();
@@ -64,8 +64,8 @@ public sealed class UIManager : Component
     protected override void OnCreate()
     {
         // The host already caps the frame rate at 60 frames per second.
-        MultiTouch = MultiTouchEnabled;
         var s = S;
+        s.MultiTouch = MultiTouchEnabled;
         s.Canvas = Target2DCanvas;
         s.CanvasRect = Target2DCanvas?.GetComponent<RectTransform>();
         s.Camera = ShowCamera;
@@ -190,6 +190,7 @@ public sealed class UIManager : Component
         public GameObject? Canvas;
         public RectTransform? CanvasRect;
         public ICanvasCamera? Camera;
+        public bool MultiTouch;
         public readonly List<string> UITags = new();
         public readonly Dictionary<string, UIBase> UIs = new(StringComparer.Ordinal);
         public readonly Dictionary<string, bool> UIState = new(StringComparer.Ordinal);

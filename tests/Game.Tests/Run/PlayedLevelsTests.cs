@@ -22,7 +22,7 @@ public class PlayedLevelsTests
 /// <summary>The scripted player's report and its reproducibility.</summary>
 public class ScriptedRunTests
 {
-    private static ScriptedRunReport Play(int lv, int seed, bool plan = true, IReadOnlyList<double>? taps = null)
+    internal static ScriptedRunReport Play(int lv, int seed, bool plan = true, IReadOnlyList<double>? taps = null)
     {
         using var run = new RunWorld(seed);
         var script = ScriptedRun.Start(run.World, new ScriptedRunSetup { Level = lv, Seed = seed, PlanTaps = plan, Taps = taps ?? [] });
@@ -43,11 +43,8 @@ public class ScriptedRunTests
         Assert.Equal("Finished", a.state);
     }
 
-    public static TheoryData<int> ShippedLevels => new(Enumerable.Range(1, LevelFiles.LevelCount));
-
-    [Theory]
-    [MemberData(nameof(ShippedLevels))]
-    public void Every_shipped_level_is_won_with_three_stars_by_its_plan(int lv)
+    /// <summary>Every shipped level is won with three stars by its plan (the table is split over <see cref="ShippedLevelRuns"/>).</summary>
+    internal static void WonByPlan(int lv)
     {
         var r = Play(lv, 11);
         Assert.Equal(("Finished", 3), (r.state, r.stars));
@@ -76,5 +73,40 @@ public class ScriptedRunTests
         Assert.Equal([0, 1.5, 2.25], ScriptedRun.ParseTaps("1.5, 0,2.25"));
         Assert.Throws<ArgumentException>(() => ScriptedRun.ParseTaps("0,-1"));
         Assert.Throws<ArgumentException>(() => ScriptedRun.ParseTaps("0,x"));
+    }
+}
+
+/// <summary>
+/// Every shipped level played by its plan, one case per level. The table is dealt over four classes
+/// because test classes are what run side by side.
+/// </summary>
+public static class ShippedLevelRuns
+{
+    public const int Slices = 4;
+
+    public static TheoryData<int> Slice(int slice) => new(Enumerable.Range(1, LevelFiles.LevelCount).Where(lv => lv % Slices == slice));
+
+    public class First
+    {
+        [Theory, MemberData(nameof(Slice), 1, MemberType = typeof(ShippedLevelRuns))]
+        public void Every_shipped_level_is_won_with_three_stars_by_its_plan(int lv) => ScriptedRunTests.WonByPlan(lv);
+    }
+
+    public class Second
+    {
+        [Theory, MemberData(nameof(Slice), 2, MemberType = typeof(ShippedLevelRuns))]
+        public void Every_shipped_level_is_won_with_three_stars_by_its_plan(int lv) => ScriptedRunTests.WonByPlan(lv);
+    }
+
+    public class Third
+    {
+        [Theory, MemberData(nameof(Slice), 3, MemberType = typeof(ShippedLevelRuns))]
+        public void Every_shipped_level_is_won_with_three_stars_by_its_plan(int lv) => ScriptedRunTests.WonByPlan(lv);
+    }
+
+    public class Fourth
+    {
+        [Theory, MemberData(nameof(Slice), 0, MemberType = typeof(ShippedLevelRuns))]
+        public void Every_shipped_level_is_won_with_three_stars_by_its_plan(int lv) => ScriptedRunTests.WonByPlan(lv);
     }
 }

@@ -30,6 +30,9 @@ public sealed class GameOptions
     /// <summary>Per-frame figures (CSV) go to this file.</summary>
     public string? StatsFile { get; private set; }
 
+    /// <summary>Autoplay: how many times the range of levels is played (a soak run).</summary>
+    public int Rounds { get; private set; } = 1;
+
     /// <summary>True when any scripted-player option was given.</summary>
     public bool Scripted => Level != null || LevelFile != null || Taps != null || Report != null || Autoplay;
 
@@ -52,6 +55,7 @@ public sealed class GameOptions
                               (autoplay: one JSON line per level, then a summary line)
           --autoplay          the autoplay player plays (in the window: an attract mode)
           --levels A-B        autoplay: play levels A to B one after another
+          --rounds N          autoplay: play the range N times over (a soak run)
           --stats FILE        write per-frame figures as CSV to FILE
                               (frame,ms,steps,active,submitted,groups,uploads,bytes,gcs)
           --help              show this text
@@ -92,12 +96,13 @@ public sealed class GameOptions
                 case "--report": o.Report = Value(); break;
                 case "--autoplay": o.Autoplay = true; break;
                 case "--levels": o.Levels = Range(a, Value()); break;
+                case "--rounds": o.Rounds = Whole(a, Value(), 1); break;
                 case "--stats": o.StatsFile = Value(); break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new ArgumentException($"unknown option '{a}'");
             }
         }
-        if (o.Levels != null && !o.Autoplay) throw new ArgumentException("--levels needs --autoplay");
+        if ((o.Levels != null || o.Rounds != 1) && !o.Autoplay) throw new ArgumentException("--levels and --rounds need --autoplay");
         if (o.Autoplay && o.Taps != null) throw new ArgumentException("--autoplay and --taps cannot be used together");
         return o;
     }

@@ -56,3 +56,29 @@ public class AutoplayTests
         Assert.True(script.GameObject.GetComponent<AutoPlayer>()!.Taps > 1, "the player never tapped after the start");
     }
 }
+
+/// <summary>Levels played back to back in one world: nothing but the pools may grow.</summary>
+public class BackToBackLevelsTests
+{
+    [Fact]
+    public void Replaying_levels_leaves_the_same_objects_and_no_dead_pool_entries()
+    {
+        using var run = new RunWorld(5);
+        var counts = new List<int>();
+        for (int round = 0; round < 3; round++)
+        {
+            for (int lv = 1; lv <= 3; lv++)
+            {
+                var script = ScriptedRun.Start(run.World, new ScriptedRunSetup { Level = lv, Seed = lv, Autoplay = true });
+                run.Host.StepUntil(() => script.Ended, 60 * 300);
+                Assert.Equal("Finished", script.Report().state);
+                run.World.Destroy(script.GameObject);
+                run.Host.Step();
+                counts.Add(AutoplaySession.CountObjects(run.World));
+                Assert.All(EffectMgr.Instance!.MergeEffects, e => Assert.True(e.Exists, "a destroyed merge effect is kept in the pool"));
+            }
+        }
+        // The first round fills the pools; the later rounds find everything as the round before left it.
+        Assert.Equal(counts.GetRange(3, 3), counts.GetRange(6, 3));
+    }
+}

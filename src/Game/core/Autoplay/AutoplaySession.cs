@@ -5,10 +5,14 @@ using Game.App;
 
 namespace Game.Core;
 
-/// <summary>One level as the autoplay player played it: one line of the report.</summary>
+/// <summary>
+/// One level as the autoplay player played it: one line of the report. <c>objects</c> (live objects
+/// in the world) and <c>managedBytes</c> (the managed heap after a full collection) are read after
+/// the level, so that a long run shows whether anything grows from level to level.
+/// </summary>
 public sealed record AutoplayRecord(
     int level, string result, int stars, int maxCarLv, int coins, int fuel, float rushDistance,
-    double gameSeconds, long wallMs)
+    double gameSeconds, long wallMs, int objects, long managedBytes)
 {
     [System.Text.Json.Serialization.JsonIgnore]
     public bool Won => result == "won";
@@ -28,6 +32,7 @@ public static class AutoplaySession
     {
         var (first, last) = options.Levels ?? (options.Level ?? 1, options.Level ?? PlayMgr.WrapAt - 1);
         bool repeat = window && options.Levels == null && options.Level == null;
+        int round = 1;
         TextWriter? report = null;
         try
         {
@@ -44,9 +49,14 @@ public static class AutoplaySession
             var all = Stopwatch.StartNew();
             int frames = 0;
             bool FramesLeft() => !host.QuitRequested && (options.Frames <= 0 || frames < options.Frames);
-            for (int lv = first; FramesLeft(); lv = lv >= last ? (repeat ? first : last + 1) : lv + 1)
+            for (int lv = first; FramesLeft(); lv++)
             {
-                if (lv > last) break;
+                if (lv > last)
+                {
+                    if (!repeat && round >= options.Rounds) break;
+                    round++;
+                    lv = first;
+                }
                 var clock = Stopwatch.StartNew();
                 var run = ScriptedRun.Start(world, new ScriptedRunSetup { Level = lv, Autoplay = true, Seed = options.Seed });
                 while (FramesLeft() && !run.Ended)
@@ -60,8 +70,9 @@ public static class AutoplaySession
                     break;
                 }
                 var r = run.Report();
+                long wall = clock.ElapsedMilliseconds;
                 var record = new AutoplayRecord(lv, r.state == "Finished" ? "won" : "failed", r.stars, r.maxCarLv, r.coins, r.fuel,
-                    MathF.Round(r.rushDistance, 2), Math.Round(run.Seconds, 3), clock.ElapsedMilliseconds);
+                    MathF.Round(r.rushDistance, 2), Math.Round(run.Seconds, 3), wall, CountObjects(world), GC.GetTotalMemory(forceFullCollection: true));
                 records.Add(record);
                 string line = JsonSerializer.Serialize(record);
                 world.Log.Info($"Autoplay: {line}");
@@ -83,6 +94,20 @@ public static class AutoplaySession
             Console.Out.WriteLine(summary);
         }
         return 0;
+    }
+
+    /// <summary>Live objects in the active and the persistent scene.</summary>
+    public static int CountObjects(World world)
+    {
+        int count = 0;
+        void Walk(Transform t)
+        {
+            count++;
+            for (int i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i));
+        }
+        foreach (var root in world.ActiveScene.Roots) Walk(root);
+        foreach (var root in world.PersistentScene.Roots) Walk(root);
+        return count;
     }
 
     /// <summary>The last line of the report: how many levels were played, won and won with three stars.</summary>

@@ -56,6 +56,8 @@ public sealed class EffectMgr : Component
 
     public void HideAllEffect()
     {
+        // An effect destroyed with its parent is no longer in the pool.
+        MergeEffects.RemoveAll(e => !e.Exists);
         foreach (var e in MergeEffects)
         {
             if (!e.Exists) continue;

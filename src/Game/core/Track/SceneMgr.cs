@@ -72,6 +72,8 @@ public sealed class SceneMgr : Component
     /// <summary>Destroys the current level's container, if any.</summary>
     public void DestroyScene()
     {
+        // Pooled merge effects may be playing on a car of this level: park them first, or they die with it.
+        EffectMgr.Instance?.HideAllEffect();
         if (Content != null && Content.Exists) World.DestroyImmediate(Content);
         Content = null;
     }

@@ -65,8 +65,11 @@ public sealed class Camera : Component
     public static Camera? Main(World world)
     {
         Camera? tagged = null, any = null;
-        foreach (var c in RenderRegistry.Of(world).Cameras)
+        // Indexed, not foreach: this runs every frame and the list is seen through an interface.
+        var cameras = RenderRegistry.Of(world).Cameras;
+        for (int i = 0; i < cameras.Count; i++)
         {
+            var c = cameras[i];
             if (!c.IsActiveAndEnabled || c.TargetTexture != null) continue;
             if (c.GameObject.Tag == MainTag && (tagged == null || c.Depth < tagged.Depth)) tagged = c;
             if (any == null || c.Depth < any.Depth) any = c;

@@ -5,19 +5,41 @@ namespace Engine;
 /// <summary>
 /// A line of text in the 3D scene ("Lv7" over a car, "30M" on the road), drawn as a picture that
 /// turns to face the camera. The picture comes from the world's <see cref="TextPictures"/> source, or
-/// from <see cref="PictureOverride"/> when something else draws it. Main thread only.
+/// from <see cref="PictureOverride"/> when something else draws it. Text that changes every so
+/// often (a distance, a level) is set with <see cref="SetText"/> from a formatted span: an unchanged
+/// text costs nothing, a changed one is drawn again into the same picture when its size allows,
+/// so neither allocates. Main thread only.
 /// </summary>
 public sealed class Label3D : Component, IHasColor, IHasAlpha
 {
-    private string _text = "";
+    private char[] _chars = new char[16];
+    private int _length;
+    private string? _text = "";
+    private bool _textChanged;
     private Picture? _picture;
-    private string? _renderedText;
     private int _renderedGeneration = -1;
 
+    /// <summary>The text; reading it after <see cref="SetText"/> makes the string once.</summary>
     public string Text
     {
-        get => _text;
-        set => _text = value ?? "";
+        get => _text ??= new string(_chars, 0, _length);
+        set
+        {
+            value ??= "";
+            SetText(value);
+            _text = value;
+        }
+    }
+
+    /// <summary>Sets the text from characters (a number formatted into a stack buffer); no allocation when it is unchanged or fits the buffer.</summary>
+    public void SetText(ReadOnlySpan<char> text)
+    {
+        if (text.SequenceEqual(_chars.AsSpan(0, _length))) return;
+        if (text.Length > _chars.Length) _chars = new char[Math.Max(text.Length, _chars.Length * 2)];
+        text.CopyTo(_chars);
+        _length = text.Length;
+        _text = null;
+        _textChanged = true;
     }
 
     /// <summary>Tint of the (white) text.</summary>
@@ -50,12 +72,13 @@ public sealed class Label3D : Component, IHasColor, IHasAlpha
         get
         {
             if (PictureOverride != null) return PictureOverride;
-            if (_text.Length == 0) return null;
+            if (_length == 0) return null;
             var pictures = TextPictures.Of(World);
-            if (_picture == null || _renderedText != _text || _renderedGeneration != pictures.Generation)
+            if (_picture == null || _textChanged || _renderedGeneration != pictures.Generation)
             {
-                _picture = pictures.Source.Render(_text, PixelHeight);
-                _renderedText = _text;
+                // The picture is this label's own (copies start without one), so it may be drawn over.
+                _picture = pictures.Source.Render(_chars.AsSpan(0, _length), PixelHeight, _renderedGeneration == pictures.Generation ? _picture : null);
+                _textChanged = false;
                 _renderedGeneration = pictures.Generation;
             }
             return _picture;
@@ -80,7 +103,8 @@ public sealed class Label3D : Component, IHasColor, IHasAlpha
     protected override void OnCopied(Component original)
     {
         _picture = null;
-        _renderedText = null;
+        _chars = (char[])_chars.Clone();
+        _textChanged = true;
         _renderedGeneration = -1;
     }
 }

@@ -6,8 +6,12 @@ namespace Engine;
 /// </summary>
 public interface ITextPictureSource
 {
-    /// <summary>A new picture of <paramref name="text"/> whose line is about <paramref name="pixelHeight"/> pixels tall.</summary>
-    Picture Render(string text, int pixelHeight);
+    /// <summary>
+    /// A picture of <paramref name="text"/> whose line is about <paramref name="pixelHeight"/> pixels
+    /// tall. When <paramref name="into"/> is given and has the size needed, it is drawn over and
+    /// returned (marked changed) instead of making a new picture.
+    /// </summary>
+    Picture Render(ReadOnlySpan<char> text, int pixelHeight, Picture? into = null);
 }
 
 /// <summary>The world's text source for 3D labels; <see cref="BitmapFont"/> until something better is set.</summary>
@@ -38,6 +42,9 @@ public sealed class TextPictures
 public sealed class BitmapFont : ITextPictureSource
 {
     private const int Cols = 5, Rows = 7;
+
+    /// <summary>Pictures are sized for a multiple of this many characters.</summary>
+    public const int CharGroup = 4;
 
     private static readonly Dictionary<char, byte[]> Glyphs = new()
     {
@@ -75,18 +82,26 @@ public sealed class BitmapFont : ITextPictureSource
     /// <summary>True when the character has its own glyph (lower case falls back to capitals).</summary>
     public static bool HasGlyph(char c) => Glyphs.ContainsKey(c) || Glyphs.ContainsKey(char.ToUpperInvariant(c));
 
-    public Picture Render(string text, int pixelHeight)
+    public Picture Render(ReadOnlySpan<char> text, int pixelHeight, Picture? into = null)
     {
         int dot = Math.Max(1, pixelHeight / (Rows + 2));
-        int chars = Math.Max(1, text.Length);
+        // Room for a whole number of character groups, the text centred: a label whose number gains
+        // a digit ("90M" to "120M") keeps its picture, and the clear margin does not show.
+        int chars = (Math.Max(1, text.Length) + CharGroup - 1) / CharGroup * CharGroup;
         int width = (chars * (Cols + 1) + 1) * dot, height = (Rows + 2) * dot;
-        var pixels = new byte[width * height * 4];
+        int first = (chars - text.Length) * (Cols + 1) * dot / 2;
+        bool reuse = into != null && into.Width == width && into.Height == height;
+        var pixels = reuse ? into!.Pixels : new byte[width * height * 4];
         // Clear pixels are white with no alpha, so filtering does not darken the glyph edges.
-        for (int i = 0; i < pixels.Length; i += 4) pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
+        for (int i = 0; i < pixels.Length; i += 4)
+        {
+            pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
+            pixels[i + 3] = 0;
+        }
         for (int k = 0; k < text.Length; k++)
         {
             var glyph = GlyphFor(text[k]);
-            int ox = (1 + k * (Cols + 1)) * dot;
+            int ox = first + (1 + k * (Cols + 1)) * dot;
             for (int row = 0; row < Rows; row++)
                 for (int col = 0; col < Cols; col++)
                 {
@@ -102,7 +117,9 @@ public sealed class BitmapFont : ITextPictureSource
                     }
                 }
         }
-        return new Picture(width, height, pixels) { Name = $"text:{text}" };
+        if (!reuse) return new Picture(width, height, pixels) { Name = "text" };
+        into!.MarkChanged();
+        return into;
     }
 
     private static byte[] GlyphFor(char c) =>

@@ -8,7 +8,7 @@ public class Label3DTests
     {
         public int Calls;
 
-        public Picture Render(string text, int pixelHeight)
+        public Picture Render(ReadOnlySpan<char> text, int pixelHeight, Picture? into = null)
         {
             Calls++;
             return new Picture(text.Length * 10, pixelHeight);
@@ -33,6 +33,39 @@ public class Label3DTests
         TextPictures.Of(world).Source = other;
         _ = label.Picture;
         Assert.Equal(1, other.Calls);
+    }
+
+    [Fact]
+    public void Changed_text_of_the_same_length_is_drawn_into_the_same_picture_without_allocating()
+    {
+        var world = new World();
+        var label = world.CreateObject("Distance").AddComponent<Label3D>();
+        label.Text = "30M";
+        var picture = label.Picture!;
+        int version = picture.Version;
+        Span<char> buffer = stackalloc char[8];
+        // Warm up the formatting path once, then measure.
+        label.SetText("30M");
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int d = 60; d <= 120; d += 30)
+        {
+            d.TryFormat(buffer, out int n, default, System.Globalization.CultureInfo.InvariantCulture);
+            buffer[n++] = 'M';
+            label.SetText(buffer[..n]);
+            _ = label.Picture;
+            label.SetText(buffer[..n]);
+            _ = label.Picture;
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Same(picture, label.Picture);
+        // 60M, 90M, then 120M, which gains a digit but still fits the picture.
+        Assert.Equal(version + 3, picture.Version);
+        Assert.Equal("120M", label.Text);
+        var fresh = new BitmapFont().Render("120M", label.PixelHeight);
+        Assert.Equal(fresh.Pixels, picture.Pixels);
+
+        label.Text = "1200M";
+        Assert.NotSame(picture, label.Picture);
     }
 
     [Fact]
@@ -66,7 +99,8 @@ public class Label3DTests
             }
         Assert.True(lit > text.Length * 20, $"only {lit} lit pixels");
         Assert.Equal(36 / 9 * 9, pic.Height);
-        Assert.True(new BitmapFont().Render(text + text, 36).Width > pic.Width);
+        var longer = new BitmapFont().Render(text + "    " + text, 36);
+        Assert.True(longer.Width > pic.Width);
     }
 
     [Fact]

@@ -17,7 +17,11 @@ public abstract class CarObject : Component
         set
         {
             CarLv = value;
-            if (LvText != null) LvText.Text = "Lv" + value.ToString(CultureInfo.InvariantCulture);
+            if (LvText == null) return;
+            Span<char> text = stackalloc char[16];
+            "Lv".CopyTo(text);
+            value.TryFormat(text[2..], out int n, default, CultureInfo.InvariantCulture);
+            LvText.SetText(text[..(n + 2)]);
         }
     }
 

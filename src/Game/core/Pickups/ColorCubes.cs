@@ -147,7 +147,12 @@ public sealed class ColorCube : Component, ITriggerHandler
 
     private void RefreshText()
     {
-        if (DistanceText != null) DistanceText.Text = ((int)CubeDistance).ToString(CultureInfo.InvariantCulture) + "M";
+        if (DistanceText == null) return;
+        // Every frame: formatted on the stack, so an unchanged distance costs nothing.
+        Span<char> text = stackalloc char[16];
+        ((int)CubeDistance).TryFormat(text, out int n, default, CultureInfo.InvariantCulture);
+        text[n++] = 'M';
+        DistanceText.SetText(text[..n]);
     }
 
     public void OnTriggerEnter(in TriggerContact contact)

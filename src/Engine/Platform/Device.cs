@@ -15,7 +15,7 @@ public enum NetworkReachability
 public interface IDevice
 {
     NetworkReachability Reachability { get; }
-    /// <summary>The system's UI culture, e.g. "en-US", "zh-Hant-TW".</summary>
+    /// <summary>The user's language and region, e.g. "en-US", "zh-Hant-TW"; invariant when the system names none.</summary>
     CultureInfo SystemCulture { get; }
     /// <summary>The app's own package identifier (a setting).</summary>
     string PackageId { get; }
@@ -37,8 +37,10 @@ public sealed class DesktopDevice : IDevice
         _log = log;
         PackageId = settings.Get("app.packageId", "com.twinlanes.game");
         _networkMode = settings.Get("device.network", "auto").ToLowerInvariant();
-        var lang = settings.Get("device.language", "");
-        SystemCulture = lang.Length > 0 ? SafeCulture(lang) : CultureInfo.CurrentUICulture;
+        var lang = settings.Get("device.language", "").Trim();
+        var chosen = lang.Length > 0 ? SystemLocale.ToCulture(lang) : null;
+        if (lang.Length > 0 && chosen == null) log.Warning($"device.language '{lang}' is not a culture name; using the system language");
+        SystemCulture = chosen ?? SystemLocale.Read();
     }
 
     public NetworkReachability? ForcedReachability { get; set; }
@@ -71,12 +73,6 @@ public sealed class DesktopDevice : IDevice
         {
             return false;
         }
-    }
-
-    private static CultureInfo SafeCulture(string name)
-    {
-        try { return CultureInfo.GetCultureInfo(name); }
-        catch (CultureNotFoundException) { return CultureInfo.InvariantCulture; }
     }
 
     public bool OpenUrl(string url)

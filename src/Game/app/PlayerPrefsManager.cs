@@ -15,8 +15,8 @@ public sealed class PlayerPrefsManager
 
     private static IKeyValueStore Store => GameRoot.World.Store;
 
-    /// <summary>Language code of the device, used when no language is stored; the localisation sets it (English until then).</summary>
-    public Func<int> SystemLanguageCode { get; set; } = () => 10;
+    /// <summary>Language code of the device (read at each use), the language while none is stored.</summary>
+    public static int SystemLanguageCode => (int)I18n.DeviceLanguage.Of(GameRoot.World.Device);
 
     public int CurrentLevel { get => Store.GetInt("CurrentLevel", 1); set => Store.SetInt("CurrentLevel", value); }
     public int CurrentShowLevel { get => Store.GetInt("CurrentShowLevel", 1); set => Store.SetInt("CurrentShowLevel", value); }
@@ -27,7 +27,7 @@ public sealed class PlayerPrefsManager
     public int MusicSet { get => Store.GetInt("MusicSet", 1); set => Store.SetInt("MusicSet", value); }
     public int Vibrate { get => Store.GetInt("Vibrate", 1); set => Store.SetInt("Vibrate", value); }
     public int Rated { get => Store.GetInt("Rated", 0); set => Store.SetInt("Rated", value); }
-    public int GameLanguage { get => Store.GetInt("GameLanguage", SystemLanguageCode()); set => Store.SetInt("GameLanguage", value); }
+    public int GameLanguage { get => Store.GetInt("GameLanguage", SystemLanguageCode); set => Store.SetInt("GameLanguage", value); }
 
     /// <summary>The player's identity on the rank server: made once (a random lower-case UUID) and kept.</summary>
     public string PlayerGuid

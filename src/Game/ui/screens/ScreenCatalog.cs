@@ -23,6 +23,7 @@ public static class ScreenCatalog
         (UITagType.UINoNetwork, () => new UINoNetwork(), UINoNetwork.BuildTemplate),
         (UITagType.UIRank, () => new UIRank(), UIRank.BuildTemplate),
         (UITagType.UIGuide, () => new UIGuide(), UIGuide.BuildTemplate),
+        (UITagType.UILanguage, () => new UILanguage(), UILanguage.BuildTemplate),
     ];
 
     /// <summary>A fresh tag → panel factory map.</summary>

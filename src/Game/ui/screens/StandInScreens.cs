@@ -7,7 +7,7 @@ using Game.App;
 namespace Game.UI.Screens;
 
 /// <summary>
-/// The layout shared by the small screens that stand in for the settings, rank, new-car, collection
+/// The layout shared by the small screens that stand in for the rank, new-car, collection
 /// and no-network screens: a shade, a card with a ribbon title, a line of text and one button.
 /// </summary>
 internal static class CardScreen
@@ -25,24 +25,6 @@ internal static class CardScreen
             ? k.IconButton(root, buttonName, buttonColor, icon, new Vector2(0, -220), side: 170)
             : k.Button(root, buttonName, buttonColor, new Vector2(520, 180), new Vector2(0, -220), null, buttonLabel, icon, 76));
     }
-}
-
-/// <summary>Settings screen stand-in: a card with a close button.</summary>
-public sealed class UISetting : UIPanelBase
-{
-    public GameObject CloseBtn = null!;
-    protected override UILayer Layer => UILayer.High;
-    protected override void BindUIObjects() => CloseBtn = Btn("CloseBtn");
-
-    public override void OnClick(GameObject go)
-    {
-        if (go.Name != CloseBtn.Name) return;
-        UIManager.HideUI(UITagType.UISetting);
-        Sound("click");
-    }
-
-    public static void BuildTemplate(GameObject go) =>
-        CardScreen.Build(go, "SETTINGS", ButtonColor.Blue, "Music, sound, vibration and language options are on the way.", "CloseBtn", null, UIIcon.Close, ButtonColor.Red);
 }
 
 /// <summary>Rank screen stand-in: a card whose home button leads back to the start screen.</summary>

@@ -1,0 +1,75 @@
+using Engine;
+using Engine.UI;
+
+namespace Game.I18n;
+
+/// <summary>
+/// Fills a text element from the language table, by row number or by English text, and fills it
+/// again within a frame of a change of the stored language. An element with neither is left alone.
+/// </summary>
+public sealed class LanguageSetting : Component
+{
+    /// <summary>Row number to show; -1 when unset (then <see cref="EnglishStr"/> is used).</summary>
+    public int LanguageID = -1;
+
+    /// <summary>English text of the row to show; empty when unset.</summary>
+    public string EnglishStr = "";
+
+    /// <summary>The element to fill; the text element on the same object when null.</summary>
+    public Text? LanguageText;
+
+    /// <summary>Appended after the table's text (the number after "Level", say); empty for most elements.</summary>
+    public string Suffix = "";
+
+    /// <summary>The language the element was last filled for.</summary>
+    public int CurLanguage;
+
+    protected override void OnEnable() => Refill();
+
+    protected override void OnStart() => Refill();
+
+    // One stored-value read per frame; the table is searched only when the language changed.
+    protected override void OnFrame()
+    {
+        int stored = LanguageMgr.CurrentLanguage;
+        if (stored == CurLanguage) return;
+        Fill();
+        CurLanguage = stored;
+    }
+
+    private void Refill()
+    {
+        CurLanguage = LanguageMgr.CurrentLanguage;
+        Fill();
+    }
+
+    /// <summary>Sets the element's text from the table in the current language.</summary>
+    public void Fill()
+    {
+        var target = LanguageText ?? GetComponent<Text>();
+        if (target == null) return;
+        var mgr = LanguageMgr.Instance();
+        string text;
+        if (LanguageID == -1)
+        {
+            if (EnglishStr.Length == 0) return;
+            text = mgr.GetLanguageStrByEnglishStr(EnglishStr);
+        }
+        else
+        {
+            text = mgr.GetLanguageStrById(LanguageID);
+        }
+        target.Value = text + Suffix;
+        target.Language = LanguageMgr.CurrentTag;
+    }
+
+    /// <summary>Puts a setting for <paramref name="english"/> on the text's object (or reuses the one there) and fills it.</summary>
+    public static LanguageSetting For(Text text, string english, string suffix = "")
+    {
+        var s = text.GetComponent<LanguageSetting>() ?? text.GameObject.AddComponent<LanguageSetting>();
+        s.EnglishStr = english;
+        s.Suffix = suffix;
+        s.Fill();
+        return s;
+    }
+}

@@ -59,7 +59,7 @@ public sealed class StartAndPlayScreenTests : IDisposable
         _ui.Seconds(1.1);
         _ui.Tap(UITagType.UIStart, "SettingBtn");
         Assert.True(_ui.Visible(UITagType.UISetting));
-        Assert.Empty(_ui.Sounds);
+        Assert.Equal(["show"], _ui.Sounds); // the settings panel's own entrance; the start button plays nothing
     }
 
     [Fact]

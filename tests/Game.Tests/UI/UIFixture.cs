@@ -26,6 +26,7 @@ public sealed class UIFixture : IDisposable
         // The clips the screens play, so the silent audio records them by name.
         foreach (var clip in new[] { "click", "MainClick_3", "Fail", "PassOnThreeStar", "Perfect", "show", "showstar", "Hide", "qel_bgm2" })
             World.Resources.Register(new AudioClipAsset("Music/" + clip, "/nonexistent/" + clip + ".wav"));
+        I18n.ShippedLanguages.Register(World);
         ScreenLinks.Instance.Run = Run;
         ScreenLinks.Instance.Ads = Ads;
         ScreenLinks.Instance.Showroom = Showroom;

@@ -89,16 +89,16 @@ public sealed class UILanguage : UIPanelBase
         var k = UIKit.Begin(go);
         var art = SettingsArt.Of(k.World);
         UIKit.Shade(k.Root, "Shade", UIPalette.Shade);
-        var root = k.Name(UIKit.Node(k.Root, "Root", new Vector2(940, 1240), Vector2.Zero));
-        var card = k.Card(root, "Card", new Vector2(900, 1160), new Vector2(0, -20)).RectTransform;
+        var root = k.Name(UIKit.Node(k.Root, "Root", new Vector2(940, 1020), Vector2.Zero));
+        var card = k.Card(root, "Card", new Vector2(900, 940), new Vector2(0, -20)).RectTransform;
         LanguageSetting.For(k.Ribbon(card, "Ribbon", "LANGUAGE", ButtonColor.Purple, 620), "LANGUAGE");
         k.Name(k.IconButton(root, "Close", ButtonColor.Red, UIIcon.Close, new Vector2(-96, -96), UIKit.TopRight, side: 120));
 
         // The three fixed languages are named in their own language and script.
-        LanguageSetting.For(Choice(k, art, root, "DefaultBtn", "Device language", null, 340), "Device language");
-        Choice(k, art, root, "Chinese", "简体中文", "zh-CN", 140);
-        Choice(k, art, root, "English", "English", "en", -60);
-        Choice(k, art, root, "Spanish", "Español", "es", -260);
+        LanguageSetting.For(Choice(k, art, root, "DefaultBtn", "Device language", null, 230), "Device language");
+        Choice(k, art, root, "Chinese", "简体中文", "zh-CN", 50);
+        Choice(k, art, root, "English", "English", "en", -130);
+        Choice(k, art, root, "Spanish", "Español", "es", -310);
     }
 
     /// <summary>A choice button: its "Release" and "Selected" faces (the latter with a tick) under a shared label.</summary>
@@ -110,8 +110,8 @@ public sealed class UILanguage : UIPanelBase
         rt.GameObject.AddComponent<UIButtonAnimation>();
         UIKit.Img(rt, "Release", k.Art.Button(ButtonColor.Grey), Color.White, new Vector2(720, 170), Vector2.Zero, sliced: true);
         var selected = UIKit.Img(rt, "Selected", k.Art.Button(ButtonColor.Green), Color.White, new Vector2(720, 170), Vector2.Zero, sliced: true);
-        UIKit.Img(selected.RectTransform, "Tick", art.Icon(SettingsIcon.Check), Color.White, new Vector2(96, 96), new Vector2(280, 8));
-        var text = UIKit.Label(rt, "Label", label, 64, new Vector2(500, 120), new Vector2(0, 8), outline: UIPalette.Ink);
+        UIKit.Img(selected.RectTransform, "Tick", art.Icon(SettingsIcon.Check), Color.White, new Vector2(88, 88), new Vector2(282, 8));
+        var text = UIKit.Label(rt, "Label", label, 64, new Vector2(480, 120), new Vector2(-20, 8), outline: UIPalette.Ink);
         text.Wrap = false;
         text.Language = language;
         k.Name(rt);

@@ -1,0 +1,126 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using Engine;
+using Engine.UI;
+using SkiaSharp;
+
+namespace Game.Tests.Ads;
+
+/// <summary>
+/// A loopback HTTP server for the promotion: a list, pictures drawn here, a short MP4 made with
+/// ffmpeg, and 404 for anything else. Records every path asked for. Stopped when disposed.
+/// </summary>
+public sealed class PromotionServer : IDisposable
+{
+    private readonly HttpListener _listener = new();
+    private readonly ConcurrentDictionary<string, (byte[] Body, string Type)> _files = new();
+
+    public PromotionServer()
+    {
+        int port = FreePort();
+        Base = $"http://127.0.0.1:{port}/";
+        _listener.Prefixes.Add(Base);
+        _listener.Start();
+        _ = Serve();
+    }
+
+    public string Base { get; }
+
+    /// <summary>Paths asked for, in order (without the query).</summary>
+    public ConcurrentQueue<string> Requests { get; } = new();
+
+    /// <summary>Seconds to wait before answering a path (to order arrivals).</summary>
+    public ConcurrentDictionary<string, double> Delays { get; } = new();
+
+    public string Url(string path) => Base + path.TrimStart('/');
+
+    public void Put(string path, byte[] body, string type = "application/octet-stream") => _files["/" + path.TrimStart('/')] = (body, type);
+
+    public void PutText(string path, string text) => Put(path, System.Text.Encoding.UTF8.GetBytes(text), "text/plain");
+
+    /// <summary>A 400 × 400 PNG of one colour.</summary>
+    public void PutPicture(string path, Color color, int size = 400)
+    {
+        var pic = SkiaPictures.Draw(size, size, c => c.Clear(SkiaPictures.ToSk(color)));
+        Put(path, PictureDecoder.EncodePng(pic), "image/png");
+    }
+
+    public void PutVideo(string path, byte[] mp4) => Put(path, mp4, "video/mp4");
+
+    private static int FreePort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
+    private async Task Serve()
+    {
+        while (_listener.IsListening)
+        {
+            HttpListenerContext ctx;
+            try { ctx = await _listener.GetContextAsync(); }
+            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException) { return; }
+            _ = Answer(ctx);
+        }
+    }
+
+    private async Task Answer(HttpListenerContext ctx)
+    {
+        var path = ctx.Request.Url!.AbsolutePath;
+        Requests.Enqueue(path);
+        try
+        {
+            if (Delays.TryGetValue(path, out var d)) await Task.Delay(TimeSpan.FromSeconds(d));
+            if (_files.TryGetValue(path, out var f))
+            {
+                ctx.Response.StatusCode = 200;
+                ctx.Response.ContentType = f.Type;
+                await ctx.Response.OutputStream.WriteAsync(f.Body);
+            }
+            else
+            {
+                ctx.Response.StatusCode = 404;
+                await ctx.Response.OutputStream.WriteAsync("not here"u8.ToArray());
+            }
+            ctx.Response.Close();
+        }
+        catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or IOException) { }
+    }
+
+    public void Dispose()
+    {
+        _listener.Stop();
+        _listener.Close();
+    }
+
+    /// <summary>A short clip made once per process with ffmpeg: 64 × 36, 10 frames per second, <paramref name="frames"/> frames.</summary>
+    public static byte[] Clip(int frames = 5, string color = "orange")
+    {
+        lock (Clips)
+        {
+            var key = $"{frames}-{color}";
+            if (Clips.TryGetValue(key, out var known)) return known;
+            var path = Path.Combine(Path.GetTempPath(), $"promo-clip-{Guid.NewGuid():N}.mp4");
+            var psi = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { "-v", "error", "-y", "-f", "lavfi", "-i", string.Create(System.Globalization.CultureInfo.InvariantCulture, $"color=c={color}:s=64x36:r=10:d={frames / 10.0:0.0}"),
+                         "-frames:v", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "-pix_fmt", "yuv420p", "-c:v", "libx264", path })
+                psi.ArgumentList.Add(a);
+            using (var p = Process.Start(psi)!)
+            {
+                p.WaitForExit();
+                if (p.ExitCode != 0) throw new InvalidOperationException("ffmpeg could not make the test clip: " + p.StandardError.ReadToEnd());
+            }
+            var bytes = File.ReadAllBytes(path);
+            File.Delete(path);
+            Clips[key] = bytes;
+            return bytes;
+        }
+    }
+
+    private static readonly Dictionary<string, byte[]> Clips = new();
+}

@@ -49,15 +49,17 @@ public sealed class VideoAds : Component
         {
             _shown = pic;
             Surface.Sprite = new Sprite(pic);
-            Fit(pic);
         }
+        if (pic != null) Fit(pic);
         Surface.Enabled = pic != null && GameVideo.VideoState is VideoState.Playing or VideoState.Pause;
     }
 
     /// <summary>Sizes the surface to the largest rectangle of the video's aspect inside the view.</summary>
     private void Fit(Picture pic)
     {
-        var view = GameObject.GetComponent<RectTransform>()!.SizeDelta;
+        var r = GameObject.GetComponent<RectTransform>()!.LocalRect; // the view fills its slot: its size is the last layout's
+        var view = new System.Numerics.Vector2(r.Width, r.Height);
+        if (view.X <= 0 || view.Y <= 0) return;
         float aspect = pic.Width / (float)Math.Max(1, pic.Height);
         float w = view.X, h = view.X / aspect;
         if (h > view.Y)

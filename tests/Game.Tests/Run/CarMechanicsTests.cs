@@ -74,9 +74,13 @@ public class CarMechanicsTests
         Assert.Equal(4, run.Cars.MainCarLv);
         Assert.Equal(4, run.Play.LvMaxCarLv);
 
-        // Knocked off the road, it falls onto the bottom collider and is switched off.
-        run.Host.StepSeconds(5);
-        Assert.False(cars[1].GameObject.ActiveSelf);
+        // Nothing but the contact moves it: it is shoved on ahead of the player's car, in its lane.
+        var stood = StartEnd + new Vector3(0, 0, 30);
+        var knocked = cars[1].Transform.Position;
+        var v = cars[1].Rig!.Velocity;
+        Assert.True(knocked.Z > stood.Z + 5f && knocked.Z > run.Move.Transform.Position.Z, $"the knocked car is not ahead: {knocked}");
+        Assert.True(MathF.Abs(knocked.X) < 1f && knocked.Y < 0.5f, $"the knocked car left its lane: {knocked}");
+        Assert.True(v.Z > 15f && MathF.Abs(v.X) < 1f && MathF.Abs(v.Y) < 1f, $"velocity {v}");
     }
 
     [Fact]
@@ -154,26 +158,55 @@ public class CarMechanicsTests
         Assert.Equal((CarState.Merged, 4), (run.Cars.CarState, run.Cars.MainCarLv));
     }
 
-    [Fact]
-    public void Two_knocked_level_two_cars_fuse_into_a_level_three_car()
+    private static List<WaitingCar> LiveWaitingCars(RunWorld run) =>
+        run.Scene.Content!.GetComponentsInChildren<WaitingCar>().Where(c => c.Enable && c.GameObject.ActiveSelf).ToList();
+
+    /// <summary>
+    /// The player's car knocks the first car into the second, 30 units on, through the contacts
+    /// alone: cars of one level fuse, and a fused car of the player's level is then absorbed.
+    /// </summary>
+    [Theory]
+    [InlineData(5, 2, 2, 5, new[] { 3 })]
+    [InlineData(3, 2, 2, 4, new int[0])]
+    [InlineData(5, 2, 3, 5, new[] { 2, 3 })]
+    public void A_knocked_car_shoved_into_the_next_fuses_with_its_own_level(int carLv, int first, int second, int carLvAfter, int[] standing)
     {
         using var run = new RunWorld();
-        run.UseStraight(900, 5);
+        run.UseStraight(900, carLv, ("car_single", first), ("car_single", second));
         run.SetUp(900);
-        var content = run.Scene.Content!.Transform;
-        var rear = CarPrefabMgr.Instance!.GetWaitingCarObj(2, content)!;
-        var front = CarPrefabMgr.Instance.GetWaitingCarObj(2, content)!;
-        rear.Transform.Position = StartEnd + new Vector3(0, 0.05f, 30);
-        front.Transform.Position = StartEnd + new Vector3(0, 0.05f, 38);
-        run.Host.StepFrames(3);
-        rear.GetComponent<Rigidbody>()!.Velocity = new Vector3(0, 0, 15);
-        run.Host.StepSeconds(1);
+        run.Tap();
+        run.DriveTo(80);
 
-        var live = run.Scene.Content!.GetComponentsInChildren<WaitingCar>().Where(c => c.Enable && c.GameObject.ActiveSelf).ToList();
-        var fused = Assert.Single(live);
-        Assert.Equal(3, fused.CarLv);
+        Assert.Equal(carLvAfter, run.Cars.MainCarLv);
+        Assert.Equal(standing, LiveWaitingCars(run).Select(c => c.CarLv).Order());
+        Assert.Equal(GameState.Playing, run.Play.GameState);
+    }
+
+    [Fact]
+    public void Two_knocked_cars_fuse_where_the_rear_one_was_and_move_on_with_its_velocity()
+    {
+        using var run = new RunWorld();
+        run.UseStraight(900, 5, ("car_single", 2), ("car_single", 2));
+        run.SetUp(900);
+        var (rear, front) = (run.Scene.Content!.GetComponentsInChildren<WaitingCar>()[0], run.Scene.Content!.GetComponentsInChildren<WaitingCar>()[1]);
+        run.Tap();
+        Vector3 rearPosition = default, rearVelocity = default;
+        WaitingCar? fused = null;
+        for (int frame = 0; frame < 600 && fused == null; frame++)
+        {
+            rearPosition = rear.Transform.Position;
+            rearVelocity = rear.Rig!.Velocity;
+            run.Host.Step();
+            fused = LiveWaitingCars(run).FirstOrDefault(c => c.CarLv == 3);
+        }
+
+        Assert.NotNull(fused);
         Assert.Equal("Lv3", fused.LvText!.Text);
-        Assert.False(rear.ActiveSelf);
-        Assert.False(front.ActiveSelf);
+        Assert.False(rear.Enable || rear.GameObject.ActiveSelf || front.Enable || front.GameObject.ActiveSelf);
+        // The rear car (smaller z) was being shoved at the player's speed; the fused car carries on from there.
+        Assert.True(rearVelocity.Z > 15f, $"the rear car was not knocked: {rearVelocity}");
+        Assert.True(Vector3.Distance(fused.Transform.Position, rearPosition) < 1f, $"fused at {fused.Transform.Position}, rear car at {rearPosition}");
+        Assert.True(fused.Transform.Position.Z < front.Transform.Position.Z);
+        Assert.True(Vector3.Distance(fused.Rig!.Velocity, rearVelocity) < 3f, $"fused car moves at {fused.Rig.Velocity}, rear car moved at {rearVelocity}");
     }
 }

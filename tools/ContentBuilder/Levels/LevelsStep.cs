@@ -29,17 +29,16 @@ public sealed class LevelsStep : IContentStep
             Console.Error.WriteLine("levels: --seed needs a whole number");
             return 2;
         }
-        var data = Path.Combine(resourceRoot, "Data");
-        return args.Contains("--check") ? CheckShipped(data, seed) : Build(data, seed);
+        return args.Contains("--check") ? CheckShipped(resourceRoot, seed) : Build(resourceRoot, seed);
     }
 
     /// <summary>All levels for <paramref name="seed"/>, or null after printing why one could not be made.</summary>
-    internal static List<BuiltLevel>? BuildAll(int seed)
+    internal static List<BuiltLevel>? BuildAll(string resourceRoot, int seed)
     {
         var built = new List<BuiltLevel>();
         for (int lv = 1; lv <= LevelCurve.Levels; lv++)
         {
-            var level = BuildOne(lv, seed);
+            var level = BuildOne(resourceRoot, lv, seed);
             if (level == null)
             {
                 Console.Error.WriteLine($"levels: level {lv} failed the check in {MaxAttempts} attempts; nothing written");
@@ -50,7 +49,7 @@ public sealed class LevelsStep : IContentStep
         return built;
     }
 
-    private static BuiltLevel? BuildOne(int lv, int seed)
+    private static BuiltLevel? BuildOne(string resourceRoot, int lv, int seed)
     {
         var info = new LevelCarInfoUnit { lv_id = lv, init_car_lv = LevelCurve.InitCarLv(lv), final_car_lv = LevelCurve.FinalCarLv(lv) };
         var reasons = new Dictionary<string, int>();
@@ -78,6 +77,11 @@ public sealed class LevelsStep : IContentStep
                 Why(check.FewestTaps < minTaps ? "too few taps" : "too many taps"); // not the demand this point of the curve asks
                 continue;
             }
+            if (PlayedCheck.Problem(resourceRoot, LevelContent.LevelFile(roads), info) != null)
+            {
+                Why("its plan fails when played"); // knocked cars shoved into later items
+                continue;
+            }
             return new BuiltLevel(lv, roads, info, check, layout, attempt);
         }
         Console.Error.WriteLine($"levels: level {lv}: " + string.Join(", ", reasons.Select(kv => $"{kv.Key} x{kv.Value}")));
@@ -100,9 +104,10 @@ public sealed class LevelsStep : IContentStep
         return null;
     }
 
-    private static int Build(string data, int seed)
+    private static int Build(string resourceRoot, int seed)
     {
-        var built = BuildAll(seed);
+        var data = Path.Combine(resourceRoot, "Data");
+        var built = BuildAll(resourceRoot, seed);
         if (built == null) return 1;
         var files = Files(built);
         Directory.CreateDirectory(Path.Combine(data, "Levels"));
@@ -125,8 +130,9 @@ public sealed class LevelsStep : IContentStep
     }
 
     /// <summary>Checks the files on disk with the game's own reader and check, and whether they match a fresh build.</summary>
-    private static int CheckShipped(string data, int seed)
+    private static int CheckShipped(string resourceRoot, int seed)
     {
+        var data = Path.Combine(resourceRoot, "Data");
         int failures = 0;
         var table = GameTables.Parse<LevelsCarInfo>(ReadOrEmpty(Path.Combine(data, "level_car_info.json")), out var tableError);
         if (table == null)
@@ -143,13 +149,14 @@ public sealed class LevelsStep : IContentStep
             if (problem == null)
             {
                 var roads = level!.LevelRoads;
-                problem = Problem(LevelCheck.Check(roads, row!.init_car_lv, row.final_car_lv), TrackLayout.Lay(roads));
+                problem = Problem(LevelCheck.Check(roads, row!.init_car_lv, row.final_car_lv), TrackLayout.Lay(roads))
+                    ?? PlayedCheck.Problem(resourceRoot, ReadOrEmpty(path), row);
             }
             if (problem == null) continue;
             failures++;
             Console.Error.WriteLine($"levels: Lv{lv}: {problem}");
         }
-        var fresh = BuildAll(seed);
+        var fresh = BuildAll(resourceRoot, seed);
         int stale = fresh == null ? -1 : Files(fresh).Count(f => ReadOrEmpty(Path.Combine(data, f.RelativePath)) != f.Text);
         Console.Error.WriteLine(failures == 0
             ? $"levels: all {LevelCurve.Levels} levels can be won with three stars"

@@ -87,6 +87,11 @@ internal sealed class PairTracker
             });
             RemoveAt(i);
         }
+        // The simulation hands its contacts over in the order of its own pair table, whose hash is
+        // seeded afresh in every process: the same scene would be told its contacts in another order
+        // on the next start, and handlers that act on the first contact (two cars fusing) would play
+        // out differently. Ordered by this world's collider numbers, a scene plays the same every time.
+        Events.Sort(static (x, y) => KeyOf(x.A, x.B).CompareTo(KeyOf(y.A, y.B)));
     }
 
     /// <summary>Forgets every pair of <paramref name="c"/>, silently.</summary>

@@ -123,8 +123,8 @@ public sealed class WaitingCar : CarObject, ICollisionHandler
             Absorbed();
             return;
         }
+        // The contact itself knocks the very light car away.
         RunFx.Vibrate();
-        Knock(collision.Other);
         if (!ShowedEffect)
         {
             ShowedEffect = true;
@@ -144,24 +144,6 @@ public sealed class WaitingCar : CarObject, ICollisionHandler
             var state = PlayerMoveMgr.Instance.StateController;
             if (state != null && state.MergeWaitingCar(CarLv, collision.Other)) Absorbed();
         }
-    }
-
-    /// <summary>Sideways and upward speed a knocked car gets on top of what the contact gives it.</summary>
-    public const float KnockSide = 9f, KnockUp = 5f;
-
-    /// <summary>
-    /// Throws the knocked car off to the side, away from the player's car, so it leaves the road
-    /// instead of being shoved along in front of the player into the next cars.
-    /// </summary>
-    private void Knock(BoxCollider player)
-    {
-        if (Rig == null) return;
-        // Side-lane cars go out over their own kerb; a centre car to either side.
-        var right = player.Transform.Right;
-        float side = Vector3.Dot(Transform.Position - player.Transform.Position, right);
-        if (MathF.Abs(side) < 1f) side = RunRandom.Instance.Range(0, 2) == 0 ? -1 : 1;
-        var v = Rig.Velocity;
-        Rig.Velocity = new Vector3(v.X, MathF.Max(v.Y, 0), v.Z) + right * (MathF.Sign(side) * KnockSide) + Vector3.UnitY * KnockUp;
     }
 
     private void Absorbed()

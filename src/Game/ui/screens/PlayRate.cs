@@ -79,8 +79,14 @@ public sealed class PlayRate : Component
     {
         OilTip?.SetActive(oilRate > 0f);
         if (OilRateText != null)
-            OilRateText.Value = "Fuel +" + ((int)MathF.Floor(oilRate * 100f)).ToString(CultureInfo.InvariantCulture) + "%";
+            OilRateText.Value = "Fuel +" + FuelPercent(oilRate).ToString(CultureInfo.InvariantCulture) + "%";
     }
+
+    /// <summary>
+    /// The whole percent of a fuel bonus. The bonus is a sum of single-precision tunables
+    /// (0.05 + 5 × 0.02 comes out as 0.14999999), so it is rounded to 1e-4 before the floor.
+    /// </summary>
+    public static int FuelPercent(float oilRate) => (int)Math.Floor(Math.Round(oilRate * 100.0, 2));
 
     public void ShowComboText(int comboCount)
     {

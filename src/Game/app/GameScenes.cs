@@ -26,6 +26,7 @@ public static class GameScenes
         if (scripted) RunBindings.BindHeadless();
         else RunBindings.Bind();
         Core.RunSceneBuilder.Build(scene, initOnEnable: !scripted);
+        Collection.ShowroomScene.Build(scene);
         if (!scripted) GameUI.Install(world);
         if (world.Settings.GetBool(FpsOverlay.SettingKey, false)) FpsOverlay.AddTo(scene);
     }

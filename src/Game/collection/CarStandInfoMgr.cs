@@ -1,0 +1,89 @@
+using Engine;
+using Game.App;
+
+namespace Game.Collection;
+
+/// <summary>
+/// Keeps the stored showroom layout under "CarStandInfoStr": loads it, and adds stands and cars,
+/// saving the whole record after every change. The layout only grows. Main thread only.
+/// </summary>
+public sealed class CarStandInfoMgr
+{
+    public const string StoreKey = "CarStandInfoStr";
+
+    /// <summary>Where a stored text that could not be read is kept, so nothing stored is lost.</summary>
+    public const string BrokenKey = "CarStandInfoStr_Unreadable";
+
+    /// <summary>Car places per stand.</summary>
+    public const int EachStandCarCount = 3;
+
+    /// <summary>The layout of a fresh install before its first stand.</summary>
+    public const string EmptyJson = "{\"CarCount\":0,\"StandCount\":0,\"Units\":[]}";
+
+    private CarStandInfo? _info;
+
+    public static CarStandInfoMgr Instance() => GameRoot.Singleton<CarStandInfoMgr>();
+
+    private static World World => GameRoot.World;
+
+    /// <summary>The parsed layout (loaded on first use).</summary>
+    public CarStandInfo Info => _info ?? Load();
+
+    /// <summary>Loads the stored layout; without stands, adds the first one with the cars of levels 1 to the highest merged-out level.</summary>
+    public void Init()
+    {
+        var info = Load();
+        if (info.StandCount != 0) return;
+        AddStand();
+        int max = PlayerPrefsManager.Instance().MergeOutMaxCarLv;
+        for (int lv = 1; lv <= max; lv++) AddCar(lv);
+    }
+
+    private CarStandInfo Load()
+    {
+        var store = World.Store;
+        var text = store.HasKey(StoreKey) ? store.GetString(StoreKey, EmptyJson) : EmptyJson;
+        var info = CarStandInfo.Parse(text, out var fault);
+        if (info == null)
+        {
+            // Every layout this game writes holds levels 1 up in order, so the first stand and the
+            // highest merged-out level rebuild it; the unreadable text is kept beside it.
+            World.Log.Error($"Stored car layout {StoreKey} cannot be read ({fault}); kept under {BrokenKey} and rebuilt from the highest car level");
+            store.SetString(BrokenKey, text);
+            store.DeleteKey(StoreKey);
+            info = new CarStandInfo();
+        }
+        _info = info;
+        return info;
+    }
+
+    /// <summary>Appends a stand of three empty places and saves.</summary>
+    public void AddStand()
+    {
+        var info = Info;
+        int first = EachStandCarCount * info.StandCount;
+        info.StandCount++;
+        for (int k = 0; k < EachStandCarCount; k++) info.Units.Add(new CarStandInfoUnit { Id = first + k, CarLv = -1 });
+        Save();
+    }
+
+    /// <summary>Puts <paramref name="carLv"/> on the first empty place (adding a stand when all are full) and saves.</summary>
+    public void AddCar(int carLv)
+    {
+        var info = Info;
+        if (info.CarCount == EachStandCarCount * info.StandCount) AddStand();
+        var place = info.Units.First(u => u.CarLv == -1);
+        place.CarLv = carLv;
+        info.CarCount++;
+        Save();
+    }
+
+    /// <summary>The car level on place <paramref name="id"/>; −1 for an empty place or one that does not exist.</summary>
+    public int GetCarLv(int id)
+    {
+        var units = Info.Units;
+        return id >= 0 && id < units.Count ? units[id].CarLv : -1;
+    }
+
+    private void Save() => World.Store.SetString(StoreKey, Info.ToJson());
+}

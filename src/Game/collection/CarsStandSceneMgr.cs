@@ -1,0 +1,175 @@
+using System.Numerics;
+using Engine;
+using Game.App;
+using Game.Core;
+
+namespace Game.Collection;
+
+/// <summary>
+/// The showroom in the main scene: a column of stands, each with three car places, stacked upwards
+/// <see cref="StandSpace"/> apart, built from the stored layout when it starts, and its camera,
+/// which a drag moves along the column. New cars are stored first (<see cref="AddCarInfo"/>, at
+/// the end of a run) and then put into the scene exactly once, dropping into place
+/// (<see cref="AddCarWithAnimation"/>) or at once (<see cref="AddCarDirectly"/>). Main thread only.
+/// </summary>
+public sealed class CarsStandSceneMgr : Component
+{
+    /// <summary>Camera height over the bottom stand when it looks at it.</summary>
+    public const float CameraBaseHeight = 12f;
+
+    /// <summary>Real seconds between two dropping cars.</summary>
+    public const float DropInterval = 0.35f;
+
+    /// <summary>Seconds a car takes to drop onto its place.</summary>
+    public const float DropSeconds = 0.4f;
+
+    /// <summary>Height above its place a dropping car starts from.</summary>
+    public const float DropHeight = 2.5f;
+
+    public static CarsStandSceneMgr? Instance { get; private set; }
+
+    /// <summary>The showroom camera; inactive unless a collection screen shows the showroom.</summary>
+    public GameObject? CameraObj;
+
+    /// <summary>Parent of all stand objects.</summary>
+    public Transform? StandsContent;
+
+    public Template? StandPrefab;
+
+    /// <summary>Vertical distance between two stands, scene units.</summary>
+    public float StandSpace = 5f;
+
+    /// <summary>The stands, bottom (stand 0) first.</summary>
+    public List<CarStand> CarStands = new();
+
+    private static CarStandInfoMgr Info => CarStandInfoMgr.Instance();
+
+    protected override void OnCopied(Component original) => CarStands = new List<CarStand>();
+
+    protected override void OnCreate() => Instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    protected override void OnStart()
+    {
+        Info.Init();
+        Init();
+    }
+
+    /// <summary>Builds a stand object for every stored stand and puts the stored cars on their places.</summary>
+    public void Init()
+    {
+        var info = Info;
+        for (int s = 0; s < info.Info.StandCount; s++)
+        {
+            var stand = AddStandObject();
+            for (int k = 0; k < CarStandInfoMgr.EachStandCarCount && k < stand.PTrfs.Length; k++)
+            {
+                int lv = info.GetCarLv(CarStandInfoMgr.EachStandCarCount * s + k);
+                if (lv != -1) AddCarToStand(lv, stand.PTrfs[k]);
+            }
+        }
+    }
+
+    /// <summary>Stores new cars in the layout; the scene gets them later, exactly once.</summary>
+    public void AddCarInfo(IReadOnlyList<int> carLvs)
+    {
+        foreach (var lv in carLvs) Info.AddCar(lv);
+    }
+
+    /// <summary>Puts the cars into the scene at once.</summary>
+    public void AddCarDirectly(IReadOnlyList<int> carLvs)
+    {
+        foreach (var lv in carLvs) AddCarToStand(lv, ChoosePlace());
+    }
+
+    /// <summary>
+    /// Lets the cars drop into place one after the other, <see cref="DropInterval"/> real seconds
+    /// apart, calling <paramref name="onUpdate"/> as each starts to drop; each lands with "carStand".
+    /// </summary>
+    public void AddCarWithAnimation(IReadOnlyList<int> carLvs, Action? onUpdate)
+    {
+        var tweens = Tweens.Of(World);
+        var levels = carLvs.ToArray();
+        for (int i = 0; i < levels.Length; i++)
+        {
+            int lv = levels[i];
+            tweens.DelayedCall(i * DropInterval, () =>
+            {
+                if (!Exists) return;
+                var car = AddCarToStand(lv, ChoosePlace());
+                car.Transform.LocalPosition = new Vector3(0, DropHeight, 0);
+                tweens.LocalMove(car.Transform, Vector3.Zero, DropSeconds).SetUnscaled().SetLink(car)
+                    .OnComplete(() => MusicManager.Instance().PlayShotMusic("carStand"));
+                onUpdate?.Invoke();
+            }, realTime: true);
+        }
+    }
+
+    /// <summary>Places in the scene that hold a car.</summary>
+    public int CurrentLoadedCarCount() => CarStands.Sum(s => s.LoadedCount);
+
+    /// <summary>The top of the camera's range: the view of the topmost stored stand.</summary>
+    public float TopCameraHeight => StandSpace * (Info.Info.StandCount - 1) + CameraBaseHeight;
+
+    /// <summary>Shows the showroom camera at the view of the topmost stand.</summary>
+    public void ShowCamera()
+    {
+        if (CameraObj == null) return;
+        CameraObj.SetActive(true);
+        SetCameraHeight(TopCameraHeight);
+    }
+
+    public void HideCamera() => CameraObj?.SetActive(false);
+
+    /// <summary>Moves the camera up by <paramref name="distance"/>, kept between the bottom and the top stand's views.</summary>
+    public void OnDragCamera(float distance)
+    {
+        if (CameraObj == null) return;
+        float h = CameraObj.Transform.LocalPosition.Y + distance;
+        SetCameraHeight(Math.Clamp(h, CameraBaseHeight, Math.Max(CameraBaseHeight, TopCameraHeight)));
+    }
+
+    private void SetCameraHeight(float h)
+    {
+        var p = CameraObj!.Transform.LocalPosition;
+        CameraObj.Transform.LocalPosition = new Vector3(p.X, h, p.Z);
+    }
+
+    /// <summary>The place for the next car: the first empty place of the last stand, or place 0 of a new stand.</summary>
+    private Transform ChoosePlace()
+    {
+        var last = CarStands.Count > 0 ? CarStands[^1] : null;
+        if (last == null || last.StandFull) last = AddStandObject();
+        return last.FirstEmpty!;
+    }
+
+    private CarStand AddStandObject()
+    {
+        var prefab = StandPrefab ?? throw new InvalidOperationException("The showroom has no stand template.");
+        var go = prefab.Instantiate(StandsContent);
+        go.SetActive(true);
+        go.Transform.LocalPosition = new Vector3(0, StandSpace * CarStands.Count, 0);
+        var stand = go.GetComponent<CarStand>() ?? throw new InvalidOperationException($"Stand template {prefab.Name} has no CarStand.");
+        CarStands.Add(stand);
+        return stand;
+    }
+
+    /// <summary>
+    /// The car model of <paramref name="carLv"/> on <paramref name="place"/>. A level without a model
+    /// (logged by the car template manager) still takes its place, so the scene stays in step with the layout.
+    /// </summary>
+    private GameObject AddCarToStand(int carLv, Transform place)
+    {
+        var car = CarPrefabMgr.Instance?.GetNormalCarObj(carLv, place);
+        if (car == null)
+        {
+            car = World.CreateObject("MissingCar", place);
+        }
+        car.Transform.LocalPosition = Vector3.Zero;
+        return car;
+    }
+}

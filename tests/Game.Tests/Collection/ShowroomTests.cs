@@ -1,0 +1,177 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using Game.App;
+using Game.Collection;
+using Game.Core;
+using Game.Tests.Core;
+
+namespace Game.Tests.Collection;
+
+/// <summary>The showroom on its own (car models, the car template manager and the showroom), on the manual clock.</summary>
+internal sealed class ShowroomWorld : IDisposable
+{
+    public ShowroomWorld(MemoryKeyValueStore? store = null)
+    {
+        Store = store ?? new MemoryKeyValueStore();
+        World = TestWorlds.Begin(out var log, shippedResources: true, store: Store);
+        Log = log;
+        Host = new HeadlessHost(World);
+        GameAudio.Bind(World, new SilentGameAudio());
+        World.Resources.Register(new AudioClipAsset("Music/carStand", "/nonexistent/carStand.wav"));
+        World.Scenes.Register("Showroom", scene =>
+        {
+            RunTemplates.RegisterAll(scene.World);
+            var cars = scene.World.CreateObject("CarPrefabMgr").AddComponent<CarPrefabMgr>();
+            cars.LvTextPrefab = scene.World.Resources.Require<Template>(RunTemplates.LvText);
+            ShowroomScene.Build(scene);
+        });
+        World.Scenes.Load("Showroom");
+        Host.Step();
+    }
+
+    public World World { get; }
+    public HeadlessHost Host { get; }
+    public MemoryKeyValueStore Store { get; }
+    public CaptureLogSink Log { get; }
+    public CarsStandSceneMgr Scene => CarsStandSceneMgr.Instance!;
+    public string Stored => Store.GetString(CarStandInfoMgr.StoreKey);
+
+    /// <summary>The car level standing on each place of the scene, stand by stand (−1 for an empty place).</summary>
+    public List<int> SceneLevels() => Scene.CarStands.SelectMany(s => s.PTrfs).Select(p =>
+        p.Children.Count == 0 ? -1 : int.Parse(p.Children[0].GameObject.Name[4..], System.Globalization.CultureInfo.InvariantCulture)).ToList();
+
+    public List<int> StoredLevels() => CarStandInfoMgr.Instance().Info.Units.Select(u => u.CarLv).ToList();
+
+    public float CameraHeight => Scene.CameraObj!.Transform.LocalPosition.Y;
+
+    public List<string> Sounds => ((SilentAudioChannel)MusicManager.Instance().ShotClip_Normal).Shots.Select(x => x.Clip).ToList();
+
+    public void Dispose() => World.Dispose();
+}
+
+public sealed class ShowroomTests
+{
+    private const string FreshInstall = "{\"CarCount\":2,\"StandCount\":1,\"Units\":[{\"Id\":0,\"CarLv\":1},{\"Id\":1,\"CarLv\":2},{\"Id\":2,\"CarLv\":-1}]}";
+
+    [Fact]
+    public void Fresh_install_stores_one_stand_with_levels_one_and_two_and_the_scene_shows_them()
+    {
+        using var w = new ShowroomWorld();
+        Assert.Equal(FreshInstall, w.Stored);
+        Assert.Equal([1, 2, -1], w.SceneLevels());
+        Assert.Equal(2, w.Scene.CurrentLoadedCarCount());
+        Assert.Equal(Vector3.Zero, w.Scene.CarStands[0].Transform.LocalPosition);
+        Assert.False(w.Scene.CameraObj!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_fourth_car_opens_stand_one_on_place_id_three_in_the_layout_and_in_the_scene()
+    {
+        using var w = new ShowroomWorld();
+        w.Scene.AddCarInfo([3, 4]);
+        Assert.Equal([1, 2, 3, 4, -1, -1], w.StoredLevels());
+        Assert.Equal(3, CarStandInfoMgr.Instance().Info.Units.Single(u => u.CarLv == 4).Id);
+        Assert.Equal([1, 2, -1], w.SceneLevels()); // storing changes no scene object
+
+        w.Scene.AddCarDirectly([3, 4]);
+        Assert.Equal([1, 2, 3, 4, -1, -1], w.SceneLevels());
+        Assert.Equal(new Vector3(0, 5, 0), w.Scene.CarStands[1].Transform.LocalPosition);
+        Assert.Equal(Vector3.Zero, w.Scene.CarStands[1].PTrfs[0].Children[0].LocalPosition);
+        Assert.StartsWith("{\"CarCount\":4,\"StandCount\":2,\"Units\":[", w.Stored, StringComparison.Ordinal);
+        Assert.DoesNotContain(" ", w.Stored, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Three_cars_drop_a_third_of_a_second_apart_each_telling_the_screen_once_and_landing_with_a_sound()
+    {
+        using var w = new ShowroomWorld();
+        w.Scene.AddCarInfo([3, 4, 5]);
+        var told = new List<double>();
+        double start = w.World.Time.RealtimeSinceStartup;
+        w.World.Time.TimeScale = 0.25f; // real time: the game's time scale does not slow the drops
+        w.Scene.AddCarWithAnimation([3, 4, 5], () => told.Add(w.World.Time.RealtimeSinceStartup - start));
+        w.Host.StepFrames(2);
+        Assert.Single(told);
+        var first = w.Scene.CarStands[0].PTrfs[2].Children[0];
+        Assert.InRange(first.LocalPosition.Y, 2.0f, 2.5f);
+        w.Host.StepSeconds(1.5);
+        Assert.Equal(3, told.Count);
+        Assert.Equal(0.35, told[1] - told[0], 0.02);
+        Assert.Equal(0.35, told[2] - told[1], 0.02);
+        Assert.Equal([1, 2, 3, 4, 5, -1], w.SceneLevels());
+        Assert.Equal(Vector3.Zero, first.LocalPosition);
+        Assert.Equal(3, w.Sounds.Count(s => s == "carStand"));
+        Assert.Equal(5, w.Scene.CurrentLoadedCarCount());
+    }
+
+    [Fact]
+    public void The_camera_stays_between_the_views_of_the_bottom_and_the_top_stand()
+    {
+        using var w = new ShowroomWorld();
+        w.Scene.ShowCamera();
+        Assert.Equal(12f, w.CameraHeight);
+        w.Scene.OnDragCamera(3);
+        Assert.Equal(12f, w.CameraHeight); // one stand: fixed
+
+        var more = Enumerable.Range(3, 8).ToList(); // ten cars: four stands
+        w.Scene.AddCarInfo(more);
+        w.Scene.AddCarDirectly(more);
+        Assert.Equal(4, w.Scene.CarStands.Count);
+        w.Scene.ShowCamera();
+        Assert.True(w.Scene.CameraObj!.ActiveSelf);
+        Assert.Equal(27f, w.CameraHeight);
+        w.Scene.OnDragCamera(100);
+        Assert.Equal(27f, w.CameraHeight);
+        w.Scene.OnDragCamera(-6.5f);
+        Assert.Equal(20.5f, w.CameraHeight);
+        w.Scene.OnDragCamera(-100);
+        Assert.Equal(12f, w.CameraHeight);
+        w.Scene.HideCamera();
+        Assert.False(w.Scene.CameraObj.ActiveSelf);
+    }
+
+    [Fact]
+    public void Dragging_a_hundred_canvas_units_upwards_lowers_the_camera_by_two()
+    {
+        using var w = new ShowroomWorld();
+        var more = Enumerable.Range(3, 8).ToList();
+        w.Scene.AddCarInfo(more);
+        w.Scene.AddCarDirectly(more);
+        w.Scene.ShowCamera();
+        var canvas = Canvas.Create(w.World);
+        var area = canvas.Rect.CreateChild("DragArea");
+        area.Stretch();
+        area.GameObject.AddComponent<Image>().Color = Color.Clear;
+        area.GameObject.AddComponent<StandSceneCameraDrag>();
+        w.Host.Step();
+
+        var at = new Vector2(540, 1200);
+        w.Host.Press(at);
+        w.Host.Step();
+        for (int i = 1; i <= 5; i++)
+        {
+            w.Host.MovePointer(at - new Vector2(0, 20 * i)); // screen y grows downwards: this is upwards
+            w.Host.Step();
+        }
+        w.Host.Release();
+        w.Host.Step();
+        Assert.Equal(25f, w.CameraHeight, 3);
+    }
+
+    [Theory]
+    [InlineData("not json", "CarStandInfoStr cannot be read")]
+    [InlineData("{\"CarCount\":3,\"StandCount\":1,\"Units\":[{\"Id\":0,\"CarLv\":1},{\"Id\":1,\"CarLv\":-1},{\"Id\":2,\"CarLv\":3}]}", "after an empty place")]
+    [InlineData("{\"CarCount\":1,\"StandCount\":2,\"Units\":[{\"Id\":0,\"CarLv\":1}]}", "1 places for 2 stands")]
+    public void An_unreadable_stored_layout_is_kept_aside_and_rebuilt_from_the_highest_car_level(string stored, string reason)
+    {
+        var store = new MemoryKeyValueStore();
+        store.SetString(CarStandInfoMgr.StoreKey, stored);
+        store.SetInt("MergeOutMaxCarLv", 4);
+        using var w = new ShowroomWorld(store);
+        Assert.Equal(stored, store.GetString(CarStandInfoMgr.BrokenKey));
+        Assert.Equal([1, 2, 3, 4, -1, -1], w.StoredLevels());
+        Assert.Equal([1, 2, 3, 4, -1, -1], w.SceneLevels());
+        Assert.Contains(w.Log.Entries, e => e.Level == LogLevel.Error && e.Line.Contains(reason, StringComparison.Ordinal));
+    }
+}

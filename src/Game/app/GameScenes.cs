@@ -26,7 +26,7 @@ public static class GameScenes
         if (scripted) RunBindings.BindHeadless();
         else RunBindings.Bind();
         Core.RunSceneBuilder.Build(scene, initOnEnable: !scripted);
-        Collection.ShowroomScene.Build(scene);
+        Collection.ShowroomScene.Build(world);
         if (!scripted) GameUI.Install(world);
         if (world.Settings.GetBool(FpsOverlay.SettingKey, false)) FpsOverlay.AddTo(scene);
     }

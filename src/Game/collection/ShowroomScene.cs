@@ -33,10 +33,9 @@ public static class ShowroomScene
     private static readonly Color Steel = new(0.55f, 0.58f, 0.66f);
     private static readonly Color Floor = new(0.16f, 0.17f, 0.26f);
 
-    /// <summary>Adds the showroom to the scene being built; the manager starts with the scene.</summary>
-    public static CarsStandSceneMgr Build(Scene scene)
+    /// <summary>Adds the showroom to the scene being built (the car template manager is there too); the manager starts with the scene.</summary>
+    public static CarsStandSceneMgr Build(World world)
     {
-        var world = scene.World;
         var kit = new ContentKit();
         if (!world.Resources.Exists<Template>(StandTemplate))
             world.Resources.RegisterTemplate(world, StandTemplate, go => BuildStand(go, kit));

@@ -19,15 +19,17 @@ internal sealed class ShowroomWorld : IDisposable
         Host = new HeadlessHost(World);
         GameAudio.Bind(World, new SilentGameAudio());
         World.Resources.Register(new AudioClipAsset("Music/carStand", "/nonexistent/carStand.wav"));
-        World.Scenes.Register("Showroom", scene =>
-        {
-            RunTemplates.RegisterAll(scene.World);
-            var cars = scene.World.CreateObject("CarPrefabMgr").AddComponent<CarPrefabMgr>();
-            cars.LvTextPrefab = scene.World.Resources.Require<Template>(RunTemplates.LvText);
-            ShowroomScene.Build(scene);
-        });
-        World.Scenes.Load("Showroom");
+        Build(World);
         Host.Step();
+    }
+
+    /// <summary>Adds the car models, the car template manager and the showroom to <paramref name="world"/>.</summary>
+    public static void Build(World world)
+    {
+        RunTemplates.RegisterAll(world);
+        var cars = world.CreateObject("CarPrefabMgr").AddComponent<CarPrefabMgr>();
+        cars.LvTextPrefab = world.Resources.Require<Template>(RunTemplates.LvText);
+        ShowroomScene.Build(world);
     }
 
     public World World { get; }

@@ -325,6 +325,7 @@ public sealed class ResultScreenTests : IDisposable
         _ui.Game.Prefs.Rated = 1;
         UIManager.ShowUI(UITagType.UIFinishTop);
         UIManager.ShowUI(UITagType.UICarDiscovered);
+        _ui.Seconds(0.4); // the pop-in
         _ui.Tap(UITagType.UICarDiscovered, "NextBtn");
         Assert.True(_ui.Visible(UITagType.UICompleted));
         Assert.False(_ui.Visible(UITagType.UIRate));

@@ -39,6 +39,7 @@ public sealed class ScreenLookTests : IDisposable
         if (tag == "UIFailed") UIManager.HideAll();
         if (tag == "UINoNetwork") _ui.Game.Device.Reachability = NetworkReachability.NotReachable;
         if (tag is "UISetting" or "UIRank") UIManager.ShowUI(UITagType.UIStart);
+        if (tag == "UICarDiscovered") (_ui.Run.PreMergedOutMaxCarLv, _ui.Run.MergedOutMaxCarLv) = (6, 9);
         UIManager.ShowUI(tag);
         _ui.Seconds(tag == "UIStartLoading" ? 0.5 : 3.5);
         if (tag == "UIPlay")

@@ -1,0 +1,133 @@
+using System.Globalization;
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using Game.App;
+using Game.Collection;
+using Game.Core;
+
+namespace Game.UI.Screens;
+
+/// <summary>
+/// The progress view over the 3D showroom after a run: the cars already standing are counted, the
+/// new ones drop onto their stands one after the other while the counter and the bar count them
+/// towards the next milestone (5, 8, 11, … 131). Continue goes home with the next level ready.
+/// </summary>
+public sealed class UICarCollection : UIPanelBase
+{
+    /// <summary>The number of different cars.</summary>
+    public const int TotalCarCount = 131;
+
+    public GameObject Root = null!;
+    public Image ProgressImg = null!;
+    public Text ProgressText = null!;
+    public GameObject ContinueBtn = null!;
+    public Text CarCount = null!;
+    private Text _title = null!;
+    private Text _continueLabel = null!;
+    private Text _caption = null!;
+    private Text _hint = null!;
+
+    public List<int> NewCarLvs { get; } = new();
+
+    /// <summary>Cars counted so far.</summary>
+    public int CurCarCount { get; private set; }
+
+    protected override UILayer Layer => UILayer.Low;
+
+    private static IRunView Run => ScreenLinks.Instance.Run;
+
+    /// <summary>The next milestone: 5 below five cars, then every third count from 8, never above <paramref name="totalCount"/>.</summary>
+    public static int GetCarTargetBase(int curCarCount, int totalCount) =>
+        curCarCount < 5 ? 5 : Math.Min(totalCount, (curCarCount - 5) / 3 * 3 + 8);
+
+    protected override void BindUIObjects()
+    {
+        Root = Obj("Root");
+        ProgressImg = Get<Image>("ProgressImg");
+        ProgressText = Get<Text>("ProgressText");
+        ContinueBtn = Btn("ContinueBtn");
+        CarCount = Get<Text>("CarCount");
+        _title = Get<Text>("Title");
+        _caption = Get<Text>("Caption");
+        _hint = Get<Text>("HintText");
+        _continueLabel = ContinueBtn.Transform.FindDeep("Label")!.GameObject.GetComponent<Text>()!;
+    }
+
+    protected override void Refresh()
+    {
+        _title.Value = Localised("MY CARS");
+        _caption.Value = Localised("Cars collected");
+        _hint.Value = Localised("Drag to see all your cars");
+        _continueLabel.Value = Localised("CONTINUE");
+
+        NewCarLvs.Clear();
+        NewCarLvs.AddRange(ScreenLinks.NewCarLevels(Run));
+        var showroom = CarsStandSceneMgr.Instance;
+        CurCarCount = showroom?.CurrentLoadedCarCount() ?? 0;
+        ShowCount();
+        showroom?.ShowCamera();
+        SceneMgr.Instance?.HideCamera();
+        showroom?.AddCarWithAnimation(NewCarLvs, () =>
+        {
+            CurCarCount++;
+            ShowCount();
+        });
+    }
+
+    private void ShowCount()
+    {
+        int target = GetCarTargetBase(CurCarCount, TotalCarCount);
+        CarCount.Value = CurCarCount.ToString(CultureInfo.InvariantCulture);
+        ProgressText.Value = CurCarCount.ToString(CultureInfo.InvariantCulture) + "/" + target.ToString(CultureInfo.InvariantCulture);
+        ProgressImg.FillAmount = (float)CurCarCount / target;
+    }
+
+    public override void OnClick(GameObject go)
+    {
+        if (go.Name != ContinueBtn.Name) return;
+        CarsStandSceneMgr.Instance?.HideCamera();
+        SceneMgr.Instance?.ShowCamera();
+        var run = Run;
+        UIManager.HideAll();
+        run.Init(PlayerPrefsManager.Instance().CurrentLevel);
+        UIManager.ShowUI(UITagType.UIStart);
+        run.LockGame = true;
+        ScreenLinks.Instance.Ads.EnablePopAds();
+        ScreenLinks.Instance.Ads.ShowInterstitial();
+        Sound("MainClick_3");
+    }
+
+    public static void BuildTemplate(GameObject go)
+    {
+        var k = UIKit.Begin(go);
+        var root = k.Name(UIKit.Fill(k.Root, "Root"));
+
+        // Drags anywhere off the widgets move the showroom camera along the column.
+        var drag = UIKit.Fill(root, "DragArea");
+        drag.GameObject.AddComponent<Image>().Color = Color.Clear;
+        drag.GameObject.AddComponent<StandSceneCameraDrag>();
+
+        var top = UIKit.Node(root, "Top", new Vector2(880, 400), new Vector2(0, -UIKit.SafeMargin - 330), UIKit.Top);
+        var card = k.Card(top, "Card", new Vector2(880, 400), Vector2.Zero).RectTransform;
+        k.Name(k.Ribbon(card, "Ribbon", "MY CARS", ButtonColor.Purple, 560));
+        var count = UIKit.Body(card, "CarCount", "0", 120, new Vector2(360, 140), new Vector2(0, 50));
+        count.Wrap = false;
+        k.Name(count);
+        var caption = UIKit.Body(card, "Caption", "Cars collected", 44, new Vector2(700, 60), new Vector2(0, -30));
+        caption.Color = UIPalette.InkSoft;
+        k.Name(caption);
+        var bar = UIKit.Img(card, "ProgressBG", k.Art.Bar, UIPalette.Ink, new Vector2(700, 84), new Vector2(0, -115), sliced: true).RectTransform;
+        var fill = UIKit.Img(bar, "ProgressImg", k.Art.Bar, UIPalette.Gold, new Vector2(684, 68), Vector2.Zero);
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.FillAmount = 0;
+        k.Name(fill);
+        var progress = UIKit.Label(bar, "ProgressText", "0/5", 56, new Vector2(660, 76), Vector2.Zero);
+        progress.Wrap = false;
+        k.Name(progress);
+
+        k.Name(k.PillLabel(root, "Hint", "HintText", "Drag to see all your cars", new Vector2(760, 96), new Vector2(0, UIKit.SafeMargin + 330), UIKit.Bottom, 44));
+        k.Name(k.Button(root, "ContinueBtn", ButtonColor.Green, new Vector2(600, 188), new Vector2(0, UIKit.SafeMargin + 150), UIKit.Bottom, "CONTINUE", UIIcon.Next, 76));
+    }
+}

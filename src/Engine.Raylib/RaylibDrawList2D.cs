@@ -45,6 +45,18 @@ internal sealed class RaylibDrawList2D(PictureTextures textures) : IDrawList2D
             Vector2.Zero, 0f, Convert(tint));
     }
 
+    public void DrawPictureTurned(Picture picture, Rect source, Rect dest, Color tint, float degrees)
+    {
+        if (dest.Width <= 0 || dest.Height <= 0 || tint.A <= 0) return;
+        var t = textures.Get(picture);
+        // Raylib turns about the origin, given from the destination's top left: the centre here.
+        var half = new Vector2(dest.Width / 2f, dest.Height / 2f);
+        RL.DrawTexturePro(t,
+            new Rectangle(source.X, source.Y, source.Width, source.Height),
+            new Rectangle(dest.X + half.X, dest.Y + half.Y, dest.Width, dest.Height),
+            half, degrees, Convert(tint));
+    }
+
     public void DrawRect(Rect dest, Color color)
     {
         if (dest.Width <= 0 || dest.Height <= 0 || color.A <= 0) return;

@@ -11,6 +11,7 @@ internal sealed class NullDrawList : IDrawList2D
     public int ScreenHeight => 1920;
     public int Calls;
     public void DrawPicture(Picture picture, Rect source, Rect dest, Color tint) => Calls++;
+    public void DrawPictureTurned(Picture picture, Rect source, Rect dest, Color tint, float degrees) => Calls++;
     public void DrawRect(Rect dest, Color color) => Calls++;
     public void PushClip(Rect screenRect) { }
     public void PopClip() { }

@@ -12,6 +12,9 @@ public interface IDrawList2D
     /// <summary>Draws <paramref name="source"/> (in the picture's pixels) of a picture into <paramref name="dest"/>, tinted.</summary>
     void DrawPicture(Picture picture, Rect source, Rect dest, Color tint);
 
+    /// <summary>Like <see cref="DrawPicture"/>, turned <paramref name="degrees"/> clockwise on screen about the centre of <paramref name="dest"/>.</summary>
+    void DrawPictureTurned(Picture picture, Rect source, Rect dest, Color tint, float degrees);
+
     void DrawRect(Rect dest, Color color);
 
     /// <summary>Clips later calls to a rectangle, intersected with the clip in force; pairs with <see cref="PopClip"/>.</summary>

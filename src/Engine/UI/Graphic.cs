@@ -75,6 +75,14 @@ public sealed class UIPainter
         DrawCalls++;
     }
 
+    /// <summary>A picture turned <paramref name="degrees"/> clockwise on screen about the centre of <paramref name="dest"/>.</summary>
+    public void DrawPictureTurned(Picture picture, Rect source, Rect dest, Color tint, float degrees)
+    {
+        if (dest.Width <= 0 || dest.Height <= 0) return;
+        DrawList.DrawPictureTurned(picture, source, dest, tint with { A = tint.A * Alpha }, degrees);
+        DrawCalls++;
+    }
+
     public void DrawRect(Rect dest, Color color)
     {
         if (dest.Width <= 0 || dest.Height <= 0) return;

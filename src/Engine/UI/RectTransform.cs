@@ -34,7 +34,7 @@ public readonly record struct UIMap(Vector2 Scale, Vector2 Offset)
 /// the element's size (0,0 bottom left, 1,1 top right). The anchored position is the GameObject's
 /// <see cref="Transform.LocalPosition"/> (X, Y) and the scale its <see cref="Transform.LocalScale"/>
 /// (X, Y), so moving or scaling the transform (tweens included) moves or scales the element.
-/// Rotation is not applied to UI elements. Main thread only.
+/// Rotation is not applied to the layout; a simple image turns its picture by its own z rotation. Main thread only.
 /// </summary>
 public sealed class RectTransform : Component
 {

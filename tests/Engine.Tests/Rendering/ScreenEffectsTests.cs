@@ -11,6 +11,7 @@ public class ScreenEffectsTests
         public int ScreenWidth => 540;
         public int ScreenHeight => 960;
         public void DrawPicture(Picture picture, Rect source, Rect dest, Color tint) => Pictures.Add((picture, dest));
+        public void DrawPictureTurned(Picture picture, Rect source, Rect dest, Color tint, float degrees) => Pictures.Add((picture, dest));
         public void DrawRect(Rect dest, Color color) { }
         public void PushClip(Rect screenRect) { }
         public void PopClip() { }

@@ -33,6 +33,29 @@ public class ImageTests
     }
 
     [Fact]
+    public void A_z_rotation_turns_a_simple_picture_about_its_centre_counter_clockwise_on_screen()
+    {
+        using var rig = new UITestRig();
+        var img = Image.Create(rig.Root, "Burst", Color.White, new Vector2(200, 100), sprite: Square(64));
+        img.Transform.LocalEulerAngles = new Vector3(0, 0, 30);
+        var dl = new RecordingDrawList();
+        rig.Canvas.Paint(dl);
+        var call = Assert.Single(dl.Calls);
+        Assert.Equal("turned", call.Kind);
+        Assert.Equal(-30f, call.Degrees, 3);
+        Assert.Equal(img.RectTransform.ScreenRect, call.Dest);
+
+        // Drawn in software: a wide bar turned a quarter becomes a tall one.
+        using var sw = new SkiaDrawList(100, 100);
+        var bar = new Picture(80, 20);
+        Array.Fill(bar.Pixels, (byte)255);
+        sw.DrawPictureTurned(bar, new Rect(0, 0, 80, 20), new Rect(10, 40, 80, 20), Color.White, 90);
+        var shot = sw.Snapshot();
+        Assert.Equal(255, shot.GetPixel(50, 15).ToBytes().A);
+        Assert.Equal(0, shot.GetPixel(15, 50).ToBytes().A);
+    }
+
+    [Fact]
     public void Nine_slice_borders_shrink_to_fit_a_small_rectangle()
     {
         using var rig = new UITestRig();

@@ -35,7 +35,11 @@ internal sealed class UITestRig : IDisposable
 /// <summary>An IDrawList2D that records what the canvas asked for.</summary>
 internal sealed class RecordingDrawList(int width = 1080, int height = 1920) : IDrawList2D
 {
-    public readonly record struct Call(string Kind, Picture? Picture, Rect Source, Rect Dest, Color Color, Rect Clip);
+    public readonly record struct Call(string Kind, Picture? Picture, Rect Source, Rect Dest, Color Color, Rect Clip)
+    {
+        /// <summary>Clockwise screen degrees of a turned picture.</summary>
+        public float Degrees { get; init; }
+    }
 
     private readonly Stack<Rect> _clips = new();
 
@@ -47,6 +51,9 @@ internal sealed class RecordingDrawList(int width = 1080, int height = 1920) : I
 
     public void DrawPicture(Picture picture, Rect source, Rect dest, Color tint) =>
         Calls.Add(new Call("picture", picture, source, dest, tint, Clip));
+
+    public void DrawPictureTurned(Picture picture, Rect source, Rect dest, Color tint, float degrees) =>
+        Calls.Add(new Call("turned", picture, source, dest, tint, Clip) { Degrees = degrees });
 
     public void DrawRect(Rect dest, Color color) => Calls.Add(new Call("rect", null, default, dest, color, Clip));
 

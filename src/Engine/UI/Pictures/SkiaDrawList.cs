@@ -29,6 +29,14 @@ public sealed class SkiaDrawList : IDrawList2D, IDisposable
 
     public void Clear(Color color) => _canvas.Clear(SkiaPictures.ToSk(color));
 
+    public void DrawPictureTurned(Picture picture, Rect source, Rect dest, Color tint, float degrees)
+    {
+        _canvas.Save();
+        _canvas.RotateDegrees(degrees, dest.X + dest.Width / 2f, dest.Y + dest.Height / 2f);
+        DrawPicture(picture, source, dest, tint);
+        _canvas.Restore();
+    }
+
     public void DrawPicture(Picture picture, Rect source, Rect dest, Color tint)
     {
         var image = ImageOf(picture);

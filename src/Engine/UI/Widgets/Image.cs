@@ -72,7 +72,10 @@ public sealed class Image : Graphic
                 PaintFilled(painter, dest, tint);
                 break;
             default:
+                float turn = Transform.LocalEulerAngles.Z;
                 if (Sprite == null) painter.DrawRect(dest, tint);
+                // A z rotation turns a simple picture about its centre (counter-clockwise, as the canvas's Y is up).
+                else if (MathF.Abs(turn) > 0.001f) painter.DrawPictureTurned(Sprite.Picture, Sprite.Source, dest, tint, -turn);
                 else painter.DrawPicture(Sprite.Picture, Sprite.Source, dest, tint);
                 break;
         }

@@ -54,6 +54,23 @@ public sealed class CollectionArt
         return new Sprite(pic);
     });
 
+    /// <summary>The progress bar's fill: gold with a light upper band, square ends so a partial fill cuts cleanly.</summary>
+    public Sprite BarFill => Cached("barfill", () =>
+    {
+        var pic = SkiaPictures.Draw(16, 64, c =>
+        {
+            using var p = new SKPaint
+            {
+                Shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, 64),
+                    [new SKColor(255, 236, 140), new SKColor(255, 201, 51), new SKColor(224, 138, 0)], [0f, 0.45f, 1f], SKShaderTileMode.Clamp),
+            };
+            c.DrawRect(0, 0, 16, 64, p);
+            using var shine = new SKPaint { Color = new SKColor(255, 255, 255, 90) };
+            c.DrawRect(0, 8, 16, 10, shine);
+        }, "sprite:barfill");
+        return new Sprite(pic);
+    });
+
     /// <summary>A bold white chevron pointing left or right, with the icons' navy drop.</summary>
     public Sprite Chevron(bool right) => Cached(right ? "chev:r" : "chev:l", () =>
     {

@@ -18,8 +18,8 @@ public static class ShowroomScene
     public static readonly Vector3 Origin = new(0, -5000, 0);
 
     /// <summary>The camera looks at a stand from this far in front, 12 above it, pitched down.</summary>
-    public static readonly Vector3 CameraOffset = new(0, CarsStandSceneMgr.CameraBaseHeight, -21f);
-    public const float CameraPitch = 27f;
+    public static readonly Vector3 CameraOffset = new(0, CarsStandSceneMgr.CameraBaseHeight, -27f);
+    public const float CameraPitch = 22f;
 
     /// <summary>Highest column the backdrop covers: every car on its own place (131 cars, 44 stands).</summary>
     private const float ColumnHeight = 45 * 5f + 20f;

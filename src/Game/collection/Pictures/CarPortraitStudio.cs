@@ -197,10 +197,10 @@ public sealed class CarPortraitStudio : Component
         var stage = world.CreateObject("Stage", root.Transform);
         stage.Transform.LocalEulerAngles = new Vector3(0, 145, 0);
         var camObj = world.CreateObject("StudioCamera", root.Transform);
-        camObj.Transform.LocalPosition = new Vector3(0, 2.6f, -6.6f);
-        camObj.Transform.LocalEulerAngles = new Vector3(17, 0, 0);
+        camObj.Transform.LocalPosition = new Vector3(0, 2.5f, -7.2f);
+        camObj.Transform.LocalEulerAngles = new Vector3(16, 0, 0);
         var cam = camObj.AddComponent<Camera>();
-        cam.FieldOfView = 34;
+        cam.FieldOfView = 21;
         cam.NearClip = 0.5f;
         cam.FarClip = 40;
         cam.Clear = CameraClear.SolidColor;

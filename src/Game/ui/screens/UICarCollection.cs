@@ -118,7 +118,7 @@ public sealed class UICarCollection : UIPanelBase
         caption.Color = UIPalette.InkSoft;
         k.Name(caption);
         var bar = UIKit.Img(card, "ProgressBG", k.Art.Bar, UIPalette.Ink, new Vector2(700, 84), new Vector2(0, -115), sliced: true).RectTransform;
-        var fill = UIKit.Img(bar, "ProgressImg", k.Art.Bar, UIPalette.Gold, new Vector2(684, 68), Vector2.Zero);
+        var fill = UIKit.Img(bar, "ProgressImg", CollectionArt.Of(k.World).BarFill, Color.White, new Vector2(672, 60), Vector2.Zero);
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Horizontal;
         fill.FillAmount = 0;

@@ -15,7 +15,7 @@ public static class GameBindings
     {
         var ports = GamePorts.Of(world);
         ports.Ads = Ads.AdsSubsystem.Install(world);
-        ports.Showroom = new NullShowroom(world.Log);
+        ports.Showroom = new Collection.ShowroomPort(world);
         ports.Leaderboard = new NullLeaderboard(world.Log);
     }
 }

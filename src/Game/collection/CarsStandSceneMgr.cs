@@ -26,7 +26,7 @@ public sealed class CarsStandSceneMgr : Component
     /// <summary>Height above its place a dropping car starts from.</summary>
     public const float DropHeight = 2.5f;
 
-    public static CarsStandSceneMgr? Instance { get; private set; }
+    public static CarsStandSceneMgr? Instance => GameContext.Find<CarsStandSceneMgr>();
 
     /// <summary>The showroom camera; inactive unless a collection screen shows the showroom.</summary>
     public GameObject? CameraObj;
@@ -46,12 +46,9 @@ public sealed class CarsStandSceneMgr : Component
 
     protected override void OnCopied(Component original) => CarStands = new List<CarStand>();
 
-    protected override void OnCreate() => Instance = this;
+    protected override void OnCreate() => GameContext.Of(World).Register(this);
 
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
+    protected override void OnDestroy() => GameContext.Of(World).Unregister(this);
 
     protected override void OnStart()
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using Game.App;
 
 namespace Game.Collection;
 
@@ -32,7 +33,7 @@ public sealed class StandSceneCameraDrag : Component, IPointerPressHandler, IDra
     public void OnDrag(PointerEvent e)
     {
         CurPosition = CanvasPoint(e);
-        CarsStandSceneMgr.Instance?.OnDragCamera((CurPosition.Y - PrePosition.Y) * DragFactor);
+        GameContext.Of(World).Get<CarsStandSceneMgr>()?.OnDragCamera((CurPosition.Y - PrePosition.Y) * DragFactor);
         PrePosition = CurPosition;
     }
 

@@ -55,25 +55,23 @@ public class GameContextTests
     }
 
     [Fact]
-    public void The_composition_root_binds_the_ad_scheduler_and_a_null_object_that_logs_its_first_call_once_for_each_other_subsystem()
+    public void The_composition_root_binds_the_ad_scheduler_the_showroom_and_a_null_object_that_logs_its_first_call_once_for_each_other_subsystem()
     {
         using var world = Game.Tests.Core.TestWorlds.Begin(out var log);
         GameBindings.BindSubsystems(world);
         var ports = GamePorts.Of(world);
         Assert.IsType<Game.Ads.AdsSubsystem>(ports.Ads);
-        Assert.IsType<NullShowroom>(ports.Showroom);
+        Assert.IsType<Game.Collection.ShowroomPort>(ports.Showroom);
         Assert.IsType<NullLeaderboard>(ports.Leaderboard);
 
         for (int i = 0; i < 3; i++)
         {
             ports.Ads.HideBanner();
             ports.Ads.ShowInterstitial();
-            ports.Showroom.AddCarInfo([3]);
             ports.Leaderboard.UpdateHighestLevel();
         }
         Assert.Equal(
-            ["Showroom is not built yet: AddCarInfo and later calls do nothing",
-             "Leaderboard is not built yet: UpdateHighestLevel and later calls do nothing"],
+            ["Leaderboard is not built yet: UpdateHighestLevel and later calls do nothing"],
             log.Entries.Select(e => e.Line).Where(l => l.Contains("not built yet", StringComparison.Ordinal)));
     }
 

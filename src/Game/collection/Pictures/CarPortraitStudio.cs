@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using Game.App;
 using Game.Core;
 
 namespace Game.Collection;
@@ -37,7 +38,7 @@ public sealed class CarPortraitStudio : Component
 
     private sealed record Job(string Name, string Template, Picture Picture, string? CachePath);
 
-    public static CarPortraitStudio? Instance { get; private set; }
+    public static CarPortraitStudio? Instance => GameContext.Find<CarPortraitStudio>();
 
     /// <summary>Pictures drawn into the cache since start-up (cached ones read back are not counted).</summary>
     public int DrawnCount { get; private set; }
@@ -45,12 +46,9 @@ public sealed class CarPortraitStudio : Component
     /// <summary>Cars still waiting for their picture.</summary>
     public int Pending => _queue.Count + (_current != null ? 1 : 0);
 
-    protected override void OnCreate() => Instance = this;
+    protected override void OnCreate() => GameContext.Of(World).Register(this);
 
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
+    protected override void OnDestroy() => GameContext.Of(World).Unregister(this);
 
     /// <summary>
     /// The picture of car template "AllCars/" + <paramref name="carName"/>: read from the cache, or

@@ -77,7 +77,7 @@ public sealed class AdOverlay
 
         // Full-screen: a dark cover that takes every tap, the creative, a countdown and the close button.
         _full = root.CreateChild("FullScreen", anchorMin: Vector2.Zero, anchorMax: Vector2.One, sizeDelta: Vector2.Zero);
-        _full.GameObject.AddComponent<Image>().Color = new Color(0.04f, 0.04f, 0.07f, 0.97f);
+        _full.GameObject.AddComponent<Image>().Color = new Color(0.04f, 0.04f, 0.07f, 1f); // opaque: nothing of the game shows through
         Label(_full, "Advertisement", "Advertisement", 44, new Vector2(600, 80), new Vector2(0, 760), new Color(0.75f, 0.75f, 0.8f));
         Badge(_full, new Vector2(-420, 760), 1.2f);
         _fullPicture = Image.Create(_full, "Picture", Color.White, new Vector2(900, 900), new Vector2(0, 60));

@@ -1,5 +1,10 @@
+using System.Numerics;
+using Game.Ads;
 using Game.Ads.CrossPromotion;
+using Game.Analytics;
 using Game.Tests.UI;
+using Game.UI;
+using Services.RemoteConfig;
 
 namespace Game.Tests.Ads;
 
@@ -75,5 +80,50 @@ public sealed class PromotionListTests : IDisposable
         Assert.False(Mgr.LoadConfigCompleted);
         Assert.False(Mgr.ShowOnce(null, null));
         Assert.Contains(_ui.Game.Log.Lines, l => l.StartsWith("Promotion list not loaded", StringComparison.Ordinal));
+    }
+
+    private OnAdContentEnable Slot(string name)
+    {
+        var slot = PromotionSlot.Build(_ui.Parts.Canvas.Rect, name, new Vector2(800, 450), Vector2.Zero, UIKit.Center);
+        _ui.Host.Step();
+        return slot;
+    }
+
+    private void Switch(int value)
+    {
+        var d = RemoteConfigMgr.Defaults.ToDictionary(p => p.Key, p => p.Value);
+        d["cfg_crossPro_enable"] = value;
+        RemoteConfigService.Of(_ui.World).SetDefaultsAsync(d);
+    }
+
+    [Theory]
+    [InlineData(0, false, false)]
+    [InlineData(2, true, false)]
+    [InlineData(1, true, true)]
+    public void The_promotion_switch_at_the_slots_creation(int value, bool visible, bool showing)
+    {
+        Switch(value);
+        Mgr.OnListText(List(Entry("com.a", 1, 1)));
+        var slot = Slot("Slot");
+        Assert.Equal(visible, slot.GameObject.ActiveSelf);
+        Assert.Equal(showing, Mgr.Root.ActiveSelf && Mgr.Root.Transform.Parent == slot.Transform);
+        if (visible) Assert.True(slot.AdMask!.ActiveSelf); // the cover stays until the first media is on screen
+    }
+
+    [Fact]
+    public void A_slot_retries_every_frame_until_the_list_arrives_and_the_slot_enabled_last_holds_the_promotion()
+    {
+        var first = Slot("First");
+        _ui.Host.StepFrames(3);
+        Assert.False(first.InShowing);
+        Mgr.OnListText(List(Entry("com.a", 1, 1)));
+        _ui.Host.Step();
+        Assert.True(first.InShowing);
+        Assert.Same(first.Transform, Mgr.Root.Transform.Parent);
+        var second = Slot("Second");
+        Assert.Same(second.Transform, Mgr.Root.Transform.Parent);
+        first.GameObject.SetActive(false); // disabling either slot hides the shared promotion
+        Assert.False(Mgr.Root.ActiveSelf);
+        Assert.Equal(2, _ui.Game.Names().Count(n => n == "flu_crossPro_show"));
     }
 }

@@ -117,4 +117,27 @@ public sealed class AdapterTests
         Assert.InRange(fails, 4, 6); // one every 0.5 s
         Assert.False(AppLovinAdMgr.Instance.ShowInterstitial());
     }
+
+    [Fact]
+    public void The_composition_root_binds_the_ads_port_to_the_scheduler_so_screen_calls_reach_the_network()
+    {
+        using var f = new AdsFixture(startNetwork: false);
+        Game.App.GameBindings.BindSubsystems(f.World);
+        var ads = Game.UI.ScreenLinks.Instance.Ads;
+        Assert.IsType<AdsSubsystem>(ads);
+        f.Game.Host.Step();
+        f.Seconds(1);
+        ads.ShowInterstitial();
+        Assert.Equal(1, AdsShowManager.PopAdRequestedTimes);
+        ads.StartBanner();
+        f.Game.Host.Step();
+        Assert.True(f.Network.IsViewOnScreen(AdFormat.Banner, AdsFixture.Ban));
+        f.Remote(("cfg_ads_mrce_enable", 1));
+        ads.HideBanner();
+        ads.LoadMrec();
+        ads.ShowMrec();
+        f.Seconds(0.6);
+        Assert.False(f.Network.IsViewOnScreen(AdFormat.Banner, AdsFixture.Ban));
+        Assert.True(f.Network.IsViewOnScreen(AdFormat.MRec, AdsFixture.Mrec));
+    }
 }

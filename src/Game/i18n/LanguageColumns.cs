@@ -87,6 +87,9 @@ public static class LanguageColumns
     public static IReadOnlyList<LanguageColumn> Selected { get; } =
         Enumerable.Range(0, 43).Select(Of).Distinct().OrderBy(c => c).ToArray();
 
+    /// <summary>Whether a column's texts read right to left (and rows of icons and labels are mirrored).</summary>
+    public static bool IsRightToLeft(LanguageColumn column) => column is LanguageColumn.Arabic or LanguageColumn.Hebrew;
+
     /// <summary>The BCP 47 tag a column's texts are shaped and set in (it picks the regional fonts).</summary>
     public static string Tag(LanguageColumn column) => column switch
     {

@@ -28,13 +28,12 @@ public sealed class LanguageSetting : Component
 
     protected override void OnStart() => Refill();
 
-    // One stored-value read per frame; the table is searched only when the language changed.
+    // One comparison per frame (against the language read once this frame for every element);
+    // the table is searched only when the language changed.
     protected override void OnFrame()
     {
-        int stored = LanguageMgr.CurrentLanguage;
-        if (stored == CurLanguage) return;
-        Fill();
-        CurLanguage = stored;
+        if (LanguageMgr.Instance().LanguageThisFrame(World) == CurLanguage) return;
+        Refill();
     }
 
     private void Refill()

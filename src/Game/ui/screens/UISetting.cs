@@ -126,9 +126,10 @@ public sealed class UISetting : UIPanelBase
 
         // The car speed of the remote values, in metres per second.
         var speed = UIKit.Node(root, "SpeedRow", new Vector2(820, 140), new Vector2(0, -110));
-        Bubble(k, art, speed, SettingsIcon.Speed, ButtonColor.Green);
-        RowLabel(speed, "SpeedLabel", "Car speed");
+        var speedBubble = Bubble(k, art, speed, SettingsIcon.Speed, ButtonColor.Green);
+        var speedLabel = RowLabel(speed, "SpeedLabel", "Car speed");
         var capsule = UIKit.Img(speed, "SpeedBG", k.Art.Capsule, UIPalette.Ink, new Vector2(240, 110), new Vector2(290, 0), sliced: true).RectTransform;
+        Mirror(speed.GameObject, speedBubble, speedLabel, capsule);
         var value = UIKit.Label(capsule, "CarSpeedText", "20", 60, new Vector2(110, 90), new Vector2(-40, 0));
         value.Wrap = false;
         value.Alignment = TextAlign.Right;
@@ -137,18 +138,18 @@ public sealed class UISetting : UIPanelBase
         unit.Wrap = false;
         unit.Alignment = TextAlign.Left;
 
-        k.Name(Localise(k.Button(root, "Language", ButtonColor.Blue, new Vector2(720, 160), new Vector2(0, -310), null, "LANGUAGE", null, 70,
-            art.Icon(SettingsIcon.Globe)), "LANGUAGE"));
-        k.Name(Localise(k.Button(root, "RateUs", ButtonColor.Green, new Vector2(720, 160), new Vector2(0, -500), null, "RATE US", null, 70,
-            art.Icon(SettingsIcon.Star)), "RATE US"));
+        k.Name(MirrorFace(Localise(k.Button(root, "Language", ButtonColor.Blue, new Vector2(720, 160), new Vector2(0, -310), null, "LANGUAGE", null, 70,
+            art.Icon(SettingsIcon.Globe)), "LANGUAGE")));
+        k.Name(MirrorFace(Localise(k.Button(root, "RateUs", ButtonColor.Green, new Vector2(720, 160), new Vector2(0, -500), null, "RATE US", null, 70,
+            art.Icon(SettingsIcon.Star)), "RATE US")));
     }
 
     /// <summary>A row: an icon bubble, the setting's name and a switch named <paramref name="name"/> with its "On" and "Off" faces.</summary>
     private static void SwitchRow(UIKit k, SettingsArt art, RectTransform root, string name, SettingsIcon icon, ButtonColor color, string label, float y)
     {
         var row = UIKit.Node(root, name + "Row", new Vector2(820, 150), new Vector2(0, y));
-        Bubble(k, art, row, icon, color);
-        RowLabel(row, name + "Label", label);
+        var bubble = Bubble(k, art, row, icon, color);
+        var text = RowLabel(row, name + "Label", label);
         var sw = UIKit.Node(row, name, new Vector2(250, 130), new Vector2(285, 0));
         var hit = sw.GameObject.AddComponent<Image>();
         hit.Color = Color.Clear;
@@ -163,20 +164,38 @@ public sealed class UISetting : UIPanelBase
             LanguageSetting.For(word, on ? "ON" : "OFF");
         }
         k.Name(sw);
+        Mirror(row.GameObject, bubble, text, sw);
     }
 
-    private static void Bubble(UIKit k, SettingsArt art, RectTransform row, SettingsIcon icon, ButtonColor color)
+    private static RectTransform Bubble(UIKit k, SettingsArt art, RectTransform row, SettingsIcon icon, ButtonColor color)
     {
         var bubble = UIKit.Img(row, "Bubble", k.Art.Button(color), Color.White, new Vector2(130, 130), new Vector2(-345, 0), sliced: true);
         UIKit.Img(bubble.RectTransform, "Icon", art.Icon(icon), Color.White, new Vector2(92, 92), new Vector2(0, 6));
+        return bubble.RectTransform;
     }
 
-    private static void RowLabel(RectTransform row, string name, string english)
+    private static RectTransform RowLabel(RectTransform row, string name, string english)
     {
         var t = UIKit.Body(row, name, english, 60, new Vector2(380, 120), new Vector2(-60, 0));
         t.Wrap = false;
         t.Alignment = TextAlign.Left;
         LanguageSetting.For(t, english);
+        return t.GameObject.GetComponent<RectTransform>()!;
+    }
+
+    /// <summary>Right to left, the row's elements swap sides.</summary>
+    internal static void Mirror(GameObject holder, params RectTransform[] elements)
+    {
+        var mirror = holder.AddComponent<RightToLeftMirror>();
+        foreach (var e in elements) mirror.Add(e);
+    }
+
+    /// <summary>Right to left, a kit button's icon goes to the other side of its label.</summary>
+    private static GameObject MirrorFace(GameObject button)
+    {
+        var face = button.Transform.Find("Face")!;
+        Mirror(button, face.Find("Icon")!.GameObject.GetComponent<RectTransform>()!, face.Find("Label")!.GameObject.GetComponent<RectTransform>()!);
+        return button;
     }
 
     private static Text Localise(Text t, string english)

@@ -1,0 +1,68 @@
+#!/usr/bin/env bash
+# Screenshots of the start, settings, in-run and completed screens in the window, one fresh
+# install per language (the device language is set through TWINLANES_DEVICE_LANGUAGE), on a
+# private virtual display with real clicks (xdotool). Level 1 is played by the taps of
+# record-play.sh. Usage: scripts/shoot-languages.sh OUT_DIR [LANG ...] (default: en ar ja ru th)
+set -euo pipefail
+root="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
+out="$(realpath -m "${1:?usage: shoot-languages.sh OUT_DIR [LANG ...]}")"
+shift
+langs=("$@")
+[ ${#langs[@]} -gt 0 ] || langs=(en ar ja ru th)
+command -v xdotool >/dev/null || { echo "shoot-languages.sh needs xdotool (apt-get install xdotool)" >&2; exit 1; }
+"$root/scripts/setup.sh"
+dotnet build "$root/src/Game/Game.csproj" -c Release -v quiet -nologo --no-restore >/dev/null
+mkdir -p "$out"
+display=":$(( 100 + RANDOM % 50 ))"
+Xvfb "$display" -screen 0 1280x1024x24 -noreset >/dev/null 2>&1 &
+xvfb=$!
+export DISPLAY="$display"
+game=""
+cleanup() { [ -n "$game" ] && kill "$game" 2>/dev/null || true; kill "$xvfb" 2>/dev/null || true; }
+trap cleanup EXIT
+sleep 1
+
+for lang in "${langs[@]}"; do
+  data="$(mktemp -d)"
+  TWINLANES_DEVICE_LANGUAGE="$lang" dotnet "$root/src/Game/bin/Release/net10.0/TwinLanes.dll" --data-dir "$data" >"$out/game-$lang.log" 2>&1 &
+  game=$!
+  win=""
+  for _ in $(seq 1 50); do
+    win="$(xdotool search --name 'Twin Lanes' 2>/dev/null | head -1 || true)"
+    [ -n "$win" ] && break
+    sleep 0.2
+  done
+  [ -n "$win" ] || { echo "shoot-languages.sh: the game window did not appear" >&2; exit 1; }
+  n=0
+  shot() {
+    sleep 0.05
+    xdotool keydown --window "$win" F12; sleep 0.08; xdotool keyup --window "$win" F12; sleep 0.3
+    local f; f="$(ls -t "$data"/screenshots/*.png 2>/dev/null | head -1 || true)"
+    [ -n "$f" ] && mv "$f" "$out/$lang-$(printf %d $n)-$1.png"
+    n=$((n + 1))
+  }
+  click() {
+    eval "$(xdotool getwindowgeometry --shell "$win")"
+    xdotool mousemove $((X + $1)) $((Y + $2)); sleep 0.1; xdotool mousedown 1; sleep 0.1; xdotool mouseup 1
+  }
+  sleep 6.8; shot start                # start screen after the cover and the fade-in
+  click 478 74; sleep 0.9; shot settings     # the settings panel over the start screen
+  click 270 635; sleep 0.9; shot language    # its language button: the language panel
+  click 457 273; sleep 0.5             # close the language panel
+  click 270 725; sleep 0.8; shot guide # PLAY: the in-run screen with the guide's first page
+  click 270 756; sleep 0.8             # the guide's second page
+  click 270 756; sleep 0.8; shot play  # guide closed: waiting for the tap
+  click 270 600; sleep 1.0             # tap 0: the run starts
+  sleep 1.55; click 270 600            # tap at 2.55 s: divide
+  sleep 3.07; click 270 600            # tap at 5.625 s: merge
+  sleep 1.5; shot run
+  sleep 11.5; shot newcar              # the finish: the new car of level 1
+  click 270 590; sleep 0.42; shot completed  # its next button: the completed screen, before the rate prompt
+  sleep 3.6; shot rate                 # the rate prompt that level 1 always asks, its close button shown
+  click 457 278; sleep 0.6; shot completed   # the completed screen again
+  kill "$game" 2>/dev/null || true
+  wait "$game" 2>/dev/null || true
+  game=""
+  rm -rf "$data"
+done
+ls "$out"/*.png | wc -l | xargs echo "shoot-languages.sh: screenshots in $out:"

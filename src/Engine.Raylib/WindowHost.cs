@@ -99,6 +99,19 @@ public sealed class WindowHost : EngineHost
     /// <summary>How long a display that refuses the connection is retried (an X server resetting takes a moment).</summary>
     internal static readonly TimeSpan DisplayPatience = TimeSpan.FromSeconds(2);
 
+    /// <summary>
+    /// Why a window cannot be opened here, asked before any is: no display named, no server for it,
+    /// or a server that refuses the connection. Null when one can be opened.
+    /// </summary>
+    public static string? DisplayUnavailable()
+    {
+        if (DisplayProblem() is { } problem) return $"No display to open a window on ({problem}): run under xvfb-run or use --headless";
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(display)) return null;
+        using var probe = X11Connection.Open(display, DisplayPatience, out var refused);
+        return probe == null ? $"The display cannot be opened ({refused}): run under xvfb-run or use --headless" : null;
+    }
+
     /// <summary>Why no window can open here, or null when a display seems available (Linux X11 and Wayland).</summary>
     internal static string? DisplayProblem()
     {

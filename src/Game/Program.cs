@@ -16,15 +16,16 @@ public static class Program
         }
         catch (ArgumentException e)
         {
-            Console.Error.WriteLine($"TwinLanes: {e.Message}");
-            Console.Error.WriteLine(GameOptions.Usage);
-            return 2;
+            return Refuse($"{e.Message} (see --help)");
         }
         if (options.Help)
         {
             Console.Out.WriteLine(GameOptions.Usage);
             return 0;
         }
+        if (StartupChecks.PathProblem(options) is { } pathProblem) return Refuse(pathProblem);
+        // Asked before anything is logged, so a missing display is the only line on standard error.
+        if (!options.Headless && WindowHost.DisplayUnavailable() is { } displayProblem) return Refuse(displayProblem);
 
         FrameStatsWriter? stats = null;
         if (options.StatsFile != null)
@@ -35,15 +36,21 @@ public static class Program
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
-                Console.Error.WriteLine($"TwinLanes: --stats: cannot write '{options.StatsFile}': {e.Message}");
-                return 2;
+                return Refuse($"--stats: cannot write '{options.StatsFile}': {e.Message}");
             }
         }
         using var statsOwner = stats;
         using var world = GameBootstrap.CreateWorld(options);
-        using EngineHost host = options.Headless
-            ? new HeadlessHost(world)
-            : new WindowHost(world, GameBootstrap.Title);
+        EngineHost host;
+        try
+        {
+            host = options.Headless ? new HeadlessHost(world) : new WindowHost(world, GameBootstrap.Title);
+        }
+        catch (InvalidOperationException e)
+        {
+            return Refuse(e.Message);
+        }
+        using var hostOwner = host;
         host.Stats = stats;
         if (options.Scripted)
         {
@@ -59,5 +66,12 @@ public static class Program
             world.Log.Info($"Screenshot saved: {options.Screenshot}");
         world.Log.Info($"Stopped after {world.Time.FrameCount} frames");
         return 0;
+    }
+
+    /// <summary>One line on standard error and exit status 2: what bad options and paths get.</summary>
+    private static int Refuse(string problem)
+    {
+        Console.Error.WriteLine($"TwinLanes: {problem}");
+        return 2;
     }
 }

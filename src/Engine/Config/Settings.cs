@@ -27,8 +27,41 @@ public sealed class Settings
     public int GetInt(string key, int defaultValue) =>
         _values.TryGetValue(key, out var v) && int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i) ? i : defaultValue;
 
+    /// <summary>The key as a finite decimal; anything else ("NaN", "Infinity", text) gives the default.</summary>
     public double GetDouble(string key, double defaultValue) =>
-        _values.TryGetValue(key, out var v) && double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) ? d : defaultValue;
+        _values.TryGetValue(key, out var v) && double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && double.IsFinite(d) ? d : defaultValue;
+
+    /// <summary>
+    /// The key as a decimal from <paramref name="min"/> to <paramref name="max"/>. A value that is not
+    /// a number, not finite or out of range gives the default, with one warning per key.
+    /// </summary>
+    public double GetDouble(string key, double defaultValue, double min, double max, Logger log)
+    {
+        if (!_values.TryGetValue(key, out var v)) return defaultValue;
+        if (double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && d >= min && d <= max) return d;
+        WarnOnce(key, v, $"a number from {Invariant(min)} to {Invariant(max)}", Invariant(defaultValue), log);
+        return defaultValue;
+    }
+
+    /// <summary>The key as a whole number from <paramref name="min"/> to <paramref name="max"/>; otherwise the default, with one warning per key.</summary>
+    public int GetInt(string key, int defaultValue, int min, int max, Logger log)
+    {
+        if (!_values.TryGetValue(key, out var v)) return defaultValue;
+        if (int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i) && i >= min && i <= max) return i;
+        WarnOnce(key, v, $"a whole number from {Invariant(min)} to {Invariant(max)}", Invariant(defaultValue), log);
+        return defaultValue;
+    }
+
+    private readonly HashSet<string> _warned = new(StringComparer.OrdinalIgnoreCase);
+
+    private void WarnOnce(string key, string value, string expected, string used, Logger log)
+    {
+        lock (_warned)
+            if (!_warned.Add(key)) return;
+        log.Warning($"Setting {key}={(IsSecret(key) ? "***" : value)} is not {expected}; {used} is used");
+    }
+
+    private static string Invariant(double d) => d.ToString("0.###", CultureInfo.InvariantCulture);
 
     public bool GetBool(string key, bool defaultValue) =>
         _values.TryGetValue(key, out var v) ? v is "1" || v.Equals("true", StringComparison.OrdinalIgnoreCase) || v.Equals("yes", StringComparison.OrdinalIgnoreCase) : defaultValue;

@@ -98,26 +98,45 @@ public sealed class CaptureLogSink : ILogSink
     }
 }
 
-/// <summary>Writes to standard error and appends to a log file, flushing each line.</summary>
+/// <summary>
+/// Writes to standard error and appends to a log file, flushing each line. It never throws: when
+/// the file cannot be written any more (a full disk, a folder gone) it says so once on standard
+/// error and goes on there only; a standard error that cannot be written is ignored.
+/// </summary>
 public sealed class ConsoleFileLogSink : ILogSink, IDisposable
 {
     private readonly object _gate = new();
-    private readonly StreamWriter? _file;
+    private readonly string? _filePath;
+    private StreamWriter? _file;
     private readonly bool _console;
 
     public ConsoleFileLogSink(string? filePath, bool console = true)
     {
         _console = console;
+        _filePath = filePath;
         if (filePath == null) return;
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(filePath))!);
             _file = new StreamWriter(new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Console.Error.WriteLine($"log file unavailable ({filePath}): {e.Message}");
+            ToConsole($"log file unavailable ({filePath}): {e.Message}");
         }
+    }
+
+    /// <summary>A stream to write the file through instead of opening it (tests: a disk that fills up).</summary>
+    public ConsoleFileLogSink(Stream file, bool console = true)
+    {
+        _console = console;
+        _file = new StreamWriter(file) { AutoFlush = true };
+    }
+
+    /// <summary>False once the file could not be written and lines go to standard error only.</summary>
+    public bool FileWorking
+    {
+        get { lock (_gate) return _file != null; }
     }
 
     public void Write(LogLevel level, string line)
@@ -125,14 +144,49 @@ public sealed class ConsoleFileLogSink : ILogSink, IDisposable
         var stamped = Logger.Stamp(level, line);
         lock (_gate)
         {
-            if (_console) Console.Error.WriteLine(stamped);
-            _file?.WriteLine(stamped);
+            if (_console) ToConsole(stamped);
+            if (_file == null) return;
+            try
+            {
+                _file.WriteLine(stamped);
+            }
+            catch (Exception e) when (e is IOException or ObjectDisposedException or NotSupportedException)
+            {
+                DropFile();
+                ToConsole(Logger.Stamp(LogLevel.Error, $"log file {_filePath ?? "(stream)"} cannot be written ({e.Message}); logging to standard error only"));
+            }
+        }
+    }
+
+    private void DropFile()
+    {
+        var file = _file;
+        _file = null;
+        try
+        {
+            file?.Dispose();
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or NotSupportedException)
+        {
+            // Disposing flushes: the line it could not write is lost with the disk.
+        }
+    }
+
+    private static void ToConsole(string line)
+    {
+        try
+        {
+            Console.Error.WriteLine(line);
+        }
+        catch (IOException)
+        {
+            // No standard error to write to (closed pipe): nothing better to do with the line.
         }
     }
 
     public void Dispose()
     {
-        lock (_gate) _file?.Dispose();
+        lock (_gate) DropFile();
     }
 }
 

@@ -7,7 +7,10 @@ namespace Engine;
 /// The key-value store in one SQLite file. Each write is its own transaction in WAL mode, so a
 /// value is on disk when the call returns and a killed process loses nothing already set.
 /// A file that is not a readable database is moved aside (with a log line) and a fresh one started.
-/// Write failures (disk full, read-only folder) are logged and the game goes on.
+/// Write failures (disk full, read-only folder) are logged and the game goes on; the first one is
+/// also announced through <see cref="SaveFailed"/>. A stored value that cannot be read as its kind
+/// (edited by hand, written by another version) reads as the default, with one warning per key, and
+/// is left in the file.
 /// </summary>
 public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
 {
@@ -17,7 +20,13 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     private readonly SqliteConnection _db;
     private readonly SqliteCommand _get, _set, _has, _delete;
 
+    private readonly HashSet<string> _unreadable = new(StringComparer.Ordinal);
+    private bool _saveFailed;
+
     public string FilePath { get; }
+
+    /// <summary>Raised once, on the first write that fails, with the reason.</summary>
+    public event Action<string>? SaveFailed;
 
     public SqliteKeyValueStore(string filePath, Logger log)
     {
@@ -124,17 +133,55 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         }
         catch (SqliteException e)
         {
-            _log.Error($"Key-value store write failed for '{key}': {e.Message}");
+            Failed($"write failed for '{key}': {e.Message}");
         }
     }
 
-    public int GetInt(string key, int defaultValue = 0) =>
-        TryRead(key, KindInt, out var v) ? (int)Convert.ToInt64(v, CultureInfo.InvariantCulture) : defaultValue;
+    private void Failed(string what)
+    {
+        _log.Error($"Key-value store {what}");
+        if (_saveFailed) return;
+        _saveFailed = true;
+        SaveFailed?.Invoke(what);
+    }
+
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        if (!TryRead(key, KindInt, out var v)) return defaultValue;
+        switch (v)
+        {
+            case long l when l is >= int.MinValue and <= int.MaxValue:
+                return (int)l;
+            case double d when d is >= int.MinValue and <= int.MaxValue && d == Math.Floor(d):
+                return (int)d;
+            default:
+                Unreadable(key, v, "a whole number", defaultValue.ToString(CultureInfo.InvariantCulture));
+                return defaultValue;
+        }
+    }
 
     public void SetInt(string key, int value) => Write(key, KindInt, (long)value);
 
-    public float GetFloat(string key, float defaultValue = 0f) =>
-        TryRead(key, KindFloat, out var v) ? (float)Convert.ToDouble(v, CultureInfo.InvariantCulture) : defaultValue;
+    public float GetFloat(string key, float defaultValue = 0f)
+    {
+        if (!TryRead(key, KindFloat, out var v)) return defaultValue;
+        float f = v switch
+        {
+            double d => (float)d,
+            long l => l,
+            _ => float.NaN,
+        };
+        if (float.IsFinite(f)) return f;
+        Unreadable(key, v, "a decimal number", defaultValue.ToString(CultureInfo.InvariantCulture));
+        return defaultValue;
+    }
+
+    private void Unreadable(string key, object value, string kind, string used)
+    {
+        if (!_unreadable.Add(key)) return;
+        var shown = value is DBNull ? "nothing" : value is byte[] ? "binary data" : $"'{Convert.ToString(value, CultureInfo.InvariantCulture)}'";
+        _log.Warning($"Stored value of '{key}' is not {kind} ({shown}); the default {used} is used and the file is kept");
+    }
 
     public void SetFloat(string key, float value) => Write(key, KindFloat, (double)value);
 
@@ -145,17 +192,42 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
 
     public bool HasKey(string key)
     {
-        _has.Parameters[0].Value = key;
-        return _has.ExecuteScalar() != null;
+        try
+        {
+            _has.Parameters[0].Value = key;
+            return _has.ExecuteScalar() != null;
+        }
+        catch (SqliteException e)
+        {
+            _log.Error($"Key-value store read failed for '{key}': {e.Message}");
+            return false;
+        }
     }
 
     public void DeleteKey(string key)
     {
-        _delete.Parameters[0].Value = key;
-        _delete.ExecuteNonQuery();
+        try
+        {
+            _delete.Parameters[0].Value = key;
+            _delete.ExecuteNonQuery();
+        }
+        catch (SqliteException e)
+        {
+            Failed($"delete failed for '{key}': {e.Message}");
+        }
     }
 
-    public void DeleteAll() => Exec(_db, "DELETE FROM prefs");
+    public void DeleteAll()
+    {
+        try
+        {
+            Exec(_db, "DELETE FROM prefs");
+        }
+        catch (SqliteException e)
+        {
+            Failed($"delete of every key failed: {e.Message}");
+        }
+    }
 
     public void Dispose()
     {

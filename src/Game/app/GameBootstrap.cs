@@ -23,8 +23,9 @@ public static class GameBootstrap
             Settings = settings,
             Store = store,
             ResourceFolder = Path.Combine(AppContext.BaseDirectory, "Resources"),
-            HttpTimeout = TimeSpan.FromSeconds(settings.GetDouble("http.timeoutSeconds", 15)),
+            HttpTimeout = HttpTimeout(settings, log),
         });
+        TellPlayerWhenSavingFails(world, store);
         GameRoot.Begin(world);
         GameBindings.BindSubsystems(world);
         GameAudio.Bind(world, new EngineGameAudio());
@@ -33,6 +34,10 @@ public static class GameBootstrap
         GameScenes.Register(world);
         return world;
     }
+
+    /// <summary>The setting "http.timeoutSeconds": 1 to 600 seconds, otherwise 15 (with one warning).</summary>
+    public static TimeSpan HttpTimeout(Settings settings, Logger log) =>
+        TimeSpan.FromSeconds(settings.GetDouble("http.timeoutSeconds", 15, 1, 600, log));
 
     /// <summary>Shipped defaults, then the user's file, then --config, then environment variables.</summary>
     public static Settings LoadSettings(GameOptions options, DataFolder data, Logger log)
@@ -44,6 +49,14 @@ public static class GameBootstrap
         s.LoadEnvironment();
         if (options.ShowFps) s.Set(FpsOverlay.SettingKey, "true");
         return s;
+    }
+
+    /// <summary>A store that cannot keep progress (opened in memory, or a write failed) is told to the player once.</summary>
+    private static void TellPlayerWhenSavingFails(World world, IKeyValueStore store)
+    {
+        var notices = PlayerNotices.Of(world);
+        if (store is SqliteKeyValueStore file) file.SaveFailed += _ => notices.Post(PlayerNotices.SaveFailed);
+        else notices.Post(PlayerNotices.SaveFailed);
     }
 
     private static IKeyValueStore OpenStore(DataFolder data, Logger log)

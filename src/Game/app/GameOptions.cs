@@ -91,7 +91,10 @@ public sealed class GameOptions
                 case "--level-file": o.LevelFile = Value(); break;
                 case "--start-car-lv": o.StartCarLv = Whole(a, Value(), 1); break;
                 case "--final-car-lv": o.FinalCarLv = Whole(a, Value(), 1); break;
-                case "--taps": o.Taps = Value(); break;
+                case "--taps":
+                    o.Taps = Value();
+                    if (o.Taps != "plan") _ = Core.ScriptedRun.ParseTaps(o.Taps);
+                    break;
                 case "--seed": o.Seed = Whole(a, Value(), int.MinValue); break;
                 case "--report": o.Report = Value(); break;
                 case "--autoplay": o.Autoplay = true; break;

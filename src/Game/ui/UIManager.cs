@@ -80,9 +80,19 @@ public sealed class UIManager : Component
 
     protected override void OnFrame()
     {
+        ShowWaitingNotice();
         var tags = UITags;
         for (int i = 0; i < tags.Count; i++)
             if (UIState[tags[i]]) UIs[tags[i]].Update();
+    }
+
+    /// <summary>A notice posted for the player opens the notice screen, one at a time.</summary>
+    private void ShowWaitingNotice()
+    {
+        var notices = PlayerNotices.Of(World);
+        if (!notices.HasWaiting || IsUIActiveByTag(UITagType.UINotice) || !notices.TryTake(out var notice)) return;
+        ShowUI(UITagType.UINotice);
+        ((Screens.UINotice)UIs[UITagType.UINotice]).Show(notice);
     }
 
     protected override void OnFixedStep()

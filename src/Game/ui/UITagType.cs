@@ -18,4 +18,5 @@ public static class UITagType
     public static readonly string UINickname = nameof(UINickname);
     public static readonly string UILanguage = nameof(UILanguage);
     public static readonly string UIGuide = nameof(UIGuide);
+    public static readonly string UINotice = nameof(UINotice);
 }

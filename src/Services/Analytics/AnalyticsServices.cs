@@ -33,7 +33,8 @@ public sealed class AnalyticsServices : IDisposable
         {
             if (Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
                 _collector = new CollectorUploader(uri, s.Get("analytics.collector.apiKey", ""),
-                    s.GetInt("analytics.collector.batchSize", 50), TimeSpan.FromSeconds(s.GetDouble("analytics.collector.intervalSeconds", 10)), log);
+                    s.GetInt("analytics.collector.batchSize", 50, 1, 10_000, log),
+                    TimeSpan.FromSeconds(s.GetDouble("analytics.collector.intervalSeconds", 10, 1, 3600, log)), log);
             else
                 log.Error("Analytics collector address ignored: not an http(s) address");
         }

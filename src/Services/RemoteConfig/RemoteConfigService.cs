@@ -63,7 +63,7 @@ public sealed class RemoteConfigService : IDisposable
     private RemoteConfigService(World world)
     {
         _world = world;
-        _http = new HttpClient { Timeout = TimeSpan.FromSeconds(world.Settings.GetDouble("http.timeoutSeconds", 15)) };
+        _http = new HttpClient { Timeout = TimeSpan.FromSeconds(world.Settings.GetDouble("http.timeoutSeconds", 15, 1, 600, world.Log)) };
     }
 
     /// <summary>The world's service, made on first use.</summary>

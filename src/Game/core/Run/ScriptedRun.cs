@@ -58,7 +58,7 @@ public sealed class ScriptedRun : Component
         var list = new List<double>();
         foreach (var part in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
-            if (!double.TryParse(part, NumberStyles.Float, CultureInfo.InvariantCulture, out var t) || t < 0 || double.IsInfinity(t))
+            if (!double.TryParse(part, NumberStyles.Float, CultureInfo.InvariantCulture, out var t) || !double.IsFinite(t) || t < 0)
                 throw new ArgumentException($"--taps needs times in seconds, 0 or more, not '{part}'");
             list.Add(t);
         }

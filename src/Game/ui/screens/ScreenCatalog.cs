@@ -24,6 +24,7 @@ public static class ScreenCatalog
         (UITagType.UIRank, () => new UIRank(), UIRank.BuildTemplate),
         (UITagType.UIGuide, () => new UIGuide(), UIGuide.BuildTemplate),
         (UITagType.UILanguage, () => new UILanguage(), UILanguage.BuildTemplate),
+        (UITagType.UINotice, () => new UINotice(), UINotice.BuildTemplate),
     ];
 
     /// <summary>A fresh tag → panel factory map.</summary>

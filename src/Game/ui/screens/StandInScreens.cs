@@ -19,7 +19,7 @@ internal static class CardScreen
         if (shade) UIKit.Shade(k.Root, "Shade", UIPalette.Shade);
         var root = k.Name(UIKit.Node(k.Root, "Root", new Vector2(920, 760), Vector2.Zero));
         var card = k.Card(root, "Card", new Vector2(900, 720), Vector2.Zero).RectTransform;
-        k.Ribbon(card, "Ribbon", title, color, 640);
+        k.Name(k.Ribbon(card, "Ribbon", title, color, 640));
         k.Name(UIKit.Body(root, "BodyText", body, 56, new Vector2(780, 240), new Vector2(0, 60)));
         k.Name(buttonLabel == null
             ? k.IconButton(root, buttonName, buttonColor, icon, new Vector2(0, -220), side: 170)

@@ -117,6 +117,29 @@ public sealed class CollectorUploaderTests
     }
 
     [Fact]
+    public void Analytics_switched_off_writes_no_file_and_sends_nothing()
+    {
+        using var t = new TestWorld(s =>
+        {
+            s.Set("analytics.enabled", "false");
+            s.Set("analytics.collector.url", "http://127.0.0.1:9/collect");
+        });
+        var a = AnalyticsServices.Of(t.World);
+        a.EventCount.Start("", true, true, "verbose");
+        a.EventCount.LogEvent("flu_x");
+        a.App.LogEvent("fb_x");
+        a.Revenue.ReportAdRevenue(new AdRevenueRecord(0.5, "USD", "banner", "Net", "unit", "unit", "pl", "BANNER", "exact"));
+        a.Social.LogAppEvent("fbk_x", 1.5);
+        Assert.False(a.Enabled);
+        Assert.Null(a.Collector);
+        Assert.Null(a.Folder);
+        Assert.False(Directory.Exists(Path.Combine(t.Data!.Root, "analytics")));
+        Assert.Empty(Directory.EnumerateFiles(t.Data.Root, "*.jsonl", SearchOption.AllDirectories));
+        Assert.Single(t.Log.Lines, l => l.StartsWith("Analytics off", StringComparison.Ordinal));
+        Assert.DoesNotContain(t.Log.Lines, l => l.Contains("Event-count analytics started", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_collector_address_that_is_not_http_is_ignored_with_a_log_line()
     {
         using var t = new TestWorld(s => s.Set("analytics.collector.url", "file:///etc/passwd"));

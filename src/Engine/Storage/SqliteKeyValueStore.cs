@@ -229,6 +229,15 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         }
     }
 
+    /// <summary>Caps the file at its present size, as a full disk would (tests).</summary>
+    internal void FreezeSize()
+    {
+        using var cmd = _db.CreateCommand();
+        cmd.CommandText = "PRAGMA page_count";
+        var pages = Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
+        Exec(_db, $"PRAGMA max_page_count = {pages.ToString(CultureInfo.InvariantCulture)}");
+    }
+
     public void Dispose()
     {
         _get.Dispose();

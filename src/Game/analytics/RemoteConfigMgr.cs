@@ -1,3 +1,4 @@
+using System.Globalization;
 using Game.App;
 using Services.RemoteConfig;
 
@@ -32,18 +33,109 @@ public sealed class RemoteConfigMgr
         new("cfg_userActive_finsh", 1),
     ];
 
-    /// <summary>Low 32 bits of the key's value read as a 64-bit whole number, or <paramref name="fallback"/>.</summary>
-    private static int Whole(string key, int fallback)
+    /// <summary>
+    /// The sane range of each tunable (docs/remote-values.md). A remote value outside it is not used:
+    /// the registered default is, with one log line per key. The ad and feature switches have none:
+    /// their users decide what a value means (non-zero, or exactly 1).
+    /// </summary>
+    public static IReadOnlyDictionary<string, (double Min, double Max)> Ranges { get; } = new Dictionary<string, (double, double)>(StringComparer.Ordinal)
     {
-        try { return unchecked((int)Service.GetValue(key).LongValue); }
-        catch (Exception e) when (e is InvalidOperationException or FormatException or OverflowException) { return fallback; }
+        ["cfg_popTime_rewReduce_s"] = (0, 3600),
+        ["cfg_popTime_normal_s"] = (0, 3600),
+        ["cfg_popTime_failMax_s"] = (0, 3600),
+        ["cfg_bgm_id"] = (0, 3),
+        ["cfg_runSpeed_mps"] = (5, 50),
+        ["cfg_buff_carLv"] = (0, 0.5),
+        ["cfg_timePerFuel_s"] = (0, 0.05),
+        ["cfg_buff_perfect"] = (0, 1),
+        ["cfg_buff_unbelieve"] = (0, 1),
+        ["cfg_buff_combo"] = (0, 0.5),
+        ["cfg_userActive_finsh"] = (0, 10_000),
+    };
+
+    private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
+
+    /// <summary>Low 32 bits of the key's value read as a 64-bit whole number, or <paramref name="fallback"/>.</summary>
+    private int Whole(string key, int fallback)
+    {
+        if (!TryRead(key, out var value)) return fallback;
+        long n;
+        try
+        {
+            n = value.LongValue;
+        }
+        catch (Exception e) when (e is FormatException or OverflowException)
+        {
+            Unreadable(key, value, "a whole number", fallback);
+            return fallback;
+        }
+        // The low 32 bits are the value, as the service's whole numbers are read; the range applies to them.
+        int low = unchecked((int)n);
+        return InRange(key, low, value) ? low : Convert.ToInt32(Registered(key, fallback), CultureInfo.InvariantCulture);
     }
 
-    private static float Decimal(string key, float fallback)
+    /// <summary>The key's value as a finite decimal within its range, else the fallback or the registered default.</summary>
+    private double Number(string key, double fallback)
     {
-        try { return (float)Service.GetValue(key).DoubleValue; }
-        catch (Exception e) when (e is InvalidOperationException or FormatException or OverflowException) { return fallback; }
+        if (!TryRead(key, out var value)) return fallback;
+        double d;
+        try
+        {
+            d = value.DoubleValue;
+        }
+        catch (Exception e) when (e is FormatException or OverflowException)
+        {
+            Unreadable(key, value, "a number", fallback);
+            return fallback;
+        }
+        // "NaN" and "Infinity" parse as numbers, but no tunable can use them.
+        if (!double.IsFinite(d))
+        {
+            Unreadable(key, value, "a finite number", fallback);
+            return fallback;
+        }
+        return InRange(key, d, value) ? d : Convert.ToDouble(Registered(key, fallback), CultureInfo.InvariantCulture);
     }
+
+    private float Decimal(string key, float fallback) => (float)Number(key, fallback);
+
+    private static bool TryRead(string key, out RemoteConfigValue value)
+    {
+        try
+        {
+            value = Service.GetValue(key);
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            value = default; // not ready: every accessor gives its fallback
+            return false;
+        }
+    }
+
+    private bool InRange(string key, double v, RemoteConfigValue value)
+    {
+        if (!Ranges.TryGetValue(key, out var r) || (v >= r.Min && v <= r.Max)) return true;
+        if (_reported.Add(key))
+            GameRoot.World.Log.Warning($"Remote value {key}={value.Text} is outside {Show(r.Min)} to {Show(r.Max)}; the default {Show(Registered(key, 0))} is used");
+        return false;
+    }
+
+    /// <summary>A value from the server that is not of the key's kind: the fallback, said once. Missing values stay silent.</summary>
+    private void Unreadable(string key, RemoteConfigValue value, string kind, double fallback)
+    {
+        if (value.Source != ValueSource.RemoteValue || !_reported.Add(key)) return;
+        GameRoot.World.Log.Warning($"Remote value {key}={value.Text} is not {kind}; the fallback {Show(fallback)} is used");
+    }
+
+    private static object Registered(string key, double fallback)
+    {
+        foreach (var (k, v) in Defaults)
+            if (k == key) return v;
+        return fallback;
+    }
+
+    private static string Show(object v) => Convert.ToDouble(v, CultureInfo.InvariantCulture).ToString("0.####", CultureInfo.InvariantCulture);
 
     private static RemoteConfigService Service => RemoteConfigService.Of(GameRoot.World);
 
@@ -59,11 +151,7 @@ public sealed class RemoteConfigMgr
     public int RewardAdReduceTime() => Whole("cfg_popTime_rewReduce_s", 25);
     public int cfg_bgm_id() => Whole("cfg_bgm_id", 2);
     /// <summary>Run speed in metres per physics step (the setting is metres per second; 50 steps per second).</summary>
-    public float cfg_runSpeed_mpf()
-    {
-        try { return (float)(Service.GetValue("cfg_runSpeed_mps").DoubleValue / 50.0); }
-        catch (Exception e) when (e is InvalidOperationException or FormatException or OverflowException) { return 0.4f; }
-    }
+    public float cfg_runSpeed_mpf() => (float)(Number("cfg_runSpeed_mps", 20.0) / 50.0);
     public int CrossPromationEnable() => Whole("cfg_crossPro_enable", 1);
     public float cfg_buff_carLv() => Decimal("cfg_buff_carLv", 0.05f);
     public float cfg_timePerFuel_s() => Decimal("cfg_timePerFuel_s", 0.01f);

@@ -93,6 +93,7 @@ public sealed class UIManager : Component
         if (!notices.HasWaiting || IsUIActiveByTag(UITagType.UINotice) || !notices.TryTake(out var notice)) return;
         ShowUI(UITagType.UINotice);
         ((Screens.UINotice)UIs[UITagType.UINotice]).Show(notice);
+        World.Log.Info($"Notice shown: {notice.Id}");
     }
 
     protected override void OnFixedStep()

@@ -21,14 +21,16 @@ public sealed class AnalyticsServices : IDisposable
         var log = world.Log;
         var s = world.Settings;
         string? folder = null;
-        if (world.DataFolder != null)
+        // The player's privacy choice: switched off, no service writes a file or sends anything.
+        Enabled = s.GetBool("analytics.enabled", true);
+        if (Enabled && world.DataFolder != null)
         {
             var sub = s.Get("analytics.folder", "analytics");
             try { folder = world.DataFolder.PathFor(sub); }
             catch (ArgumentException e) { log.Error($"Analytics folder setting ignored: {e.Message}"); folder = world.DataFolder.PathFor("analytics"); }
         }
         Clock = () => DateTime.UtcNow;
-        var url = s.Get("analytics.collector.url", "");
+        var url = Enabled ? s.Get("analytics.collector.url", "") : "";
         if (url.Length > 0)
         {
             if (Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
@@ -38,15 +40,23 @@ public sealed class AnalyticsServices : IDisposable
             else
                 log.Error("Analytics collector address ignored: not an http(s) address");
         }
-        EventCount = new EventCountService(Open(EventCountName, folder, log), this, log);
+        EventCount = new EventCountService(Open(EventCountName, folder, log), this, log, Enabled);
         App = new AppAnalyticsService(Open(AppName, folder, log), this);
         Revenue = new RevenueAnalyticsService(Open(RevenueName, folder, log), this);
         Social = new SocialEventsService(Open(SocialName, folder, log), this, world.MainThread);
         Folder = folder;
         // Identities are only checked for presence: their values never reach a log or an event file.
         static string Set(Settings st, string key) => st.Get(key, "").Length > 0 ? "set" : "not set";
+        if (!Enabled)
+        {
+            log.Info("Analytics off (analytics.enabled=false): no event files are written and nothing is sent");
+            return;
+        }
         log.Info($"Analytics files in {folder ?? "(none: no data folder)"}; app id {Set(s, "analytics.app.appId")}, revenue key {Set(s, "analytics.revenue.apiKey")}, social app id {Set(s, "analytics.social.appId")}, collector {(_collector != null ? "on" : "off")}");
     }
+
+    /// <summary>False when the setting "analytics.enabled" switched the services off: events are then only counted.</summary>
+    public bool Enabled { get; }
 
     /// <summary>The world's services, made on first use.</summary>
     public static AnalyticsServices Of(World world) => world.Module(w => new AnalyticsServices(w));
@@ -115,7 +125,13 @@ public sealed class EventCountService : AnalyticsService
 {
     private readonly Logger _log;
 
-    internal EventCountService(EventLogFile file, AnalyticsServices owner, Logger log) : base(file, owner) => _log = log;
+    private readonly bool _enabled;
+
+    internal EventCountService(EventLogFile file, AnalyticsServices owner, Logger log, bool enabled) : base(file, owner)
+    {
+        _log = log;
+        _enabled = enabled;
+    }
 
     public bool Started { get; private set; }
 
@@ -124,6 +140,7 @@ public sealed class EventCountService : AnalyticsService
     {
         if (Started) return;
         Started = true;
+        if (!_enabled) return;
         _log.Info($"Event-count analytics started (key {(apiKey.Length > 0 ? "set" : "not set")}, crash reports {(crashReporting ? "on" : "off")}, logging {(logging ? logLevel : "off")})");
     }
 }

@@ -65,7 +65,7 @@ public sealed class EventLogFile : IDisposable
                     case string s: w.WriteString(p.Name, s); break;
                     case int i: w.WriteNumber(p.Name, i); break;
                     case long l: w.WriteNumber(p.Name, l); break;
-                    case float f: w.WriteNumber(p.Name, f); break;
+                    case float f: w.WriteNumber(p.Name, float.IsFinite(f) ? f : 0); break;
                     case double d: w.WriteNumber(p.Name, double.IsFinite(d) ? d : 0); break;
                     case bool b: w.WriteBoolean(p.Name, b); break;
                     default: w.WriteString(p.Name, Convert.ToString(p.Value, CultureInfo.InvariantCulture)); break;

@@ -21,6 +21,9 @@ public class GameOptionsTests
     [InlineData("--frames", "-3")]
     [InlineData("--data-dir")]
     [InlineData("--bogus")]
+    [InlineData("--taps", "0,NaN")]
+    [InlineData("--taps", "Infinity")]
+    [InlineData("--taps", "0,-1")]
     public void Bad_options_give_a_readable_error(params string[] args)
     {
         var e = Assert.Throws<ArgumentException>(() => GameOptions.Parse(args));

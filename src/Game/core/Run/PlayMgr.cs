@@ -121,7 +121,9 @@ public sealed class PlayMgr : Component
     {
         GameState = GameState.Finished;
         var prefs = PlayerPrefsManager.Instance();
-        if (PlayingLv >= prefs.CurrentLevel)
+        // The stand-in track of a level that could not be loaded is no win: the level stays to be played.
+        bool counts = SceneMgr.Instance?.LevelBroken != true;
+        if (counts && PlayingLv >= prefs.CurrentLevel)
         {
             prefs.CurrentLevel += 1;
             prefs.CurrentShowLevel += 1;

@@ -30,6 +30,12 @@ public static class ScriptedPlayer
         world.Scenes.Load(GameScenes.MainScene);
         host.RunFrame(EngineHost.TargetFrameTime);
         if (options.Autoplay) return AutoplaySession.Run(world, host, options, window: !options.Headless);
+        // A level that cannot be played is a failed request, not a run: no report, status 2.
+        if (LevelProblem(world, options) is { } problem)
+        {
+            Console.Error.WriteLine($"TwinLanes: {problem}");
+            return 2;
+        }
         var run = ScriptedRun.Start(world, new ScriptedRunSetup
         {
             PlanTaps = options.Taps == "plan",
@@ -49,8 +55,42 @@ public static class ScriptedPlayer
         }
         var report = run.Report();
         world.Log.Info($"Scripted run: {report.ToJson()}");
-        if (options.Report != null) File.WriteAllText(options.Report, report.ToJson() + Environment.NewLine);
+        if (options.Report != null)
+        {
+            try
+            {
+                File.WriteAllText(options.Report, report.ToJson() + Environment.NewLine);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"TwinLanes: --report '{options.Report}' cannot be written: {e.Message}");
+                return 2;
+            }
+        }
         return 0;
+    }
+
+    /// <summary>Why the level asked for cannot be played (its file is unreadable or cannot be built), or null.</summary>
+    private static string? LevelProblem(World world, GameOptions options)
+    {
+        if (options.LevelFile is { } path)
+        {
+            string text;
+            try
+            {
+                text = File.ReadAllText(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return $"--level-file '{path}' cannot be read: {e.Message}";
+            }
+            // Items left out are logged when the run loads the level.
+            return LevelFiles.Read(text, _ => { }, out var error) == null
+                ? $"--level-file '{path}' cannot be used: {error}"
+                : null;
+        }
+        int lv = options.Level ?? 1;
+        return LevelFiles.TryLoad(lv, out _) ? null : $"level {lv} cannot be played: its file is missing or cannot be used";
     }
 
     /// <summary>

@@ -73,7 +73,6 @@ public sealed class ScriptedRun : Component
         if (setup.LevelFile != null)
         {
             var text = File.ReadAllText(setup.LevelFile);
-            if (LevelFiles.Parse(text, out var error) == null) world.Log.Error($"Level file {setup.LevelFile} cannot be used: {error}");
             world.Resources.Register(TextAsset.FromText(LevelFiles.PathOf(setup.Level), text));
         }
         if (setup.StartCarLv != null || setup.FinalCarLv != null)

@@ -44,11 +44,19 @@ public sealed class SceneMgr : Component
 
     protected override void OnDestroy() => GameContext.Of(World).Unregister(this);
 
-    /// <summary>Reads level <paramref name="lv"/> (the stand-in track after a logged error) and builds it.</summary>
+    /// <summary>True when the level could not be loaded and the stand-in track was built in its place.</summary>
+    public bool LevelBroken { get; private set; }
+
+    /// <summary>
+    /// Reads level <paramref name="lv"/> and builds it. A level that cannot be loaded is replaced by
+    /// the stand-in track (after a logged error), and the player is told that it does not count.
+    /// </summary>
     public void LoadLv(int lv)
     {
-        var level = LevelFiles.Load(lv);
+        var level = LevelFiles.Load(lv, out bool standIn);
         LevelLv = lv;
+        LevelBroken = standIn;
+        if (standIn) PlayerNotices.Of(World).Post(PlayerNotices.LevelBroken(lv));
         Init(level);
     }
 

@@ -78,6 +78,7 @@ public sealed class AppLovinAdMgr
         var sdk = Sdk;
 
         var pop = sdk.Interstitial;
+        pop.Loaded += (_, i) => LogOutcome("Interstitial loaded", i);
         pop.LoadFailed += (unit, e) => { LogFailure("Interstitial load failed", e); LoadInterstitial(); };
         pop.Displayed += OnInterstitialDisplayed;
         pop.DisplayFailed += (unit, e, _) => { LogFailure("Interstitial display failed", e); LoadInterstitial(); };
@@ -94,6 +95,7 @@ public sealed class AppLovinAdMgr
         BannerBackground = BannerColourForHour(GameClock.Instance.Now.Hour);
         sdk.SetBannerBackgroundColor(BannerAdUnitId, BannerBackground.Value);
         var banner = sdk.Banner;
+        banner.Loaded += (_, i) => LogOutcome("Banner loaded", i);
         banner.LoadFailed += (_, e) => LogFailure("Banner load failed", e);
         banner.Clicked += (_, _) =>
         {
@@ -110,6 +112,7 @@ public sealed class AppLovinAdMgr
 
         if (MREcAdUnitId.Length > 0) sdk.CreateMRec(MREcAdUnitId, AdViewPosition.BottomCenter);
         var mrec = sdk.MRec;
+        mrec.Loaded += (_, i) => LogOutcome("MREC loaded", i);
         mrec.LoadFailed += (_, e) => LogFailure("MREC load failed", e);
         mrec.Clicked += (_, _) => AddAdValue();
         mrec.RevenuePaid += (_, info) => ReportAdRevenue(info, AdType.MREC);
@@ -124,8 +127,10 @@ public sealed class AppLovinAdMgr
             FirebaseEventMgr.Instance.OnAdRevenuePaidEvent(unit, Impression(info));
             FirebaseEventMgr.Instance.LogValue("fb_ads_openR", info.Revenue);
         };
-        open.Displayed += (_, _) =>
+        open.Loaded += (_, i) => LogOutcome("App-open ad loaded", i);
+        open.Displayed += (_, i) =>
         {
+            LogOutcome("App-open ad shown", i);
             AddAdValue();
             AddAdValue();
             GameEventMgr.Instance.OpenAd_Show_Total();
@@ -140,6 +145,7 @@ public sealed class AppLovinAdMgr
 
     private void OnInterstitialDisplayed(string unit, AdInfo info)
     {
+        LogOutcome("Interstitial shown", info);
         GameEventMgr.Instance.Ads_Pop_Total_Real(unit, info);
         AddAdValue();
         AddAdValue();
@@ -215,8 +221,10 @@ public sealed class AppLovinAdMgr
         var rew = Sdk.Rewarded;
         rew.LoadFailed += (_, e) => { LogFailure("Rewarded ad load failed", e); LoadRewardedAd(); };
         rew.DisplayFailed += (_, e, _) => { LogFailure("Rewarded ad display failed", e); LoadRewardedAd(); };
-        rew.Displayed += (_, _) =>
+        rew.Loaded += (_, i) => LogOutcome("Rewarded ad loaded", i);
+        rew.Displayed += (_, i) =>
         {
+            LogOutcome("Rewarded ad shown", i);
             Take(EventRewardShow, () => EventRewardShow = null);
             GameEventMgr.Instance.Ads_Rew_Total_Show();
         };
@@ -275,4 +283,6 @@ public sealed class AppLovinAdMgr
         i.Placement, i.Revenue, i.RevenuePrecision, i.DspName, i.WaterfallInfo.Name, i.WaterfallInfo.TestName);
 
     private static void LogFailure(string what, AdError e) => World.Log.Info($"{what}: {e.Message} ({e.Code})");
+
+    private static void LogOutcome(string what, AdInfo i) => World.Log.Info($"{what} ({i.NetworkName}, {i.AdFormat})");
 }

@@ -52,6 +52,8 @@ public sealed class AdsWindowShots : IDisposable
         Assert.True(Run(host, () => network.Overlay.FullScreen is { CloseVisible: true }, 10));
         Assert.True(host.SaveScreenshot(Path.Combine(dir, "window-interstitial.png")));
         Assert.True(network.Overlay.Close());
+        Run(host, () => false, 0.5);
+        Assert.True(host.SaveScreenshot(Path.Combine(dir, "window-in-run-banner.png")));
 
         UIManager.HideAll();
         UIManager.ShowUI(UITagType.UIFailed);

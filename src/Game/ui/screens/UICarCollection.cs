@@ -15,6 +15,9 @@ namespace Game.UI.Screens;
 /// </summary>
 public sealed class UICarCollection : UIPanelBase
 {
+    /// <summary>Canvas units kept free at the bottom edge, where the banner ad sits on this screen.</summary>
+    private const float BannerRoom = 150f;
+
     /// <summary>The number of different cars.</summary>
     public const int TotalCarCount = 131;
 
@@ -127,7 +130,7 @@ public sealed class UICarCollection : UIPanelBase
         progress.Wrap = false;
         k.Name(progress);
 
-        k.Name(k.PillLabel(root, "Hint", "HintText", "Drag to see all your cars", new Vector2(760, 96), new Vector2(0, UIKit.SafeMargin + 330), UIKit.Bottom, 44));
-        k.Name(k.Button(root, "ContinueBtn", ButtonColor.Green, new Vector2(600, 188), new Vector2(0, UIKit.SafeMargin + 150), UIKit.Bottom, "CONTINUE", UIIcon.Next, 76));
+        k.Name(k.PillLabel(root, "Hint", "HintText", "Drag to see all your cars", new Vector2(760, 96), new Vector2(0, BannerRoom + 310), UIKit.Bottom, 44));
+        k.Name(k.Button(root, "ContinueBtn", ButtonColor.Green, new Vector2(600, 188), new Vector2(0, BannerRoom + 120), UIKit.Bottom, "CONTINUE", UIIcon.Next, 76));
     }
 }

@@ -26,7 +26,8 @@ cleanup() { [ -n "$game" ] && kill "$game" 2>/dev/null || true; kill "$xvfb" 2>/
 trap cleanup EXIT
 
 start_game() {
-  dotnet "$root/src/Game/bin/Release/net10.0/TwinLanes.dll" --data-dir "$data" >>"$out/game.log" 2>&1 &
+  # From the data folder: Raylib also saves its own screenshotNNN.png on F12, into the working folder.
+  (cd "$data" && exec dotnet "$root/src/Game/bin/Release/net10.0/TwinLanes.dll" --data-dir "$data") >>"$out/game.log" 2>&1 &
   game=$!
   win=""
   for _ in $(seq 1 50); do

@@ -172,4 +172,29 @@ public sealed class PromotionMediaTests : IDisposable
         Assert.Equal(1, completed);
         Assert.False(group.EnableShowAds);
     }
+
+    [Fact]
+    public void Played_in_turn_the_group_goes_round_the_entries_and_never_completes()
+    {
+        var entries = new List<string>();
+        foreach (var pkg in new[] { "com.one", "com.two", "com.three" })
+        {
+            File.WriteAllBytes(Path.Combine(Cache, pkg + "-v.mp4"), PromotionServer.Clip(frames: 3));
+            _server.PutPicture(pkg + ".png", Color.Green);
+            entries.Add(Entry(pkg, pkg + ".png", pkg + ".mp4"));
+        }
+        _server.PutPicture("icon.png", Color.Blue);
+        Mgr.OnListText("{\"Infos\":[" + string.Join(",", entries) + "]}");
+        int started = 0, completed = 0;
+        var seen = new List<string>();
+        Mgr.ShowInTurn(() => started++, () => completed++);
+        var group = Mgr.AdsGroup;
+        Assert.True(RunUntil(() =>
+        {
+            if (seen.Count == 0 || seen[^1] != group.GamePkg) seen.Add(group.GamePkg);
+            return seen.Count >= 4;
+        }, 30));
+        Assert.Equal(["com.one", "com.two", "com.three", "com.one"], seen);
+        Assert.Equal((1, 0), (started, completed));
+    }
 }

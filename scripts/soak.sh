@@ -27,7 +27,7 @@ kv() { sqlite3 "$1/prefs.db" "SELECT value FROM prefs WHERE key='$2'" 2>/dev/nul
 
 # ---- 1. Levels back to back: nothing grows but the pools ---------------------------------------
 rounds=$([ $quick -eq 1 ] && echo 2 || echo 7)
-"${game[@]}" --autoplay --levels 1-149 --rounds "$rounds" --report "$work/soak.jsonl" --data-dir "$work/soak" \
+"${game[@]}" --autoplay --levels 1-149 --rounds "$rounds" --seed 1 --report "$work/soak.jsonl" --data-dir "$work/soak" \
   >/dev/null 2>"$work/soak.err"
 code=$?
 if is_crash $code "$work/soak.err"; then crashes=$((crashes + 1)); fi
@@ -107,10 +107,11 @@ if [ "$(id -u)" -eq 0 ]; then
   tmpfs_dir="$work/full"; mkdir -p "$tmpfs_dir"
   mount -t tmpfs -o size=4m tmpfs "$tmpfs_dir"
   seed_store "$tmpfs_dir/data"
-  head -c 10M /dev/zero > "$tmpfs_dir/filler" 2>/dev/null || true
   coin_before=$(kv "$tmpfs_dir/data" PlayerCoin)
+  head -c 10M /dev/zero > "$tmpfs_dir/filler" 2>/dev/null || true
   "${game[@]}" --autoplay --levels 1-3 --data-dir "$tmpfs_dir/data" >/dev/null 2>"$work/full.err"; code=$?
   if is_crash $code "$work/full.err"; then crashes=$((crashes + 1)); fi
+  rm -f "$tmpfs_dir/filler"   # room again, to read what the store kept
   coin_after=$(kv "$tmpfs_dir/data" PlayerCoin)
   if [ $code -eq 0 ] && [ "${coin_after:-0}" -ge "${coin_before:-0}" ]; then
     pass "full file system: three levels played on a full 4 MB tmpfs, exit 0, stored coins kept (${coin_before:-0} -> ${coin_after:-0})"

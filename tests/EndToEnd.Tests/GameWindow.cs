@@ -1,0 +1,135 @@
+using System.Diagnostics;
+using System.Globalization;
+using SkiaSharp;
+
+namespace EndToEnd.Tests;
+
+/// <summary>
+/// The game started as a player starts it, in its window on <see cref="PrivateDisplay"/>: clicks go
+/// through the X server (xdotool), pictures are taken of the screen (ffmpeg's X11 grabber).
+/// </summary>
+public sealed class GameWindow : IDisposable
+{
+    private readonly Process _game;
+    private readonly string _display;
+    private readonly string _shots;
+    private int _shotCount;
+
+    public GameWindow(PrivateDisplay display, string dataDir, string shotsDir, IReadOnlyDictionary<string, string> env)
+    {
+        _display = display.Name;
+        _shots = shotsDir;
+        Directory.CreateDirectory(shotsDir);
+        var psi = new ProcessStartInfo("dotnet", $"\"{Paths.GameDll}\" --data-dir \"{dataDir}\"")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.Environment["DISPLAY"] = _display;
+        foreach (var (k, v) in env) psi.Environment[k] = v;
+        _game = Process.Start(psi) ?? throw new InvalidOperationException("the game did not start");
+        _game.OutputDataReceived += (_, _) => { };
+        _game.ErrorDataReceived += (_, _) => { };
+        _game.BeginOutputReadLine();
+        _game.BeginErrorReadLine();
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (DateTime.UtcNow < deadline)
+        {
+            var id = Run("xdotool", "search --name \"Twin Lanes\"").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+            if (id != null)
+            {
+                WindowId = id.Trim();
+                break;
+            }
+            if (_game.HasExited) throw new InvalidOperationException($"the game exited with {_game.ExitCode} before its window appeared");
+            Thread.Sleep(200);
+        }
+        if (WindowId == null) throw new InvalidOperationException("the game window did not appear");
+        ReadGeometry();
+    }
+
+    public string? WindowId { get; }
+    public int X { get; private set; }
+    public int Y { get; private set; }
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+    public bool Exited => _game.HasExited;
+
+    /// <summary>A press held for a few frames at window point (x, y), as a finger or a mouse button is.</summary>
+    public void Click(int x, int y)
+    {
+        ReadGeometry();
+        Run("xdotool", $"mousemove {X + x} {Y + y}");
+        Thread.Sleep(80);
+        Run("xdotool", "mousedown 1");
+        Thread.Sleep(90);
+        Run("xdotool", "mouseup 1");
+    }
+
+    /// <summary>Typed text into whatever has the keyboard in the window.</summary>
+    public void Type(string text) => Run("xdotool", $"type --delay 40 \"{text}\"");
+
+    public void Key(string key) => Run("xdotool", $"key {key}");
+
+    /// <summary>A picture of the window as it is on the screen now, kept as a numbered PNG named for <paramref name="step"/>.</summary>
+    public SKBitmap Capture(string step)
+    {
+        ReadGeometry();
+        string path = Path.Combine(_shots, $"{++_shotCount:000}-{step}.png");
+        Run("ffmpeg", $"-loglevel error -y -f x11grab -video_size {Width}x{Height} -i {_display}.0+{X},{Y} -frames:v 1 \"{path}\"");
+        return SKBitmap.Decode(path) ?? throw new InvalidOperationException($"no picture was taken at {step}");
+    }
+
+    private void ReadGeometry()
+    {
+        foreach (var line in Run("xdotool", $"getwindowgeometry --shell {WindowId}").Split('\n'))
+        {
+            var kv = line.Split('=');
+            if (kv.Length != 2 || !int.TryParse(kv[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var v)) continue;
+            switch (kv[0])
+            {
+                case "X": X = v; break;
+                case "Y": Y = v; break;
+                case "WIDTH": Width = v; break;
+                case "HEIGHT": Height = v; break;
+            }
+        }
+    }
+
+    private string Run(string file, string args)
+    {
+        var psi = new ProcessStartInfo(file, args) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.Environment["DISPLAY"] = _display;
+        using var p = Process.Start(psi)!;
+        string output = p.StandardOutput.ReadToEnd();
+        p.StandardError.ReadToEnd();
+        p.WaitForExit(15000);
+        return output;
+    }
+
+    public void Dispose()
+    {
+        if (!_game.HasExited) _game.Kill(entireProcessTree: true);
+        _game.WaitForExit(5000);
+        _game.Dispose();
+    }
+}
+
+/// <summary>Where the built game is: next to this test's build, in the same configuration.</summary>
+public static class Paths
+{
+    public static string Root
+    {
+        get
+        {
+            var dir = new DirectoryInfo(AppContext.BaseDirectory);
+            while (dir != null && !File.Exists(Path.Combine(dir.FullName, "TwinLanes.sln"))) dir = dir.Parent;
+            return dir?.FullName ?? throw new InvalidOperationException("the repository root was not found");
+        }
+    }
+
+    public static string Configuration => AppContext.BaseDirectory.Contains("/Debug/", StringComparison.Ordinal) ? "Debug" : "Release";
+
+    public static string GameDll => Path.Combine(Root, "src", "Game", "bin", Configuration, "net10.0", "TwinLanes.dll");
+}

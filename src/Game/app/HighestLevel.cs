@@ -3,8 +3,8 @@ namespace Game.App;
 /// <summary>One leaderboard row.</summary>
 public sealed class HighestLevel
 {
-    /// <summary>The row owner's player identity.</summary>
-    public string UserId { get; set; } = "";
+    /// <summary>The row owner's player identity; absent in the player's own entry made from the stored values.</summary>
+    public string? UserId { get; set; }
     /// <summary>The owner's shown level.</summary>
     public int Level { get; set; }
     /// <summary>The owner's three-letter country code.</summary>

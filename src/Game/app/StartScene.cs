@@ -24,8 +24,8 @@ public sealed class StartScene : Component
 
     protected override void OnStart()
     {
-        MySqlConnectMgr.Init();
-        MySqlConnectMgr.ConnectToMySql(() => { }, null);
+        MySqlConnectMgr.Instance.Init();
+        MySqlConnectMgr.Instance.ConnectToMySql();
         GameEventMgr.Instance.FlurryInit();
         LanguageMgr.LoadLanguage();
 

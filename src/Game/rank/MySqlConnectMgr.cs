@@ -1,37 +1,151 @@
+using Engine;
 using Game.App;
+using MySqlConnector;
 
 namespace Game.Rank;
 
 /// <summary>
-/// The rank server's connection cycles. Until the leaderboard lands this is the least the start
-/// scene needs: it reads where the server would be and runs the empty connection cycle as a no-op,
-/// so start-up goes on exactly as it will with a server that cannot be reached.
+/// The game's only client of the rank server. It talks in connection cycles: each runs on a worker
+/// thread of its own, opens the connection, runs one operation and closes it again. One cycle at a
+/// time: a request made while one runs is dropped (the callers try again by themselves). Reads hand
+/// their rows to a callback on the worker; writes report to the main thread through
+/// <see cref="MySqlResultCommond"/>. No network work ever runs on the main thread.
 /// </summary>
-public static class MySqlConnectMgr
+public sealed partial class MySqlConnectMgr
 {
-    private sealed class State
+    private readonly object _gate = new();
+    private Thread? _databaseThread;
+    private volatile bool _closed = true;
+    private MySqlConnection? _connection;
+    private MySqlConnection? _cycleConnection; // the connection the running cycle opened (worker only)
+    private Logger _log = new();
+    private MySqlResultCommond? _queue;
+    private RankServerSettings _settings = new();
+
+    /// <summary>The world's single client, made on first use.</summary>
+    public static MySqlConnectMgr Instance => GameRoot.Singleton<MySqlConnectMgr>();
+
+    /// <summary>Made by <see cref="Init()"/>; absent before, or when the settings cannot be used.</summary>
+    public MySqlConnection? Connection => Volatile.Read(ref _connection);
+
+    /// <summary>The worker of the running cycle; none when idle.</summary>
+    public Thread? DatabaseThread
     {
-        public bool Initialised;
-        public int ConnectCalls;
+        get { lock (_gate) return _databaseThread; }
     }
 
-    private static State Current => GameRoot.Singleton<State>();
+    public string Server => _settings.Server;
+    public string Port => _settings.Port;
+    public string Database => _settings.Database;
+    public string Uid => _settings.Uid;
 
-    public static bool Initialised => Current.Initialised;
-    public static int ConnectCalls => Current.ConnectCalls;
+    /// <summary>True when no connection cycle is running. Any thread.</summary>
+    public bool Closed => _closed;
 
-    public static void Init()
+    /// <summary>The queue the writes report through (the world's, from <see cref="Init()"/> on).</summary>
+    public MySqlResultCommond? Commands => _queue;
+
+    /// <summary>Makes a new connection object from the world's settings; main thread.</summary>
+    public void Init() => Init(GameRoot.World, RankServerSettings.From(GameRoot.World.Settings));
+
+    /// <summary>Makes a new connection object (not opened) from <paramref name="settings"/>; main thread.</summary>
+    public void Init(World world, RankServerSettings settings)
     {
-        Current.Initialised = true;
-        var host = GameRoot.World.Settings.Get("rank.host");
-        if (host.Length == 0) GameRoot.World.Log.Info("Rank server not configured");
+        _log = world.Log;
+        _queue = MySqlResultCommond.Of(world);
+        _settings = settings;
+        var cs = settings.ConnectionString(out var problem);
+        if (cs == null) world.Log.Warning("Rank server not available: " + problem);
+        else world.Log.Info("Rank server: " + settings.Describe());
+        Volatile.Write(ref _connection, cs == null ? null : new MySqlConnection(cs));
+        _closed = true;
     }
 
-    /// <summary>Starts a connection cycle; <paramref name="onConnected"/> and <paramref name="onFailed"/> are not called yet.</summary>
-    public static void ConnectToMySql(Action onConnected, Action? onFailed)
+    /// <summary>
+    /// Runs one connection cycle whose operation is <paramref name="action"/>, on a new worker thread.
+    /// <paramref name="failAct"/> runs at once when there is no connection object, and on the worker
+    /// when opening fails. While a cycle runs the request is dropped and neither callback runs.
+    /// Main thread; returns at once.
+    /// </summary>
+    public void ConnectToMySql(Action? action = null, Action? failAct = null)
     {
-        ArgumentNullException.ThrowIfNull(onConnected);
-        _ = onFailed;
-        Current.ConnectCalls++;
+        var connection = Connection;
+        if (connection == null)
+        {
+            failAct?.Invoke();
+            return;
+        }
+        lock (_gate)
+        {
+            if (!_closed || _databaseThread is { IsAlive: true }) return;
+            _closed = false;
+            var worker = new Thread(() => Cycle(connection, action, failAct)) { IsBackground = true, Name = "rank server cycle" };
+            _databaseThread = worker;
+            worker.Start();
+        }
     }
+
+    private void Cycle(MySqlConnection connection, Action? action, Action? failAct)
+    {
+        try
+        {
+            try
+            {
+                connection.Open();
+            }
+            catch (Exception e) when (e is MySqlException or InvalidOperationException or TimeoutException or IOException)
+            {
+                Guarded(failAct, "rank server failure callback");
+                _log.Error("Connect Failed：" + e.Message);
+                return;
+            }
+            Volatile.Write(ref _cycleConnection, connection);
+            try
+            {
+                action?.Invoke();
+            }
+            catch (RankQueryException e)
+            {
+                _log.Error(e.Message);
+            }
+            catch (Exception e)
+            {
+                _log.Exception(e, "rank server operation");
+            }
+        }
+        finally
+        {
+            CloseConnect();
+        }
+    }
+
+    private void Guarded(Action? callback, string what)
+    {
+        try { callback?.Invoke(); }
+        catch (Exception e) { _log.Exception(e, what); }
+    }
+
+    /// <summary>
+    /// Ends the current cycle: closes its connection (a failure is logged as "Close Failed：" and
+    /// passed over) and marks the manager idle. Called by the worker at the end of every cycle; the
+    /// worker returns right after, so its thread ends by itself.
+    /// </summary>
+    public void CloseConnect()
+    {
+        var open = Interlocked.Exchange(ref _cycleConnection, null) ?? Connection;
+        if (open != null && open.State != System.Data.ConnectionState.Closed)
+        {
+            try { open.Close(); }
+            catch (Exception e) { _log.Error("Close Failed：" + e.Message); }
+        }
+        lock (_gate)
+        {
+            _closed = true;
+            _databaseThread = null;
+        }
+    }
+
+    /// <summary>The connection of the running cycle when it is open; operations do nothing otherwise.</summary>
+    private MySqlConnection? OpenConnection =>
+        Volatile.Read(ref _cycleConnection) is { State: System.Data.ConnectionState.Open } c ? c : null;
 }

@@ -38,8 +38,9 @@ public class StartSceneTests
         Assert.Equal("MainScene", world.Scenes.ActiveName);
         Assert.Equal(0, AppOpenManager.ShowRequests);
         Assert.Equal(1, store.GetInt("OpenAdEnableInLoading"));
-        Assert.True(MySqlConnectMgr.Initialised);
-        Assert.Equal(1, MySqlConnectMgr.ConnectCalls);
+        // No rank server is set for this world: the client says so once and runs no cycle.
+        Assert.Null(MySqlConnectMgr.Instance.Connection);
+        Assert.True(MySqlConnectMgr.Instance.Closed);
     }
 
     [Fact]

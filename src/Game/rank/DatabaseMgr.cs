@@ -1,0 +1,105 @@
+using Game.App;
+
+namespace Game.Rank;
+
+/// <summary>
+/// The leaderboard facade: uploads the player's weekly record, fetches the top lists and sends the
+/// nickname, each through one connection cycle. Fetched lists arrive on the client's worker and are
+/// published into four hand-off fields (one atomic store of the finished list each) that the rank
+/// screen polls. Everything read from the stored state is read on the main thread, before the cycle.
+/// </summary>
+public sealed class DatabaseMgr
+{
+    private List<HighestLevel>? _distance, _distanceCountry, _level, _levelCountry;
+    private int _failed;
+
+    public static DatabaseMgr Instance => GameRoot.Singleton<DatabaseMgr>();
+
+    private static PlayerPrefsManager Prefs => PlayerPrefsManager.Instance();
+
+    /// <summary>The client the requests go through (the world's unless set).</summary>
+    public MySqlConnectMgr Client { get; set; } = MySqlConnectMgr.Instance;
+
+    public List<HighestLevel>? GetedDistanceRankData { get => Volatile.Read(ref _distance); set => Volatile.Write(ref _distance, value); }
+    public List<HighestLevel>? GetedDistanceCountryRankData { get => Volatile.Read(ref _distanceCountry); set => Volatile.Write(ref _distanceCountry, value); }
+    public List<HighestLevel>? GetedLevelRankData { get => Volatile.Read(ref _level); set => Volatile.Write(ref _level, value); }
+    public List<HighestLevel>? GetedLevelCountryRankData { get => Volatile.Read(ref _levelCountry); set => Volatile.Write(ref _levelCountry, value); }
+
+    /// <summary>Set by the failure callback the rank screen passes in (on the worker, or at once when there is no connection).</summary>
+    public bool GetRankDataFailed { get => Volatile.Read(ref _failed) != 0; set => Volatile.Write(ref _failed, value ? 1 : 0); }
+
+    public void ClearHandOffs()
+    {
+        GetedDistanceRankData = null;
+        GetedDistanceCountryRankData = null;
+        GetedLevelRankData = null;
+        GetedLevelCountryRankData = null;
+    }
+
+    /// <summary>Uploads the player's row of the week: shown level, the week's record distance (whole metres), nickname and country.</summary>
+    public void UpdateHighestLevel()
+    {
+        var prefs = Prefs;
+        int level = prefs.CurrentShowLevel;
+        int maxDistance = (int)MathF.Truncate(prefs.RecordDistance);
+        int week = prefs.PlayerCurrentWeek;
+        string guid = prefs.PlayerGuid, country = prefs.PlayerCountry, nickname = prefs.PlayerNickname;
+        var client = Client;
+        client.ConnectToMySql(() => client.InsertOrUpdate(guid, country, nickname, level, maxDistance, week));
+    }
+
+    /// <summary>Starts a fetch of the top list by "Level" or "MaxDistance", world-wide or for the player's country.</summary>
+    public void GetTopRankBySortColumn(int topCount, bool withCountry, string sortColumn, Action? failAct)
+    {
+        ClearHandOffs();
+        GetRankDataFailed = false;
+        var prefs = Prefs;
+        int week = prefs.PlayerCurrentWeek;
+        string country = prefs.PlayerCountry;
+        var client = Client;
+
+        void Publish(List<RankResultData> rows)
+        {
+            var list = new List<HighestLevel>(rows.Count);
+            foreach (var r in rows)
+                list.Add(new HighestLevel { UserId = r.UserId, County = r.Country, Nickname = r.Nickname, Level = r.Level, MaxDistance = r.MaxDistance });
+            if (sortColumn == MySqlConnectMgr.SortByLevel)
+            {
+                if (withCountry) GetedLevelCountryRankData = list;
+                else GetedLevelRankData = list;
+            }
+            else if (withCountry) GetedDistanceCountryRankData = list;
+            else GetedDistanceRankData = list;
+        }
+
+        client.ConnectToMySql(() =>
+        {
+            if (withCountry) client.GetRankDataWithCountryBySortColumn(week, country, topCount, sortColumn, Publish);
+            else client.GetRankDataBySortColumn(week, topCount, sortColumn, Publish);
+        }, failAct);
+    }
+
+    /// <summary>Sends the stored nickname to the player's rows.</summary>
+    public void UpdateNickname()
+    {
+        string nickname = Prefs.PlayerNickname, guid = Prefs.PlayerGuid;
+        var client = Client;
+        client.ConnectToMySql(() => client.UpdateNickmane(guid, nickname));
+    }
+
+    /// <summary>The player's own entry from the stored values (distance 0 when <paramref name="resetValue"/>).</summary>
+    public static HighestLevel PlayerRankInfo(bool resetValue, int rank)
+    {
+        var prefs = Prefs;
+        return new HighestLevel
+        {
+            UserId = null,
+            Level = prefs.CurrentShowLevel,
+            MaxDistance = resetValue ? 0f : prefs.RecordDistance,
+            County = prefs.PlayerCountry,
+            Nickname = prefs.PlayerNickname,
+            PlayerRank = rank,
+            IsPlayerSelf = true,
+        };
+    }
+}

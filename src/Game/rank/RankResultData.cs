@@ -1,0 +1,13 @@
+namespace Game.Rank;
+
+/// <summary>One row of a rank query, from result columns 0 to 4.</summary>
+/// <param name="UserId">The row owner's player id.</param>
+/// <param name="Country">The owner's three-letter country code.</param>
+/// <param name="Nickname">The owner's nickname; "null" when never chosen.</param>
+/// <param name="Level">The owner's shown level.</param>
+/// <param name="MaxDistance">The owner's record distance of the week, whole metres.</param>
+public sealed record RankResultData(string UserId, string Country, string Nickname, int Level, int MaxDistance);
+
+/// <summary>A failed procedure call: "SQL: ", the statement, a line break and the client's message.</summary>
+public sealed class RankQueryException(string statement, string message, Exception? inner = null)
+    : Exception("SQL: " + statement + "\n" + message, inner);

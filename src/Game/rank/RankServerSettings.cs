@@ -1,0 +1,103 @@
+using System.Globalization;
+using System.Net;
+using Engine;
+using MySqlConnector;
+
+namespace Game.Rank;
+
+/// <summary>
+/// Where the rank server is and how to log in, from the settings "rank.host", "rank.port",
+/// "rank.database", "rank.user" and "rank.password", plus the TLS mode ("rank.sslMode", "rank.sslCa")
+/// and the two timeouts ("rank.connectTimeoutSeconds", "rank.commandTimeoutSeconds").
+/// The password is kept only inside the connection string and never described.
+/// </summary>
+public sealed class RankServerSettings
+{
+    public const string DefaultPort = "3306";
+    public const int DefaultConnectTimeout = 5;
+    public const int DefaultCommandTimeout = 5;
+
+    public string Server { get; init; } = "";
+    public string Port { get; init; } = DefaultPort;
+    public string Database { get; init; } = "";
+    public string Uid { get; init; } = "";
+    public string Password { get; init; } = "";
+    /// <summary>"" picks: no TLS for a server on this machine, VerifyFull for any other.</summary>
+    public string SslMode { get; init; } = "";
+    public string SslCa { get; init; } = "";
+    public int ConnectTimeoutSeconds { get; init; } = DefaultConnectTimeout;
+    public int CommandTimeoutSeconds { get; init; } = DefaultCommandTimeout;
+
+    public static RankServerSettings From(Settings s) => new()
+    {
+        Server = s.Get("rank.host").Trim(),
+        Port = s.Get("rank.port", DefaultPort).Trim(),
+        Database = s.Get("rank.database").Trim(),
+        Uid = s.Get("rank.user").Trim(),
+        Password = s.Get("rank.password"),
+        SslMode = s.Get("rank.sslMode").Trim(),
+        SslCa = s.Get("rank.sslCa").Trim(),
+        ConnectTimeoutSeconds = s.GetInt("rank.connectTimeoutSeconds", DefaultConnectTimeout),
+        CommandTimeoutSeconds = s.GetInt("rank.commandTimeoutSeconds", DefaultCommandTimeout),
+    };
+
+    /// <summary>True for a server on this machine (loopback address, "localhost" or a socket path).</summary>
+    public bool IsLocal =>
+        Server.Equals("localhost", StringComparison.OrdinalIgnoreCase) || Server.StartsWith('/')
+        || (IPAddress.TryParse(Server, out var ip) && IPAddress.IsLoopback(ip));
+
+    /// <summary>"host:port/database as user" for log lines; never the password.</summary>
+    public string Describe() => $"{Server}:{Port}/{Database} as {Uid}";
+
+    /// <summary>
+    /// The connection string, or null with the reason when the settings cannot be used: no host,
+    /// a bad port or timeout, or a server elsewhere without a verified TLS mode (the library's
+    /// default, Preferred, falls back to plain text without a word).
+    /// </summary>
+    public string? ConnectionString(out string problem)
+    {
+        problem = "";
+        if (Server.Length == 0) { problem = "the setting rank.host is empty"; return null; }
+        if (!uint.TryParse(Port, NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port is 0 or > 65535)
+        {
+            problem = $"the setting rank.port is not a port number: '{Port}'";
+            return null;
+        }
+        if (ConnectTimeoutSeconds < 1 || CommandTimeoutSeconds < 1)
+        {
+            problem = "the rank server timeouts must be at least 1 second";
+            return null;
+        }
+        MySqlSslMode mode;
+        if (SslMode.Length == 0) mode = IsLocal ? MySqlSslMode.None : MySqlSslMode.VerifyFull;
+        else if (!Enum.TryParse(SslMode, ignoreCase: true, out mode) || !Enum.IsDefined(mode))
+        {
+            problem = $"the setting rank.sslMode is not a TLS mode: '{SslMode}'";
+            return null;
+        }
+        if (!IsLocal && mode is not (MySqlSslMode.VerifyCA or MySqlSslMode.VerifyFull))
+        {
+            problem = $"rank server {Server} is not on this machine: rank.sslMode must be VerifyFull or VerifyCA, not {mode}";
+            return null;
+        }
+        var b = new MySqlConnectionStringBuilder
+        {
+            Server = Server,
+            Port = port,
+            Database = Database,
+            UserID = Uid,
+            Password = Password,
+            SslMode = mode,
+            ConnectionTimeout = (uint)ConnectTimeoutSeconds,
+            DefaultCommandTimeout = (uint)CommandTimeoutSeconds,
+            // Pooled: a fresh physical connection would re-read each procedure's parameter list.
+            Pooling = true,
+            // Matched rows, not changed rows: an upload that changes nothing still counts as stored.
+            UseAffectedRows = false,
+            CharacterSet = "utf8mb4",
+        };
+        if (SslCa.Length > 0) b.SslCa = SslCa;
+        if (Server.StartsWith('/')) b.ConnectionProtocol = MySqlConnectionProtocol.UnixSocket;
+        return b.ConnectionString;
+    }
+}

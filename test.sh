@@ -5,6 +5,11 @@ root="$(cd "$(dirname "${BASH_SOURCE[0]}")" && pwd)"
 "$root/scripts/setup.sh"
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 dotnet build "$root/TwinLanes.sln" -c Release -nologo --no-restore -v quiet
+# One throwaway rank server (MariaDB on 127.0.0.1, a free port, its own folder) for the rank tests.
+rank_dir="$(mktemp -d)"
+trap '"$root/scripts/rank-server.sh" stop "$rank_dir" || true; rm -rf "$rank_dir"' EXIT
+"$root/scripts/rank-server.sh" start "$rank_dir"
+export TWINLANES_TEST_RANK_ENV="$rank_dir/rank.env"
 # -noreset: an X server resets when its last client leaves and drops a client that connects
 # meanwhile; test hosts open and close windows one after another on this one display.
 xvfb-run -a -s "-screen 0 1280x1024x24 -noreset" \

@@ -6,13 +6,15 @@ root="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
 
 # Runtime needs: a virtual display for tests and screenshots, ffmpeg for video,
 # fonts for every shipped language, the GL/X11/ALSA libraries the window host loads,
-# xdg-utils for opening store and web pages, xdotool for the end-to-end test that clicks through the window.
+# xdg-utils for opening store and web pages, xdotool for the end-to-end test that clicks through the window,
+# MariaDB for the local rank server (scripts/rank-server.sh).
 apt_packages=(
   xvfb xauth ffmpeg
   fonts-noto-core fonts-noto-cjk fonts-dejavu-core fontconfig
   libgl1 libegl1 libgl1-mesa-dri libasound2 libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1
   xdg-utils sqlite3 ca-certificates
   xdotool
+  mariadb-server-core mariadb-client-core
 )
 
 missing=()

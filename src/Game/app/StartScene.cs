@@ -40,7 +40,7 @@ public sealed class StartScene : Component
         }
         if (LaunchBookkeeping.TakeOpenAdDecision())
             tweens.DelayedCall(OpenAdDelay, AppOpenManager.Instance.ShowAdIfReady, realTime: true);
-        SpritesMgr.Init();
+        SpritesMgr.Instance.Init();
         PlayerPrefsManager.Instance().InitDayWeek();
         LaunchBookkeeping.FillPlayerCountry();
     }

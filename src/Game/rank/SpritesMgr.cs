@@ -1,15 +1,66 @@
+using Engine;
+using Engine.UI;
+using Game.App;
+using Game.Core;
+
 namespace Game.Rank;
 
-/// <summary>Pictures of the rank screen (country flags); the least the start scene needs until the rank screen lands.</summary>
-public static class SpritesMgr
+/// <summary>A row of the country table "Data/Country".</summary>
+public sealed class CountryInfo
 {
-    private sealed class State
+    public string cName { get; set; } = "";
+    public string cID_2 { get; set; } = "";
+    public string cID_3 { get; set; } = "";
+    /// <summary>The flag picture is the resource "Sprites/country/" + this name.</summary>
+    public string flagName { get; set; } = "";
+}
+
+/// <summary>The country table as shipped.</summary>
+public sealed class CountryTable
+{
+    public List<CountryInfo> Infos { get; set; } = new();
+}
+
+/// <summary>
+/// Country flags of the rank screen: the country table, a cache from three-letter code to flag
+/// path, and a cache from path to picture (a missing picture is remembered too). Main thread.
+/// </summary>
+public sealed class SpritesMgr
+{
+    public const string CountryTablePath = "Data/Country";
+    public const string FlagFolder = "Sprites/country/";
+    public const string NullFlag = FlagFolder + "Null";
+
+    public static SpritesMgr Instance => GameRoot.Singleton<SpritesMgr>();
+
+    public List<CountryInfo> CountryInfos { get; private set; } = new();
+    public Dictionary<string, string> CountryInfoDic { get; } = new(StringComparer.Ordinal);
+    public Dictionary<string, Sprite?> SpritesDic { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Loads the country table (an unreadable table is logged and leaves every flag the Null one).</summary>
+    public void Init() => CountryInfos = GameTables.Read<CountryTable>(CountryTablePath)?.Infos ?? new List<CountryInfo>();
+
+    /// <summary>The flag resource of a three-letter code; "Sprites/country/Null" for a code not in the table.</summary>
+    public string GetCountryIconPath(string cID_3)
     {
-        public bool Initialised;
+        if (CountryInfoDic.TryGetValue(cID_3, out var path)) return path;
+        var row = CountryInfos.FirstOrDefault(c => c.cID_3 == cID_3);
+        path = row == null ? NullFlag : FlagFolder + row.flagName;
+        CountryInfoDic[cID_3] = path;
+        return path;
     }
 
-    /// <summary>True once the current world's start scene has set the pictures up.</summary>
-    public static bool Initialised => App.GameRoot.Singleton<State>().Initialised;
+    /// <summary>The picture at a resource path, or null when there is none (logged once, then remembered).</summary>
+    public Sprite? LoadSprite(string path)
+    {
+        if (SpritesDic.TryGetValue(path, out var s)) return s;
+        var world = GameRoot.World;
+        var asset = world.Resources.Load<ImageAsset>(path);
+        s = asset == null ? null : new Sprite(PictureDecoder.Decode(asset));
+        SpritesDic[path] = s;
+        return s;
+    }
 
-    public static void Init() => App.GameRoot.Singleton<State>().Initialised = true;
+    /// <summary>The flag picture of a three-letter code.</summary>
+    public Sprite? Flag(string cID_3) => LoadSprite(GetCountryIconPath(cID_3));
 }

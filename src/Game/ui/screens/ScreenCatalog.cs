@@ -22,6 +22,7 @@ public static class ScreenCatalog
         (UITagType.UICarCollection, () => new UICarCollection(), UICarCollection.BuildTemplate),
         (UITagType.UINoNetwork, () => new UINoNetwork(), UINoNetwork.BuildTemplate),
         (UITagType.UIRank, () => new UIRank(), UIRank.BuildTemplate),
+        (UITagType.UINickname, () => new UINickname(), UINickname.BuildTemplate),
         (UITagType.UIGuide, () => new UIGuide(), UIGuide.BuildTemplate),
         (UITagType.UILanguage, () => new UILanguage(), UILanguage.BuildTemplate),
         (UITagType.UINotice, () => new UINotice(), UINotice.BuildTemplate),

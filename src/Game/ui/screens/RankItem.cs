@@ -1,0 +1,153 @@
+using System.Globalization;
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using Game.App;
+using Game.Rank;
+
+namespace Game.UI.Screens;
+
+/// <summary>Whether rank rows show the distance or the level.</summary>
+public enum RankType
+{
+    Distance = 0,
+    Level = 1,
+}
+
+/// <summary>
+/// One row of the rank list, made from "UIPrefab\RankItem": rank, flag, nickname and the weekly
+/// score of one entry of <see cref="RankData.Instance"/>, the player's own row in gold, or the gap
+/// row between the top block and the rows around the player.
+/// </summary>
+public sealed class RankItem
+{
+    public const string TemplatePath = "UIPrefab\\RankItem";
+    public const float Width = 940f, Height = 136f;
+
+    /// <summary>What every row shows, set by the rank screen for the list on display.</summary>
+    public static RankType RankType { get; set; } = RankType.Distance;
+
+    public Dictionary<string, GameObject> UIObjects { get; private set; } = new(StringComparer.Ordinal);
+    public RectTransform? ThisRect { get; private set; }
+    public bool IsShow { get; private set; }
+    public int ItemID { get; set; }
+
+    public bool IsPlayerSelf { get; private set; }
+    public bool SetedPlayerNickName { get; private set; }
+
+    private GameObject _playerInfo = null!, _topTip = null!, _otherBG = null!, _selfBG = null!, _selfTip = null!;
+    private Image _flag = null!;
+    private Text _nickname = null!, _score = null!, _rank = null!, _scoreBG = null!, _selfTipText = null!;
+
+    /// <summary>Creates the row under <paramref name="content"/> and binds its parts.</summary>
+    public void Load(RectTransform content)
+    {
+        var go = content.World.Resources.Require<Template>(TemplatePath).Instantiate(content.Transform, worldPositionStays: false);
+        go.SetActive(true);
+        ThisRect = go.GetComponent<RectTransform>()!;
+        UIObjects = go.GetComponent<UI.UIAnalysis>()!.PanelAnalysis();
+        IsShow = true;
+        _playerInfo = UIObjects["PlayerInfo"];
+        _topTip = UIObjects["TopTip"];
+        _otherBG = UIObjects["OtherPlayerBG"];
+        _selfBG = UIObjects["PlayerSelfBG"];
+        _selfTip = UIObjects["SelfTip"];
+        _flag = UIObjects["Country"].GetComponent<Image>()!;
+        _nickname = UIObjects["Nickname"].GetComponent<Text>()!;
+        _score = UIObjects["Score"].GetComponent<Text>()!;
+        _rank = UIObjects["Rank"].GetComponent<Text>()!;
+        _scoreBG = UIObjects["ScoreBG"].GetComponent<Text>()!;
+        _selfTipText = UIObjects["SelfTipText"].GetComponent<Text>()!;
+    }
+
+    public void Show()
+    {
+        if (ThisRect == null) return;
+        IsShow = true;
+        ThisRect.GameObject.SetActive(true);
+    }
+
+    public void Hide()
+    {
+        if (ThisRect == null) return;
+        IsShow = false;
+        ThisRect.GameObject.SetActive(false);
+    }
+
+    /// <summary>Places the row at <paramref name="position"/> to show entry <paramref name="ID"/>; refills it when asked.</summary>
+    public void RefleshItem(int ID, Vector3 position, bool refleshItem)
+    {
+        if (ThisRect != null) ThisRect.AnchoredPosition = new Vector2(position.X, position.Y);
+        ItemID = ID;
+        if (refleshItem) RefleshSelf();
+    }
+
+    /// <summary>"# 12", or "# 100+" past the fetched board.</summary>
+    public static string RankText(int rank) => rank > RankData.FullBoard ? "# 100+" : "# " + rank.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The localised "Level" followed by the level, or whole metres and " m".</summary>
+    public static string ScoreText(RankType type, HighestLevel entry) => type == RankType.Level
+        ? I18n.LanguageMgr.Instance().GetLanguageStrByEnglishStr("Level") + entry.Level.ToString(CultureInfo.InvariantCulture)
+        : ((int)MathF.Truncate(entry.MaxDistance)).ToString(CultureInfo.InvariantCulture) + " m";
+
+    public void RefleshSelf()
+    {
+        var scores = RankData.Instance.RankScores;
+        var entry = ItemID >= 0 && ItemID < scores.Count ? scores[ItemID] : null;
+        _playerInfo.SetActive(entry != null);
+        _topTip.SetActive(entry == null);
+        IsPlayerSelf = false;
+        SetedPlayerNickName = false;
+        if (entry == null) return;
+        _rank.Value = RankText(entry.PlayerRank);
+        _score.Value = ScoreText(RankType, entry);
+        _scoreBG.Value = I18n.LanguageMgr.Instance().GetLanguageStrByEnglishStr("Weekly Record");
+        _nickname.Value = entry.Nickname;
+        _otherBG.SetActive(!entry.IsPlayerSelf);
+        _selfBG.SetActive(entry.IsPlayerSelf);
+        _selfTip.SetActive(entry.IsPlayerSelf);
+        _selfTipText.Value = I18n.LanguageMgr.Instance().GetLanguageStrByEnglishStr("You");
+        IsPlayerSelf = entry.IsPlayerSelf;
+        _flag.Sprite = SpritesMgr.Instance.Flag(entry.County);
+    }
+
+    /// <summary>A nickname chosen while the board is on screen shows in the player's row at once.</summary>
+    public void OnUpdate()
+    {
+        if (!IsShow || !IsPlayerSelf || SetedPlayerNickName) return;
+        var prefs = PlayerPrefsManager.Instance();
+        if (prefs.SetedNickname != 1) return;
+        _nickname.Value = prefs.PlayerNickname;
+        SetedPlayerNickName = true;
+    }
+
+    /// <summary>The row template: the two backgrounds, the player info (rank, flag, nickname, score) and the gap row look.</summary>
+    public static void BuildTemplate(GameObject go)
+    {
+        var k = UIKit.Begin(go);
+        var root = k.Root;
+        root.AnchorMin = root.AnchorMax = new Vector2(0.5f, 1f);
+        root.Pivot = new Vector2(0.5f, 1f);
+        root.SizeDelta = new Vector2(Width, Height);
+        var size = new Vector2(Width, Height);
+        k.Name(UIKit.Img(root, "OtherPlayerBG", k.Art.Card, UIPalette.CardInner, size, Vector2.Zero, sliced: true).GameObject);
+        k.Name(UIKit.Img(root, "PlayerSelfBG", k.Art.Card, Color.FromHex("#FFE07A"), size, Vector2.Zero, sliced: true).GameObject);
+
+        var info = k.Name(UIKit.Fill(root, "PlayerInfo"));
+        var rank = k.Name(UIKit.Body(info, "Rank", "# 1", 50, new Vector2(170, 90), new Vector2(-365, 0)));
+        rank.Wrap = false;
+        var flag = k.Name(UIKit.Img(info, "Country", null, Color.White, new Vector2(96, 72), new Vector2(-220, 0)));
+        var nick = k.Name(UIKit.Body(info, "Nickname", "Player", 46, new Vector2(330, 90), new Vector2(-5, 0)));
+        nick.Alignment = TextAlign.Left;
+        nick.Wrap = false;
+        var recordLabel = k.Name(UIKit.Label(info, "ScoreBG", "Weekly Record", 28, new Vector2(260, 40), new Vector2(320, 30), color: UIPalette.InkSoft));
+        recordLabel.Wrap = false;
+        var score = k.Name(UIKit.Body(info, "Score", "0 m", 50, new Vector2(260, 64), new Vector2(320, -18)));
+        score.Wrap = false;
+        var tip = k.Name(UIKit.Img(info, "SelfTip", k.Art.Pill, UIPalette.Green, new Vector2(96, 40), new Vector2(-395, 46), sliced: true).GameObject);
+        k.Name(UIKit.Label(tip.GetComponent<RectTransform>()!, "SelfTipText", "You", 26, new Vector2(84, 34), Vector2.Zero, outlineWidth: 0)).Wrap = false;
+
+        var gap = k.Name(UIKit.Fill(root, "TopTip"));
+        UIKit.Body(gap, "Dots", "• • •", 64, new Vector2(400, 90), Vector2.Zero).Color = UIPalette.InkSoft;
+    }
+}

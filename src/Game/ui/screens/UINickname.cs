@@ -1,0 +1,115 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using Game.App;
+using Game.Rank;
+
+namespace Game.UI.Screens;
+
+/// <summary>
+/// Asks for the name shown on the leaderboard, on top of the rank screen until one is chosen. A
+/// name is taken as typed (spaces included) unless it is empty, only spaces, or "null".
+/// </summary>
+public sealed class UINickname : UIPanelBase
+{
+    /// <summary>The longest name the input takes.</summary>
+    public const int MaxLength = 16;
+
+    public GameObject Root = null!;
+    public GameObject Submit = null!;
+    public GameObject HomeBtn = null!;
+    public TextInput InputName = null!;
+
+    /// <summary>Whether the next hide plays the scale-out animation.</summary>
+    public bool HideWithAni { get; private set; }
+
+    private static readonly (string Name, string English)[] Labels =
+    [
+        ("Title", "Nickname"), ("BodyText", "Choose the name other players see on the leaderboard."), ("SubmitText", "OK"),
+    ];
+
+    protected override UILayer Layer => UILayer.Low;
+
+    protected override void BindUIObjects()
+    {
+        Root = Obj("Root");
+        Submit = Btn("Submit");
+        HomeBtn = Btn("HomeBtn");
+        InputName = Get<TextInput>("InputName");
+    }
+
+    /// <summary>Not empty, not only spaces, and not the text "null".</summary>
+    public static bool Accepts(string name) => name.Length > 0 && name.Replace(" ", "", StringComparison.Ordinal).Length > 0 && name != "null";
+
+    protected override void Refresh()
+    {
+        foreach (var (name, english) in Labels) Get<Text>(name).Value = Localised(english);
+        InputName.PlaceholderText = Localised("Your name");
+        AnimationUtility.ScaleShowAnimation(Root.Transform, null);
+        InputName.Text = "";
+        HideWithAni = false;
+    }
+
+    public override void OnClick(GameObject go)
+    {
+        if (go.Name == Submit.Name)
+        {
+            Sound("Open");
+            var name = InputName.Text;
+            if (!Accepts(name)) return;
+            HideWithAni = true;
+            var prefs = PlayerPrefsManager.Instance();
+            prefs.PlayerNickname = name;
+            prefs.SetedNickname = 1;
+            DatabaseMgr.Instance.UpdateNickname();
+            UIManager.HideUI(UITagType.UINickname);
+        }
+        else if (go.Name == HomeBtn.Name)
+        {
+            UIManager.HideUI(UITagType.UINickname);
+            UIManager.HideUI(UITagType.UIRank);
+            UIManager.ShowUI(UITagType.UIStart);
+            Sound("Hide");
+            ScreenLinks.Instance.Ads.ShowInterstitial();
+        }
+    }
+
+    public override void OnHide()
+    {
+        if (ThisPanel == null) return;
+        var panel = ThisPanel;
+        if (HideWithAni)
+        {
+            HideWithAni = false;
+            AnimationUtility.ScaleHideAnimation(Root.Transform, () =>
+            {
+                panel.SetActive(false);
+                Root.Transform.LocalScale = Vector3.One;
+            });
+            return;
+        }
+        Root.Transform.LocalScale = Vector3.One;
+        panel.SetActive(false);
+    }
+
+    public static void BuildTemplate(GameObject go)
+    {
+        var k = UIKit.Begin(go);
+        UIKit.Shade(k.Root, "Shade", UIPalette.Shade);
+        var root = k.Name(UIKit.Node(k.Root, "Root", new Vector2(920, 820), new Vector2(0, 80)));
+        var card = k.Card(root, "Card", new Vector2(900, 780), Vector2.Zero).RectTransform;
+        k.Name(k.Ribbon(card, "Ribbon", "Nickname", ButtonColor.Purple, 640));
+        k.Name(UIKit.Body(root, "BodyText", "Choose the name other players see on the leaderboard.", 50, new Vector2(780, 170), new Vector2(0, 170)));
+        var input = TextInput.Create(root, "InputName", new Vector2(760, 130), 58, "Your name", new Vector2(0, -10), k.Art.Pill);
+        input.CharacterLimit = MaxLength;
+        input.TextComponent!.Color = Color.White;
+        input.TextComponent.Bold = true;
+        input.Placeholder!.Color = new Color(1f, 1f, 1f, 0.55f);
+        k.Name(input);
+        var submit = k.Name(k.Button(root, "Submit", ButtonColor.Green, new Vector2(460, 170), new Vector2(0, -240), null, "OK", null, 76));
+        var label = submit.GetComponentInChildren<Text>(includeInactive: true)!;
+        label.GameObject.Name = "SubmitText";
+        k.Name(label);
+        k.Name(k.IconButton(k.Root, "HomeBtn", ButtonColor.Blue, UIIcon.Home, new Vector2(UIKit.SafeMargin + 75, -UIKit.SafeMargin - 100), UIKit.TopLeft));
+    }
+}

@@ -1,0 +1,46 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+
+namespace Game.UI.Screens;
+
+/// <summary>Tells the player the device is offline; closes itself when the connection is back, or by its close button.</summary>
+public sealed class UINoNetwork : UIPanelBase
+{
+    public GameObject Close = null!;
+
+    private static readonly (string Name, string English)[] Labels =
+    [
+        ("Title", "No network"), ("BodyText", "No internet connection. Check your network and try again."),
+    ];
+
+    protected override UILayer Layer => UILayer.Low;
+
+    protected override void BindUIObjects() => Close = Btn("Close");
+
+    protected override void Refresh()
+    {
+        foreach (var (name, english) in Labels) Get<Text>(name).Value = Localised(english);
+    }
+
+    public override void Update()
+    {
+        if (World.Device.Reachability != NetworkReachability.NotReachable) UIManager.HideUI(UITagType.UINoNetwork);
+    }
+
+    public override void OnClick(GameObject go)
+    {
+        if (go.Name == Close.Name) UIManager.HideUI(UITagType.UINoNetwork);
+    }
+
+    public static void BuildTemplate(GameObject go)
+    {
+        var k = UIKit.Begin(go);
+        UIKit.Shade(k.Root, "Shade", UIPalette.Shade);
+        var root = k.Name(UIKit.Node(k.Root, "Root", new Vector2(920, 760), Vector2.Zero));
+        var card = k.Card(root, "Card", new Vector2(900, 720), Vector2.Zero).RectTransform;
+        k.Name(k.Ribbon(card, "Ribbon", "No network", ButtonColor.Red, 640));
+        k.Name(UIKit.Body(root, "BodyText", "No internet connection. Check your network and try again.", 56, new Vector2(780, 240), new Vector2(0, 60)));
+        k.Name(k.IconButton(root, "Close", ButtonColor.Red, UIIcon.Close, new Vector2(0, -220), side: 170));
+    }
+}

@@ -137,7 +137,7 @@ public sealed class RankItem
         var rank = k.Name(UIKit.Body(info, "Rank", "# 1", 50, new Vector2(170, 90), new Vector2(-365, 0)));
         rank.Wrap = false;
         var flag = k.Name(UIKit.Img(info, "Country", null, Color.White, new Vector2(96, 72), new Vector2(-220, 0)));
-        var nick = k.Name(UIKit.Body(info, "Nickname", "Player", 46, new Vector2(330, 90), new Vector2(-5, 0)));
+        var nick = k.Name(UIKit.Body(info, "Nickname", "Player", 46, new Vector2(320, 90), new Vector2(15, 0)));
         nick.Alignment = TextAlign.Left;
         nick.Wrap = false;
         var recordLabel = k.Name(UIKit.Label(info, "ScoreBG", "Weekly Record", 28, new Vector2(260, 40), new Vector2(320, 30), color: UIPalette.InkSoft));

@@ -1,0 +1,105 @@
+using System.Globalization;
+using Engine;
+using Engine.UI;
+using Game.Rank;
+using Game.Tests.UI;
+using Game.UI;
+using Game.UI.Screens;
+
+namespace Game.Tests.Rank;
+
+/// <summary>The rank screen against the real rank server: the fetched board on screen, with the player's own row.</summary>
+[Collection(RankServerCollection.Name)]
+public sealed class RankBoardTests : IDisposable
+{
+    private readonly RankServer _server;
+    private readonly UIFixture _ui;
+
+    public RankBoardTests(RankServer server)
+    {
+        _server = server;
+        server.Clear();
+        _ui = new UIFixture(settings: s => server.Configure(s));
+        foreach (var clip in new[] { "Open", "Hide" })
+            _ui.World.Resources.Register(new AudioClipAsset("Music/" + clip, "/nonexistent/" + clip + ".wav"));
+        var prefs = _ui.Game.Prefs;
+        prefs.PlayerCurrentWeek = 10;
+        prefs.PlayerCountry = "FRA";
+        prefs.PlayerNickname = "Me";
+        prefs.SetedNickname = 1;
+        prefs.CurrentShowLevel = 9;
+        _ui.World.Store.SetString("PlayerGuid", "me-0000-guid");
+        ShippedFlags(_ui.World, "fr", "de", "Null");
+        SpritesMgr.Instance.Init();
+        MySqlConnectMgr.Instance.Init();
+    }
+
+    /// <summary>The shipped country table and the named flag pictures, registered in a world without the resource folder.</summary>
+    internal static void ShippedFlags(World world, params string[] flags)
+    {
+        var shipped = Game.Tests.Core.TestWorlds.ShippedResources();
+        world.Resources.Register(TextAsset.FromText(SpritesMgr.CountryTablePath, File.ReadAllText(Path.Combine(shipped, "Data", "Country.json"))));
+        foreach (var f in flags)
+            world.Resources.Register(new ImageAsset(SpritesMgr.FlagFolder + f, Path.Combine(shipped, "Sprites", "country", f + ".png")));
+    }
+
+    public void Dispose()
+    {
+        _ui.Game.RunUntil(() => MySqlConnectMgr.Instance.Closed);
+        _ui.Dispose();
+    }
+
+    /// <summary>Players 1..n of week 10 by distance (player i has 10000 − 10 i metres), as the administrator.</summary>
+    private void Seed(int n, int playerAt = -1)
+    {
+        var values = Enumerable.Range(1, n).Select(i =>
+            string.Create(CultureInfo.InvariantCulture,
+                $"('{(i == playerAt ? "me-0000-guid" : "p-" + i.ToString("000", CultureInfo.InvariantCulture))}', 10, '{(i % 2 == 0 ? "FRA" : "DEU")}', '{(i == 3 ? "null" : "N" + i)}', {i % 7 + 1}, {10000 - 10 * i})"));
+        _server.Admin("INSERT INTO rank_week (player_id, week, country, nickname, level, max_distance) VALUES " + string.Join(",", values), _server.Database);
+    }
+
+    private UIRank OpenAndWait()
+    {
+        UIManager.ShowUI(UITagType.UIStart);
+        UIManager.ShowUI(UITagType.UIRank);
+        var rank = UIManager.Get<UIRank>(UITagType.UIRank)!;
+        Assert.True(_ui.Game.RunUntil(() => rank.ScrollContent.ActiveSelf), "the board did not arrive");
+        return rank;
+    }
+
+    private static string Texts(RankItem row, params string[] names) =>
+        string.Join("|", names.Select(n => row.UIObjects[n].GetComponent<Text>()!.Value));
+
+    [Fact]
+    public void The_board_shows_after_the_fetch_with_the_gap_and_the_players_own_row()
+    {
+        Seed(100, playerAt: 40);
+        var rank = OpenAndWait();
+        Assert.False(_ui.Shown(UITagType.UIRank, "Loading"));
+        Assert.False(_ui.Shown(UITagType.UIRank, "RankMask"));
+        var rows = rank.RankScroll.Items.Take(rank.RankScroll.ShowCount).ToList();
+        Assert.Equal(21, rows.Count); // ranks 1-10, the gap, 36-40 (the player last) and 41-45
+        Assert.Equal("# 1|9990 m|N1", Texts(rows[0], "Rank", "Score", "Nickname"));
+        Assert.Equal("Playerp-003", Texts(rows[2], "Nickname"));
+        Assert.False(rows[10].UIObjects["PlayerInfo"].ActiveSelf);
+        Assert.True(rows[10].UIObjects["TopTip"].ActiveSelf);
+        var me = rows[15];
+        Assert.Equal("# 40|9600 m|N40", Texts(me, "Rank", "Score", "Nickname"));
+        _ui.Host.Step(); // the stored nickname replaces the server's in the player's row
+        Assert.Equal("# 40|9600 m|Me", Texts(me, "Rank", "Score", "Nickname"));
+        Assert.True(me.UIObjects["PlayerSelfBG"].ActiveSelf);
+        Assert.False(me.UIObjects["OtherPlayerBG"].ActiveSelf);
+        Assert.True(me.UIObjects["SelfTip"].ActiveSelf);
+        Assert.Same(SpritesMgr.Instance.Flag("FRA"), me.UIObjects["Country"].GetComponent<Image>()!.Sprite);
+        Assert.NotNull(SpritesMgr.Instance.Flag("FRA"));
+
+        // The country tab by level: only French rows, ranked by level.
+        _ui.Tap(UITagType.UIRank, "ScoreTapBtn");
+        Assert.True(_ui.Game.RunUntil(() => rank.ScrollContent.ActiveSelf));
+        Assert.StartsWith("Level", Texts(rank.RankScroll.Items[0], "Score"), StringComparison.Ordinal);
+        _ui.Tap(UITagType.UIRank, "CountryTapBtn");
+        Assert.True(_ui.Game.RunUntil(() => rank.ScrollContent.ActiveSelf));
+        Assert.All(RankData.Instance.RankScores.OfType<Game.App.HighestLevel>(), e => Assert.Equal("FRA", e.County));
+        if (UIFixture.ShotPath("RankBoard") is { } path) _ui.Render(path);
+    }
+}

@@ -1,0 +1,181 @@
+using Engine;
+using Engine.UI;
+using Game.App;
+using Game.Rank;
+using Game.Tests.UI;
+using Game.UI;
+using Game.UI.Screens;
+
+namespace Game.Tests.Rank;
+
+/// <summary>The rank screen, the nickname panel and the no-network panel, without a rank server (no connection: every fetch fails at once).</summary>
+public sealed class RankScreenTests : IDisposable
+{
+    private readonly UIFixture _ui = new();
+
+    public RankScreenTests()
+    {
+        foreach (var clip in new[] { "Open", "Hide" })
+            _ui.World.Resources.Register(new AudioClipAsset("Music/" + clip, "/nonexistent/" + clip + ".wav"));
+        SpritesMgr.Instance.Init();
+        MySqlConnectMgr.Instance.Init();
+    }
+
+    public void Dispose() => _ui.Dispose();
+
+    private UIRank Rank => UIManager.Get<UIRank>(UITagType.UIRank)!;
+
+    private bool Shown(string name) => _ui.Shown(UITagType.UIRank, name);
+
+    private UIRank OpenRank()
+    {
+        UIManager.ShowUI(UITagType.UIStart);
+        UIManager.ShowUI(UITagType.UIRank);
+        _ui.Host.Step();
+        return Rank;
+    }
+
+    [Fact]
+    public void Opening_without_a_nickname_shows_the_nickname_panel_and_starts_the_world_distance_fetch()
+    {
+        var rank = OpenRank();
+        Assert.True(_ui.Visible(UITagType.UINickname));
+        Assert.Equal((UIRank.GroupTap.Distance, UIRank.AreaTap.World), (rank.SelectedGroupTap, rank.SelectedAreaTap));
+        Assert.Equal(RankType.Distance, RankItem.RankType);
+        Assert.Same(rank.WorldDataFetchInfo, rank.CurrentRankDataInfo);
+        Assert.True(Shown("Loading"));
+        Assert.False(Shown("ScrollContent"));
+        Assert.False(Shown("RankMask")); // no connection: the failure is seen at once and the tabs stay usable
+        Assert.Contains("Open", _ui.Sounds);
+
+        _ui.Game.Prefs.SetedNickname = 1;
+        UIManager.HideUI(UITagType.UIRank);
+        Assert.False(_ui.Visible(UITagType.UINickname));
+        UIManager.ShowUI(UITagType.UIRank);
+        Assert.False(_ui.Visible(UITagType.UINickname));
+    }
+
+    [Fact]
+    public void The_selected_tab_starts_no_fetch_and_the_level_tab_brings_the_area_back_to_world()
+    {
+        _ui.Game.Prefs.SetedNickname = 1;
+        var rank = OpenRank();
+        int repeats = 0;
+        rank.LoadingState.ReDoAct = () => repeats++;
+        _ui.Tap(UITagType.UIRank, "DistanceTapBtn");
+        Assert.NotNull(rank.LoadingState.ReDoAct); // still the counter: no new fetch
+        rank.LoadingState.ReDoAct!();
+        Assert.Equal(1, repeats);
+        Assert.Equal(2, _ui.Sounds.Count(s => s == "Open"));
+
+        _ui.Tap(UITagType.UIRank, "CountryTapBtn");
+        Assert.Equal(UIRank.AreaTap.Country, rank.SelectedAreaTap);
+        Assert.Same(rank.CountryDataFetchInfo, rank.CurrentRankDataInfo);
+        Assert.True(Shown("CountryTextSelected"));
+        Assert.False(Shown("CountryTextNoSelected"));
+
+        _ui.Tap(UITagType.UIRank, "ScoreTapBtn");
+        Assert.Equal((UIRank.GroupTap.Level, UIRank.AreaTap.World), (rank.SelectedGroupTap, rank.SelectedAreaTap));
+        Assert.Equal(RankType.Level, RankItem.RankType);
+        Assert.True(Shown("WorldTextSelected"));
+        Assert.True(Shown("ScoreTextSelected"));
+        Assert.False(Shown("DistanceTextSelected"));
+    }
+
+    [Fact]
+    public void Without_an_answer_the_countdown_runs_and_the_request_repeats_every_ten_seconds_while_idle()
+    {
+        _ui.Game.Prefs.SetedNickname = 1;
+        var rank = OpenRank();
+        int repeats = 0;
+        rank.LoadingState.ReDoAct = () => repeats++;
+        _ui.Seconds(3.2);
+        Assert.Equal("Loading(7s)...", _ui.Find(UITagType.UIRank, "LoadingText").GetComponent<Text>()!.Value);
+        _ui.Seconds(25 - 3.2);
+        Assert.Equal(2, repeats);
+        Assert.True(Shown("Loading"));
+    }
+
+    [Fact]
+    public void Leaving_by_the_nickname_panels_home_button_closes_both_and_returns_home()
+    {
+        OpenRank();
+        _ui.Tap(UITagType.UINickname, "HomeBtn");
+        Assert.False(_ui.Visible(UITagType.UINickname));
+        Assert.False(_ui.Visible(UITagType.UIRank));
+        Assert.True(_ui.Visible(UITagType.UIStart));
+        Assert.Contains("Hide", _ui.Sounds);
+        Assert.Contains("ShowInterstitial", _ui.Ads.Calls);
+    }
+
+    [Theory]
+    [InlineData("  Ann ", true)]
+    [InlineData("   ", false)]
+    [InlineData("", false)]
+    [InlineData("null", false)]
+    [InlineData("Null", true)]
+    [InlineData("Zoë", true)]
+    public void The_nickname_rule(string name, bool accepted) => Assert.Equal(accepted, UINickname.Accepts(name));
+
+    [Fact]
+    public void Submitting_keeps_the_name_as_typed_and_a_refused_name_keeps_the_panel_open()
+    {
+        OpenRank();
+        var panel = UIManager.Get<UINickname>(UITagType.UINickname)!;
+        panel.InputName.Text = "   ";
+        _ui.Tap(UITagType.UINickname, "Submit");
+        Assert.True(_ui.Visible(UITagType.UINickname));
+        Assert.Equal((0, "null"), (_ui.Game.Prefs.SetedNickname, _ui.Game.Prefs.PlayerNickname));
+
+        panel.InputName.Text = "  Ann ";
+        _ui.Tap(UITagType.UINickname, "Submit");
+        Assert.Equal((1, "  Ann "), (_ui.Game.Prefs.SetedNickname, _ui.Game.Prefs.PlayerNickname));
+        Assert.False(_ui.Visible(UITagType.UINickname));
+        Assert.True(panel.ThisPanel!.ActiveSelf); // scaling out
+        _ui.Seconds(0.5);
+        Assert.False(panel.ThisPanel.ActiveSelf);
+        Assert.Equal(System.Numerics.Vector3.One, panel.Root.Transform.LocalScale);
+    }
+
+    [Theory]
+    [InlineData(1, "# 1")]
+    [InlineData(100, "# 100")]
+    [InlineData(101, "# 100+")]
+    public void Rank_texts(int rank, string text) => Assert.Equal(text, RankItem.RankText(rank));
+
+    [Fact]
+    public void Score_texts_truncate_the_distance_and_name_the_level()
+    {
+        var entry = new HighestLevel { MaxDistance = 123.9f, Level = 7 };
+        Assert.Equal("123 m", RankItem.ScoreText(RankType.Distance, entry));
+        Assert.Equal("Level7", RankItem.ScoreText(RankType.Level, entry));
+    }
+
+    [Fact]
+    public void An_unknown_country_gets_the_null_flag_and_every_country_of_the_table_has_its_picture()
+    {
+        var flags = new SpritesMgr();
+        var res = new ResourceLibrary(Game.Tests.Core.TestWorlds.ShippedResources(), new Logger());
+        var table = System.Text.Json.JsonSerializer.Deserialize<CountryTable>(res.Require<TextAsset>(SpritesMgr.CountryTablePath).Text)!;
+        Assert.True(table.Infos.Count > 240);
+        foreach (var c in table.Infos)
+        {
+            Assert.Equal(3, c.cID_3.Length);
+            Assert.True(res.Exists<ImageAsset>(SpritesMgr.FlagFolder + c.flagName), c.cID_3);
+        }
+        Assert.True(res.Exists<ImageAsset>(SpritesMgr.NullFlag));
+        Assert.Equal(SpritesMgr.NullFlag, flags.GetCountryIconPath("XYZ"));
+    }
+
+    [Fact]
+    public void The_no_network_panel_closes_itself_once_the_device_is_back_online()
+    {
+        _ui.Game.Device.Reachability = NetworkReachability.NotReachable;
+        UIManager.ShowUI(UITagType.UINoNetwork);
+        _ui.Host.StepFrames(3);
+        Assert.True(_ui.Visible(UITagType.UINoNetwork));
+        _ui.Game.Device.Reachability = NetworkReachability.ViaLocalArea;
+        _ui.Host.Step();
+        Assert.False(_ui.Visible(UITagType.UINoNetwork));
+    }
+}

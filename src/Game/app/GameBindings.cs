@@ -16,6 +16,6 @@ public static class GameBindings
         var ports = GamePorts.Of(world);
         ports.Ads = Ads.AdsSubsystem.Install(world);
         ports.Showroom = new Collection.ShowroomPort(world);
-        ports.Leaderboard = new NullLeaderboard(world.Log);
+        ports.Leaderboard = Rank.DatabaseMgr.Of(world);
     }
 }

@@ -1,4 +1,5 @@
 using Game.App;
+using Game.Ports;
 
 namespace Game.Rank;
 
@@ -8,17 +9,22 @@ namespace Game.Rank;
 /// published into four hand-off fields (one atomic store of the finished list each) that the rank
 /// screen polls. Everything read from the stored state is read on the main thread, before the cycle.
 /// </summary>
-public sealed class DatabaseMgr
+public sealed class DatabaseMgr : ILeaderboardAccess
 {
     private List<HighestLevel>? _distance, _distanceCountry, _level, _levelCountry;
     private int _failed;
 
+    private MySqlConnectMgr? _client;
+
     public static DatabaseMgr Instance => GameRoot.Singleton<DatabaseMgr>();
+
+    /// <summary>The facade of <paramref name="world"/> (the composition root binds it as the leaderboard port).</summary>
+    public static DatabaseMgr Of(Engine.World world) => GameContext.Of(world).Singleton<DatabaseMgr>();
 
     private static PlayerPrefsManager Prefs => PlayerPrefsManager.Instance();
 
     /// <summary>The client the requests go through (the world's unless set).</summary>
-    public MySqlConnectMgr Client { get; set; } = MySqlConnectMgr.Instance;
+    public MySqlConnectMgr Client { get => _client ??= MySqlConnectMgr.Instance; set => _client = value; }
 
     public List<HighestLevel>? GetedDistanceRankData { get => Volatile.Read(ref _distance); set => Volatile.Write(ref _distance, value); }
     public List<HighestLevel>? GetedDistanceCountryRankData { get => Volatile.Read(ref _distanceCountry); set => Volatile.Write(ref _distanceCountry, value); }

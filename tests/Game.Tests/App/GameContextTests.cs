@@ -55,14 +55,14 @@ public class GameContextTests
     }
 
     [Fact]
-    public void The_composition_root_binds_the_ad_scheduler_the_showroom_and_a_null_object_that_logs_its_first_call_once_for_each_other_subsystem()
+    public void The_composition_root_binds_every_subsystem_and_no_null_object_is_left()
     {
         using var world = Game.Tests.Core.TestWorlds.Begin(out var log);
         GameBindings.BindSubsystems(world);
         var ports = GamePorts.Of(world);
         Assert.IsType<Game.Ads.AdsSubsystem>(ports.Ads);
         Assert.IsType<Game.Collection.ShowroomPort>(ports.Showroom);
-        Assert.IsType<NullLeaderboard>(ports.Leaderboard);
+        Assert.IsType<Game.Rank.DatabaseMgr>(ports.Leaderboard);
 
         for (int i = 0; i < 3; i++)
         {
@@ -70,9 +70,7 @@ public class GameContextTests
             ports.Ads.ShowInterstitial();
             ports.Leaderboard.UpdateHighestLevel();
         }
-        Assert.Equal(
-            ["Leaderboard is not built yet: UpdateHighestLevel and later calls do nothing"],
-            log.Entries.Select(e => e.Line).Where(l => l.Contains("not built yet", StringComparison.Ordinal)));
+        Assert.DoesNotContain(log.Lines, l => l.Contains("not built yet", StringComparison.Ordinal));
     }
 
     [Fact]

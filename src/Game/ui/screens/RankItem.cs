@@ -24,8 +24,17 @@ public sealed class RankItem
     public const string TemplatePath = "UIPrefab\\RankItem";
     public const float Width = 940f, Height = 136f;
 
-    /// <summary>What every row shows, set by the rank screen for the list on display.</summary>
-    public static RankType RankType { get; set; } = RankType.Distance;
+    private sealed class Shown
+    {
+        public RankType Type = RankType.Distance;
+    }
+
+    /// <summary>What every row of the current world shows, set by the rank screen for the list on display.</summary>
+    public static RankType RankType
+    {
+        get => GameRoot.Singleton<Shown>().Type;
+        set => GameRoot.Singleton<Shown>().Type = value;
+    }
 
     public Dictionary<string, GameObject> UIObjects { get; private set; } = new(StringComparer.Ordinal);
     public RectTransform? ThisRect { get; private set; }

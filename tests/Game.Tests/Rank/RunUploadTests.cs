@@ -1,0 +1,66 @@
+using System.Numerics;
+using Engine;
+using Game.App;
+using Game.Core;
+using Game.Rank;
+using Game.UI;
+
+namespace Game.Tests.Rank;
+
+/// <summary>The end of a played run uploads the player's row to the real rank server through the composition root's leaderboard port.</summary>
+[Collection(RankServerCollection.Name)]
+public sealed class RunUploadTests(RankServer server)
+{
+    [Fact]
+    public void A_finished_run_uploads_the_weekly_record_and_the_next_level()
+    {
+        server.Clear();
+        const int level = 5; // past the first-play guide
+        var store = new MemoryKeyValueStore();
+        store.SetInt("CurrentLevel", level);
+        store.SetInt("CurrentShowLevel", level);
+        store.SetInt("MergeOutMaxCarLv", 131);
+        store.SetString("PlayerGuid", "run-guid-0001");
+        store.SetString("PlayerCountry", "DEU");
+        var settings = new Settings();
+        server.Configure(settings);
+        using var world = Game.Tests.Core.TestWorlds.Begin(out var log, shippedResources: true, store: store, settings: settings);
+        GameBindings.BindSubsystems(world);
+        var prefs = PlayerPrefsManager.Instance();
+        prefs.InitDayWeek();
+        MySqlConnectMgr.Instance.Init();
+        GameScenes.Register(world);
+        var host = new HeadlessHost(world);
+        world.Scenes.Load(GameScenes.MainScene);
+        host.StepSeconds(1.5);
+
+        var start = UIManager.UIs[UITagType.UIStart].ThisPanel!.Transform.FindDeep("StartBtn")!.GameObject.GetComponent<Engine.UI.RectTransform>()!.ScreenRect;
+        host.Tap(new Vector2(start.X + start.Width / 2f, start.Y + start.Height / 2f));
+        host.StepFrames(10);
+        var roads = LevelFiles.Load(level).LevelRoads;
+        var row = LevelsMgr.Instance.GetLvCarInfo(level);
+        var taps = TapPlanner.Taps(roads, LevelCheck.Check(roads, row.init_car_lv, row.final_car_lv).Plan);
+        var field = new Vector2(world.Screen.Width / 2f, world.Screen.Height * 0.62f);
+        double t0 = world.Time.Now - taps[0];
+        foreach (var t in taps)
+        {
+            host.StepUntil(() => world.Time.Now >= t0 + t - 1e-9);
+            host.Tap(field);
+            host.Step();
+        }
+        Assert.True(UIManager.IsUIActiveByTag(UITagType.UIPlay));
+        Assert.True(host.StepUntil(() => PlayMgr.Instance!.GameState == GameState.Finished, 60 * 120), PlayMgr.Instance!.GameState.ToString());
+
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (prefs.PlayerUpdatedRankInfo == 0 && DateTime.UtcNow < until)
+        {
+            host.Step();
+            Thread.Sleep(2);
+        }
+        Assert.Equal(1, prefs.PlayerUpdatedRankInfo);
+        int distance = (int)MathF.Truncate(prefs.RecordDistance);
+        Assert.True(distance > 0);
+        Assert.Equal([$"run-guid-0001|{prefs.PlayerCurrentWeek}|DEU|null|{level + 1}|{distance}"], server.Rows());
+        Assert.DoesNotContain(log.Lines, l => l.Contains("SQL: ", StringComparison.Ordinal) || l.Contains("Connect Failed", StringComparison.Ordinal));
+    }
+}

@@ -59,8 +59,7 @@ public sealed class RankClientTests : IDisposable
     {
         var prefs = _game.Prefs;
         Cycle(() => Client.InsertRankData("g-1", "DEU", "null", 3, 120, 10));
-        Assert.Equal(0, prefs.PlayerInMySql); // queued, not yet run
-        _game.Host.Step();
+        _game.Host.Step(); // the frame after the cycle has run the queued flags at the latest
         Assert.Equal((1, 1), (prefs.PlayerInMySql, prefs.PlayerUpdatedRankInfo));
 
         Cycle(() => Client.InsertRankData("g-1", "DEU", "again", 9, 9, 10)); // a repeat leaves the row as it is

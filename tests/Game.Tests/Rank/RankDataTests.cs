@@ -98,4 +98,29 @@ public sealed class RankDataTests : IDisposable
         data.GetRankScores(Board(3));
         Assert.Equal(321.7f, data.RankScores[^1]!.MaxDistance);
     }
+
+    [Fact]
+    public void Commands_queued_by_a_worker_run_on_the_main_thread_after_the_frame_in_order()
+    {
+        var queue = MySqlResultCommond.Of(_game.World);
+        var ran = new List<(int Thread, string What)>();
+        var worker = new Thread(() =>
+        {
+            queue.AddCommond(() => ran.Add((Environment.CurrentManagedThreadId, "first")));
+            queue.AddCommond(null);
+            queue.AddCommond(() =>
+            {
+                ran.Add((Environment.CurrentManagedThreadId, "second"));
+                queue.AddCommond(() => ran.Add((Environment.CurrentManagedThreadId, "added while draining")));
+            });
+        });
+        worker.Start();
+        worker.Join();
+        Assert.Empty(ran);
+        _game.Host.Step();
+        int main = Environment.CurrentManagedThreadId;
+        Assert.Equal([(main, "first"), (main, "second")], ran);
+        _game.Host.Step();
+        Assert.Equal((main, "added while draining"), ran[^1]);
+    }
 }

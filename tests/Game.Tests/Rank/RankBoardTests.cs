@@ -70,6 +70,14 @@ public sealed class RankBoardTests : IDisposable
     private static string Texts(RankItem row, params string[] names) =>
         string.Join("|", names.Select(n => row.UIObjects[n].GetComponent<Text>()!.Value));
 
+    /// <summary>The pool row that shows data row <paramref name="index"/>, scrolled into the list's window.</summary>
+    private static RankItem Row(Game.Collection.UIScrollViewY list, int index)
+    {
+        float y = Math.Max(0, index - 5) * list.Step;
+        list.View.ContentPosition = new System.Numerics.Vector2(0, y);
+        return list.Items.Cast<RankItem>().Single(r => r.IsShow && r.ItemID == index);
+    }
+
     [Fact]
     public void The_board_shows_after_the_fetch_with_the_gap_and_the_players_own_row()
     {
@@ -77,16 +85,19 @@ public sealed class RankBoardTests : IDisposable
         var rank = OpenAndWait();
         Assert.False(_ui.Shown(UITagType.UIRank, "Loading"));
         Assert.False(_ui.Shown(UITagType.UIRank, "RankMask"));
-        var rows = rank.RankScroll.Items.Take(rank.RankScroll.ShowCount).ToList();
-        Assert.Equal(21, rows.Count); // ranks 1-10, the gap, 36-40 (the player last) and 41-45
-        Assert.Equal("# 1|9990 m|N1", Texts(rows[0], "Rank", "Score", "Nickname"));
-        Assert.Equal("Playerp-003", Texts(rows[2], "Nickname"));
-        Assert.False(rows[10].UIObjects["PlayerInfo"].ActiveSelf);
-        Assert.True(rows[10].UIObjects["TopTip"].ActiveSelf);
-        var me = rows[15];
+        var list = rank.RankScroll;
+        Assert.Equal(21, list.ShowCount); // ranks 1-10, the gap, 36-40 (the player last) and 41-45
+        Assert.True(list.LoadedCount < list.ShowCount); // a recycled pool
+        Assert.Equal("# 1|9990 m|N1", Texts(Row(list, 0), "Rank", "Score", "Nickname"));
+        Assert.Equal("Playerp-003", Texts(Row(list, 2), "Nickname"));
+        var gap = Row(list, 10);
+        Assert.False(gap.UIObjects["PlayerInfo"].ActiveSelf);
+        Assert.True(gap.UIObjects["TopTip"].ActiveSelf);
+        var me = Row(list, 15);
         Assert.Equal("# 40|9600 m|N40", Texts(me, "Rank", "Score", "Nickname"));
         _ui.Host.Step(); // the stored nickname replaces the server's in the player's row
         Assert.Equal("# 40|9600 m|Me", Texts(me, "Rank", "Score", "Nickname"));
+        if (UIFixture.ShotPath("RankBoard_Self") is { } selfShot) _ui.Render(selfShot);
         Assert.True(me.UIObjects["PlayerSelfBG"].ActiveSelf);
         Assert.False(me.UIObjects["OtherPlayerBG"].ActiveSelf);
         Assert.True(me.UIObjects["SelfTip"].ActiveSelf);
@@ -96,7 +107,7 @@ public sealed class RankBoardTests : IDisposable
         // The country tab by level: only French rows, ranked by level.
         _ui.Tap(UITagType.UIRank, "ScoreTapBtn");
         Assert.True(_ui.Game.RunUntil(() => rank.ScrollContent.ActiveSelf));
-        Assert.StartsWith("Level", Texts(rank.RankScroll.Items[0], "Score"), StringComparison.Ordinal);
+        Assert.StartsWith("Level", Texts(Row(rank.RankScroll, 0), "Score"), StringComparison.Ordinal);
         _ui.Tap(UITagType.UIRank, "CountryTapBtn");
         Assert.True(_ui.Game.RunUntil(() => rank.ScrollContent.ActiveSelf));
         Assert.All(RankData.Instance.RankScores.OfType<Game.App.HighestLevel>(), e => Assert.Equal("FRA", e.County));

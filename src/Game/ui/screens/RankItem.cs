@@ -3,6 +3,7 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 using Game.App;
+using Game.Collection;
 using Game.Rank;
 
 namespace Game.UI.Screens;
@@ -19,7 +20,7 @@ public enum RankType
 /// score of one entry of <see cref="RankData.Instance"/>, the player's own row in gold, or the gap
 /// row between the top block and the rows around the player.
 /// </summary>
-public sealed class RankItem
+public sealed class RankItem : UIScrollComponent
 {
     public const string TemplatePath = "UIPrefab\\RankItem";
     public const float Width = 940f, Height = 136f;
@@ -36,26 +37,17 @@ public sealed class RankItem
         set => GameRoot.Singleton<Shown>().Type = value;
     }
 
-    public Dictionary<string, GameObject> UIObjects { get; private set; } = new(StringComparer.Ordinal);
-    public RectTransform? ThisRect { get; private set; }
-    public bool IsShow { get; private set; }
-    public int ItemID { get; set; }
-
     public bool IsPlayerSelf { get; private set; }
     public bool SetedPlayerNickName { get; private set; }
 
     private GameObject _playerInfo = null!, _topTip = null!, _otherBG = null!, _selfBG = null!, _selfTip = null!;
     private Image _flag = null!;
-    private Text _nickname = null!, _score = null!, _rank = null!, _scoreBG = null!, _selfTipText = null!;
+    private Text _nickname = null!, _score = null!, _rank = null!, _scoreBG = null!;
 
     /// <summary>Creates the row under <paramref name="content"/> and binds its parts.</summary>
-    public void Load(RectTransform content)
+    public override void Load(RectTransform content)
     {
-        var go = content.World.Resources.Require<Template>(TemplatePath).Instantiate(content.Transform, worldPositionStays: false);
-        go.SetActive(true);
-        ThisRect = go.GetComponent<RectTransform>()!;
-        UIObjects = go.GetComponent<UI.UIAnalysis>()!.PanelAnalysis();
-        IsShow = true;
+        LoadItem(TemplatePath, content);
         _playerInfo = UIObjects["PlayerInfo"];
         _topTip = UIObjects["TopTip"];
         _otherBG = UIObjects["OtherPlayerBG"];
@@ -66,27 +58,12 @@ public sealed class RankItem
         _score = UIObjects["Score"].GetComponent<Text>()!;
         _rank = UIObjects["Rank"].GetComponent<Text>()!;
         _scoreBG = UIObjects["ScoreBG"].GetComponent<Text>()!;
-        _selfTipText = UIObjects["SelfTipText"].GetComponent<Text>()!;
-    }
-
-    public void Show()
-    {
-        if (ThisRect == null) return;
-        IsShow = true;
-        ThisRect.GameObject.SetActive(true);
-    }
-
-    public void Hide()
-    {
-        if (ThisRect == null) return;
-        IsShow = false;
-        ThisRect.GameObject.SetActive(false);
     }
 
     /// <summary>Places the row at <paramref name="position"/> to show entry <paramref name="ID"/>; refills it when asked.</summary>
-    public void RefleshItem(int ID, Vector3 position, bool refleshItem)
+    public override void RefleshItem(int ID, Vector3 position, bool refleshItem)
     {
-        if (ThisRect != null) ThisRect.AnchoredPosition = new Vector2(position.X, position.Y);
+        InitPosition(position);
         ItemID = ID;
         if (refleshItem) RefleshSelf();
     }
@@ -99,7 +76,7 @@ public sealed class RankItem
         ? I18n.LanguageMgr.Instance().GetLanguageStrByEnglishStr("Level") + entry.Level.ToString(CultureInfo.InvariantCulture)
         : ((int)MathF.Truncate(entry.MaxDistance)).ToString(CultureInfo.InvariantCulture) + " m";
 
-    public void RefleshSelf()
+    public override void RefleshSelf()
     {
         var scores = RankData.Instance.RankScores;
         var entry = ItemID >= 0 && ItemID < scores.Count ? scores[ItemID] : null;
@@ -115,13 +92,12 @@ public sealed class RankItem
         _otherBG.SetActive(!entry.IsPlayerSelf);
         _selfBG.SetActive(entry.IsPlayerSelf);
         _selfTip.SetActive(entry.IsPlayerSelf);
-        _selfTipText.Value = I18n.LanguageMgr.Instance().GetLanguageStrByEnglishStr("You");
         IsPlayerSelf = entry.IsPlayerSelf;
         _flag.Sprite = SpritesMgr.Instance.Flag(entry.County);
     }
 
     /// <summary>A nickname chosen while the board is on screen shows in the player's row at once.</summary>
-    public void OnUpdate()
+    public override void OnUpdate()
     {
         if (!IsShow || !IsPlayerSelf || SetedPlayerNickName) return;
         var prefs = PlayerPrefsManager.Instance();
@@ -153,8 +129,10 @@ public sealed class RankItem
         recordLabel.Wrap = false;
         var score = k.Name(UIKit.Body(info, "Score", "0 m", 50, new Vector2(260, 64), new Vector2(320, -18)));
         score.Wrap = false;
-        var tip = k.Name(UIKit.Img(info, "SelfTip", k.Art.Pill, UIPalette.Green, new Vector2(96, 40), new Vector2(-395, 46), sliced: true).GameObject);
-        k.Name(UIKit.Label(tip.GetComponent<RectTransform>()!, "SelfTipText", "You", 26, new Vector2(84, 34), Vector2.Zero, outlineWidth: 0)).Wrap = false;
+        var tip = k.Name(UIKit.Img(info, "SelfTip", k.Art.Button(ButtonColor.Green), Color.White, new Vector2(100, 44), new Vector2(-395, 46), sliced: true).GameObject);
+        var you = UIKit.Label(tip.GetComponent<RectTransform>()!, "SelfTipText", "You", 26, new Vector2(84, 34), Vector2.Zero, outlineWidth: 0);
+        you.Wrap = false;
+        I18n.LanguageSetting.For(you, "You");
 
         var gap = k.Name(UIKit.Fill(root, "TopTip"));
         UIKit.Body(gap, "Dots", "• • •", 64, new Vector2(400, 90), Vector2.Zero).Color = UIPalette.InkSoft;

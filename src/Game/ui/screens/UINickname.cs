@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 using Game.App;
+using Game.I18n;
 using Game.Rank;
 
 namespace Game.UI.Screens;
@@ -23,11 +24,6 @@ public sealed class UINickname : UIPanelBase
     /// <summary>Whether the next hide plays the scale-out animation.</summary>
     public bool HideWithAni { get; private set; }
 
-    private static readonly (string Name, string English)[] Labels =
-    [
-        ("Title", "Nickname"), ("BodyText", "Choose the name other players see on the leaderboard."), ("SubmitText", "OK"),
-    ];
-
     protected override UILayer Layer => UILayer.Low;
 
     protected override void BindUIObjects()
@@ -43,8 +39,6 @@ public sealed class UINickname : UIPanelBase
 
     protected override void Refresh()
     {
-        foreach (var (name, english) in Labels) Get<Text>(name).Value = Localised(english);
-        InputName.PlaceholderText = Localised("Your name");
         AnimationUtility.ScaleShowAnimation(Root.Transform, null);
         InputName.Text = "";
         HideWithAni = false;
@@ -98,18 +92,20 @@ public sealed class UINickname : UIPanelBase
         UIKit.Shade(k.Root, "Shade", UIPalette.Shade);
         var root = k.Name(UIKit.Node(k.Root, "Root", new Vector2(920, 820), new Vector2(0, 80)));
         var card = k.Card(root, "Card", new Vector2(900, 780), Vector2.Zero).RectTransform;
-        k.Name(k.Ribbon(card, "Ribbon", "Nickname", ButtonColor.Purple, 640));
-        k.Name(UIKit.Body(root, "BodyText", "Choose the name other players see on the leaderboard.", 50, new Vector2(780, 170), new Vector2(0, 170)));
+        LanguageSetting.For(k.Ribbon(card, "Ribbon", "Nickname", ButtonColor.Purple, 640), "Nickname");
+        const string body = "Choose the name other players see on the leaderboard.";
+        LanguageSetting.For(UIKit.Body(root, "BodyText", body, 50, new Vector2(780, 170), new Vector2(0, 170)), body);
         var input = TextInput.Create(root, "InputName", new Vector2(760, 130), 58, "Your name", new Vector2(0, -10), k.Art.Pill);
         input.CharacterLimit = MaxLength;
         input.TextComponent!.Color = Color.White;
         input.TextComponent.Bold = true;
         input.Placeholder!.Color = new Color(1f, 1f, 1f, 0.55f);
+        LanguageSetting.For(input.Placeholder, "Your name");
         k.Name(input);
         var submit = k.Name(k.Button(root, "Submit", ButtonColor.Green, new Vector2(460, 170), new Vector2(0, -240), null, "OK", null, 76));
         var label = submit.GetComponentInChildren<Text>(includeInactive: true)!;
         label.GameObject.Name = "SubmitText";
-        k.Name(label);
+        LanguageSetting.For(label, "OK");
         k.Name(k.IconButton(k.Root, "HomeBtn", ButtonColor.Blue, UIIcon.Home, new Vector2(UIKit.SafeMargin + 75, -UIKit.SafeMargin - 100), UIKit.TopLeft));
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using Game.I18n;
 
 namespace Game.UI.Screens;
 
@@ -9,19 +10,9 @@ public sealed class UINoNetwork : UIPanelBase
 {
     public GameObject Close = null!;
 
-    private static readonly (string Name, string English)[] Labels =
-    [
-        ("Title", "No network"), ("BodyText", "No internet connection. Check your network and try again."),
-    ];
-
     protected override UILayer Layer => UILayer.Low;
 
     protected override void BindUIObjects() => Close = Btn("Close");
-
-    protected override void Refresh()
-    {
-        foreach (var (name, english) in Labels) Get<Text>(name).Value = Localised(english);
-    }
 
     public override void Update()
     {
@@ -39,8 +30,9 @@ public sealed class UINoNetwork : UIPanelBase
         UIKit.Shade(k.Root, "Shade", UIPalette.Shade);
         var root = k.Name(UIKit.Node(k.Root, "Root", new Vector2(920, 760), Vector2.Zero));
         var card = k.Card(root, "Card", new Vector2(900, 720), Vector2.Zero).RectTransform;
-        k.Name(k.Ribbon(card, "Ribbon", "No network", ButtonColor.Red, 640));
-        k.Name(UIKit.Body(root, "BodyText", "No internet connection. Check your network and try again.", 56, new Vector2(780, 240), new Vector2(0, 60)));
+        LanguageSetting.For(k.Ribbon(card, "Ribbon", "No network", ButtonColor.Red, 640), "No network");
+        const string body = "No internet connection. Check your network and try again.";
+        LanguageSetting.For(UIKit.Body(root, "BodyText", body, 56, new Vector2(780, 240), new Vector2(0, 60)), body);
         k.Name(k.IconButton(root, "Close", ButtonColor.Red, UIIcon.Close, new Vector2(0, -220), side: 170));
     }
 }

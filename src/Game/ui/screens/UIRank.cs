@@ -2,6 +2,8 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 using Game.App;
+using Game.Collection;
+using Game.I18n;
 using Game.Rank;
 
 namespace Game.UI.Screens;
@@ -39,15 +41,8 @@ public sealed class UIRank : UIPanelBase
     public GameObject DistanceTapBtn = null!, ScoreTapBtn = null!, WorldTapBtn = null!, CountryTapBtn = null!;
     public Text CountryTextSelected = null!, CountryTextNoSelected = null!;
     public Image CountryIcon = null!;
-    public RankRowList RankScroll = null!;
+    public UIScrollViewY RankScroll = null!;
     public RankLoading LoadingState = null!;
-
-    private static readonly (string Name, string English)[] Labels =
-    [
-        ("Title", "Leaderboard"), ("DistanceText", "Distance"), ("DistanceTextSelected", "Distance"),
-        ("ScoreText", "Level"), ("ScoreTextSelected", "Level"), ("WorldText", "World"), ("WorldTextSelected", "World"),
-        ("CommingSoonText", "Coming soon"), ("NoNetworkText", "No network"),
-    ];
 
     protected override UILayer Layer => UILayer.Low;
 
@@ -63,7 +58,7 @@ public sealed class UIRank : UIPanelBase
         WorldTapBtn = Btn("WorldTapBtn");
         CountryTapBtn = Btn("CountryTapBtn");
         ScrollContent = Obj("ScrollContent");
-        RankScroll = Get<RankRowList>("RankScroll");
+        RankScroll = Get<UIScrollViewY>("RankScroll");
         CountryTextSelected = Get<Text>("CountryTextSelected");
         CountryTextNoSelected = Get<Text>("CountryTextNoSelected");
         CountryIcon = Get<Image>("CountryIcon");
@@ -78,7 +73,6 @@ public sealed class UIRank : UIPanelBase
 
     protected override void Refresh()
     {
-        foreach (var (name, english) in Labels) Get<Text>(name).Value = Localised(english);
         RankMask.SetActive(false);
         SelectedGroupTap = GroupTap.Distance;
         SelectedAreaTap = AreaTap.World;
@@ -228,6 +222,7 @@ public sealed class UIRank : UIPanelBase
     {
         var world = go.World;
         if (!world.Resources.Exists<Template>(RankItem.TemplatePath)) world.Resources.RegisterTemplate(world, RankItem.TemplatePath, RankItem.BuildTemplate);
+        ScrollRowKinds.Of(world).Register<RankItem>();
         var k = UIKit.Begin(go);
         var back = UIKit.Shade(k.Root, "Backdrop", Color.FromHex("#2C3E7A"));
         back.RaycastTarget = true;
@@ -237,6 +232,7 @@ public sealed class UIRank : UIPanelBase
         var title = k.Name(UIKit.Label(root, "Title", "Leaderboard", 84, new Vector2(620, 130), new Vector2(60, topY), UIKit.Top,
             color: UIPalette.Gold, outline: UIPalette.Ink, outlineWidth: 8));
         title.Wrap = false;
+        LanguageSetting.For(title, "Leaderboard");
 
         // Group tabs (distance / level) and area tabs (world / country).
         Tab(k, root, "DistanceTapBtn", "DistanceText", "Distance", new Vector2(-225, -330), new Vector2(440, 130), ButtonColor.Orange);
@@ -254,10 +250,13 @@ public sealed class UIRank : UIPanelBase
         var players = k.Name(UIKit.Fill(board, "PlayersRank"));
         var scrollContent = k.Name(UIKit.Fill(players, "ScrollContent"));
         var scroll = ScrollView.Create(scrollContent, "RankScroll", new Vector2(960, 1250), new Vector2(960, 1250));
-        scroll.GameObject.AddComponent<RankRowList>();
+        var list = scroll.GameObject.AddComponent<UIScrollViewY>();
+        list.ClassName = nameof(RankItem);
+        list.ItemHegiht = (int)RankItem.Height;
+        list.ItemSpace = 12f;
         k.Name(scroll.GameObject);
         var soon = k.Name(UIKit.Fill(board, "CommingSoon"));
-        k.Name(UIKit.Body(soon, "CommingSoonText", "Coming soon", 64, new Vector2(800, 200), Vector2.Zero));
+        LanguageSetting.For(UIKit.Body(soon, "CommingSoonText", "Coming soon", 64, new Vector2(800, 200), Vector2.Zero), "Coming soon");
 
         var loading = k.Name(UIKit.Node(board, "Loading", new Vector2(900, 300), Vector2.Zero));
         var state = loading.GameObject.AddComponent<RankLoading>();
@@ -266,7 +265,7 @@ public sealed class UIRank : UIPanelBase
         var failed = UIKit.Body(loading, "LoadFailedTip", "", 40, new Vector2(900, 80), new Vector2(0, -80));
         state.LoadFailedTip = failed.GameObject;
         var noNetwork = k.Name(UIKit.Node(board, "NoNetwork", new Vector2(900, 200), Vector2.Zero));
-        k.Name(UIKit.Body(noNetwork, "NoNetworkText", "No network", 60, new Vector2(900, 120), Vector2.Zero));
+        LanguageSetting.For(UIKit.Body(noNetwork, "NoNetworkText", "No network", 60, new Vector2(900, 120), Vector2.Zero), "No network");
         noNetwork.GameObject.SetActive(false);
 
         // Covers the tabs while a fetch is outstanding.
@@ -292,6 +291,11 @@ public sealed class UIRank : UIPanelBase
         var selected = UIKit.Label(tab, textName == null ? "CountryTextSelected" : textName + "Selected", english, 60, box, new Vector2(textX, 6),
             outline: UIArt.Colors(selectedColor).Lip);
         released.Wrap = selected.Wrap = false;
+        if (textName != null)
+        {
+            LanguageSetting.For(released, english);
+            LanguageSetting.For(selected, english);
+        }
         state.ReleaseText = released.GameObject;
         state.SelectedText = selected.GameObject;
         k.Name(released);

@@ -7,8 +7,8 @@ using Game.App;
 namespace Game.UI.Screens;
 
 /// <summary>
-/// The layout shared by the small screens that stand in for the rank and no-network screens: a
-/// shade, a card with a ribbon title, a line of text and one button.
+/// The layout of small card screens (the notice): a shade, a card with a ribbon title, a line of
+/// text and one button.
 /// </summary>
 internal static class CardScreen
 {

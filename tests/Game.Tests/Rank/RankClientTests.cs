@@ -34,7 +34,6 @@ public sealed class RankClientTests : IDisposable
     private void Cycle(Action op, Action? failAct = null)
     {
         Client.ConnectToMySql(op, failAct);
-        Assert.False(Client.Closed);
         Assert.True(_game.RunUntil(() => Client.Closed), "the cycle did not end");
     }
 

@@ -5,6 +5,7 @@ using Engine.UI;
 using Game.App;
 using Game.Collection;
 using Game.Core;
+using Game.I18n;
 
 namespace Game.UI.Screens;
 
@@ -26,10 +27,6 @@ public sealed class UICarCollection : UIPanelBase
     public Text ProgressText = null!;
     public GameObject ContinueBtn = null!;
     public Text CarCount = null!;
-    private Text _title = null!;
-    private Text _continueLabel = null!;
-    private Text _caption = null!;
-    private Text _hint = null!;
 
     public List<int> NewCarLvs { get; } = new();
 
@@ -51,19 +48,10 @@ public sealed class UICarCollection : UIPanelBase
         ProgressText = Get<Text>("ProgressText");
         ContinueBtn = Btn("ContinueBtn");
         CarCount = Get<Text>("CarCount");
-        _title = Get<Text>("Title");
-        _caption = Get<Text>("Caption");
-        _hint = Get<Text>("HintText");
-        _continueLabel = ContinueBtn.Transform.FindDeep("Label")!.GameObject.GetComponent<Text>()!;
     }
 
     protected override void Refresh()
     {
-        _title.Value = Localised("MY CARS");
-        _caption.Value = Localised("Cars collected");
-        _hint.Value = Localised("Drag to see all your cars");
-        _continueLabel.Value = Localised("CONTINUE");
-
         NewCarLvs.Clear();
         NewCarLvs.AddRange(ScreenLinks.NewCarLevels(Run));
         var showroom = CarsStandSceneMgr.Instance;
@@ -113,13 +101,13 @@ public sealed class UICarCollection : UIPanelBase
 
         var top = UIKit.Node(root, "Top", new Vector2(880, 400), new Vector2(0, -UIKit.SafeMargin - 330), UIKit.Top);
         var card = k.Card(top, "Card", new Vector2(880, 400), Vector2.Zero).RectTransform;
-        k.Name(k.Ribbon(card, "Ribbon", "MY CARS", ButtonColor.Purple, 560));
+        LanguageSetting.For(k.Ribbon(card, "Ribbon", "MY CARS", ButtonColor.Purple, 560), "MY CARS");
         var count = UIKit.Body(card, "CarCount", "0", 120, new Vector2(360, 140), new Vector2(0, 50));
         count.Wrap = false;
         k.Name(count);
         var caption = UIKit.Body(card, "Caption", "Cars collected", 44, new Vector2(700, 60), new Vector2(0, -30));
         caption.Color = UIPalette.InkSoft;
-        k.Name(caption);
+        LanguageSetting.For(caption, "Cars collected");
         var bar = UIKit.Img(card, "ProgressBG", k.Art.Bar, UIPalette.Ink, new Vector2(700, 84), new Vector2(0, -115), sliced: true).RectTransform;
         var fill = UIKit.Img(bar, "ProgressImg", CollectionArt.Of(k.World).BarFill, Color.White, new Vector2(672, 60), Vector2.Zero);
         fill.Type = ImageType.Filled;
@@ -130,7 +118,9 @@ public sealed class UICarCollection : UIPanelBase
         progress.Wrap = false;
         k.Name(progress);
 
-        k.Name(k.PillLabel(root, "Hint", "HintText", "Drag to see all your cars", new Vector2(760, 96), new Vector2(0, BannerRoom + 310), UIKit.Bottom, 44));
-        k.Name(k.Button(root, "ContinueBtn", ButtonColor.Green, new Vector2(600, 188), new Vector2(0, BannerRoom + 120), UIKit.Bottom, "CONTINUE", UIIcon.Next, 76));
+        LanguageSetting.For(k.PillLabel(root, "Hint", "HintText", "Drag to see all your cars", new Vector2(760, 96), new Vector2(0, BannerRoom + 310), UIKit.Bottom, 44),
+            "Drag to see all your cars");
+        var cont = k.Name(k.Button(root, "ContinueBtn", ButtonColor.Green, new Vector2(600, 188), new Vector2(0, BannerRoom + 120), UIKit.Bottom, "CONTINUE", UIIcon.Next, 76));
+        LanguageSetting.For(cont.Transform.FindDeep("Label")!.GameObject.GetComponent<Text>()!, "CONTINUE");
     }
 }

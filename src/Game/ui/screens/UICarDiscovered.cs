@@ -3,6 +3,7 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 using Game.Collection;
+using Game.I18n;
 
 namespace Game.UI.Screens;
 
@@ -29,8 +30,6 @@ public sealed class UICarDiscovered : UIPanelBase
     public GameObject NextCarBtn = null!;
     public GameObject CarsInfo = null!;
     public GameObject RotateEffect = null!;
-    private Text _title = null!;
-    private Text _nextLabel = null!;
 
     /// <summary>Icons made from <see cref="CarIconPrefab"/>, reused from one showing to the next.</summary>
     public List<GameObject> CarIcons { get; } = new();
@@ -57,8 +56,6 @@ public sealed class UICarDiscovered : UIPanelBase
         NextCarBtn = Btn("NextCarBtn");
         CarsInfo = Obj("CarsInfo");
         RotateEffect = Obj("RotateEffect");
-        _title = Get<Text>("Title");
-        _nextLabel = NextBtn.Transform.FindDeep("Label")!.GameObject.GetComponent<Text>()!;
         CarIconPrefab.SetActive(false);
     }
 
@@ -83,8 +80,6 @@ public sealed class UICarDiscovered : UIPanelBase
         NewCarCount = NewCarLvs.Count;
         CurIconIndex = 0;
 
-        _title.Value = Localised(NewCarCount > 1 ? "NEW CARS!" : "NEW CAR!");
-        _nextLabel.Value = Localised("NEXT");
         if (NewCarCount > 0)
         {
             CarsInfo.SetActive(true);
@@ -153,7 +148,7 @@ public sealed class UICarDiscovered : UIPanelBase
     private void ShowTexts()
     {
         int i = CurIconIndex;
-        CurCarLvText.Value = Localised("Car Lv") + " " + NewCarLvs[i].ToString(CultureInfo.InvariantCulture);
+        LanguageSetting.For(CurCarLvText, "Car Lv", " " + NewCarLvs[i].ToString(CultureInfo.InvariantCulture));
         CarInfoText.Value = (i + 1).ToString(CultureInfo.InvariantCulture) + "/" + NewCarCount.ToString(CultureInfo.InvariantCulture);
     }
 
@@ -164,7 +159,7 @@ public sealed class UICarDiscovered : UIPanelBase
         // No shade: the finish bar above stays lit and its home button in reach.
         var root = k.Name(UIKit.Node(k.Root, "Root", new Vector2(960, 1320), new Vector2(0, -40)));
         var card = k.Card(root, "Card", new Vector2(940, 1080), new Vector2(0, -80)).RectTransform;
-        k.Name(k.Ribbon(card, "Ribbon", "NEW CAR!", ButtonColor.Orange, 640));
+        LanguageSetting.For(k.Ribbon(card, "Ribbon", "NEW CAR!", ButtonColor.Orange, 640), "NEW CAR!");
 
         var burst = k.Name(UIKit.Img(root, "RotateEffect", art.Burst, Color.White, new Vector2(820, 820), new Vector2(0, 130)));
         burst.RaycastTarget = false;
@@ -184,6 +179,7 @@ public sealed class UICarDiscovered : UIPanelBase
         k.Name(k.Button(info, "PreCarBtn", ButtonColor.Blue, new Vector2(150, 158), new Vector2(-350, 75), iconSprite: art.Chevron(right: false)));
         k.Name(k.Button(info, "NextCarBtn", ButtonColor.Blue, new Vector2(150, 158), new Vector2(350, 75), iconSprite: art.Chevron(right: true)));
 
-        k.Name(k.Button(root, "NextBtn", ButtonColor.Green, new Vector2(560, 188), new Vector2(0, -500), null, "NEXT", UIIcon.Next, 80));
+        var next = k.Name(k.Button(root, "NextBtn", ButtonColor.Green, new Vector2(560, 188), new Vector2(0, -500), null, "NEXT", UIIcon.Next, 80));
+        LanguageSetting.For(next.Transform.FindDeep("Label")!.GameObject.GetComponent<Text>()!, "NEXT");
     }
 }

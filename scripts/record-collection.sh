@@ -62,8 +62,9 @@ click 445 442; sleep 0.8; shot       # next car
 click 445 442; sleep 0.8; shot       # the third car; the next-car button is gone
 click 270 750; sleep 0.4; shot       # NEXT: the completed screen
 sleep 3.4; click 457 278; sleep 0.6  # after level 1 the rate prompt comes up: closed once its close button shows
-click 315 725; sleep 0.2; shot       # NEXT: the collection screen, the first new car dropping
-sleep 0.35; shot                     # the second
+click 315 725; sleep 0.05; shot      # NEXT: the collection screen, the first new car dropping
+sleep 0.1; shot                      # the second
+sleep 0.1; shot                      # the third
 sleep 1.2; shot                      # all three standing
 drag 270 450 -150; sleep 0.6; shot   # dragging upwards lowers the camera
 click 270 861; sleep 1.0; shot       # CONTINUE: home with the next level

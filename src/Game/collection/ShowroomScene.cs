@@ -83,10 +83,15 @@ public static class ShowroomScene
         float[] xs = [-4.1f, 0f, 4.1f];
         var pad = kit.Cached("standPad", () => Meshes.Cylinder(1.85f, 0.08f, 32));
         var lamp = kit.Cached("standLamp", () => Meshes.Disc(0.45f, 20));
+        var spot = kit.Cached("standSpot", () => Meshes.Disc(1.9f, 32));
+        var spotCore = kit.Cached("standSpotCore", () => Meshes.Disc(1.1f, 28));
         for (int k = 0; k < places.Length; k++)
         {
             ContentKit.Part(look, "Pad" + k, pad, M(kit, Pad), new Vector3(xs[k], 0.04f, 0.1f));
             ContentKit.Part(look, "Downlight" + k, lamp, M(kit, Warm, lit: false), new Vector3(xs[k], -0.63f, 0.1f));
+            // A pool of light on the panel behind each car, as from a spot above it.
+            ContentKit.Part(look, "Spot" + k, spot, M(kit, new Color(0.21f, 0.25f, 0.50f), lit: false), new Vector3(xs[k], 1.6f, 2.69f), new Vector3(-90, 0, 0));
+            ContentKit.Part(look, "SpotCore" + k, spotCore, M(kit, new Color(0.25f, 0.30f, 0.59f), lit: false), new Vector3(xs[k], 1.75f, 2.68f), new Vector3(-90, 0, 0));
             var place = go.CreateChild("Place" + k);
             place.Transform.LocalPosition = new Vector3(xs[k], 0.08f, 0.1f);
             place.Transform.LocalEulerAngles = new Vector3(0, 150, 0);

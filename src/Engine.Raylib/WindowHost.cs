@@ -74,13 +74,17 @@ public sealed class WindowHost : EngineHost
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         RL.SetConfigFlags(flags);
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibNative.RouteLog(world.Log);
         RL.InitWindow(w, h, options.Title);
         if (!RL.IsWindowReady())
         {
+            RaylibNative.Release();
             _x11?.Dispose();
             throw new InvalidOperationException("The window could not be opened (is a display available?)");
         }
         _open = true;
+        // F12 is ours: one press, one file, in the data folder.
+        RaylibNative.DisableBuiltInCapture();
         RL.SetWindowMinSize(180, 320);
         RL.SetExitKey(KeyboardKey.Null); // Escape is "back", not quit.
         // The frame cap is kept here (Pace), not by Raylib, so a frame's figures leave the wait out.
@@ -319,6 +323,7 @@ public sealed class WindowHost : EngineHost
             _backend.Dispose();
             _textures.Dispose();
             RL.CloseWindow();
+            RaylibNative.Release();
             _open = false;
         }
         _x11?.Dispose();

@@ -283,6 +283,38 @@ public sealed class WindowHostTests : IDisposable
         }
     }
 
+    /// <summary>Runs an xdotool command to its end while the window keeps drawing frames.</summary>
+    private static void Xdotool(WindowHost host, params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        while (!p.HasExited)
+        {
+            host.RunFrame(1 / 60.0);
+            Thread.Sleep(5);
+        }
+        Assert.Equal(0, p.ExitCode);
+    }
+
+    [Fact]
+    public void F12_saves_one_screenshot_into_the_data_folder_and_nothing_in_the_working_directory()
+    {
+        var cwd = Directory.GetCurrentDirectory();
+        var before = Directory.GetFiles(cwd, "screenshot*.png").ToHashSet();
+        using var world = NewWorld();
+        using var host = new WindowHost(world, new WindowHostOptions { Title = "f12-test-window", RememberSize = false, VSync = false });
+        host.Run(3);
+        // Held for a few frames, as a person presses a key.
+        Xdotool(host, "search", "--sync", "--name", "f12-test-window", "keydown", "--window", "%1", "F12", "sleep", "0.1", "keyup", "--window", "%1", "F12");
+        host.Run(10);
+        var shots = Directory.GetFiles(Path.Combine(_dir, "data", "screenshots"), "*.png");
+        Assert.Single(shots);
+        Assert.Equal(before, Directory.GetFiles(cwd, "screenshot*.png").ToHashSet());
+        Assert.True(_log.Contains("Screenshot saved: " + shots[0]));
+        Assert.DoesNotContain(_log.Lines, l => l.Contains("Raylib:", StringComparison.Ordinal) && l.Contains("creenshot", StringComparison.Ordinal));
+    }
+
     private static void WriteWav(string path, double seconds)
     {
         int rate = 8000, n = (int)(rate * seconds);

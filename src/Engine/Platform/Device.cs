@@ -21,6 +21,9 @@ public interface IDevice
     string PackageId { get; }
     /// <summary>Opens an http(s) address in the user's browser; false when it could not be started.</summary>
     bool OpenUrl(string url);
+
+    /// <summary>Opens a local file that ships with the app (a page, a document) in the desktop's viewer; false when it could not.</summary>
+    bool OpenDocument(string path);
 }
 
 /// <summary>
@@ -83,6 +86,16 @@ public sealed class DesktopDevice : IDevice
             return false;
         }
         return StartProcess("xdg-open", uri.AbsoluteUri);
+    }
+
+    public bool OpenDocument(string path)
+    {
+        if (!Path.IsPathRooted(path) || !File.Exists(path))
+        {
+            _log.Error($"OpenDocument: no such file: {path}");
+            return false;
+        }
+        return StartProcess("xdg-open", new Uri(path).AbsoluteUri);
     }
 
     /// <summary>Starts a helper program with an argument list (no shell involved).</summary>

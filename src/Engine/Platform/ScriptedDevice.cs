@@ -23,4 +23,13 @@ public sealed class ScriptedDevice : IDevice
         Opened.Add(url);
         return CanOpen;
     }
+
+    /// <summary>Files passed to <see cref="OpenDocument"/>, in order.</summary>
+    public List<string> OpenedDocuments { get; } = new();
+
+    public bool OpenDocument(string path)
+    {
+        OpenedDocuments.Add(path);
+        return CanOpen && File.Exists(path);
+    }
 }

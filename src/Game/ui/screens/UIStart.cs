@@ -81,16 +81,24 @@ public sealed class UIStart : UIPanelBase
         }
     }
 
-    /// <summary>Opens the privacy page of the setting "privacy.url" in the browser.</summary>
+    /// <summary>The privacy page that ships with the game, among the packaged resources.</summary>
+    public const string ShippedPrivacyPage = "Privacy/privacy.html";
+
+    /// <summary>
+    /// Opens the privacy page of the setting "privacy.url" in the browser, or the page that ships
+    /// with the game (what it stores and sends) when no address is set.
+    /// </summary>
     public static bool OpenPrivacyPolicy()
     {
         var url = World.Settings.Get("privacy.url", "").Trim();
-        if (url.Length == 0)
+        if (url.Length > 0) return World.Device.OpenUrl(url);
+        var root = World.Resources.RootFolder;
+        if (root == null)
         {
-            World.Log.Warning("Privacy page: the setting privacy.url is not set");
+            World.Log.Warning("Privacy page: no address set (privacy.url) and no packaged resources to open the shipped page from");
             return false;
         }
-        return World.Device.OpenUrl(url);
+        return World.Device.OpenDocument(Path.Combine(root, ShippedPrivacyPage));
     }
 
     public static void BuildTemplate(GameObject go)

@@ -9,7 +9,10 @@ public sealed class EventLogFileTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "eventlog-" + Guid.NewGuid().ToString("N"));
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public void Dispose()
+    {
+        if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
+    }
 
     [Fact]
     public void Lines_are_appended_across_opens_and_each_is_a_whole_json_record()
@@ -33,6 +36,17 @@ public sealed class EventLogFileTests : IDisposable
         Assert.Equal(("2024-03-07T09:05:00.000Z", 2, "app", "second \"quoted\"\n"), (r.GetProperty("time").GetString(), r.GetProperty("seq").GetInt32(), r.GetProperty("service").GetString(), r.GetProperty("event").GetString()));
         Assert.Equal(0.25, r.GetProperty("parameters").GetProperty("value").GetDouble());
         Assert.Equal(3, r.GetProperty("parameters").GetProperty("n").GetInt32());
+    }
+
+    [Fact]
+    public void A_full_disk_loses_events_with_one_line_and_never_throws()
+    {
+        // /dev/full takes the open and fails every write with "no space left on device".
+        var log = new CaptureLogSink();
+        var file = new EventLogFile("eventcount", "/dev/full", new Logger(log));
+        for (int i = 0; i < 5; i++) file.Append(DateTime.UtcNow, i, "flu_x", []);
+        file.Dispose();
+        Assert.Single(log.Lines, l => l.Contains("Analytics file /dev/full cannot be written", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -12,6 +12,7 @@ namespace Services.Analytics;
 public sealed class EventLogFile : IDisposable
 {
     private readonly object _gate = new();
+    private readonly Logger _log;
     private StreamWriter? _writer;
 
     /// <summary>Opens (or creates) <paramref name="path"/> for appending; with a null path lines are only formatted.</summary>
@@ -19,6 +20,7 @@ public sealed class EventLogFile : IDisposable
     {
         Service = service;
         Path = path;
+        _log = log;
         if (path == null) return;
         try
         {
@@ -41,8 +43,16 @@ public sealed class EventLogFile : IDisposable
         var line = Format(utc, seq, Service, name, parameters);
         lock (_gate)
         {
-            try { _writer?.Write(line + "\n"); }
-            catch (IOException) { /* disk full or gone: the event is lost, the game goes on */ }
+            try
+            {
+                _writer?.Write(line + "\n");
+            }
+            catch (IOException e)
+            {
+                // Disk full or gone: this and later events are lost, the game goes on.
+                DropWriter();
+                _log.Warning($"Analytics file {Path} cannot be written ({e.Message}); {Service} events are no longer kept");
+            }
         }
         return line;
     }
@@ -77,12 +87,22 @@ public sealed class EventLogFile : IDisposable
         return Encoding.UTF8.GetString(buffer.ToArray());
     }
 
+    private void DropWriter()
+    {
+        var writer = _writer;
+        _writer = null;
+        try
+        {
+            writer?.Dispose();
+        }
+        catch (IOException)
+        {
+            // Closing flushes; on a full disk that fails too, and the line is lost.
+        }
+    }
+
     public void Dispose()
     {
-        lock (_gate)
-        {
-            _writer?.Dispose();
-            _writer = null;
-        }
+        lock (_gate) DropWriter();
     }
 }

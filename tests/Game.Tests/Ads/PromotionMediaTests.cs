@@ -67,17 +67,15 @@ public sealed class PromotionMediaTests : IDisposable
     [Fact]
     public void A_picture_served_with_an_http_error_is_neither_shown_nor_cached()
     {
-        _server.PutVideo("a.mp4", PromotionServer.Clip());
-        Mgr.OnListText("{\"Infos\":[" + Entry("com.a", "missing.png", "a.mp4") + "]}");
-        _server.Delays["/a.mp4"] = 30; // only the picture counts here
+        Mgr.OnListText("{\"Infos\":[" + Entry("com.a", "missing.png", "missing.mp4") + "]}");
         Assert.True(Mgr.ShowOnce(null, null));
-        Assert.True(RunUntil(() => _ui.Game.Log.Contains("Promotion picture com.a-p not downloaded: HTTP 404")));
+        Assert.True(RunUntil(() => _ui.Game.Log.Contains("Promotion picture com.a-p not downloaded: HTTP 404")
+                                   && _ui.Game.Log.Contains("Promotion video com.a-v not downloaded: HTTP 404")),
+            string.Join(" | ", _ui.Game.Log.Lines.Where(l => l.Contains("romotion", StringComparison.Ordinal))));
         _ui.Game.Host.StepFrames(3);
         var view = Mgr.AdsGroup.GamePictureAds;
-        Assert.False(view.PictureLoaded);
-        Assert.True(view.Loading.ActiveInHierarchy);
-        Assert.False(view.AdsCarrierImg.GameObject.ActiveSelf);
-        Assert.False(File.Exists(Path.Combine(Cache, "com.a-p.png")));
+        var state = (view.PictureLoaded, view.Loading.ActiveInHierarchy, view.AdsCarrierImg.GameObject.ActiveSelf, File.Exists(Path.Combine(Cache, "com.a-p.png")));
+        Assert.Equal((false, true, false, false), state); // the loading marker stays; nothing cached
     }
 
     [Theory]

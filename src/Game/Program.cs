@@ -1,7 +1,7 @@
 using Engine;
 using Engine.Raylib;
 using Game.App;
-using Game.Core;
+using Game.Shell;
 
 namespace Game;
 

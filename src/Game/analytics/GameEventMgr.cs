@@ -42,7 +42,32 @@ public sealed class GameEventMgr
     private static string N(int v) => v.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Padded count: "00" before values below 10, "0" before the rest (5 → "005", 123 → "0123").</summary>
-    public static string IntToFormatString(int v) => (v < 10 ? "00" : "0") + N(v);
+    public static string IntToFormatString(int v) => PlayerPrefsManager.IntToFormatString(v);
+
+    /// <summary>The ad-value events, sent each time the stored ad value changes (<paramref name="a"/> whole points).</summary>
+    public void ReportAdValue(int a)
+    {
+        var firebase = FirebaseEventMgr.Instance;
+        var padded = IntToFormatString(a);
+        firebase.LogFirebaseAnalytics("fb_ads_value_total", "default", padded);
+        firebase.LogFirebaseAnalytics("fb_ads_value");
+        AddEvent("flu_ads_value_total", "default", padded);
+        AddEvent("flu_ads_value", "", "");
+        if (a is 10 or 20 or 30 or 40)
+        {
+            firebase.LogFirebaseAnalytics("fb_ads_value_total_" + N(a));
+            AddEvent("flu_ads_value_total_" + N(a), "", "");
+        }
+        int b = PlayerPrefsManager.Instance().LoginDays24Hours;
+        if (b < 0 || b > 13) return;
+        for (int k = 1; k <= 14; k++)
+        {
+            if (k - 1 < b) continue;
+            var hours = N(24 * k);
+            firebase.LogFirebaseAnalytics("fb_ads_value_in" + hours);
+            AddEvent("flu_ads_value_in" + hours, "", "");
+        }
+    }
 
     // ---- sinks --------------------------------------------------------------
 

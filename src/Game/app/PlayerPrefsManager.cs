@@ -1,6 +1,5 @@
 using System.Globalization;
 using Engine;
-using Game.Analytics;
 
 namespace Game.App;
 
@@ -68,6 +67,9 @@ public sealed class PlayerPrefsManager
     public string LastLoginBefore24Hours { get => Store.GetString("LastLoginBefore24Hours", ""); set => Store.SetString("LastLoginBefore24Hours", value); }
     public int LoginDays24Hours { get => Store.GetInt("LoginDays24Hours", 0); set => Store.SetInt("LoginDays24Hours", value); }
 
+    /// <summary>Raised with the whole points each time the ad value is stored (the analytics report it).</summary>
+    public event Action<int>? AdValueChanged;
+
     /// <summary>Ad value points. Every store reports the ad-value events (the ad adapter adds one point per store).</summary>
     public float PlayerAdValue
     {
@@ -75,32 +77,7 @@ public sealed class PlayerPrefsManager
         set
         {
             Store.SetFloat("PlayerAdValue", value);
-            ReportAdValue((int)value);
-        }
-    }
-
-    private void ReportAdValue(int a)
-    {
-        var firebase = FirebaseEventMgr.Instance;
-        var hub = GameEventMgr.Instance;
-        var padded = IntToFormatString(a);
-        firebase.LogFirebaseAnalytics("fb_ads_value_total", "default", padded);
-        firebase.LogFirebaseAnalytics("fb_ads_value");
-        hub.AddEvent("flu_ads_value_total", "default", padded);
-        hub.AddEvent("flu_ads_value", "", "");
-        if (a is 10 or 20 or 30 or 40)
-        {
-            firebase.LogFirebaseAnalytics("fb_ads_value_total_" + a.ToString(CultureInfo.InvariantCulture));
-            hub.AddEvent("flu_ads_value_total_" + a.ToString(CultureInfo.InvariantCulture), "", "");
-        }
-        int b = LoginDays24Hours;
-        if (b < 0 || b > 13) return;
-        for (int k = 1; k <= 14; k++)
-        {
-            if (k - 1 < b) continue;
-            var hours = (24 * k).ToString(CultureInfo.InvariantCulture);
-            firebase.LogFirebaseAnalytics("fb_ads_value_in" + hours);
-            hub.AddEvent("flu_ads_value_in" + hours, "", "");
+            AdValueChanged?.Invoke((int)value);
         }
     }
 
@@ -131,5 +108,5 @@ public sealed class PlayerPrefsManager
     }
 
     /// <summary>Padded count: "00" before values below 10, "0" before the rest (7 → "007", 345 → "0345").</summary>
-    public static string IntToFormatString(int v) => GameEventMgr.IntToFormatString(v);
+    public static string IntToFormatString(int v) => (v < 10 ? "00" : "0") + v.ToString(CultureInfo.InvariantCulture);
 }

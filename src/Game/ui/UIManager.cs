@@ -47,8 +47,8 @@ public sealed class UIManager : Component
     public static List<string> UIStack => S.UIStack;
 
     /// <summary>
-    /// How a panel is made from its tag. Filled with the game's panels; tests may put their own
-    /// panel classes under a tag.
+    /// How a panel is made from its tag. The UI's installer fills it with the game's panels; tests
+    /// may put their own panel classes under a tag.
     /// </summary>
     public static Dictionary<string, Func<UIBase>> Factories => S.Factories;
 
@@ -70,7 +70,6 @@ public sealed class UIManager : Component
         s.CanvasRect = Target2DCanvas?.GetComponent<RectTransform>();
         s.Camera = ShowCamera;
         if (TopRoot != null && TopRoot.Transform.Parent == null) TopRoot.MarkPersistent();
-        Screens.ScreenCatalog.RegisterTemplates(World);
     }
 
     protected override void OnStart()
@@ -206,7 +205,7 @@ public sealed class UIManager : Component
         public readonly Dictionary<string, UIBase> UIs = new(StringComparer.Ordinal);
         public readonly Dictionary<string, bool> UIState = new(StringComparer.Ordinal);
         public readonly List<string> UIStack = new();
-        public readonly Dictionary<string, Func<UIBase>> Factories = Screens.ScreenCatalog.Factories();
+        public readonly Dictionary<string, Func<UIBase>> Factories = new(StringComparer.Ordinal);
     }
 
     private sealed class PanelAccess : IPanelAccess

@@ -1,5 +1,6 @@
 using Game.Analytics;
 using Game.App;
+using Game.Shell;
 using Game.Tests.App;
 
 namespace Game.Tests.Analytics;

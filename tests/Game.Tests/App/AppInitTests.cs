@@ -1,6 +1,7 @@
 using Engine;
 using Game.Analytics;
 using Game.App;
+using Game.Shell;
 
 namespace Game.Tests.App;
 

@@ -2,8 +2,10 @@ using Engine;
 using Game.App;
 using Game.Core;
 using Game.Ports;
+using Game.Shell;
 using Game.Tests.UI;
 using Game.UI;
+using Game.UI.Screens;
 
 namespace Game.Tests.App;
 

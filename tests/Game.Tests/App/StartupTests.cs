@@ -1,4 +1,5 @@
 using Game.App;
+using Game.Shell;
 using Services.Platform;
 using Services.RemoteConfig;
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using Engine;
 using Game.App;
+using Game.Shell;
 using Services.Analytics;
 
 namespace Game.Tests.App;
@@ -20,6 +21,7 @@ public sealed class TestGame : IDisposable
         Store = store ?? new MemoryKeyValueStore();
         World = new World(new WorldOptions { Log = new Logger(Log), Settings = s, Store = Store, Device = Device, DataFolder = Data });
         GameRoot.Begin(World);
+        GameBindings.BindHooks(World);
         GameClock.Instance.LocalNow = () => Now;
         Host = new HeadlessHost(World);
     }

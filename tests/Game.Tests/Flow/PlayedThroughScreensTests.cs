@@ -3,6 +3,7 @@ using Engine;
 using Game.App;
 using Game.Core;
 using Game.Ports;
+using Game.Shell;
 using Game.Tests.UI;
 using Game.UI;
 using Game.UI.Screens;

@@ -1,5 +1,6 @@
 using Game.App;
 using Game.Core;
+using Game.Shell;
 
 namespace Game.Tests.Run;
 

@@ -2,6 +2,7 @@ using Engine;
 using Game.App;
 using Game.Core;
 using Game.Core.GameStruct;
+using Game.Shell;
 
 namespace Game.Tests.Run;
 

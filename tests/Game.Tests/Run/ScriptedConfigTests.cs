@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Engine;
 using Game.App;
-using Game.Core;
+using Game.Shell;
 
 namespace Game.Tests.Run;
 

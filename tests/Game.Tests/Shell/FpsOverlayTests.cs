@@ -1,6 +1,6 @@
 using Engine;
 using Engine.UI;
-using Game.App;
+using Game.Shell;
 
 namespace Game.Tests.Shell;
 

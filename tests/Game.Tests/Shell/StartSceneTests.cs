@@ -2,6 +2,7 @@ using Engine;
 using Game.Ads;
 using Game.App;
 using Game.Rank;
+using Game.Shell;
 
 namespace Game.Tests.Shell;
 

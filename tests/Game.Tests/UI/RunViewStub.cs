@@ -1,6 +1,6 @@
 using Game.Core;
 using Game.Ports;
-using Game.UI;
+using Game.UI.Screens;
 
 namespace Game.Tests.UI;
 

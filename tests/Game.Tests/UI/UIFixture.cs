@@ -2,8 +2,10 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 using Game.App;
+using Game.Shell;
 using Game.Tests.App;
 using Game.UI;
+using Game.UI.Screens;
 using SkiaSharp;
 
 namespace Game.Tests.UI;

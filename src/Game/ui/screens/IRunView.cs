@@ -1,6 +1,6 @@
 using Game.Core;
 
-namespace Game.UI;
+namespace Game.UI.Screens;
 
 /// <summary>
 /// What the screens read from the run controller and ask of the run: the counters of the current
@@ -26,7 +26,7 @@ public interface IRunView
     void Init(int lv);
 
     /// <summary>The in-run screen registers itself here when it is created, so the run can drive it.</summary>
-    void AttachPlayScreen(Screens.UIPlay screen);
+    void AttachPlayScreen(UIPlay screen);
 
     /// <summary>Ends the final rush at once (the skip button).</summary>
     void StopRush();

@@ -1,6 +1,7 @@
 using Engine;
+using Game.App;
 
-namespace Game.App;
+namespace Game.Shell;
 
 /// <summary>Builds the world the game runs in: settings, data folder, log, store and resources.</summary>
 public static class GameBootstrap
@@ -27,7 +28,7 @@ public static class GameBootstrap
         });
         TellPlayerWhenSavingFails(world, store);
         GameRoot.Begin(world);
-        GameBindings.BindSubsystems(world);
+        GameBindings.Bind(world);
         GameAudio.Bind(world, new EngineGameAudio());
         VibrationShake.Of(world);
         log.Info($"Data folder: {data.Root}");

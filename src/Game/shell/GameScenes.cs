@@ -1,7 +1,8 @@
 using Engine;
+using Game.App;
 using Game.UI;
 
-namespace Game.App;
+namespace Game.Shell;
 
 /// <summary>The game's two scenes. The start scene opens first and loads the main scene.</summary>
 public static class GameScenes
@@ -11,7 +12,7 @@ public static class GameScenes
 
     public static void Register(World world)
     {
-        world.Scenes.Register(StartScene, App.StartScene.Build);
+        world.Scenes.Register(StartScene, Shell.StartScene.Build);
         world.Scenes.Register(MainScene, BuildMain);
     }
 
@@ -19,7 +20,7 @@ public static class GameScenes
     {
         var world = scene.World;
         var app = world.CreateObject("AppInit");
-        app.AddComponent<AppInit>();
+        var appInit = app.AddComponent<AppInit>();
         app.AddComponent<VibrateMgr>();
         bool scripted = Core.RunLinks.Instance.DeferFirstLevel;
         // Scripted runs (tests, level design) play without the screens.
@@ -27,7 +28,11 @@ public static class GameScenes
         else RunBindings.Bind();
         Core.RunSceneBuilder.Build(scene, initOnEnable: !scripted);
         Collection.ShowroomScene.Build(world);
-        if (!scripted) GameUI.Install(world);
+        if (!scripted)
+        {
+            GameUI.Install(world);
+            appInit.Panels = UIManager.Access;
+        }
         if (world.Settings.GetBool(FpsOverlay.SettingKey, false)) FpsOverlay.AddTo(scene);
     }
 }

@@ -1,12 +1,14 @@
 using Engine;
 using Engine.UI;
 using Game.App;
+using Game.UI;
+using Game.UI.Screens;
 
-namespace Game.UI;
+namespace Game.Shell;
 
 /// <summary>The objects of the main scene's UI, made by <see cref="GameUI.Install"/>.</summary>
 public sealed record GameUIParts(GameObject TopRoot, Canvas Canvas, UIManager Manager, UIMaskManager Masks,
-    Screens.RateMgr Rate, Screens.GoogleRate Review);
+    RateMgr Rate, GoogleRate Review);
 
 /// <summary>Sets up the UI of the main scene: the UI root, the panel canvas, the input mask, the panel manager and the rate prompt's managers.</summary>
 public static class GameUI
@@ -20,6 +22,9 @@ public static class GameUI
     /// </summary>
     public static GameUIParts Install(World world, bool showPreUI = true, ICanvasCamera? camera = null)
     {
+        // The game's panels, by tag, and their templates.
+        foreach (var (tag, make) in ScreenCatalog.Factories()) UIManager.Factories.TryAdd(tag, make);
+        ScreenCatalog.RegisterTemplates(world);
         var top = world.CreateObject("UIRoot");
         // Authored fields are in place before the managers' creation hooks run, as in a scene file.
         top.SetActive(false);
@@ -42,11 +47,10 @@ public static class GameUI
         manager.Target2DCanvas = canvasGo;
         manager.ShowCamera = camera;
         manager.ShowPreUI = showPreUI;
-        var rate = top.AddComponent<Screens.RateMgr>();
-        var review = top.AddComponent<Screens.GoogleRate>();
+        var rate = top.AddComponent<RateMgr>();
+        var review = top.AddComponent<GoogleRate>();
         top.SetActive(true);
         Ads.CrossPromotion.PromotionViews.Install(world, canvas.Rect);
-        if (AppInit.Instance != null) AppInit.Instance.Panels = UIManager.Access;
         return new GameUIParts(top, canvas, manager, masks, rate, review);
     }
 }

@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 
-namespace Game.App;
+namespace Game.Shell;
 
 /// <summary>The frame-rate readouts in the top-left corner, over every screen (the --fps option).</summary>
 public sealed class FpsOverlay : Component

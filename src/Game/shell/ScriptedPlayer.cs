@@ -1,9 +1,10 @@
-using Services.RemoteConfig;
-using Game.Analytics;
 using Engine;
+using Game.Analytics;
 using Game.App;
+using Game.Core;
+using Services.RemoteConfig;
 
-namespace Game.Core;
+namespace Game.Shell;
 
 /// <summary>The command-line scripted player: plays one level by a tap script and writes the report.</summary>
 public static class ScriptedPlayer

@@ -1,6 +1,7 @@
 using Game.Analytics;
+using Game.App;
 
-namespace Game.App;
+namespace Game.Shell;
 
 /// <summary>The stored decisions the start scene makes at every launch.</summary>
 public static class LaunchBookkeeping

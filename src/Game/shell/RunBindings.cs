@@ -1,8 +1,10 @@
+using Game.App;
 using Game.Core;
 using Game.Ports;
+using Game.UI;
 using Game.UI.Screens;
 
-namespace Game.UI;
+namespace Game.Shell;
 
 /// <summary>
 /// Joins the run and the screens in the main scene: the run controller drives the in-run screen and

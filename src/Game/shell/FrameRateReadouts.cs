@@ -1,7 +1,7 @@
 using System.Globalization;
 using Engine;
 
-namespace Game.App;
+namespace Game.Shell;
 
 /// <summary>Average frame rate since start ("FPS:" + frames / seconds), shown once more than a second has passed.</summary>
 public sealed class GameFps : Component

@@ -1,14 +1,8 @@
 using Engine;
 using Game.Analytics;
+using Game.App;
 
-namespace Game.App;
-
-/// <summary>What the app shell needs of the panel manager: whether a panel shows, and showing one by tag.</summary>
-public interface IPanelAccess
-{
-    bool IsUIActiveByTag(string tag);
-    void ShowUI(string tag);
-}
+namespace Game.Shell;
 
 /// <summary>
 /// App-wide services of the main scene: the login bookkeeping on the first frame, the minutes

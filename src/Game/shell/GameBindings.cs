@@ -1,7 +1,8 @@
 using Engine;
+using Game.App;
 using Game.Ports;
 
-namespace Game.App;
+namespace Game.Shell;
 
 /// <summary>
 /// The composition root's bindings: the one place that decides which subsystem stands behind each
@@ -10,6 +11,20 @@ namespace Game.App;
 /// </summary>
 public static class GameBindings
 {
+    /// <summary>Everything a new world is bound with: the foundation's hooks, then every subsystem port.</summary>
+    public static void Bind(World world)
+    {
+        BindHooks(world);
+        BindSubsystems(world);
+    }
+
+    /// <summary>The foundation's events, to the subsystems that follow them (the foundation knows none of them).</summary>
+    public static void BindHooks(World world)
+    {
+        var context = GameContext.Of(world);
+        context.Singleton<PlayerPrefsManager>().AdValueChanged += points => context.Singleton<Analytics.GameEventMgr>().ReportAdValue(points);
+    }
+
     /// <summary>Binds every subsystem port of <paramref name="world"/>; called once as the world is made.</summary>
     public static void BindSubsystems(World world)
     {

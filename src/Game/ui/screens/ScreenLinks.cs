@@ -1,7 +1,7 @@
 using Game.App;
 using Game.Ports;
 
-namespace Game.UI;
+namespace Game.UI.Screens;
 
 /// <summary>
 /// Where the screens reach the run controller, the ads and the showroom, per game world. The

@@ -3,10 +3,11 @@ using Engine;
 using Engine.UI;
 using Game.Ads;
 using Game.Analytics;
+using Game.App;
 using Game.I18n;
 using Game.Rank;
 
-namespace Game.App;
+namespace Game.Shell;
 
 /// <summary>
 /// The first scene: starts the rank connection, analytics and the player's day, covers the screen

@@ -14,8 +14,12 @@ public sealed class PlayerPrefsManager
 
     private static IKeyValueStore Store => GameRoot.World.Store;
 
+    /// <summary>Reads the device's language code; the composition root binds it to the localisation's reading of the system language.</summary>
+    public Func<int>? DeviceLanguageCode { get; set; }
+
     /// <summary>Language code of the device (read at each use), the language while none is stored.</summary>
-    public static int SystemLanguageCode => (int)I18n.DeviceLanguage.Of(GameRoot.World.Device);
+    public static int SystemLanguageCode => Instance().DeviceLanguageCode?.Invoke()
+        ?? throw new InvalidOperationException("PlayerPrefsManager.DeviceLanguageCode is not bound (GameBindings.BindHooks binds it)");
 
     public int CurrentLevel { get => Store.GetInt("CurrentLevel", 1); set => Store.SetInt("CurrentLevel", value); }
     public int CurrentShowLevel { get => Store.GetInt("CurrentShowLevel", 1); set => Store.SetInt("CurrentShowLevel", value); }

@@ -22,7 +22,9 @@ public static class GameBindings
     public static void BindHooks(World world)
     {
         var context = GameContext.Of(world);
-        context.Singleton<PlayerPrefsManager>().AdValueChanged += points => context.Singleton<Analytics.GameEventMgr>().ReportAdValue(points);
+        var prefs = context.Singleton<PlayerPrefsManager>();
+        prefs.AdValueChanged += points => context.Singleton<Analytics.GameEventMgr>().ReportAdValue(points);
+        prefs.DeviceLanguageCode = () => (int)I18n.DeviceLanguage.Of(world.Device);
     }
 
     /// <summary>Binds every subsystem port of <paramref name="world"/>; called once as the world is made.</summary>

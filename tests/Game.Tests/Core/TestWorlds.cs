@@ -1,9 +1,10 @@
 using Engine;
 using Game.App;
+using Game.Shell;
 
 namespace Game.Tests.Core;
 
-/// <summary>A fresh game world with a captured log, and the shipped resources when asked.</summary>
+/// <summary>A fresh game world with a captured log, the foundation's hooks bound as the game binds them, and the shipped resources when asked.</summary>
 internal static class TestWorlds
 {
     public static World Begin(out CaptureLogSink log, bool shippedResources = false, IKeyValueStore? store = null, Settings? settings = null)
@@ -17,6 +18,7 @@ internal static class TestWorlds
             Settings = settings,
         });
         GameRoot.Begin(world);
+        GameBindings.BindHooks(world);
         return world;
     }
 

@@ -19,6 +19,7 @@ public class RunControllerTests
             Store = store,
         });
         GameRoot.Begin(world);
+        GameBindings.BindHooks(world);
         PlayerPrefsManager.Instance().CurrentLevel = 33;
         GameScenes.Register(world);
         world.Scenes.Load(GameScenes.MainScene);

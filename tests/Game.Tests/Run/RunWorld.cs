@@ -18,6 +18,7 @@ internal sealed class RunWorld : IDisposable
             Store = Store,
         });
         GameRoot.Begin(World);
+        GameBindings.BindHooks(World);
         RunRandom.Instance.Reseed(seed);
         Host = new HeadlessHost(World, width, height);
         if (cubeRows is { } rows)

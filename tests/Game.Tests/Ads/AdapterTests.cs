@@ -122,8 +122,8 @@ public sealed class AdapterTests
     public void The_composition_root_binds_the_ads_port_to_the_scheduler_so_screen_calls_reach_the_network()
     {
         using var f = new AdsFixture(startNetwork: false);
-        Game.App.GameBindings.BindSubsystems(f.World);
-        var ads = Game.UI.ScreenLinks.Instance.Ads;
+        Game.Shell.GameBindings.BindSubsystems(f.World);
+        var ads = Game.UI.Screens.ScreenLinks.Instance.Ads;
         Assert.IsType<AdsSubsystem>(ads);
         f.Game.Host.Step();
         f.Seconds(1);

@@ -1,11 +1,12 @@
 using System.Diagnostics;
-using Engine;
 using Engine.Raylib;
-using Game.Ads;
+using Engine;
 using Game.Ads.CrossPromotion;
+using Game.Ads;
 using Game.App;
-using Game.UI;
+using Game.Shell;
 using Game.UI.Screens;
+using Game.UI;
 using Services.Ads;
 
 namespace Game.Tests.Ads;

@@ -1,11 +1,12 @@
 using System.Numerics;
-using Engine;
 using Engine.UI;
+using Engine;
 using Game.App;
 using Game.Collection;
 using Game.Core;
-using Game.UI;
+using Game.Shell;
 using Game.Tests.Core;
+using Game.UI;
 
 namespace Game.Tests.Collection;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Game.Core;
 using Game.Core.GameStruct;
+using Game.Shell;
 
 namespace ContentBuilder.Levels;
 

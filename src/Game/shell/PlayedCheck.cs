@@ -1,8 +1,9 @@
 using Engine;
 using Game.App;
+using Game.Core;
 using Game.Core.GameStruct;
 
-namespace Game.Core;
+namespace Game.Shell;
 
 /// <summary>
 /// Plays a level by its three-star plan in the game itself: a headless world on the manual clock
@@ -33,6 +34,7 @@ public static class PlayedCheck
             Store = new MemoryKeyValueStore(),
         });
         GameRoot.Begin(world);
+        GameBindings.BindHooks(world);
         var host = new HeadlessHost(world);
         GameScenes.Register(world);
         RunLinks.Instance.DeferFirstLevel = true;

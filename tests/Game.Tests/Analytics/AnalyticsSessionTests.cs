@@ -32,8 +32,10 @@ public sealed class AnalyticsSessionTests
         GameEventMgr.Instance.FlurryInit();
         w.CreateObject("AppMetrica").AddComponent<AppMetricaEventMgr>();
         w.CreateObject("FaceBook").AddComponent<FaceBookAppLink>();
-        w.CreateObject("Analytics").AddComponent<AnalyticsManager>();
-        Assert.True(g.RunUntil(() => AnalyticsManager.FirebaseInitialized));
+        var analytics = w.CreateObject("Analytics").AddComponent<AnalyticsManager>();
+        // The whole start-up chain, login event included: the flag alone is set on the worker just before the login is sent.
+        Assert.True(g.RunUntil(() => analytics.StartupTask is { IsCompleted: true }));
+        Assert.True(AnalyticsManager.FirebaseInitialized);
         GameEventMgr.Instance.OnFirstOpenBeforeLoad();
         // Main scene: login bookkeeping on the first frame, then a run.
         w.CreateObject("AppInit").AddComponent<AppInit>();

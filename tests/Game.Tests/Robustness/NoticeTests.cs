@@ -1,6 +1,7 @@
-using Engine;
 using Engine.UI;
+using Engine;
 using Game.App;
+using Game.Shell;
 using Game.Tests.UI;
 using Game.UI;
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Game.App;
+using Game.Shell;
 
 namespace Game.Tests.Robustness;
 

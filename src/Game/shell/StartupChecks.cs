@@ -1,4 +1,6 @@
-namespace Game.App;
+using Game.App;
+
+namespace Game.Shell;
 
 /// <summary>
 /// The paths named on the command line, checked before anything starts: a data folder that cannot be

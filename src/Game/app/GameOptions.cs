@@ -93,7 +93,7 @@ public sealed class GameOptions
                 case "--final-car-lv": o.FinalCarLv = Whole(a, Value(), 1); break;
                 case "--taps":
                     o.Taps = Value();
-                    if (o.Taps != "plan") _ = Core.ScriptedRun.ParseTaps(o.Taps);
+                    if (o.Taps != "plan") _ = ParseTaps(o.Taps);
                     break;
                 case "--seed": o.Seed = Whole(a, Value(), int.MinValue); break;
                 case "--report": o.Report = Value(); break;
@@ -125,5 +125,19 @@ public sealed class GameOptions
         if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) || n < min)
             throw new ArgumentException($"{option} needs a whole number{(min > int.MinValue ? $" of at least {min}" : "")}, not '{v}'");
         return n;
+    }
+
+    /// <summary>Parses "0,1.5,2" into seconds; throws <see cref="ArgumentException"/> on a bad entry.</summary>
+    public static List<double> ParseTaps(string text)
+    {
+        var list = new List<double>();
+        foreach (var part in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            if (!double.TryParse(part, NumberStyles.Float, CultureInfo.InvariantCulture, out var t) || !double.IsFinite(t) || t < 0)
+                throw new ArgumentException($"--taps needs times in seconds, 0 or more, not '{part}'");
+            list.Add(t);
+        }
+        list.Sort();
+        return list;
     }
 }

@@ -91,7 +91,7 @@ public sealed class UIManager : Component
         var notices = PlayerNotices.Of(World);
         if (!notices.HasWaiting || IsUIActiveByTag(UITagType.UINotice) || !notices.TryTake(out var notice)) return;
         ShowUI(UITagType.UINotice);
-        ((Screens.UINotice)UIs[UITagType.UINotice]).Show(notice);
+        ((INoticeScreen)UIs[UITagType.UINotice]).Show(notice);
         World.Log.Info($"Notice shown: {notice.Id}");
     }
 

@@ -16,6 +16,7 @@ namespace Game.Tests.Ads;
 /// an interstitial after PLAY, and the failed screen's promotion slot playing its video. Saved to
 /// SCREENSHOT_DIR; without it the test does nothing, so the suite stays quick.
 /// </summary>
+[Collection(WindowCollection.Name)]
 public sealed class AdsWindowShots : IDisposable
 {
     private readonly string _data = Path.Combine(Path.GetTempPath(), $"ads-window-{Guid.NewGuid():N}");

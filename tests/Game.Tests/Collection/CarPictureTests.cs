@@ -7,6 +7,7 @@ using Game.Tests.Core;
 namespace Game.Tests.Collection;
 
 /// <summary>The car pictures drawn from the car models: in a real window on the virtual display, from the cache, and headless.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class CarPictureTests : IDisposable
 {
     private readonly DataFolder _data = DataFolder.CreateTemporary("car-pictures");

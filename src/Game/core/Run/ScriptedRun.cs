@@ -53,18 +53,7 @@ public sealed class ScriptedRun : Component
     public bool TimedOut => World.Time.Now - _setupTime > _setup.TimeLimit;
 
     /// <summary>Parses "0,1.5,2" into seconds; throws <see cref="ArgumentException"/> on a bad entry.</summary>
-    public static List<double> ParseTaps(string text)
-    {
-        var list = new List<double>();
-        foreach (var part in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
-        {
-            if (!double.TryParse(part, NumberStyles.Float, CultureInfo.InvariantCulture, out var t) || !double.IsFinite(t) || t < 0)
-                throw new ArgumentException($"--taps needs times in seconds, 0 or more, not '{part}'");
-            list.Add(t);
-        }
-        list.Sort();
-        return list;
-    }
+    public static List<double> ParseTaps(string text) => GameOptions.ParseTaps(text);
 
     /// <summary>Sets the level up in the current main scene and starts following the script.</summary>
     public static ScriptedRun Start(World world, ScriptedRunSetup setup)

@@ -9,7 +9,7 @@ namespace Game.UI.Screens;
 /// by the panel manager when one is waiting, above the other screens, until its OK button is pressed;
 /// the next waiting notice follows.
 /// </summary>
-public sealed class UINotice : UIPanelBase
+public sealed class UINotice : UIPanelBase, INoticeScreen
 {
     public GameObject OkBtn = null!;
     public Text TitleText = null!;

@@ -3,6 +3,7 @@ using Engine;
 using Game.App;
 using Game.Core;
 using Game.Rank;
+using Game.Shell;
 using Game.UI;
 
 namespace Game.Tests.Rank;

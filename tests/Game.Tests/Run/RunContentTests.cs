@@ -30,6 +30,27 @@ public class RunContentTests
         Assert.Empty(run.RunErrors);
     }
 
+    /// <summary>Levels above the model table: (level asked, times asked, error lines expected).</summary>
+    [Theory]
+    [InlineData(131, 3, 0)]
+    [InlineData(132, 1, 1)]
+    [InlineData(140, 4, 1)]
+    public void A_car_above_the_model_table_shows_the_top_model_and_is_logged_once_per_level(int lv, int times, int errors)
+    {
+        using var run = new RunWorld();
+        var mgr = CarPrefabMgr.Instance!;
+        var holder = run.World.CreateObject("Holder").Transform;
+        for (int i = 0; i < times; i++)
+        {
+            var car = (i % 2 == 0 ? mgr.GetGameCarObj(lv, holder) : mgr.GetWaitingCarObj(lv, holder))!;
+            Assert.Equal(mgr.GetCarName(mgr.MaxCarLv), car.Name.Replace("(Clone)", "", StringComparison.Ordinal));
+            Assert.Equal($"Lv{lv}", car.GetComponentInChildren<Label3D>()!.Text);
+        }
+        var lines = run.RunErrors.Where(l => l.Contains("above the car model table", StringComparison.Ordinal)).ToList();
+        Assert.Equal(errors, lines.Count);
+        Assert.All(lines, l => Assert.StartsWith($"Car level {lv} is above", l, StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Showroom_models_read_lv_with_a_space_and_a_missing_level_gives_none()
     {

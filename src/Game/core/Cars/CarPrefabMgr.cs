@@ -40,8 +40,13 @@ public sealed class CarPrefabMgr : Component
 
     public string? GetCarName(int lv) => CarPrefabsInfo.GetCarName(Clamp(lv));
 
+    private readonly HashSet<int> _reportedAboveTable = [];
+
     private Template? TemplateOf(int lv)
     {
+        // A level beyond the table is a content fault: the car keeps the top model, and the log says so once per level.
+        if (MaxCarLv > 0 && lv > MaxCarLv && _reportedAboveTable.Add(lv))
+            World.Log.Error($"Car level {lv} is above the car model table {GameTables.CarInfoPath} (top level {MaxCarLv}); showing the model of level {MaxCarLv}");
         var name = GetCarName(lv);
         if (name != null && _byName.TryGetValue(name, out var t)) return t;
         World.Log.Error($"No car model for car level {lv} (car_name '{name ?? "none"}' in {GameTables.CarInfoPath}, folder {Folder})");

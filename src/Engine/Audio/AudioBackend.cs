@@ -17,7 +17,7 @@ public interface IAudioBackend : IDisposable
     void Update(float dt);
 }
 
-/// <summary>One playing sound of a clip. Volumes are 0 to 1; times in seconds. Main thread only.</summary>
+/// <summary>One playing sound of a clip. Volumes are gains from 0 (1 plays the clip as it is; one-shots go up to 2); times in seconds. Main thread only.</summary>
 public interface IAudioVoice : IDisposable
 {
     AudioClip Clip { get; }

@@ -90,7 +90,7 @@ public sealed class AudioSource : Component
         foreach (var v in _oneShots) v.Stop();
     }
 
-    /// <summary>Plays <paramref name="clip"/> once over whatever plays, at <see cref="Volume"/> times <paramref name="volumeScale"/>.</summary>
+    /// <summary>Plays <paramref name="clip"/> once over whatever plays, at <see cref="Volume"/> times <paramref name="volumeScale"/> (0 to 2, see <see cref="OneShotGain"/>).</summary>
     public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
     {
         if (clip == null || !IsActiveAndEnabled) return;
@@ -109,8 +109,22 @@ public sealed class AudioSource : Component
             _oneShots.Add(voice);
         }
         voice.Loop = false;
-        voice.Volume = Heard * Math.Clamp(volumeScale, 0f, 1f);
+        voice.Volume = OneShotGain(Heard, volumeScale, clip);
         voice.Play();
+    }
+
+    /// <summary>Largest one-shot volume scale: a sound can be played up to twice as loud as its source.</summary>
+    public const float MaxVolumeScale = 2f;
+
+    /// <summary>
+    /// The gain a one-shot is played at: the source's volume times the scale (0 to
+    /// <see cref="MaxVolumeScale"/>); above 1 only as far as the clip's headroom goes, so the
+    /// amplified peaks stay within full scale instead of clipping.
+    /// </summary>
+    public static float OneShotGain(float heard, float volumeScale, AudioClip clip)
+    {
+        float gain = heard * Math.Clamp(float.IsNaN(volumeScale) ? 1f : volumeScale, 0f, MaxVolumeScale);
+        return gain <= 1f ? gain : Math.Min(gain, clip.Headroom);
     }
 
     private float Heard => Mute ? 0f : _volume * Audio.MasterVolume;

@@ -6,8 +6,8 @@ namespace Engine.Tests.Audio;
 /// <summary>Small sound files written by the tests themselves.</summary>
 internal static class SoundFiles
 {
-    /// <summary>A mono 16-bit WAV of silence lasting <paramref name="seconds"/>.</summary>
-    public static string Wav(string folder, string name, double seconds, int rate = 8000)
+    /// <summary>A mono 16-bit WAV of a 440 Hz tone at <paramref name="peak"/> of full scale (0: silence) lasting <paramref name="seconds"/>.</summary>
+    public static string Wav(string folder, string name, double seconds, int rate = 8000, double peak = 0)
     {
         Directory.CreateDirectory(folder);
         var path = Path.Combine(folder, name);
@@ -25,7 +25,8 @@ internal static class SoundFiles
         w.Write((short)16);
         w.Write("data"u8);
         w.Write(samples * 2);
-        w.Write(new byte[samples * 2]);
+        for (int i = 0; i < samples; i++)
+            w.Write((short)Math.Round(peak * 32767 * Math.Sin(2 * Math.PI * 440 * i / rate + Math.PI / 2)));
         return path;
     }
 }
@@ -231,6 +232,30 @@ public class AudioTests : IDisposable
         source.Mute = true;
         AudioSystem.Of(world).Run(world);
         Assert.Equal(0f, voices[0].Volume);
+    }
+
+    /// <summary>One-shot gains: (clip peak, source volume, scale, gain played).</summary>
+    [Theory]
+    [InlineData(0.5, 1f, 2f, 2f)]      // half-scale clip: "twice as loud" fits
+    [InlineData(0.8, 1f, 2f, 1.25f)]   // only as far as its peaks reach full scale
+    [InlineData(1.0, 1f, 2f, 1f)]      // a full-scale clip cannot be amplified without clipping
+    [InlineData(0.25, 1f, 3f, 2f)]     // the scale stops at 2
+    [InlineData(0.5, 0.5f, 2f, 1f)]    // a quieter source leaves room: half of twice
+    [InlineData(1.0, 0.8f, 0.5f, 0.4f)]
+    [InlineData(0.5, 1f, -1f, 0f)]
+    [InlineData(0.0, 1f, 2f, 2f)]      // silence has room for any gain
+    public void One_shots_play_above_full_volume_only_as_far_as_the_clips_peaks_allow(double peak, float volume, float scale, float gain)
+    {
+        var (world, _) = NewWorld();
+        SoundFiles.Wav(Path.Combine(_dir, "Sounds"), "tone.wav", 0.1, peak: peak);
+        var audio = AudioSystem.Of(world);
+        audio.Backend = new RecordingAudio(new SilentAudioBackend(), out var voices);
+        var clip = audio.Load("Sounds/tone")!;
+        Assert.Equal((float)peak, clip.Peak, 3);
+        var source = world.CreateObject("S").AddComponent<AudioSource>();
+        source.Volume = volume;
+        source.PlayOneShot(clip, scale);
+        Assert.Equal(gain, voices[0].Volume, 3);
     }
 
     private sealed class RecordingAudio : IAudioBackend

@@ -113,4 +113,37 @@ public class Label3DTests
         label.PictureOverride = own;
         Assert.Same(own, label.Picture);
     }
+
+    /// <summary>Across one row of "I" (the top bar, 3 dots wide): (pixels left of the glyph's first pixel, alpha, dark).</summary>
+    [Theory]
+    [InlineData(0, 255, false)]   // the glyph itself stays white
+    [InlineData(1, 255, true)]
+    [InlineData(3, 255, true)]    // the ring is OutlineWidth (3) pixels wide
+    [InlineData(4, 0, false)]     // and no wider
+    public void An_outline_rings_the_glyphs_in_its_colour(int left, int alpha, bool dark)
+    {
+        var world = new World();
+        var label = world.CreateObject("Lv").AddComponent<Label3D>();
+        label.PixelHeight = 27; // 3-pixel dots
+        label.OutlineColor = new Color(0.1f, 0.1f, 0.2f);
+        label.OutlineWidth = 3;
+        label.Text = "I";
+        var p = label.Picture!;
+        int y = 3 + 1; // inside the first glyph row (one clear dot row above it)
+        int first = Enumerable.Range(0, p.Width).First(x => Plain(x, y, p));
+        int i = (y * p.Width + first - left) * 4;
+        Assert.Equal(alpha, p.Pixels[i + 3]);
+        if (alpha > 0) Assert.Equal(dark, p.Pixels[i] < 64 && p.Pixels[i + 2] < 80);
+
+        label.OutlineColor = null;
+        label.Text = "II";
+        Assert.All(Enumerable.Range(0, label.Picture!.Width * label.Picture.Height), k =>
+            Assert.True(label.Picture.Pixels[k * 4 + 3] == 0 || label.Picture.Pixels[k * 4] == 255));
+
+        static bool Plain(int x, int y, Picture p)
+        {
+            int k = (y * p.Width + x) * 4;
+            return p.Pixels[k + 3] == 255 && p.Pixels[k] == 255;
+        }
+    }
 }

@@ -23,6 +23,9 @@ public class RunContentTests
             Assert.Equal(["FLW", "FRW", "RLW", "RRW"], game.WheelsTrf.Select(w => w!.Name));
             Assert.Equal($"Lv{lv}", game.LvText!.Text);
             Assert.Equal(new Vector3(0, 2, -1), game.LvText.Transform.LocalPosition);
+            // White dots with a dark ring: readable over every body colour, light blue and yellow included.
+            Assert.Equal(Color.White, game.LvText.Color);
+            Assert.True(game.LvText.OutlineColor is { } ring && ring.R + ring.G + ring.B < 0.6f && game.LvText.OutlineWidth > 0);
             styles.Add((CarModels.StyleOf(lv), CarModels.BodyColor(lv)));
             run.World.DestroyImmediate(car);
         }

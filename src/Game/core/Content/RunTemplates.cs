@@ -186,6 +186,9 @@ public static class RunTemplates
         label.Height = 0.7f;
         label.PixelHeight = 48;
         label.Color = White;
+        // White dots alone vanish on light cars; an ink ring one dot wide reads on every body colour.
+        label.OutlineColor = new Color(0.08f, 0.1f, 0.2f);
+        label.OutlineWidth = label.PixelHeight / 9;
         label.Text = "Lv1";
     }
 

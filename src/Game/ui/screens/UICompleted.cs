@@ -19,6 +19,8 @@ public sealed class UICompleted : UIPanelBase
     public Text CoinRewardText = null!;
     public GameObject RetryBtn = null!;
     public GameObject NextBtn = null!;
+    /// <summary>The player's coins, counting up by the coins won.</summary>
+    public CoinCounterView PlayerCoin = null!;
 
     /// <summary>The coins shown.</summary>
     public int GetedCoin;
@@ -39,6 +41,7 @@ public sealed class UICompleted : UIPanelBase
         CoinRewardText = Get<Text>("CoinRewardText");
         RetryBtn = Btn("RetryBtn");
         NextBtn = Btn("NextBtn");
+        PlayerCoin = Get<CoinCounterView>("PlayerCoin");
     }
 
     /// <summary>How many stars the last focus showed.</summary>
@@ -60,6 +63,8 @@ public sealed class UICompleted : UIPanelBase
         for (int i = 0; i < children.Count; i++) children[i].GameObject.SetActive(i < stars);
         Root.Transform.LocalScale = Vector3.Zero;
         Tween.Scale(Root.Transform, 1f, 0.35f).SetLink(Root);
+        // The run has already banked the coins: the total counts up to it once the pop-up is in.
+        PlayerCoin.CountUp(GetedCoin, 0.45f);
         if (stars == 3) Sound("PassOnThreeStar");
         run.DestroyScene();
     }
@@ -120,6 +125,9 @@ public sealed class UICompleted : UIPanelBase
         var reward = UIKit.Label(coin, "CoinRewardText", "0", 76, new Vector2(280, 110), new Vector2(50, 0));
         reward.Wrap = false;
         k.Name(reward);
+
+        // The player's coins, under the finish bar's level pill and clear of the pop-up's ribbon.
+        CoinCounter.Build(k, k.Root, "PlayerCoin", new Vector2(0, -340), UIKit.Top, updateSelf: false);
 
         k.Name(k.IconButton(root, "RetryBtn", ButtonColor.Orange, UIIcon.Retry, new Vector2(-290, -450), side: 180));
         k.Name(k.Button(root, "NextBtn", ButtonColor.Green, new Vector2(520, 188), new Vector2(90, -450), null, "NEXT", UIIcon.Next, 80));

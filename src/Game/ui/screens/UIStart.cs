@@ -18,6 +18,7 @@ public sealed class UIStart : UIPanelBase
     public GameObject SettingBtn = null!;
     public GameObject PrivacyTip = null!;
     public GameObject RankBtn = null!;
+    public CoinCounterView PlayerCoin = null!;
 
     protected override UILayer Layer => UILayer.Low;
 
@@ -32,6 +33,7 @@ public sealed class UIStart : UIPanelBase
         SettingBtn = Btn("SettingBtn");
         PrivacyTip = Btn("PrivacyTip");
         RankBtn = Btn("RankBtn");
+        PlayerCoin = Get<CoinCounterView>("PlayerCoin");
     }
 
     protected override void AfterCreate()
@@ -115,6 +117,7 @@ public sealed class UIStart : UIPanelBase
 
         k.Name(k.IconButton(root, "SettingBtn", ButtonColor.Blue, UIIcon.Settings, new Vector2(-UIKit.SafeMargin - 75, -UIKit.SafeMargin - 100), UIKit.TopRight));
         k.Name(k.IconButton(root, "RankBtn", ButtonColor.Purple, UIIcon.Rank, new Vector2(UIKit.SafeMargin + 75, -UIKit.SafeMargin - 100), UIKit.TopLeft));
+        CoinCounter.Build(k, root, "PlayerCoin", new Vector2(0, -UIKit.SafeMargin - 100), UIKit.Top);
 
         k.Name(k.Button(root, "StartBtn", ButtonColor.Green, new Vector2(620, 200), new Vector2(0, 470), UIKit.Bottom, "PLAY", UIIcon.Next, 92));
 

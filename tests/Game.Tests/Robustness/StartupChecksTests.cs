@@ -50,9 +50,18 @@ public sealed class StartupChecksTests : IDisposable
     }
 
     /// <summary>The game itself, as a player or a script starts it.</summary>
-    private static (int Code, string[] ErrorLines) RunGame(params string[] args)
+    private static (int Code, string[] ErrorLines) RunGame(params string[] args) => RunGameOn(null, args);
+
+    /// <summary>As <see cref="RunGame"/> with DISPLAY set to <paramref name="display"/> (empty: unset).</summary>
+    private static (int Code, string[] ErrorLines) RunGameOn(string? display, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        if (display != null)
+        {
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+            if (display.Length == 0) psi.Environment.Remove("DISPLAY");
+            else psi.Environment["DISPLAY"] = display;
+        }
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "TwinLanes.dll"));
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
@@ -78,6 +87,16 @@ public sealed class StartupChecksTests : IDisposable
             Assert.Equal(2, code);
             Assert.StartsWith("TwinLanes: ", Assert.Single(lines), StringComparison.Ordinal);
         }
+    }
+
+    [Theory]
+    [InlineData("", "DISPLAY is not set")]
+    [InlineData(":4321", "no X server for DISPLAY :4321")]
+    public void Without_a_display_the_window_is_refused_with_one_line_not_a_crash(string display, string reason)
+    {
+        var (code, lines) = RunGameOn(display, "--frames", "1", "--data-dir", P("data"));
+        Assert.Equal(2, code);
+        Assert.Contains(reason, Assert.Single(lines), StringComparison.Ordinal);
     }
 
     [Fact]

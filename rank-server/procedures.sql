@@ -14,20 +14,22 @@ DROP PROCEDURE IF EXISTS InsertOrUpdateRank;
 DELIMITER //
 
 -- A week's top list, world-wide. The sort column picks one of two static queries, so each reads
--- its own index in order (an ORDER BY CASE would sort the whole week).
+-- its own index in order and stops after the count (an ORDER BY CASE would sort the whole week).
+-- The index is named: left to itself the optimizer sometimes scans the world-wide index and
+-- filters by country, twenty times the rows for a country of one player in twenty.
 CREATE PROCEDURE GetRankDataBySortColumn(IN p_week INT, IN p_top_count INT, IN p_sort_column VARCHAR(32))
   READS SQL DATA
 BEGIN
   DECLARE v_top INT DEFAULT LEAST(GREATEST(IFNULL(p_top_count, 0), 0), 1000);
   IF p_sort_column = 'MaxDistance' THEN
     SELECT player_id, country, nickname, level, max_distance
-      FROM rank_week
+      FROM rank_week FORCE INDEX (week_distance)
      WHERE week = p_week AND updated_at >= CURRENT_TIMESTAMP - INTERVAL 21 DAY
      ORDER BY max_distance DESC, level DESC
      LIMIT v_top;
   ELSEIF p_sort_column = 'Level' THEN
     SELECT player_id, country, nickname, level, max_distance
-      FROM rank_week
+      FROM rank_week FORCE INDEX (week_level)
      WHERE week = p_week AND updated_at >= CURRENT_TIMESTAMP - INTERVAL 21 DAY
      ORDER BY level DESC, max_distance DESC
      LIMIT v_top;
@@ -44,13 +46,13 @@ BEGIN
   DECLARE v_top INT DEFAULT LEAST(GREATEST(IFNULL(p_top_count, 0), 0), 1000);
   IF p_sort_column = 'MaxDistance' THEN
     SELECT player_id, country, nickname, level, max_distance
-      FROM rank_week
+      FROM rank_week FORCE INDEX (week_country_distance)
      WHERE week = p_week AND country = p_country AND updated_at >= CURRENT_TIMESTAMP - INTERVAL 21 DAY
      ORDER BY max_distance DESC, level DESC
      LIMIT v_top;
   ELSEIF p_sort_column = 'Level' THEN
     SELECT player_id, country, nickname, level, max_distance
-      FROM rank_week
+      FROM rank_week FORCE INDEX (week_country_level)
      WHERE week = p_week AND country = p_country AND updated_at >= CURRENT_TIMESTAMP - INTERVAL 21 DAY
      ORDER BY level DESC, max_distance DESC
      LIMIT v_top;

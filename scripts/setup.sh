@@ -14,7 +14,7 @@ apt_packages=(
   libgl1 libegl1 libgl1-mesa-dri libasound2 libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1
   xdg-utils sqlite3 ca-certificates
   xdotool
-  mariadb-server-core mariadb-client-core
+  mariadb-server-core mariadb-client-core jq
 )
 
 missing=()

@@ -243,13 +243,14 @@ public sealed class UIRank : UIPanelBase
         flag.RaycastTarget = false;
 
         // The board.
-        var board = UIKit.Node(root, "Board", new Vector2(1000, 1290), new Vector2(0, -575), UIKit.Top);
+        // The board ends above the banner ad's strip at the bottom of the screen.
+        var board = UIKit.Node(root, "Board", new Vector2(1000, 1150), new Vector2(0, -575), UIKit.Top);
         board.Pivot = new Vector2(0.5f, 1f);
-        k.Name(k.Card(board, "BG_Players", new Vector2(1000, 1290), Vector2.Zero).GameObject);
-        k.Name(k.Card(board, "BG_Friends", new Vector2(1000, 1290), Vector2.Zero).GameObject);
+        k.Name(k.Card(board, "BG_Players", new Vector2(1000, 1150), Vector2.Zero).GameObject);
+        k.Name(k.Card(board, "BG_Friends", new Vector2(1000, 1150), Vector2.Zero).GameObject);
         var players = k.Name(UIKit.Fill(board, "PlayersRank"));
         var scrollContent = k.Name(UIKit.Fill(players, "ScrollContent"));
-        var scroll = ScrollView.Create(scrollContent, "RankScroll", new Vector2(960, 1250), new Vector2(960, 1250));
+        var scroll = ScrollView.Create(scrollContent, "RankScroll", new Vector2(960, 1110), new Vector2(960, 1110));
         var list = scroll.GameObject.AddComponent<UIScrollViewY>();
         list.ClassName = nameof(RankItem);
         list.ItemHegiht = (int)RankItem.Height;

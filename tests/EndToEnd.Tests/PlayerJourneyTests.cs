@@ -22,6 +22,13 @@ public sealed class PlayerJourneyTests : IDisposable
     private static readonly ScreenCheck StartScreen = new("start screen: green PLAY button", new SKRectI(140, 690, 400, 760), new SKColor(76, 200, 90), 0.35f);
     private static readonly ScreenCheck Guide = new("guide: purple HOW TO PLAY header", new SKRectI(180, 135, 360, 165), new SKColor(130, 90, 230), 0.2f, Tolerance: 48);
     private static readonly ScreenCheck Road = new("in-run: the grey road ahead", new SKRectI(180, 500, 360, 700), new SKColor(92, 96, 110), 0.3f);
+    private static readonly ScreenCheck RatePrompt = new("rate prompt: blue RATE US header", new SKRectI(150, 205, 390, 250), new SKColor(70, 150, 235), 0.25f, Tolerance: 50);
+    private static readonly ScreenCheck Completed = new("completed: bright green NEXT button", new SKRectI(200, 700, 430, 750), new SKColor(76, 200, 90), 0.3f);
+    private static readonly ScreenCheck Collection = new("collection: purple MY CARS header over the showroom", new SKRectI(180, 65, 360, 95), new SKColor(130, 90, 230), 0.2f, Tolerance: 48);
+    private static readonly ScreenCheck Advertisement = new("a full-screen advertisement: near-black around the creative", new SKRectI(0, 880, 540, 960), new SKColor(10, 10, 20), 0.8f, Tolerance: 24);
+    private static readonly ScreenCheck Settings = new("settings: blue SETTINGS header", new SKRectI(180, 140, 360, 170), new SKColor(70, 150, 235), 0.25f, Tolerance: 50);
+    private static readonly ScreenCheck Language = new("language: purple LANGUAGE header", new SKRectI(180, 232, 360, 262), new SKColor(130, 90, 230), 0.2f, Tolerance: 48);
+    private static readonly ScreenCheck SpanishChosen = new("language: the Español button green", new SKRectI(110, 605, 430, 655), new SKColor(76, 200, 90), 0.3f);
     private static readonly ScreenCheck NewCar = new("new cars: orange NEW CAR banner", new SKRectI(200, 245, 340, 275), new SKColor(246, 152, 40), 0.3f);
 
     [Fact]
@@ -44,6 +51,48 @@ public sealed class PlayerJourneyTests : IDisposable
         SleepUntil(start, 5.625);
         game.Click(270, 600);
         WaitFor(game, "new-cars", NewCar, seconds: 40);
+        // NEXT; the first win also asks for a rating, whose close button comes after a few seconds.
+        ClickUntil(game, "rate-prompt", 270, 738, RatePrompt);
+        ClickUntil(game, "completed", 456, 274, Completed, tries: 10);
+        ClickUntil(game, "collection", 315, 725, Collection);
+        // CONTINUE; interstitials are on from here, so an advertisement may come first: close it.
+        ClickUntil(game, "continue", 270, 820, Collection.Not());
+        CloseAdvertisement(game);
+        WaitFor(game, "level-2-start", StartScreen);
+        Assert.Equal("2", StoredValue("CurrentLevel"));
+
+        // Settings, then the language panel: Español is chosen and shows as chosen.
+        ClickUntil(game, "settings", 477, 72, Settings);
+        ClickUntil(game, "language", 270, 630, Language);
+        ClickUntil(game, "language-spanish", 270, 630, SpanishChosen);
+        Assert.Equal("34", StoredValue("GameLanguage"));
+        ClickUntil(game, "language-closed", 457, 270, StartScreen);
+        ClickUntil(game, "settings-in-spanish", 477, 72, Settings);
+        ClickUntil(game, "settings-closed", 462, 175, StartScreen);
+    }
+
+    /// <summary>A value of the game's key-value store, read from its file.</summary>
+    private string StoredValue(string key)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("sqlite3", $"\"{Path.Combine(_data, "prefs.db")}\" \"SELECT value FROM prefs WHERE key='{key}'\"")
+        {
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        string value = p.StandardOutput.ReadToEnd().Trim();
+        p.WaitForExit();
+        return value;
+    }
+
+    /// <summary>The desktop ad network's full-screen ads close from the top right once their close button shows.</summary>
+    private void CloseAdvertisement(GameWindow game)
+    {
+        using (var shot = game.Capture("advertisement"))
+        {
+            if (!Advertisement.Holds(shot)) return;
+        }
+        ClickUntil(game, "advertisement-closed", 490, 99, Advertisement.Not(), tries: 12);
     }
 
     private static void SleepUntil(DateTime start, double seconds)
@@ -80,7 +129,7 @@ public sealed class PlayerJourneyTests : IDisposable
             using (var shot = game.Capture(step))
             {
                 share = check.ShareIn(shot);
-                if (share >= check.MinShare) break;
+                if (check.Holds(shot)) break;
             }
             if (DateTime.UtcNow > deadline)
                 Assert.Fail($"'{step}' not reached: {check.Name} covers {share:P0} (needs {check.MinShare:P0}); pictures in {_shots}; steps so far: {string.Join(", ", _steps)}");

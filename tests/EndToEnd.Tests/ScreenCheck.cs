@@ -26,5 +26,10 @@ public sealed record ScreenCheck(string Name, SKRectI Region, SKColor Colour, fl
         return all == 0 ? 0 : hits / (float)all;
     }
 
-    public bool Holds(SKBitmap shot) => ShareIn(shot) >= MinShare;
+    public bool Holds(SKBitmap shot) => Negated ? ShareIn(shot) < MinShare : ShareIn(shot) >= MinShare;
+
+    /// <summary>True when this check holds where the original does not (the screen has gone).</summary>
+    public bool Negated { get; init; }
+
+    public ScreenCheck Not() => this with { Name = "not " + Name, Negated = !Negated };
 }

@@ -4,8 +4,11 @@ set -euo pipefail
 root="$(cd "$(dirname "${BASH_SOURCE[0]}")" && pwd)"
 "$root/scripts/setup.sh"
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
-dotnet build "$root/src/Game/Game.csproj" -c Release -v quiet -nologo --no-restore >/dev/null || dotnet build "$root/src/Game/Game.csproj" -c Release -nologo --no-restore
-game="$root/src/Game/bin/Release/net10.0/TwinLanes.dll"
+# Precompiled (ReadyToRun) into .build/run: the first frame comes about a third sooner than from a
+# plain build (docs/performance.md).
+out="$root/.build/run"
+"$root/scripts/publish.sh" "$out" >/dev/null || "$root/scripts/publish.sh" "$out"
+game="$out/TwinLanes.dll"
 
 headless=0 help=0 data_dir="" config=""
 args=("$@")

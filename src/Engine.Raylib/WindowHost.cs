@@ -28,6 +28,20 @@ public sealed class WindowHostOptions
     public int FrameCap { get; init; } = 60;
 }
 
+/// <summary>An open window waiting for its host (see <see cref="WindowHost.OpenWindow"/>).</summary>
+public sealed class OpenedWindow
+{
+    internal OpenedWindow(WindowHostOptions options, X11Connection? x11)
+    {
+        Options = options;
+        X11 = x11;
+    }
+
+    internal WindowHostOptions Options { get; }
+    internal X11Connection? X11 { get; }
+    internal bool Taken { get; set; }
+}
+
 /// <summary>
 /// The window host: a resizable window running the world's loop on real time. Each frame it reads
 /// the mouse, touch and keyboard into <see cref="Input"/>, runs the world, draws every camera through
@@ -56,39 +70,19 @@ public sealed class WindowHost : EngineHost
     public WindowHost(World world, string title, int width = 540, int height = 960)
         : this(world, new WindowHostOptions { Title = title, Width = width, Height = height }) { }
 
-    public WindowHost(World world, WindowHostOptions options) : base(world)
+    public WindowHost(World world, WindowHostOptions options)
+        : this(world, OpenWindow(options, world.DataFolder, world.Log)) { }
+
+    /// <summary>Runs <paramref name="world"/> in a window opened earlier with <see cref="OpenWindow"/>.</summary>
+    public WindowHost(World world, OpenedWindow window) : base(world)
     {
-        _options = options;
-        // Raylib crashes inside InitWindow when there is no display to open, so ask first.
-        if (DisplayProblem() is { } problem)
-            throw new InvalidOperationException($"No display to open a window on ({problem}): run under xvfb-run or use --headless");
-        var display = Environment.GetEnvironmentVariable("DISPLAY");
-        if (OperatingSystem.IsLinux() && !string.IsNullOrEmpty(display))
-        {
-            _x11 = X11Connection.Open(display, DisplayPatience, out var refused)
-                ?? throw new InvalidOperationException($"The display cannot be opened ({refused}): run under xvfb-run or use --headless");
-        }
-        var saved = options.RememberSize ? WindowPlacement.Load(world.DataFolder, world.Log) : null;
-        int w = saved?.Width ?? options.Width, h = saved?.Height ?? options.Height;
-        var flags = ConfigFlags.ResizableWindow;
-        if (options.VSync) flags |= ConfigFlags.VSyncHint;
-        RL.SetConfigFlags(flags);
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RaylibNative.RouteLog(world.Log);
-        RL.InitWindow(w, h, options.Title);
-        if (!RL.IsWindowReady())
-        {
-            RaylibNative.Release();
-            _x11?.Dispose();
-            throw new InvalidOperationException("The window could not be opened (is a display available?)");
-        }
+        if (window.Taken) throw new InvalidOperationException("This window already has a host.");
+        window.Taken = true;
+        _options = window.Options;
+        _x11 = window.X11;
         _open = true;
-        // F12 is ours: one press, one file, in the data folder.
-        RaylibNative.DisableBuiltInCapture();
-        RL.SetWindowMinSize(180, 320);
-        RL.SetExitKey(KeyboardKey.Null); // Escape is "back", not quit.
-        // The frame cap is kept here (Pace), not by Raylib, so a frame's figures leave the wait out.
-        RL.SetTargetFPS(0);
+        // Raylib's own lines went to the log given when the window opened; from now on, the world's.
+        RaylibNative.RouteLog(world.Log);
         _windowedWidth = RL.GetScreenWidth();
         _windowedHeight = RL.GetScreenHeight();
         world.Screen.Resize(_windowedWidth, _windowedHeight);
@@ -97,7 +91,47 @@ public sealed class WindowHost : EngineHost
         _backend = new RaylibRenderBackend(_textures);
         _drawList = new RaylibDrawList2D(_textures);
         world.Input.ClipboardReader = () => RL.GetClipboardText_() ?? "";
-        if (options.Audio) AudioSystem.Of(world).Backend = new RaylibAudioBackend(world.Log);
+        if (_options.Audio) AudioSystem.Of(world).Backend = new RaylibAudioBackend(world.Log);
+    }
+
+    /// <summary>
+    /// Opens the window (the size saved in <paramref name="data"/> when remembered) before any world
+    /// exists, so a program can make its world on a worker meanwhile: the two take about as long and
+    /// neither needs the other. Main thread only; hand the result to the constructor.
+    /// </summary>
+    public static OpenedWindow OpenWindow(WindowHostOptions options, DataFolder? data, Logger log)
+    {
+        // Raylib crashes inside InitWindow when there is no display to open, so ask first.
+        if (DisplayProblem() is { } problem)
+            throw new InvalidOperationException($"No display to open a window on ({problem}): run under xvfb-run or use --headless");
+        X11Connection? x11 = null;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (OperatingSystem.IsLinux() && !string.IsNullOrEmpty(display))
+        {
+            x11 = X11Connection.Open(display, DisplayPatience, out var refused)
+                ?? throw new InvalidOperationException($"The display cannot be opened ({refused}): run under xvfb-run or use --headless");
+        }
+        var saved = options.RememberSize ? WindowPlacement.Load(data, log) : null;
+        int w = saved?.Width ?? options.Width, h = saved?.Height ?? options.Height;
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        RL.SetConfigFlags(flags);
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibNative.RouteLog(log);
+        RL.InitWindow(w, h, options.Title);
+        if (!RL.IsWindowReady())
+        {
+            RaylibNative.Release();
+            x11?.Dispose();
+            throw new InvalidOperationException("The window could not be opened (is a display available?)");
+        }
+        // F12 is ours: one press, one file, in the data folder.
+        RaylibNative.DisableBuiltInCapture();
+        RL.SetWindowMinSize(180, 320);
+        RL.SetExitKey(KeyboardKey.Null); // Escape is "back", not quit.
+        // The frame cap is kept by the host (Pace), not by Raylib, so a frame's figures leave the wait out.
+        RL.SetTargetFPS(0);
+        return new OpenedWindow(options, x11);
     }
 
     /// <summary>How long a display that refuses the connection is retried (an X server resetting takes a moment).</summary>

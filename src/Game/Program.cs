@@ -40,17 +40,10 @@ public static class Program
             }
         }
         using var statsOwner = stats;
-        using var world = GameBootstrap.CreateWorld(options);
-        EngineHost host;
-        try
-        {
-            host = options.Headless ? new HeadlessHost(world) : new WindowHost(world, GameBootstrap.Title);
-        }
-        catch (InvalidOperationException e)
-        {
-            return Refuse(e.Message);
-        }
-        using var hostOwner = host;
+        var (made, window, problem) = MakeWorldAndWindow(options);
+        if (problem != null) return Refuse(problem);
+        using var world = made!;
+        using EngineHost host = window == null ? new HeadlessHost(world) : new WindowHost(world, window);
         host.Stats = stats;
         if (options.Scripted)
         {
@@ -73,5 +66,53 @@ public static class Program
     {
         Console.Error.WriteLine($"TwinLanes: {problem}");
         return 2;
+    }
+
+    /// <summary>
+    /// The world, and the window unless headless. The window opens on the main thread while the world
+    /// is made on a worker: each takes about a tenth of a second at start-up and neither needs the other.
+    /// A window that cannot open gives its reason (the world is then disposed) instead.
+    /// </summary>
+    private static (World? World, OpenedWindow? Window, string? Problem) MakeWorldAndWindow(GameOptions options)
+    {
+        if (options.Headless) return (GameBootstrap.CreateWorld(options), null, null);
+        var making = Task.Run(() => GameBootstrap.CreateWorld(options));
+        var early = new HeldLines();
+        OpenedWindow window;
+        try
+        {
+            window = WindowHost.OpenWindow(new WindowHostOptions { Title = GameBootstrap.Title }, SavedWindowFolder(options), new Logger(early));
+        }
+        catch (InvalidOperationException e)
+        {
+            making.GetAwaiter().GetResult().Dispose();
+            return (null, null, e.Message);
+        }
+        var world = making.GetAwaiter().GetResult();
+        // The current world was set on the worker's flow of control; this one needs it too.
+        GameRoot.Begin(world);
+        foreach (var (level, line) in early.Lines) world.Log.Write(level, line);
+        return (world, window, null);
+    }
+
+    /// <summary>Lines logged before the world's log exists, passed on to it afterwards.</summary>
+    private sealed class HeldLines : ILogSink
+    {
+        public readonly List<(LogLevel Level, string Line)> Lines = new();
+
+        public void Write(LogLevel level, string line) => Lines.Add((level, line));
+    }
+
+    /// <summary>The data folder for the saved window size, or null when it cannot be made (the world reports why).</summary>
+    private static DataFolder? SavedWindowFolder(GameOptions options)
+    {
+        try
+        {
+            return new DataFolder(options.DataDir ?? DataFolder.DefaultRoot(GameBootstrap.AppName));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return null;
+        }
     }
 }

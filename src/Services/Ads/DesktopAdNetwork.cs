@@ -25,6 +25,8 @@ public sealed partial class DesktopAdNetwork
     private readonly World _world;
     private readonly Random _random;
     private readonly List<(double Due, Action Act)> _timers = new();
+    // Reused by Tick, which runs every frame while timers wait.
+    private readonly List<Action> _due = new();
     private readonly Dictionary<(AdFormat, string), AdInfo> _ready = new();
     private readonly HashSet<(AdFormat, string)> _loading = new();
     private readonly AdFormatCallbacks[] _callbacks;
@@ -219,7 +221,8 @@ public sealed partial class DesktopAdNetwork
         Overlay.Tick();
         if (_timers.Count == 0) return;
         double now = Now;
-        var due = new List<Action>();
+        var due = _due;
+        due.Clear();
         for (int i = 0; i < _timers.Count; i++)
         {
             if (_timers[i].Due > now + 1e-9) continue;
@@ -231,6 +234,7 @@ public sealed partial class DesktopAdNetwork
             try { act(); }
             catch (Exception e) { _world.Log.Exception(e, "ad network callback"); }
         }
+        due.Clear();
     }
 
     /// <summary>Runs the network's clock once per frame.</summary>

@@ -117,16 +117,19 @@ public sealed class UIEventSystem : ILoopSystem
 
         if (_pressActive && (input.PointerReleased || !input.PointerHeld)) EndPress(hit);
 
-        if (input.ScrollDelta != 0 && hit != null)
-        {
-            var sh = FindHandler<IScrollHandler>(hit.GameObject);
-            if (sh != null) Safe(() => sh.OnScroll(input.ScrollDelta));
-        }
+        if (input.ScrollDelta != 0 && hit != null) Scroll(hit, input.ScrollDelta);
 
         PointerConsumed = consumed;
         var focused = Focused;
         if (focused != null && focused.IsActiveAndEnabled) focused.HandleKeys(input);
         else if (_focused != null) Focus(null);
+    }
+
+    // Its own method: a lambda in Run capturing Run's locals would cost an allocation every frame.
+    private void Scroll(Graphic hit, float delta)
+    {
+        var sh = FindHandler<IScrollHandler>(hit.GameObject);
+        if (sh != null) Safe(() => sh.OnScroll(delta));
     }
 
     private void BeginPress(Graphic? hit, Vector2 pos, World world)
@@ -171,10 +174,16 @@ public sealed class UIEventSystem : ILoopSystem
         _hover = go;
         var enter = go == null ? null : FindHandler<IPointerEnterHandler>(go);
         if (ReferenceEquals(enter, _entered)) return;
-        if (_entered is IPointerExitHandler ex && _entered is Component { Exists: true }) Safe(() => ex.OnPointerExit(_event));
+        if (_entered is IPointerExitHandler ex && _entered is Component { Exists: true }) Exit(ex);
         _entered = enter;
-        if (enter != null) Safe(() => enter.OnPointerEnter(_event));
+        if (enter != null) Enter(enter);
     }
+
+    // The calls with lambdas sit in methods of their own: captured locals would otherwise cost an
+    // allocation on every call of UpdateHover, which runs every frame.
+    private void Exit(IPointerExitHandler ex) => Safe(() => ex.OnPointerExit(_event));
+
+    private void Enter(IPointerEnterHandler enter) => Safe(() => enter.OnPointerEnter(_event));
 
     /// <summary>The first enabled component of type T on <paramref name="go"/> or its parents.</summary>
     private static T? FindHandler<T>(GameObject go) where T : class

@@ -1,0 +1,34 @@
+#!/usr/bin/env bash
+# Runs the game's benchmarks, each next to its floor, on a private virtual display, then the
+# whole-process figures (first frame, a scripted level as a process, CPU per 600 frames against a
+# baseline build, the --stats runs). Not part of ./test.sh. Takes about 15 minutes.
+#   scripts/bench.sh [OUT_DIR]                 (default .build/bench)
+#   BASELINE=REV scripts/bench.sh              CPU ratio against the game built at git revision REV
+#   FILTER='*TrackBuild*' scripts/bench.sh     only some BenchmarkDotNet benchmarks ('none' skips them)
+set -euo pipefail
+root="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
+out="${1:-$root/.build/bench}"
+"$root/scripts/setup.sh"
+export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+mkdir -p "$out"
+
+# The game as ./run.sh starts it, and the bare Raylib-cs floor built the same way.
+"$root/scripts/publish.sh" "$out/game" >/dev/null
+dotnet publish "$root/tests/BareRaylib/BareRaylib.csproj" -c Release -r linux-x64 --self-contained false \
+  -p:PublishReadyToRun=true -o "$out/bare" -nologo -v quiet >/dev/null
+baseline=()
+if [ -n "${BASELINE:-}" ]; then
+  rm -rf "$out/baseline-src" "$out/baseline" && mkdir -p "$out/baseline-src"
+  git -C "$root" archive "$BASELINE" | tar -x -C "$out/baseline-src"
+  dotnet build "$out/baseline-src/src/Game/Game.csproj" -c Release -o "$out/baseline" -nologo -v quiet >/dev/null
+  baseline=("$out/baseline")
+fi
+dotnet build "$root/tests/Game.Benchmarks/Game.Benchmarks.csproj" -c Release -nologo -v quiet >/dev/null
+bench="$root/tests/Game.Benchmarks/bin/Release/net10.0/Game.Benchmarks.dll"
+display=(xvfb-run -a -s "-screen 0 1280x1024x24")
+
+if [ "${FILTER:-*}" != none ]; then
+  "${display[@]}" dotnet "$bench" --filter "${FILTER:-*}" --artifacts "$out/artifacts" --exporters github
+  cat "$out"/artifacts/results/*-report-github.md
+fi
+"${display[@]}" dotnet "$bench" startup "$out/game" "$out/bare" "${baseline[@]}" 2>/dev/null | tee "$out/startup.md"

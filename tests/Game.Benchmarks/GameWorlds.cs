@@ -1,0 +1,33 @@
+using Engine;
+using Game.App;
+using Game.Core;
+
+namespace Game.Benchmarks;
+
+/// <summary>The game's own world (the real composition, a throwaway data folder) with the main scene loaded.</summary>
+internal static class GameWorlds
+{
+    public static World MainScene(out string dataDir)
+    {
+        dataDir = Directory.CreateTempSubdirectory("bench-").FullName;
+        var world = GameBootstrap.CreateWorld(GameOptions.Parse(["--headless", "--data-dir", dataDir]));
+        RunLinks.Instance.DeferFirstLevel = true;
+        world.Scenes.Load(GameScenes.MainScene);
+        return world;
+    }
+
+    /// <summary>Starts level <paramref name="level"/> by its plan and runs <paramref name="frames"/> frames into it.</summary>
+    public static ScriptedRun StartRun(World world, EngineHost host, int level, int frames)
+    {
+        host.RunFrame(EngineHost.TargetFrameTime);
+        var run = ScriptedRun.Start(world, new ScriptedRunSetup { Level = level, PlanTaps = true, Seed = 11 });
+        for (int i = 0; i < frames; i++) host.RunFrame(EngineHost.TargetFrameTime);
+        return run;
+    }
+
+    public static void Remove(string dataDir)
+    {
+        try { Directory.Delete(dataDir, recursive: true); }
+        catch (IOException) { }
+    }
+}

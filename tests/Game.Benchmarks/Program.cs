@@ -1,0 +1,15 @@
+using BenchmarkDotNet.Running;
+
+namespace Game.Benchmarks;
+
+public static class Program
+{
+    // dotnet run -c Release --project tests/Game.Benchmarks -- --filter '*'   (BenchmarkDotNet)
+    // dotnet run -c Release --project tests/Game.Benchmarks -- startup GAME_DIR BARE_DIR [BASELINE_DIR]
+    public static int Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "startup") return StartupFigures.Run(args[1..]);
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
+}

@@ -1,5 +1,6 @@
 using Engine;
 using Game.App;
+using Game.Shell;
 using Game.Core;
 
 namespace Game.Benchmarks;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using Engine.Tests.UI;
 using Engine.UI;
 
 namespace Engine.Benchmarks;

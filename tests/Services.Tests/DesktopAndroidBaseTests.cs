@@ -69,7 +69,7 @@ public sealed class DesktopAndroidBaseTests : IDisposable
     {
         _t.Settings.Set("store.pageUrl", "https://store.example/app/{package}?ref=game");
         _helper.CallStatic("JumpToMarket", []);
-        Assert.Equal(["https://store.example/app/com.twinlanes.game?ref=game"], _t.Device.Opened);
+        Assert.Equal(["https://store.example/app/com.example.app?ref=game"], _t.Device.Opened);
     }
 
     [Fact]

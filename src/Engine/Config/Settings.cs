@@ -6,13 +6,11 @@ namespace Engine;
 /// <summary>
 /// Settings of the build as flat dotted keys ("rank.host"), in layers where later ones win:
 /// the shipped settings file, the user's file in the data folder, a --config file, then
-/// environment variables (<c>TWINLANES_RANK_HOST</c> sets "rank.host"). Keys that look like
+/// environment variables (with the prefix "APP_", <c>APP_RANK_HOST</c> sets "rank.host"). Keys that look like
 /// credentials are never shown in full by <see cref="Describe"/>.
 /// </summary>
 public sealed class Settings
 {
-    public const string EnvironmentPrefix = "TWINLANES_";
-
     private readonly Dictionary<string, string> _values = new(StringComparer.OrdinalIgnoreCase);
 
     public IReadOnlyCollection<string> Keys => _values.Keys;
@@ -117,16 +115,19 @@ public sealed class Settings
         }
     }
 
-    /// <summary>Applies <c>TWINLANES_A_B=value</c> as "a.b". Underscores inside a key are written "__".</summary>
-    public void LoadEnvironment(IDictionary<string, string?>? environment = null)
+    /// <summary>
+    /// Applies the environment variables named <paramref name="prefix"/> + key: with "APP_",
+    /// <c>APP_A_B=value</c> sets "a.b". Underscores inside a key are written "__".
+    /// </summary>
+    public void LoadEnvironment(string prefix, IDictionary<string, string?>? environment = null)
     {
         IEnumerable<KeyValuePair<string, string?>> vars = environment ?? Environment.GetEnvironmentVariables()
             .Cast<System.Collections.DictionaryEntry>()
             .Select(d => new KeyValuePair<string, string?>((string)d.Key, d.Value as string));
         foreach (var (name, value) in vars)
         {
-            if (value == null || !name.StartsWith(EnvironmentPrefix, StringComparison.Ordinal)) continue;
-            var key = name[EnvironmentPrefix.Length..].Replace("__", "\u0001", StringComparison.Ordinal)
+            if (value == null || !name.StartsWith(prefix, StringComparison.Ordinal)) continue;
+            var key = name[prefix.Length..].Replace("__", "\u0001", StringComparison.Ordinal)
                 .Replace('_', '.').Replace('\u0001', '_').ToLowerInvariant();
             _values[key] = value;
         }

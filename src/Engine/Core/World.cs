@@ -2,7 +2,10 @@ using System.Numerics;
 
 namespace Engine;
 
-/// <summary>Everything a world is made with; unset parts get test-friendly defaults.</summary>
+/// <summary>
+/// Everything a world is made with; unset parts get test-friendly defaults: a console log, empty
+/// settings, a memory store, a scripted device (online, en-US, nothing really opened), no resources.
+/// </summary>
 public sealed class WorldOptions
 {
     public Logger? Log { get; init; }
@@ -14,6 +17,15 @@ public sealed class WorldOptions
     public string? ResourceFolder { get; init; }
     public TimeSpan HttpTimeout { get; init; } = TimeSpan.FromSeconds(15);
     public HttpMessageHandler? HttpHandler { get; init; }
+
+    /// <summary>The package id of the default (scripted) device when none is given.</summary>
+    public const string DefaultAppId = "com.example.app";
+
+    /// <summary>The application's package identifier; the default device reports it.</summary>
+    public string AppId { get; init; } = DefaultAppId;
+
+    /// <summary>The User-Agent of HTTP requests ("Name/1.0"); none when null.</summary>
+    public string? UserAgent { get; init; }
 }
 
 /// <summary>
@@ -33,14 +45,14 @@ public sealed partial class World : IDisposable
         Settings = options.Settings ?? new Settings();
         DataFolder = options.DataFolder;
         Store = options.Store ?? new MemoryKeyValueStore();
-        Device = options.Device ?? new DesktopDevice(Settings, Log);
+        Device = options.Device ?? new ScriptedDevice { PackageId = options.AppId };
         Time = new Time();
         Lifecycle = new Lifecycle(this);
         Routines = new RoutineRunner(this);
         Scenes = new SceneManager(this);
         Resources = new ResourceLibrary(options.ResourceFolder, Log);
         MainThread = new MainThreadQueue();
-        Http = new HttpService(MainThread, Log, options.HttpTimeout, options.HttpHandler);
+        Http = new HttpService(MainThread, Log, options.HttpTimeout, options.HttpHandler, options.UserAgent);
         PersistentScene = new Scene(this, "Persistent") { IsLoaded = true };
         ActiveScene = new Scene(this, "Untitled") { IsLoaded = true };
     }

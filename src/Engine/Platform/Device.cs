@@ -35,10 +35,11 @@ public sealed class DesktopDevice : IDevice
     private readonly Logger _log;
     private readonly string _networkMode;
 
-    public DesktopDevice(Settings settings, Logger log)
+    /// <param name="defaultPackageId">the package id when the setting "app.packageId" names none</param>
+    public DesktopDevice(Settings settings, Logger log, string defaultPackageId)
     {
         _log = log;
-        PackageId = settings.Get("app.packageId", "com.twinlanes.game");
+        PackageId = settings.Get("app.packageId", defaultPackageId);
         _networkMode = settings.Get("device.network", "auto").ToLowerInvariant();
         var lang = settings.Get("device.language", "").Trim();
         var chosen = lang.Length > 0 ? SystemLocale.ToCulture(lang) : null;

@@ -49,13 +49,13 @@ public sealed class HttpService : IDisposable
     private readonly MainThreadQueue _mainThread;
     private readonly Logger _log;
 
-    internal HttpService(MainThreadQueue mainThread, Logger log, TimeSpan timeout, HttpMessageHandler? handler = null)
+    internal HttpService(MainThreadQueue mainThread, Logger log, TimeSpan timeout, HttpMessageHandler? handler = null, string? userAgent = null)
     {
         _mainThread = mainThread;
         _log = log;
         _client = handler == null ? new HttpClient() : new HttpClient(handler);
         _client.Timeout = timeout;
-        _client.DefaultRequestHeaders.UserAgent.ParseAdd("TwinLanes/1.0");
+        if (!string.IsNullOrWhiteSpace(userAgent)) _client.DefaultRequestHeaders.UserAgent.ParseAdd(userAgent);
     }
 
     /// <summary>Starts a GET; the body is kept as bytes (use <see cref="HttpRequest.Text"/> for text).</summary>

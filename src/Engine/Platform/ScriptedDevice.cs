@@ -10,7 +10,7 @@ public sealed class ScriptedDevice : IDevice
 {
     public NetworkReachability Reachability { get; set; } = NetworkReachability.ViaLocalArea;
     public CultureInfo SystemCulture { get; set; } = CultureInfo.GetCultureInfo("en-US");
-    public string PackageId { get; set; } = "com.twinlanes.game";
+    public string PackageId { get; set; } = WorldOptions.DefaultAppId;
 
     /// <summary>Addresses passed to <see cref="OpenUrl"/>, in order.</summary>
     public List<string> Opened { get; } = new();

@@ -9,6 +9,14 @@ public static class GameBootstrap
     public const string AppName = "twinlanes";
     public const string Title = "Twin Lanes";
 
+    /// <summary>The package id when the settings name none ("app.packageId").</summary>
+    public const string PackageId = "com.twinlanes.game";
+
+    /// <summary>Environment variables named this prefix + key override settings.</summary>
+    public const string EnvironmentPrefix = "TWINLANES_";
+
+    public const string UserAgent = "TwinLanes/1.0";
+
     public static World CreateWorld(GameOptions options, ILogSink? extraSink = null)
     {
         var data = new DataFolder(options.DataDir ?? DataFolder.DefaultRoot(AppName));
@@ -23,6 +31,9 @@ public static class GameBootstrap
             DataFolder = data,
             Settings = settings,
             Store = store,
+            Device = new DesktopDevice(settings, log, PackageId),
+            AppId = PackageId,
+            UserAgent = UserAgent,
             ResourceFolder = Path.Combine(AppContext.BaseDirectory, "Resources"),
             HttpTimeout = HttpTimeout(settings, log),
         });
@@ -47,7 +58,7 @@ public static class GameBootstrap
         s.LoadFile(Path.Combine(AppContext.BaseDirectory, "settings.json"), log);
         s.LoadFile(Path.Combine(data.Root, "settings.json"), log);
         if (options.ConfigFile != null) s.LoadFile(options.ConfigFile, log, required: true);
-        s.LoadEnvironment();
+        s.LoadEnvironment(EnvironmentPrefix);
         if (options.ShowFps) s.Set(FpsOverlay.SettingKey, "true");
         return s;
     }

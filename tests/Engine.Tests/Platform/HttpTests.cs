@@ -34,8 +34,14 @@ public sealed class HttpTests : IDisposable
             try { ctx = await _listener.GetContextAsync(); }
             catch (Exception e) when (e is HttpListenerException or ObjectDisposedException) { return; }
             var path = ctx.Request.Url!.AbsolutePath;
-            ctx.Response.StatusCode = path == "/list.json" ? 200 : 404;
-            var body = System.Text.Encoding.UTF8.GetBytes(path == "/list.json" ? "{\"apps\":[]}" : "nope");
+            ctx.Response.StatusCode = path is "/list.json" or "/agent" ? 200 : 404;
+            var answer = path switch
+            {
+                "/list.json" => "{\"apps\":[]}",
+                "/agent" => "agent:" + ctx.Request.UserAgent,
+                _ => "nope",
+            };
+            var body = System.Text.Encoding.UTF8.GetBytes(answer);
             await ctx.Response.OutputStream.WriteAsync(body);
             ctx.Response.Close();
         }
@@ -65,6 +71,18 @@ public sealed class HttpTests : IDisposable
         Assert.Equal(networkError, done!.IsNetworkError);
         Assert.Equal(httpError, done.IsHttpError);
         Assert.Equal(text, done.Text);
+    }
+
+    [Theory]
+    [InlineData(null, "agent:")]
+    [InlineData("Probe/2.0", "agent:Probe/2.0")]
+    public void Requests_carry_the_user_agent_the_world_was_made_with(string? userAgent, string seen)
+    {
+        using var world = new World(new WorldOptions { UserAgent = userAgent });
+        var host = new HeadlessHost(world);
+        var req = world.Http.Get(_base + "agent");
+        Assert.True(StepUntilReal(host, () => req.IsDone));
+        Assert.Equal(seen, req.Text);
     }
 
     [Theory]

@@ -40,7 +40,7 @@ public sealed class ResourceAndSettingsTests : IDisposable
         var s = new Settings();
         s.LoadJson("""{ "rank": { "host": "shipped", "database": "rank" } }""");
         s.LoadFile(file, new Logger());
-        s.LoadEnvironment(new Dictionary<string, string?> { ["TWINLANES_RANK_HOST"] = "env-host", ["TWINLANES_AD__UNIT_ID"] = "u1", ["OTHER"] = "x" });
+        s.LoadEnvironment("APP_", new Dictionary<string, string?> { ["APP_RANK_HOST"] = "env-host", ["APP_AD__UNIT_ID"] = "u1", ["OTHER"] = "x" });
         Assert.Equal("env-host", s.Get("rank.host"));
         Assert.Equal(3306, s.GetInt("rank.port", 0));
         Assert.Equal("rank", s.Get("rank.database"));

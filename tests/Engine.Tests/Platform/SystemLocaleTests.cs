@@ -45,9 +45,9 @@ public sealed class SystemLocaleTests
         var log = new Logger(sink);
         var settings = new Settings();
         settings.Set("device.language", "es-MX");
-        Assert.Equal("es-MX", new DesktopDevice(settings, log).SystemCulture.Name);
+        Assert.Equal("es-MX", new DesktopDevice(settings, log, "com.example.app").SystemCulture.Name);
         settings.Set("device.language", "???");
-        var device = new DesktopDevice(settings, log);
+        var device = new DesktopDevice(settings, log, "com.example.app");
         Assert.Equal(SystemLocale.Read().Name, device.SystemCulture.Name);
         Assert.Contains(sink.Lines, l => l.Contains("device.language '???' is not a culture name; using the system language", StringComparison.Ordinal));
     }

@@ -30,7 +30,7 @@ public sealed class TestGame : IDisposable
     public HeadlessHost Host { get; }
     public IKeyValueStore Store { get; }
     public DataFolder? Data { get; }
-    public ScriptedDevice Device { get; } = new();
+    public ScriptedDevice Device { get; } = new() { PackageId = GameBootstrap.PackageId };
     public CaptureLogSink Log { get; } = new();
 
     /// <summary>The calendar time the game sees.</summary>

@@ -1,9 +1,10 @@
 using System.Numerics;
+using Engine.UI;
 
-namespace Engine.UI;
+namespace Engine.Tests.UI;
 
 /// <summary>
-/// A test canvas that exercises the UI: the word "Level" in the game's 31 languages, a nine-slice
+/// A test canvas that exercises the UI: the word "Level" in 31 languages, a nine-slice
 /// button, a radial fill, a scroll list and a text input. Used for previews and window screenshots.
 /// </summary>
 public static class UIShowcase

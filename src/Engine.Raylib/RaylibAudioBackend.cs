@@ -97,8 +97,10 @@ public sealed class RaylibAudioBackend : IAudioBackend
 
         public AudioClip Clip { get; }
         public bool Loop { get; set; }
-        public bool IsPlaying { get; private set; }
-        public bool IsPaused { get; private set; }
+        private PlaybackState _state;
+
+        public bool IsPlaying => _state.IsPlaying;
+        public bool IsPaused => _state.IsPaused;
         public double Time { get; private set; }
 
         public float Volume
@@ -116,30 +118,23 @@ public sealed class RaylibAudioBackend : IAudioBackend
             RL.StopSound(_alias);
             RL.PlaySound(_alias);
             Time = 0;
-            IsPlaying = true;
-            IsPaused = false;
+            _state.Play();
         }
 
         public void Pause()
         {
-            if (!IsPlaying) return;
-            RL.PauseSound(_alias);
-            IsPlaying = false;
-            IsPaused = true;
+            if (_state.Pause()) RL.PauseSound(_alias);
         }
 
         public void Resume()
         {
-            if (!IsPaused) return;
-            RL.ResumeSound(_alias);
-            IsPlaying = true;
-            IsPaused = false;
+            if (_state.Resume()) RL.ResumeSound(_alias);
         }
 
         public void Stop()
         {
             RL.StopSound(_alias);
-            IsPlaying = IsPaused = false;
+            _state.Stop();
             Time = 0;
         }
 
@@ -155,7 +150,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
             }
             else
             {
-                IsPlaying = false;
+                _state.Stop();
                 Time = 0;
             }
         }
@@ -192,9 +187,11 @@ public sealed class RaylibAudioBackend : IAudioBackend
         }
 
         public AudioClip Clip { get; }
-        public bool IsPlaying { get; private set; }
-        public bool IsPaused { get; private set; }
-        public double Time => IsPlaying || IsPaused ? RL.GetMusicTimePlayed(_music) : 0;
+        private PlaybackState _state;
+
+        public bool IsPlaying => _state.IsPlaying;
+        public bool IsPaused => _state.IsPaused;
+        public double Time => _state.IsStarted ? RL.GetMusicTimePlayed(_music) : 0;
 
         public bool Loop
         {
@@ -216,37 +213,30 @@ public sealed class RaylibAudioBackend : IAudioBackend
         {
             RL.StopMusicStream(_music);
             RL.PlayMusicStream(_music);
-            IsPlaying = true;
-            IsPaused = false;
+            _state.Play();
         }
 
         public void Pause()
         {
-            if (!IsPlaying) return;
-            RL.PauseMusicStream(_music);
-            IsPlaying = false;
-            IsPaused = true;
+            if (_state.Pause()) RL.PauseMusicStream(_music);
         }
 
         public void Resume()
         {
-            if (!IsPaused) return;
-            RL.ResumeMusicStream(_music);
-            IsPlaying = true;
-            IsPaused = false;
+            if (_state.Resume()) RL.ResumeMusicStream(_music);
         }
 
         public void Stop()
         {
             RL.StopMusicStream(_music);
-            IsPlaying = IsPaused = false;
+            _state.Stop();
         }
 
         public void Update(float dt)
         {
             if (!IsPlaying) return;
             RL.UpdateMusicStream(_music);
-            if (!RL.IsMusicStreamPlaying(_music)) IsPlaying = false;
+            if (!RL.IsMusicStreamPlaying(_music)) _state.Stop();
         }
 
         public void Dispose()

@@ -67,34 +67,25 @@ public sealed class SilentAudioBackend : IAudioBackend
         public AudioClip Clip { get; } = clip;
         public float Volume { get; set; } = 1f;
         public bool Loop { get; set; }
-        public bool IsPlaying { get; private set; }
-        public bool IsPaused { get; private set; }
+        private PlaybackState _state;
+
+        public bool IsPlaying => _state.IsPlaying;
+        public bool IsPaused => _state.IsPaused;
         public double Time { get; private set; }
 
         public void Play()
         {
             Time = 0;
-            IsPlaying = true;
-            IsPaused = false;
+            _state.Play();
         }
 
-        public void Pause()
-        {
-            if (!IsPlaying) return;
-            IsPlaying = false;
-            IsPaused = true;
-        }
+        public void Pause() => _state.Pause();
 
-        public void Resume()
-        {
-            if (!IsPaused) return;
-            IsPaused = false;
-            IsPlaying = true;
-        }
+        public void Resume() => _state.Resume();
 
         public void Stop()
         {
-            IsPlaying = IsPaused = false;
+            _state.Stop();
             Time = 0;
         }
 

@@ -63,8 +63,10 @@ public sealed class VideoPlayer : Component
     public float PlaybackSpeed { get; set; } = 1f;
 
     public bool IsPrepared => _info != null;
-    public bool IsPlaying { get; private set; }
-    public bool IsPaused { get; private set; }
+    private PlaybackState _state;
+
+    public bool IsPlaying => _state.IsPlaying;
+    public bool IsPaused => _state.IsPaused;
 
     /// <summary>Index of the frame on show in the current pass (0 before the first).</summary>
     public long Frame { get; private set; }
@@ -151,28 +153,21 @@ public sealed class VideoPlayer : Component
         if (IsPlaying) return;
         if (IsPaused && _decoder != null)
         {
-            IsPaused = false;
-            IsPlaying = true;
+            _state.Resume();
             return;
         }
         StartDecoder(0);
-        IsPlaying = true;
-        IsPaused = false;
+        _state.Play();
     }
 
-    public void Pause()
-    {
-        if (!IsPlaying) return;
-        IsPlaying = false;
-        IsPaused = true;
-    }
+    public void Pause() => _state.Pause();
 
     /// <summary>Stops and rewinds to the first frame; the preparation is kept.</summary>
     public void Stop()
     {
         _playWhenPrepared = false;
         StopDecoder();
-        IsPlaying = IsPaused = false;
+        _state.Stop();
         _clock = 0;
         Frame = 0;
         PassesCompleted = 0;
@@ -185,7 +180,7 @@ public sealed class VideoPlayer : Component
         seconds = Math.Clamp(seconds, 0, Math.Max(0, _info.Duration));
         _clock = seconds;
         Frame = (long)(seconds * _info.FrameRate);
-        if (IsPlaying || IsPaused) StartDecoder(Frame);
+        if (_state.IsStarted) StartDecoder(Frame);
     }
 
     private void StartDecoder(long startFrame)
@@ -285,7 +280,7 @@ public sealed class VideoPlayer : Component
         }
         else
         {
-            IsPlaying = false;
+            _state.Stop();
             StopDecoder();
         }
         LoopPointReached?.Invoke(this);
@@ -309,7 +304,7 @@ public sealed class VideoPlayer : Component
     protected override void OnCopied(Component original)
     {
         _decoder = null;
-        IsPlaying = IsPaused = false;
+        _state.Stop();
         Picture = null;
         _info = null;
         _preparing = false;

@@ -24,7 +24,8 @@ sleep 1
 
 for lang in "${langs[@]}"; do
   data="$(mktemp -d)"
-  TWINLANES_DEVICE_LANGUAGE="$lang" dotnet "$root/src/Game/bin/Release/net10.0/TwinLanes.dll" --data-dir "$data" >"$out/game-$lang.log" 2>&1 &
+  # Started in its data folder, so nothing the window library writes lands in the checkout.
+  (cd "$data" && exec env TWINLANES_DEVICE_LANGUAGE="$lang" dotnet "$root/src/Game/bin/Release/net10.0/TwinLanes.dll" --data-dir "$data") >"$out/game-$lang.log" 2>&1 &
   game=$!
   win=""
   for _ in $(seq 1 50); do

@@ -15,63 +15,9 @@ public sealed class ScreenLookTests : IDisposable
 
     public void Dispose() => _ui.Dispose();
 
-    public static TheoryData<string> Screens() => new(Game.UI.Screens.ScreenCatalog.Factories().Keys
-        .Concat(["UIGuide_2", "UIRate_5", "UIRate_2", "UIPlay_Rush", "UIStart_Pressed"]));
+    public static TheoryData<string> Screens() => new(ScreenStates.Shots);
 
-    /// <summary>Puts the screen of a shot ("Tag" or "Tag_state") on screen; returns its tag.</summary>
-    private string Prepare(string shot)
-    {
-        var tag = shot.Split('_')[0];
-        Prepare(tag, shot);
-        return tag;
-    }
-
-    private void Prepare(string tag, string shot)
-    {
-        _ui.Run.PlayingLv = 5;
-        _ui.Run.ShowingLv = 5;
-        _ui.Run.StartCarLv = 2;
-        _ui.Run.FinalCarLv = 9;
-        _ui.Run.LvMaxCarLv = 6;
-        _ui.Run.TouchedCoinCount = 48;
-        _ui.Game.Prefs.CurrentShowLevel = 5;
-        if (tag is "UICompleted" or "UIFailed") UIManager.ShowUI(UITagType.UIFinishTop);
-        if (tag == "UIFailed") UIManager.HideAll();
-        if (tag == "UINoNetwork") _ui.Game.Device.Reachability = NetworkReachability.NotReachable;
-        if (tag is "UISetting" or "UIRank") UIManager.ShowUI(UITagType.UIStart);
-        if (tag == "UICarDiscovered") (_ui.Run.PreMergedOutMaxCarLv, _ui.Run.MergedOutMaxCarLv) = (6, 9);
-        UIManager.ShowUI(tag);
-        _ui.Seconds(tag == "UIStartLoading" ? 0.5 : 3.5);
-        if (tag == "UIPlay")
-        {
-            var play = UIManager.Get<Game.UI.Screens.UIPlay>(tag)!;
-            play.UpdateTouchedOil(12);
-            play.ShowRate(1, 0, 3, 0.21f);
-            _ui.Seconds(0.5);
-        }
-        switch (shot)
-        {
-            case "UIGuide_2":
-                _ui.Tap(UIManager.Get<Game.UI.Screens.UIGuide>(tag)!.UIObjects["Guide_1"].GetComponent<Game.UI.Screens.GuideAnimation>()!.NextBtn!);
-                _ui.Seconds(1.5);
-                break;
-            case "UIRate_5":
-            case "UIRate_2":
-                _ui.Tap(tag, "Star_" + shot[^1]);
-                _ui.Seconds(0.5);
-                break;
-            case "UIStart_Pressed":
-                _ui.Host.Press(_ui.ScreenCentre(tag, "StartBtn"));
-                _ui.Seconds(0.2);
-                break;
-            case "UIPlay_Rush":
-                var play = UIManager.Get<Game.UI.Screens.UIPlay>(tag)!;
-                _ui.Run.GameState = GameState.TriggerEnd;
-                play.UpdateBoostProgress(0.62f);
-                _ui.Seconds(10.5);
-                break;
-        }
-    }
+    private string Prepare(string shot) => ScreenStates.Prepare(_ui, shot);
 
     [Theory]
     [MemberData(nameof(Screens))]

@@ -42,10 +42,10 @@ public sealed class SettingsArt
         Paint(c, icon, Color.White, 1f);
     })));
 
-    /// <summary>A switch track (nine-slice) with its knob at the right (on) or left (off).</summary>
+    /// <summary>A switch track with its knob at the right (on) or left (off).</summary>
     public Sprite Switch(bool on) => Cached("switch:" + on, () =>
     {
-        const int w = 192, h = 96;
+        const int w = 224, h = 96;
         var pic = SkiaArt.Draw(w, h, "sprite:switch:" + on, c =>
         {
             var track = new SKRect(3, 3, w - 3, h - 3);

@@ -150,15 +150,15 @@ public sealed class UISetting : UIPanelBase
         var row = UIKit.Node(root, name + "Row", new Vector2(820, 150), new Vector2(0, y));
         var bubble = Bubble(k, art, row, icon, color);
         var text = RowLabel(row, name + "Label", label);
-        var sw = UIKit.Node(row, name, new Vector2(250, 130), new Vector2(285, 0));
+        var sw = UIKit.Node(row, name, new Vector2(290, 130), new Vector2(265, 0));
         var hit = sw.GameObject.AddComponent<Image>();
         hit.Color = Color.Clear;
         sw.GameObject.AddComponent<UIButtonAnimation>();
         foreach (bool on in new[] { true, false })
         {
-            var face = UIKit.Img(sw, on ? "On" : "Off", art.Switch(on), Color.White, new Vector2(240, 120), Vector2.Zero).RectTransform;
+            var face = UIKit.Img(sw, on ? "On" : "Off", art.Switch(on), Color.White, new Vector2(280, 120), Vector2.Zero).RectTransform;
             // The word sits on the side away from the knob.
-            var word = UIKit.Label(face, "Word", on ? "ON" : "OFF", 40, new Vector2(112, 80), new Vector2(on ? -50 : 50, 0),
+            var word = UIKit.Label(face, "Word", on ? "ON" : "OFF", 40, new Vector2(150, 80), new Vector2(on ? -52 : 52, 0),
                 outline: on ? UIPalette.GreenDark : UIPalette.GreyDark);
             word.Wrap = false;
             LanguageSetting.For(word, on ? "ON" : "OFF");
@@ -176,7 +176,7 @@ public sealed class UISetting : UIPanelBase
 
     private static RectTransform RowLabel(RectTransform row, string name, string english)
     {
-        var t = UIKit.Body(row, name, english, 60, new Vector2(380, 120), new Vector2(-60, 0));
+        var t = UIKit.Body(row, name, english, 60, new Vector2(360, 120), new Vector2(-70, 0));
         t.Wrap = false;
         t.Alignment = TextAlign.Left;
         LanguageSetting.For(t, english);

@@ -1,0 +1,68 @@
+using Engine;
+using Game.Core;
+using Game.UI;
+
+namespace Game.Tests.UI;
+
+/// <summary>Every screen, and the states of some, as a player meets them (for the look and language checks).</summary>
+internal static class ScreenStates
+{
+    /// <summary>Each panel by its tag, and "Tag_state" for the states worth a look of their own.</summary>
+    public static IEnumerable<string> Shots => Game.UI.Screens.ScreenCatalog.Factories().Keys
+        .Concat(["UIGuide_2", "UIRate_5", "UIRate_2", "UIPlay_Rush", "UIStart_Pressed"]);
+
+    /// <summary>Puts the screen of a shot ("Tag" or "Tag_state") on screen; returns its tag.</summary>
+    public static string Prepare(UIFixture ui, string shot)
+    {
+        var tag = shot.Split('_')[0];
+        Prepare(ui, tag, shot);
+        return tag;
+    }
+
+    private static void Prepare(UIFixture ui, string tag, string shot)
+    {
+        ui.Run.PlayingLv = 5;
+        ui.Run.ShowingLv = 5;
+        ui.Run.StartCarLv = 2;
+        ui.Run.FinalCarLv = 9;
+        ui.Run.LvMaxCarLv = 6;
+        ui.Run.TouchedCoinCount = 48;
+        ui.Game.Prefs.CurrentShowLevel = 5;
+        if (tag is "UICompleted" or "UIFailed") UIManager.ShowUI(UITagType.UIFinishTop);
+        if (tag == "UIFailed") UIManager.HideAll();
+        if (tag == "UINoNetwork") ui.Game.Device.Reachability = NetworkReachability.NotReachable;
+        if (tag is "UISetting" or "UIRank") UIManager.ShowUI(UITagType.UIStart);
+        if (tag == "UICarDiscovered") (ui.Run.PreMergedOutMaxCarLv, ui.Run.MergedOutMaxCarLv) = (6, 9);
+        UIManager.ShowUI(tag);
+        ui.Seconds(tag == "UIStartLoading" ? 0.5 : 3.5);
+        if (tag == "UIPlay")
+        {
+            var play = UIManager.Get<Game.UI.Screens.UIPlay>(tag)!;
+            play.UpdateTouchedOil(12);
+            play.ShowRate(1, 0, 3, 0.21f);
+            ui.Seconds(0.5);
+        }
+        switch (shot)
+        {
+            case "UIGuide_2":
+                ui.Tap(UIManager.Get<Game.UI.Screens.UIGuide>(tag)!.UIObjects["Guide_1"].GetComponent<Game.UI.Screens.GuideAnimation>()!.NextBtn!);
+                ui.Seconds(1.5);
+                break;
+            case "UIRate_5":
+            case "UIRate_2":
+                ui.Tap(tag, "Star_" + shot[^1]);
+                ui.Seconds(0.5);
+                break;
+            case "UIStart_Pressed":
+                ui.Host.Press(ui.ScreenCentre(tag, "StartBtn"));
+                ui.Seconds(0.2);
+                break;
+            case "UIPlay_Rush":
+                var play = UIManager.Get<Game.UI.Screens.UIPlay>(tag)!;
+                ui.Run.GameState = GameState.TriggerEnd;
+                play.UpdateBoostProgress(0.62f);
+                ui.Seconds(10.5);
+                break;
+        }
+    }
+}

@@ -103,5 +103,8 @@ public abstract class UIPanelBase : UIBase
 
     protected static string Localised(string english) => I18n.LanguageMgr.Instance().GetLanguageStrByEnglishStr(english);
 
+    /// <summary>Shows the table's text for <paramref name="english"/> (then <paramref name="suffix"/>) in the player's language, and keeps it in that language.</summary>
+    protected static void SetLocalised(Text t, string english, string suffix = "") => I18n.LanguageSetting.For(t, english, suffix);
+
     protected static void SetText(Text t, string value) => t.Value = value;
 }

@@ -120,7 +120,8 @@ public sealed class SettingsScreenTests : IDisposable
         Assert.Equal(3, UILanguage.SelectedChoice);
         _ui.Host.Step(); // the frame after the change
         var visible = LocalisedTexts.Visible().ToList();
-        Assert.NotEmpty(visible);
+        Assert.Contains(visible, v => v.Text.Value == "JUGAR"); // the start screen's button, under the panels
+        Assert.Contains(visible, v => v.Text.Value == "Nivel 1");
         foreach (var (setting, text) in visible)
             Assert.Equal(LocalisedTexts.Expected(setting, LanguageCode.Spanish), text.Value);
 

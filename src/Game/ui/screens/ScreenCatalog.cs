@@ -38,7 +38,13 @@ public static class ScreenCatalog
         foreach (var (tag, _, build) in Panels)
         {
             var path = UIPanelBase.TemplateFolder + tag;
-            if (!world.Resources.Exists<Template>(path)) world.Resources.RegisterTemplate(world, path, build);
+            if (world.Resources.Exists<Template>(path)) continue;
+            // Every text of a template that is a row of the language table follows the player's language.
+            world.Resources.RegisterTemplate(world, path, go =>
+            {
+                build(go);
+                I18n.TemplateTexts.Localise(go);
+            });
         }
     }
 }

@@ -105,7 +105,7 @@ public sealed class UICarCollection : UIPanelBase
         var count = UIKit.Body(card, "CarCount", "0", 120, new Vector2(360, 140), new Vector2(0, 50));
         count.Wrap = false;
         k.Name(count);
-        var caption = UIKit.Body(card, "Caption", "Cars collected", 44, new Vector2(700, 60), new Vector2(0, -30));
+        var caption = UIKit.Body(card, "Caption", "Cars collected", 44, new Vector2(700, 80), new Vector2(0, -30));
         caption.Color = UIPalette.InkSoft;
         LanguageSetting.For(caption, "Cars collected");
         var bar = UIKit.Img(card, "ProgressBG", k.Art.Bar, UIPalette.Ink, new Vector2(700, 84), new Vector2(0, -115), sliced: true).RectTransform;

@@ -27,7 +27,7 @@ public sealed class UIFinishTop : UIPanelBase
 
     protected override void Refresh()
     {
-        LevelText.Value = Localised("Level") + " " + Run.ShowingLv.ToString(CultureInfo.InvariantCulture);
+        SetLocalised(LevelText, "Level", " " + Run.ShowingLv.ToString(CultureInfo.InvariantCulture));
         ScreenLinks.Instance.Ads.ShowInterstitial();
     }
 

@@ -59,7 +59,7 @@ public sealed class UIPlay : UIPanelBase
     protected override void Refresh()
     {
         if (Run.PlayingLv == 1) UIManager.ShowUI(UITagType.UIGuide);
-        LevelText.Value = Localised("Level") + " " + Run.ShowingLv.ToString(CultureInfo.InvariantCulture);
+        SetLocalised(LevelText, "Level", " " + Run.ShowingLv.ToString(CultureInfo.InvariantCulture));
         PlayTip.SetActive(true);
         PlayMask.SetActive(false);
         Run.LockGame = false;

@@ -54,7 +54,7 @@ public sealed class UIStart : UIPanelBase
     {
         PrivacyTip.SetActive(World.Store.GetInt(PrivacyKey, 0) == 0);
         World.Store.SetInt(PrivacyKey, 1);
-        LevelText.Value = Localised("Level") + " " + Prefs.CurrentShowLevel.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        SetLocalised(LevelText, "Level", " " + Prefs.CurrentShowLevel.ToString(System.Globalization.CultureInfo.InvariantCulture));
         RankBtn.SetActive(Prefs.CurrentShowLevel > 1);
     }
 

@@ -41,7 +41,7 @@ public sealed class UIStartLoading : UIPanelBase
         title.Wrap = false;
         title.ShadowOffset = new Vector2(0, -12);
         var loading = UIKit.Node(root, "Loading", new Vector2(600, 110), new Vector2(0, 260), UIKit.Bottom);
-        var word = UIKit.Label(loading, "Word", I18n.LanguageMgr.Instance().GetLanguageStrByEnglishStr("Loading"), 64, new Vector2(360, 100), new Vector2(-40, 0));
+        var word = UIKit.Label(loading, "Word", "Loading", 64, new Vector2(360, 100), new Vector2(-40, 0));
         word.Wrap = false;
         word.Alignment = TextAlign.Right;
         var dotsRt = UIKit.Node(loading, "Dots", new Vector2(160, 100), new Vector2(220, 0));

@@ -9,7 +9,7 @@ internal static class ScreenStates
 {
     /// <summary>Each panel by its tag, and "Tag_state" for the states worth a look of their own.</summary>
     public static IEnumerable<string> Shots => Game.UI.Screens.ScreenCatalog.Factories().Keys
-        .Concat(["UIGuide_2", "UIRate_5", "UIRate_2", "UIPlay_Rush", "UIStart_Pressed"]);
+        .Concat(["UIGuide_2", "UIRate_5", "UIRate_2", "UIPlay_Rush", "UIStart_Pressed", "UINotice_Save", "UINotice_Level"]);
 
     /// <summary>Puts the screen of a shot ("Tag" or "Tag_state") on screen; returns its tag.</summary>
     public static string Prepare(UIFixture ui, string shot)
@@ -33,7 +33,10 @@ internal static class ScreenStates
         if (tag == "UINoNetwork") ui.Game.Device.Reachability = NetworkReachability.NotReachable;
         if (tag is "UISetting" or "UIRank") UIManager.ShowUI(UITagType.UIStart);
         if (tag == "UICarDiscovered") (ui.Run.PreMergedOutMaxCarLv, ui.Run.MergedOutMaxCarLv) = (6, 9);
-        UIManager.ShowUI(tag);
+        // A notice opens itself when one is posted.
+        if (shot == "UINotice_Save") Game.App.PlayerNotices.Of(ui.World).Post(Game.App.PlayerNotices.SaveFailed);
+        else if (shot == "UINotice_Level") Game.App.PlayerNotices.Of(ui.World).Post(Game.App.PlayerNotices.LevelBroken(5));
+        else UIManager.ShowUI(tag);
         ui.Seconds(tag == "UIStartLoading" ? 0.5 : 3.5);
         if (tag == "UIPlay")
         {

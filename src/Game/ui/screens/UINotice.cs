@@ -31,8 +31,8 @@ public sealed class UINotice : UIPanelBase, INoticeScreen
     public void Show(Notice notice)
     {
         Showing = notice;
-        TitleText.Value = Localised(notice.Title);
-        BodyText.Value = Localised(notice.Text);
+        SetLocalised(TitleText, notice.Title);
+        SetLocalised(BodyText, notice.Text);
     }
 
     public override void OnClick(GameObject go)

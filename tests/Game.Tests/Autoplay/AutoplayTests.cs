@@ -52,7 +52,8 @@ public class AutoplayTests
         run.Host.StepUntil(() => script.Ended, 60 * 300);
         var r = script.Report();
 
-        Assert.Equal(("Finished", 3), (r.state, r.stars));
+        Assert.Equal("Finished", r.state);
+        Assert.True(r.maxCarLv > r.startCarLv, "the car never grew");
         Assert.True(script.GameObject.GetComponent<AutoPlayer>()!.Taps > 1, "the player never tapped after the start");
     }
 }

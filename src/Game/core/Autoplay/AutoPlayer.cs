@@ -6,9 +6,12 @@ namespace Game.Core;
 
 /// <summary>
 /// Plays the level in progress as a skilled player would, through the same tap a person makes: it
-/// starts the run, and before each item decides (<see cref="AutoplayPolicy"/>) whether the car should
-/// meet it as one car or two, tapping once the car is clear of the previous item and close enough to
-/// the next that the divide or merge is over before it arrives.
+/// starts the run, and before each item decides whether the car should meet it as one car or two,
+/// tapping once the car is clear of the previous item and close enough to the next that the divide
+/// or merge is over before it arrives. A player who knows the level drives its three-star route (the
+/// level check's, which the content builder has played with the real physics); where the level has
+/// none, or the route asks for what the car cannot do, it picks the best way through the items ahead
+/// from the car as it is (<see cref="AutoplayPolicy"/>).
 /// </summary>
 public sealed class AutoPlayer : Component
 {
@@ -18,8 +21,13 @@ public sealed class AutoPlayer : Component
     /// <summary>Units past an item before the car changes form again (the cars are about 4 long).</summary>
     public const float Clearance = 4f;
 
+    private IReadOnlyList<RoadInfo> _roads = [];
     private List<ItemUnit> _items = [];
     private List<float> _at = [];
+    private IReadOnlyList<CarForm>? _route;
+    private List<float> _routeTapAt = [];
+    private int _nextRouteTap;
+    private bool _offRoute;
 
     // A queued tap reaches the game in the next frame; wait for it to take effect before deciding again.
     private long _quietUntilFrame;
@@ -30,6 +38,10 @@ public sealed class AutoPlayer : Component
     /// <summary>Reads the items of <paramref name="roads"/> and where along the path each stands.</summary>
     public void Follow(IReadOnlyList<RoadInfo> roads)
     {
+        _roads = roads;
+        _route = null;
+        _offRoute = false;
+        _nextRouteTap = 0;
         var layout = TrackLayout.Lay(roads);
         var points = new List<Vector3> { RoadCatalog.CarStart };
         points.AddRange(layout.PathPoints);
@@ -42,6 +54,14 @@ public sealed class AutoPlayer : Component
     {
         if (World.Time.FrameCount < _quietUntilFrame) return;
         if (PlayMgr.Instance is not { LockGame: false } play) return;
+        // The route needs the level's start and target car levels, known once the level is set up.
+        if (_route == null)
+        {
+            _route = LevelCheck.Check(_roads, play.StartCarLv, play.FinalCarLv).Plan;
+            // The route's taps as distances along the path (the planner's times at one unit a second), start tap left out.
+            _routeTapAt = _route.Count == 0 ? [] : TapPlanner.Taps(_roads, _route, speedPerSecond: 1f).Skip(1).Select(t => (float)t).ToList();
+            _offRoute = _route.Count == 0;
+        }
         if (play.GameState == GameState.WaitingToStart)
         {
             Tap();
@@ -55,15 +75,39 @@ public sealed class AutoPlayer : Component
         float moved = PlayerMoveMgr.Instance.MovedDistance;
         int next = _at.FindIndex(a => a > moved);
         if (next < 0) return;
+        if (!_offRoute && FollowRoute(now, moved, next)) return;
         float previous = next > 0 ? _at[next - 1] : 0f;
         if (moved < previous + Clearance) return;
 
-        var ahead = _items.GetRange(next, _items.Count - next);
-        if (AutoplayPolicy.Arrival(now, ahead, play.LvMaxCarLv) is not { } arrival) return;
-        int taps = AutoplayPolicy.TapsBetween(now, arrival);
+        int taps = BestTaps(now, next, play.LvMaxCarLv);
         if (taps == 0) return;
         // Two taps (merge, then divide again) need twice the time before the item.
         if (_at[next] - moved <= Lead * taps) Tap();
+    }
+
+    /// <summary>
+    /// Taps where the route taps, each time only if the car is not already in the form the route wants
+    /// at the next item. False once the route asks for what the car cannot do: it is left for good.
+    /// </summary>
+    private bool FollowRoute(PlayerCars now, float moved, int next)
+    {
+        if (_nextRouteTap >= _routeTapAt.Count || moved < _routeTapAt[_nextRouteTap]) return true;
+        _nextRouteTap++;
+        bool divided = _route![Math.Min(next, _route.Count - 1)] == CarForm.Divided;
+        if (divided == now.Divided) return true;
+        if (divided && now.Main < 2)
+        {
+            _offRoute = true; // a level-1 car cannot divide: find another way from here
+            return false;
+        }
+        Tap();
+        return true;
+    }
+
+    private int BestTaps(PlayerCars now, int next, int reached)
+    {
+        var ahead = _items.GetRange(next, _items.Count - next);
+        return AutoplayPolicy.Arrival(now, ahead, reached) is { } arrival ? AutoplayPolicy.TapsBetween(now, arrival) : 0;
     }
 
     private void Tap()

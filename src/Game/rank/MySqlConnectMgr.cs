@@ -16,7 +16,8 @@ public sealed partial class MySqlConnectMgr
     private readonly object _gate = new();
     private Thread? _databaseThread;
     private volatile bool _closed = true;
-    private MySqlConnection? _connection;
+    private MySqlConnection[] _connections = [];
+    private int _preferred; // the server of the last good cycle (worker writes, worker reads)
     private MySqlConnection? _cycleConnection; // the connection the running cycle opened (worker only)
     private Logger _log = new();
     private MySqlResultCommond? _queue;
@@ -25,8 +26,11 @@ public sealed partial class MySqlConnectMgr
     /// <summary>The world's single client, made on first use.</summary>
     public static MySqlConnectMgr Instance => GameRoot.Singleton<MySqlConnectMgr>();
 
-    /// <summary>Made by <see cref="Init()"/>; absent before, or when the settings cannot be used.</summary>
-    public MySqlConnection? Connection => Volatile.Read(ref _connection);
+    /// <summary>Made by <see cref="Init()"/> (the first server's); absent before, or when the settings cannot be used.</summary>
+    public MySqlConnection? Connection => Volatile.Read(ref _connections) is { Length: > 0 } c ? c[0] : null;
+
+    /// <summary>One connection object per server, in the order they are tried.</summary>
+    public IReadOnlyList<MySqlConnection> Connections => Volatile.Read(ref _connections);
 
     /// <summary>The worker of the running cycle; none when idle.</summary>
     public Thread? DatabaseThread
@@ -54,10 +58,20 @@ public sealed partial class MySqlConnectMgr
         _log = world.Log;
         _queue = MySqlResultCommond.Of(world);
         _settings = settings;
-        var cs = settings.ConnectionString(out var problem);
-        if (cs == null) world.Log.Warning("Rank server not available: " + problem);
-        else world.Log.Info("Rank server: " + settings.Describe());
-        Volatile.Write(ref _connection, cs == null ? null : new MySqlConnection(cs));
+        var made = new List<MySqlConnection>();
+        foreach (var server in settings.Servers())
+        {
+            var cs = server.ConnectionString(out var problem);
+            if (cs == null)
+            {
+                world.Log.Warning("Rank server not available: " + problem);
+                continue;
+            }
+            world.Log.Info("Rank server: " + server.Describe());
+            made.Add(new MySqlConnection(cs));
+        }
+        Volatile.Write(ref _connections, made.ToArray());
+        _preferred = 0;
         _closed = true;
     }
 
@@ -69,8 +83,8 @@ public sealed partial class MySqlConnectMgr
     /// </summary>
     public void ConnectToMySql(Action? action = null, Action? failAct = null)
     {
-        var connection = Connection;
-        if (connection == null)
+        var connections = Volatile.Read(ref _connections);
+        if (connections.Length == 0)
         {
             failAct?.Invoke();
             return;
@@ -79,38 +93,60 @@ public sealed partial class MySqlConnectMgr
         {
             if (!_closed || _databaseThread is { IsAlive: true }) return;
             _closed = false;
-            var worker = new Thread(() => Cycle(connection, action, failAct)) { IsBackground = true, Name = "rank server cycle" };
+            var worker = new Thread(() => Cycle(connections, action, failAct)) { IsBackground = true, Name = "rank server cycle" };
             _databaseThread = worker;
             worker.Start();
         }
     }
 
-    private void Cycle(MySqlConnection connection, Action? action, Action? failAct)
+    /// <summary>
+    /// One cycle on the worker: the preferred server first; when its connection cannot be opened or is
+    /// lost, or the call meets a replication conflict (1213), the cycle runs once more on the next
+    /// server if the cycle's time limit allows. The writing procedures are safe to repeat (a call
+    /// whose connection was lost may have committed).
+    /// </summary>
+    private void Cycle(MySqlConnection[] connections, Action? action, Action? failAct)
     {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        int first = Math.Clamp(_preferred, 0, connections.Length - 1);
         try
         {
-            try
+            for (int attempt = 0; ; attempt++)
             {
-                connection.Open();
-            }
-            catch (Exception e) when (e is MySqlException or InvalidOperationException or TimeoutException or IOException)
-            {
-                Guarded(failAct, "rank server failure callback");
-                _log.Error("Connect Failed：" + e.Message);
-                return;
-            }
-            Volatile.Write(ref _cycleConnection, connection);
-            try
-            {
-                action?.Invoke();
-            }
-            catch (RankQueryException e)
-            {
-                _log.Error(e.Message);
-            }
-            catch (Exception e)
-            {
-                _log.Exception(e, "rank server operation");
+                int index = (first + attempt) % connections.Length;
+                var connection = connections[index];
+                bool last = attempt >= 1 || connections.Length == 1 || clock.Elapsed >= _settings.CycleLimit / 2;
+                try
+                {
+                    connection.Open();
+                }
+                catch (Exception e) when (e is MySqlException or InvalidOperationException or TimeoutException or IOException)
+                {
+                    _log.Error("Connect Failed：" + e.Message);
+                    MySqlConnection.ClearPool(connection);
+                    if (!last) continue;
+                    Guarded(failAct, "rank server failure callback");
+                    return;
+                }
+                Volatile.Write(ref _cycleConnection, connection);
+                try
+                {
+                    action?.Invoke();
+                    _preferred = index;
+                    return;
+                }
+                catch (RankQueryException e)
+                {
+                    _log.Error(e.Message);
+                    if (last || !e.Retryable) return;
+                    CloseCycleConnection();
+                    MySqlConnection.ClearPool(connection);
+                }
+                catch (Exception e)
+                {
+                    _log.Exception(e, "rank server operation");
+                    return;
+                }
             }
         }
         finally
@@ -132,17 +168,20 @@ public sealed partial class MySqlConnectMgr
     /// </summary>
     public void CloseConnect()
     {
-        var open = Interlocked.Exchange(ref _cycleConnection, null) ?? Connection;
-        if (open != null && open.State != System.Data.ConnectionState.Closed)
-        {
-            try { open.Close(); }
-            catch (Exception e) { _log.Error("Close Failed：" + e.Message); }
-        }
+        CloseCycleConnection();
         lock (_gate)
         {
             _closed = true;
             _databaseThread = null;
         }
+    }
+
+    private void CloseCycleConnection()
+    {
+        var open = Interlocked.Exchange(ref _cycleConnection, null);
+        if (open == null || open.State == System.Data.ConnectionState.Closed) return;
+        try { open.Close(); }
+        catch (Exception e) { _log.Error("Close Failed：" + e.Message); }
     }
 
     /// <summary>The connection of the running cycle when it is open; operations do nothing otherwise.</summary>

@@ -10,4 +10,18 @@ public sealed record RankResultData(string UserId, string Country, string Nickna
 
 /// <summary>A failed procedure call: "SQL: ", the statement, a line break and the client's message.</summary>
 public sealed class RankQueryException(string statement, string message, Exception? inner = null)
-    : Exception("SQL: " + statement + "\n" + message, inner);
+    : Exception("SQL: " + statement + "\n" + message, inner)
+{
+    /// <summary>
+    /// Worth one more try on another server: the connection was lost, the node is not ready
+    /// (1047) or a replication conflict rolled the call back (1213).
+    /// </summary>
+    public bool Retryable => InnerException switch
+    {
+        MySqlConnector.MySqlException m => m.IsTransient || m.ErrorCode is MySqlConnector.MySqlErrorCode.LockDeadlock
+            or MySqlConnector.MySqlErrorCode.UnableToConnectToHost
+            || (int)m.ErrorCode is 1047 or 2006 or 2013 || m.InnerException is IOException or System.Net.Sockets.SocketException,
+        IOException => true,
+        _ => false,
+    };
+}

@@ -9,9 +9,10 @@ namespace Game.Rank;
 /// Where the rank server is and how to log in, from the settings "rank.host", "rank.port",
 /// "rank.database", "rank.user" and "rank.password", plus the TLS mode ("rank.sslMode", "rank.sslCa")
 /// and the two timeouts ("rank.connectTimeoutSeconds", "rank.commandTimeoutSeconds").
-/// The password is kept only inside the connection string and never described.
+/// The password is kept only inside the connection string and never described. "rank.hosts" adds
+/// more servers of the same database ("host:port,host:port", a cluster's nodes), tried in turn.
 /// </summary>
-public sealed class RankServerSettings
+public sealed record RankServerSettings
 {
     public const string DefaultPort = "3306";
     public const int DefaultConnectTimeout = 5;
@@ -27,6 +28,11 @@ public sealed class RankServerSettings
     public string SslCa { get; init; } = "";
     public int ConnectTimeoutSeconds { get; init; } = DefaultConnectTimeout;
     public int CommandTimeoutSeconds { get; init; } = DefaultCommandTimeout;
+    /// <summary>Further servers, "host" or "host:port" (the port of <see cref="Port"/> when left out).</summary>
+    public IReadOnlyList<string> Hosts { get; init; } = [];
+
+    /// <summary>How long one connection cycle may take, a retry on the next server included.</summary>
+    public TimeSpan CycleLimit => TimeSpan.FromSeconds(ConnectTimeoutSeconds + CommandTimeoutSeconds);
 
     public static RankServerSettings From(Settings s) => new()
     {
@@ -39,7 +45,23 @@ public sealed class RankServerSettings
         SslCa = s.Get("rank.sslCa").Trim(),
         ConnectTimeoutSeconds = s.GetInt("rank.connectTimeoutSeconds", DefaultConnectTimeout),
         CommandTimeoutSeconds = s.GetInt("rank.commandTimeoutSeconds", DefaultCommandTimeout),
+        Hosts = s.Get("rank.hosts").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries),
     };
+
+    /// <summary>Every server to try, in order: rank.host first (when set), then each of rank.hosts.</summary>
+    public IReadOnlyList<RankServerSettings> Servers()
+    {
+        var list = new List<RankServerSettings>();
+        if (Server.Length > 0) list.Add(this with { Hosts = [] });
+        foreach (var h in Hosts)
+        {
+            int colon = h.LastIndexOf(':');
+            bool hasPort = colon > 0 && h.IndexOf(':', StringComparison.Ordinal) == colon; // not an IPv6 address
+            list.Add(this with { Server = hasPort ? h[..colon] : h, Port = hasPort ? h[(colon + 1)..] : Port, Hosts = [] });
+        }
+        if (list.Count == 0) list.Add(this);
+        return list;
+    }
 
     /// <summary>True for a server on this machine (loopback address, "localhost" or a socket path).</summary>
     public bool IsLocal =>

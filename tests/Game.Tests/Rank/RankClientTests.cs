@@ -222,4 +222,29 @@ public sealed class RankClientTests : IDisposable
         Assert.Contains(wrong.Log.Lines, l => l.Contains("Connect Failed：Access denied", StringComparison.Ordinal));
         Assert.DoesNotContain(wrong.Log.Lines, l => l.Contains(_server.GamePassword, StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void A_server_that_is_down_hands_the_cycle_to_the_next_server_of_the_list_which_is_kept_for_later_cycles()
+    {
+        int dead = LoopbackListener.FreePort();
+        using var game = new TestGame(s =>
+        {
+            _server.Configure(s, port: dead);
+            s.Set("rank.hosts", $"127.0.0.1:{_server.Port}");
+        });
+        var client = MySqlConnectMgr.Instance;
+        client.Init();
+        Assert.Equal(2, client.Connections.Count);
+        int failed = 0;
+        client.ConnectToMySql(() => client.InsertOrUpdate("g-fail-over", "DEU", "F", 3, 30, 10), () => failed++);
+        Assert.True(game.RunUntil(() => client.Closed));
+        Assert.Equal(0, failed);
+        Assert.Single(game.Log.Lines, l => l.Contains("Connect Failed：", StringComparison.Ordinal));
+        Assert.Equal(["g-fail-over|10|DEU|F|3|30"], _server.Rows());
+
+        client.ConnectToMySql(() => client.UpdateNickmane("g-fail-over", "G"), () => failed++);
+        Assert.True(game.RunUntil(() => client.Closed));
+        Assert.Single(game.Log.Lines, l => l.Contains("Connect Failed：", StringComparison.Ordinal)); // straight to the good one
+        Assert.Equal(["g-fail-over|10|DEU|G|3|30"], _server.Rows());
+    }
 }

@@ -97,6 +97,8 @@ wait_synced() { # wait_synced NODE SECONDS
   local n=$1 limit=$(( $2 * 10 ))
   for _ in $(seq 1 "$limit"); do
     [ "$(state "$n")" = "Synced" ] && return 0
+    # A node that aborted (a failed state transfer, a full disk) will not come back by waiting.
+    [ -f "$(pidfile "$n")" ] && ! running "$n" && die "node $n stopped while starting (see $(node_dir "$n")/error.log)"
     sleep 0.1
   done
   die "node $n is not Synced after $2 s (see $(node_dir "$n")/error.log)"
@@ -109,6 +111,8 @@ start() {
   for n in 1 2 3; do running "$n" && die "node $n already runs in $dir"; done
   local user; user=$(run_user)
   free_base >"$dir/base_port"
+  # The servers' user must pass through DIR (mktemp makes it 700) to reach the node folders.
+  [ "$(id -u)" -eq 0 ] && chmod o+x "$dir"
   for n in 1 2 3; do
     local d; d=$(node_dir "$n")
     rm -rf "$d"; mkdir -p "$d/tmp"

@@ -118,6 +118,9 @@ public sealed class SceneRenderer
             if (!InMask(mask, l.GameObject) || l.Color.A <= 0.001f) continue;
             float d2 = Vector3.DistanceSquared(eye, l.Transform.Position);
             if (d2 > fogEnd * fogEnd) { FogCulled++; continue; }
+            // Outside the view a label costs a draw call for nothing (a showroom holds a label per car).
+            var size = l.WorldSize;
+            if (!frustum.MayContain(l.Transform.Position, MathF.Max(size.X, size.Y) * 0.5f)) continue;
             _seeThrough.Add(new SeeThrough(l, l.SortingOrder, d2));
         }
         var emitters = reg.Emitters;

@@ -100,6 +100,22 @@ public class SceneRendererTests
         var rec = new RecordingBackend();
         new SceneRenderer().Render(w, rec);
         Assert.Equal(["camera Run", "mesh 0,0,0 a=1", "end Run"], rec.Calls);
+
+        // Labels too: one behind the camera and one far to the side are left out; one whose centre is
+        // just outside the view but whose text reaches into it stays.
+        int Quads(Vector3 at)
+        {
+            var label = w.CreateObject("Label").AddComponent<Label3D>();
+            label.Text = "Lv 12";
+            label.Height = 1f;
+            label.Transform.Position = at;
+            rec.Calls.Clear();
+            new SceneRenderer().Render(w, rec);
+            return rec.Calls.Count(c => c.StartsWith("quad", StringComparison.Ordinal));
+        }
+        Assert.Equal(0, Quads(new Vector3(0, 0, -20)));
+        Assert.Equal(0, Quads(new Vector3(-200, 0, 0)));
+        Assert.Equal(1, Quads(new Vector3(3.6f, 0, 0))); // the half width of the view here is 3.25
     }
 
     [Theory]

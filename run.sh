@@ -50,7 +50,7 @@ fi
 
 if [ $headless -eq 0 ] && [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ]; then
   echo "run.sh: no display found; running on a virtual display (Xvfb)" >&2
-  xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$game" "$@"
+  xvfb-run -a -s "-screen 0 1280x1024x24 -noreset" dotnet "$game" "$@"
   exit $?
 fi
 dotnet "$game" "$@"

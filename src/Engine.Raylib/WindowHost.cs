@@ -248,7 +248,8 @@ public sealed class WindowHost : EngineHost
         if (input.IsKeyPressed(Key.F12))
         {
             _captureTo = NextScreenshotPath();
-            _announceCapture = true;
+            _announceCapture = _captureTo != null;
+            if (_captureTo == null) World.Log.Warning("F12: no data folder to keep screenshots in; none saved");
         }
     }
 
@@ -259,10 +260,11 @@ public sealed class WindowHost : EngineHost
         World.Screen.Resize(RL.GetScreenWidth(), RL.GetScreenHeight());
     }
 
-    private string NextScreenshotPath()
+    /// <summary>Where F12 saves: the data folder's "screenshots", never the working directory (null without a data folder).</summary>
+    private string? NextScreenshotPath()
     {
         var name = $"screenshot-{DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture)}.png";
-        return World.DataFolder != null ? World.DataFolder.PathFor(Path.Combine("screenshots", name)) : Path.GetFullPath(name);
+        return World.DataFolder?.PathFor(Path.Combine("screenshots", name));
     }
 
     protected override DrawCounts LastDrawCounts => _lastCounts;

@@ -6,8 +6,10 @@ namespace Game.Analytics;
 
 /// <summary>
 /// The read side of the remote tunables. Each accessor asks the service on every call and converts
-/// the value; any failure on the way (service not ready, no value, not a number) gives the
-/// accessor's built-in fallback.
+/// the value; any failure on the way (service not ready, no value, not a number of its kind, not
+/// finite) gives the accessor's built-in fallback, and a value outside the tunable's
+/// <see cref="Ranges"/> gives the registered default. A bad value from the server is logged once
+/// per key (the accessors are read every physics step).
 /// </summary>
 public sealed class RemoteConfigMgr
 {

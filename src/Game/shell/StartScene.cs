@@ -57,6 +57,8 @@ public sealed class StartScene : Component
 
         var canvas = Canvas.Create(world, "StartCanvas");
         var canvasRect = canvas.GetComponent<RectTransform>()!;
+        TitleCard.Build(canvasRect);
+        // Last child, so it darkens the card on its way to black.
         var cover = Image.Create(canvasRect, "BlackImg", Color.Black.WithAlpha(0f), Vector2.Zero);
         cover.RectTransform.Stretch();
         cover.RaycastTarget = false;

@@ -58,4 +58,30 @@ public class StartSceneTests
         Assert.Equal(1, AppOpenManager.ShowRequests);
         Assert.Equal("StartScene", world.Scenes.ActiveName); // the cover runs on game time: still darkening
     }
+
+    [Fact]
+    public void The_launch_shows_the_title_card_and_a_moving_loading_indicator_under_the_cover()
+    {
+        var (world, host) = Launch(new MemoryKeyValueStore());
+        RunTo(host, world, 1.0);
+        var canvas = world.Find("StartCanvas")!.Transform;
+        // The cover is the last child, so it darkens the card and what loads comes out of black.
+        Assert.Equal("BlackImg", canvas.Children[^1].GameObject.Name);
+        var card = world.Find("StartCanvas/TitleCard")!;
+        Assert.True(card.ActiveInHierarchy);
+        Assert.Equal("TWIN LANES", card.Find("Title")!.GetComponent<Engine.UI.Text>()!.Value);
+        Assert.Equal(1f, card.GetComponent<Engine.UI.Image>()!.Color.A);
+
+        var dots = card.GetComponentInChildren<LoadingDots>()!.Dots;
+        var scales = new List<float[]>();
+        for (int i = 0; i < 6; i++)
+        {
+            scales.Add(dots.Select(d => d.LocalScale.X).ToArray());
+            host.StepFrames(9); // 0.15 s: a sixth of the swell's round
+        }
+        // The dots swell in turn: at every moment they differ, and each one both grows and shrinks.
+        Assert.All(scales, s => Assert.True(s.Distinct().Count() > 1));
+        for (int d = 0; d < dots.Count; d++)
+            Assert.True(scales.Max(s => s[d]) - scales.Min(s => s[d]) > 0.2f, $"dot {d} does not move");
+    }
 }

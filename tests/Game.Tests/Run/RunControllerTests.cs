@@ -147,4 +147,38 @@ public class RunControllerTests
         Assert.Equal([3, 4], run.Services.Discovered[^1]);
         Assert.Equal(4, PlayerPrefsManager.Instance().MergeOutMaxCarLv);
     }
+
+    /// <summary>Coins owned before, and whether the run finishes (level 1 by its plan) or fails (a level-1 car into a centre obstacle).</summary>
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(40, true)]
+    [InlineData(40, false)]
+    public void Coins_collected_are_banked_when_the_run_finishes_and_only_then(int before, bool finish)
+    {
+        using var run = new RunWorld();
+        var prefs = PlayerPrefsManager.Instance();
+        prefs.PlayerCoin = before;
+        if (finish)
+        {
+            run.PlayByPlan(1);
+        }
+        else
+        {
+            run.UseStraight(900, 1, ("car_single", 5), ("ob_single", 0));
+            run.SetUp(900);
+            run.Tap();
+            run.RunToEnd();
+        }
+
+        Assert.Equal(finish ? GameState.Finished : GameState.Failed, run.Play.GameState);
+        int banked = finish ? run.Play.TouchedCoinCount : 0;
+        if (finish) Assert.True(banked > 0, "level 1 by its plan collects coins");
+        Assert.Equal(before + banked, prefs.PlayerCoin);
+        Assert.Equal(before + banked, run.Store.GetInt("PlayerCoin"));
+
+        // A second finished run adds its own coins on top.
+        if (!finish) return;
+        run.PlayByPlan(1);
+        Assert.Equal(before + banked + run.Play.TouchedCoinCount, prefs.PlayerCoin);
+    }
 }

@@ -45,6 +45,8 @@ public sealed class LevelCheckResult
 /// lane and is absorbed by one car of its level; a pair stands in the side lanes and each is
 /// absorbed by a side car of its level; other cars are knocked away harmlessly. A single obstacle
 /// blocks the centre lane, a double obstacle the side lanes. The finish merges two cars.
+/// What a knocked car does afterwards (shoved on ahead, fusing, met again) is beyond this search:
+/// <see cref="PlayedCheck"/> plays the plan it finds in the game itself.
 /// </summary>
 public static class LevelCheck
 {

@@ -46,7 +46,7 @@ public sealed class LevelCheckResult
 /// absorbed by a side car of its level; other cars are knocked away harmlessly. A single obstacle
 /// blocks the centre lane, a double obstacle the side lanes. The finish merges two cars.
 /// What a knocked car does afterwards (shoved on ahead, fusing, met again) is beyond this search:
-/// <see cref="PlayedCheck"/> plays the plan it finds in the game itself.
+/// <see cref="Game.Shell.PlayedCheck"/> plays the plan it finds in the game itself.
 /// </summary>
 public static class LevelCheck
 {

@@ -110,6 +110,8 @@ start() {
   need_packages
   for n in 1 2 3; do running "$n" && die "node $n already runs in $dir"; done
   local user; user=$(run_user)
+  # The server user must reach its node folders (a folder from mktemp is the owner's only).
+  [ "$(id -u)" -eq 0 ] && chmod 755 "$dir"
   free_base >"$dir/base_port"
   # The servers' user must pass through DIR (mktemp makes it 700) to reach the node folders.
   [ "$(id -u)" -eq 0 ] && chmod o+x "$dir"
@@ -124,7 +126,7 @@ start() {
   mkdir -p "$(node_dir 2)/data" "$(node_dir 3)/data"
   [ "$(id -u)" -eq 0 ] && chown -R "$user" "$dir/node1" "$dir/node2" "$dir/node3"
   launch 1 --wsrep-new-cluster
-  wait_synced 1 30
+  wait_synced 1 60
   local gp ap; gp=$(secret); ap=$(secret)
   client 1 -e "CREATE DATABASE IF NOT EXISTS $database CHARACTER SET utf8mb4 COLLATE utf8mb4_unicode_ci"
   client 1 "$database" <"$root/rank-server/schema.sql"
@@ -139,7 +141,7 @@ start() {
   wait_synced 3 60
   (umask 077; {
     for n in 1 2 3; do echo "NODE${n}_PORT=$(port "$n" 0)"; echo "NODE${n}_SOCKET=$(sock "$n")"; done
-    echo "RANK_HOST=127.0.0.1"; echo "RANK_DATABASE=$database"; echo "RANK_USER=twinlanes"; echo "RANK_PASSWORD=$gp"
+    echo "RANK_HOST=127.0.0.1"; echo "RANK_PORT=$(port 1 0)"; echo "RANK_DATABASE=$database"; echo "RANK_USER=twinlanes"; echo "RANK_PASSWORD=$gp"
     echo "RANK_ADMIN_USER=rank_admin"; echo "RANK_ADMIN_PASSWORD=$ap"
   } >"$dir/cluster.env")
   echo "cluster: three nodes Synced on 127.0.0.1 ports $(port 1 0), $(port 2 0), $(port 3 0)" >&2

@@ -79,7 +79,7 @@ options() { # options NODE: the server's command line
     --log-error="$d/error.log" --bind-address=127.0.0.1 --port="$(port "$n" 0)" --skip-name-resolve \
     --user="$(run_user)" --innodb-buffer-pool-size="${RANK_BUFFER_POOL:-128M}" --innodb-log-file-size=16M \
     --character-set-server=utf8mb4 --collation-server=utf8mb4_unicode_ci \
-    --binlog-format=ROW --default-storage-engine=InnoDB --innodb-autoinc-lock-mode=2 \
+    --binlog-format=ROW --default-storage-engine=InnoDB --innodb-autoinc-lock-mode=2 --wsrep-slave-threads=4 \
     --wsrep-on=ON --wsrep-provider=/usr/lib/galera/libgalera_smm.so --wsrep-cluster-name=twinlanes_rank \
     --wsrep-cluster-address="gcomm://$peers" --wsrep-node-name="node$n" --wsrep-node-address="127.0.0.1:$(port "$n" 1)" \
     --wsrep-sst-method=rsync --wsrep-sst-receive-address="127.0.0.1:$(port "$n" 3)" \

@@ -113,4 +113,17 @@ public sealed class RankBoardTests : IDisposable
         Assert.All(RankData.Instance.RankScores.OfType<Game.App.HighestLevel>(), e => Assert.Equal("FRA", e.County));
         if (UIFixture.ShotPath("RankBoard") is { } path) _ui.Render(path);
     }
+
+    [Fact]
+    public void A_nickname_chosen_on_the_board_reaches_the_server_as_typed()
+    {
+        Seed(3, playerAt: 2);
+        _ui.Game.Prefs.SetedNickname = 0;
+        OpenAndWait();
+        Assert.True(_ui.Visible(UITagType.UINickname));
+        var panel = UIManager.Get<UINickname>(UITagType.UINickname)!;
+        panel.InputName.Text = "  Zoë ";
+        _ui.Tap(UITagType.UINickname, "Submit");
+        Assert.True(_ui.Game.RunUntil(() => _server.Rows().Contains("me-0000-guid|10|FRA|  Zoë |3|9980")), string.Join(";", _server.Rows()));
+    }
 }

@@ -26,7 +26,8 @@ sleep 3
 echo "test-rank-cluster: kill -9 of node 2 (client b's first node)"
 "$cluster" kill "$dir" 2
 sleep 3
-"$cluster" restart "$dir" 2
+"$cluster" restart "$dir" 2 2>"$dir/restart.txt"; cat "$dir/restart.txt" >&2
+grep -q 'incremental transfer' "$dir/restart.txt" || fail "the restarted node took a full state transfer"
 for p in "${pids[@]}"; do wait "$p" || fail "a client exited with an error"; done
 pids=()
 

@@ -167,9 +167,12 @@ restart() {
   local pos; pos=$(grep -o 'Recovered position: [^ ]*' "$rec" | tail -1 | awk '{print $3}')
   [ -n "$pos" ] || die "node $n: no recovered position (see $rec)"
   [ "$(id -u)" -eq 0 ] && chown -R "$(run_user)" "$(node_dir "$n")"
+  local before; before=$(wc -l <"$(node_dir "$n")/error.log")
   launch "$n" --wsrep-start-position="$pos"
   wait_synced "$n" 60
-  echo "cluster: node $n back at $pos, Synced" >&2
+  local how="a full state transfer"
+  tail -n +"$((before + 1))" "$(node_dir "$n")/error.log" | grep -q 'IST received' && how="incremental transfer (IST)"
+  echo "cluster: node $n back at $pos, Synced by $how" >&2
 }
 
 case "$cmd" in

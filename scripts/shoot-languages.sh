@@ -58,7 +58,7 @@ for lang in "${langs[@]}"; do
   sleep 3.07; click 270 600            # tap at 5.625 s: merge
   sleep 1.5; shot run
   sleep 11.5; shot newcar              # the finish: the new car of level 1
-  click 270 590; sleep 0.42; shot completed  # its next button: the completed screen, before the rate prompt
+  click 270 747; sleep 0.42; shot completed  # its next button: the completed screen, before the rate prompt
   sleep 3.6; shot rate                 # the rate prompt that level 1 always asks, its close button shown
   click 457 278; sleep 0.6; shot completed   # the completed screen again
   kill "$game" 2>/dev/null || true

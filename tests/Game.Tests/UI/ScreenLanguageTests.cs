@@ -72,15 +72,13 @@ public sealed partial class ScreenLanguageTests : IDisposable
 
     private static readonly NoDrawList NoDrawing = new();
 
-    private static readonly LanguageCode[] Languages =
-    [
-        LanguageCode.Arabic, LanguageCode.Japanese, LanguageCode.Russian, LanguageCode.Thai, LanguageCode.German,
-        LanguageCode.Greek, LanguageCode.Finnish, LanguageCode.Vietnamese, LanguageCode.ChineseTraditional,
-    ];
+    /// <summary>One code for each column other than English.</summary>
+    private static readonly LanguageCode[] Languages = Enumerable.Range(0, 43).Select(c => (LanguageCode)c)
+        .Where(c => LanguageColumns.Of((int)c) != LanguageColumn.English).ToArray();
 
     [Theory]
     [MemberData(nameof(Shots))]
-    public void In_other_languages_every_localised_text_reads_its_column_and_stays_legible(string shot)
+    public void In_every_other_language_each_localised_text_reads_its_column_and_stays_legible(string shot)
     {
         var tag = ScreenStates.Prepare(_ui, shot);
         var problems = new List<string>();

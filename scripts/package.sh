@@ -16,11 +16,9 @@ trap 'rm -rf "$stage"' EXIT
 dir="$stage/$name"
 mkdir -p "$dir/lib" "$dir/share/applications" "$dir/share/icons/hicolor/scalable/apps"
 
-# Self-contained and precompiled: no .NET on the target, little JIT at start-up. The runtime
-# options of the project (its runtimeconfig) travel with it.
-dotnet publish "$root/src/Game/Game.csproj" -c Release -r linux-x64 --self-contained \
-  -p:PublishReadyToRun=true -p:DebugType=none -p:GenerateDocumentationFile=false \
-  -o "$dir/lib" -nologo -v quiet
+# Self-contained and precompiled (the same publish as ./run.sh, with the runtime): no .NET on the
+# target, little JIT at start-up; the runtime options of the project travel in its runtimeconfig.
+"$root/scripts/publish.sh" "$dir/lib" --self-contained -p:DebugType=none -p:GenerateDocumentationFile=false
 
 install -m 0644 "$root/packaging/twinlanes.desktop" "$dir/share/applications/twinlanes.desktop"
 install -m 0644 "$root/packaging/twinlanes.svg" "$dir/share/icons/hicolor/scalable/apps/twinlanes.svg"

@@ -4,7 +4,8 @@ namespace EndToEnd.Tests;
 
 /// <summary>
 /// A player's first minutes, through the real program's pointer: the start screen, level 1 with the
-/// guide, the win, the new cars, the completed screen and on. Each step waits for its screen by its
+/// guide, the win, the new cars, the completed screen, the collection, level 2's start, settings and
+/// the language panel, then the leaderboard on a local rank server with the nickname asked first. Each step waits for its screen by its
 /// colours and keeps its picture (in $E2E_SHOTS when set, so that a person can look at them).
 /// </summary>
 public sealed class PlayerJourneyTests : IDisposable
@@ -29,13 +30,16 @@ public sealed class PlayerJourneyTests : IDisposable
     private static readonly ScreenCheck Settings = new("settings: blue SETTINGS header", new SKRectI(180, 140, 360, 170), new SKColor(70, 150, 235), 0.25f, Tolerance: 50);
     private static readonly ScreenCheck Language = new("language: purple LANGUAGE header", new SKRectI(180, 232, 360, 262), new SKColor(130, 90, 230), 0.2f, Tolerance: 48);
     private static readonly ScreenCheck SpanishChosen = new("language: the Español button green", new SKRectI(110, 605, 430, 655), new SKColor(76, 200, 90), 0.3f);
+    private static readonly ScreenCheck Nickname = new("nickname: purple header over the rank screen", new SKRectI(160, 220, 380, 255), new SKColor(130, 90, 230), 0.2f, Tolerance: 48);
+    private static readonly ScreenCheck RankBoard = new("rank board: the player's own gold row", new SKRectI(200, 290, 300, 320), new SKColor(250, 220, 125), 0.3f, Tolerance: 30);
     private static readonly ScreenCheck NewCar = new("new cars: orange NEW CAR banner", new SKRectI(200, 245, 340, 275), new SKColor(246, 152, 40), 0.3f);
 
     [Fact]
-    public void A_player_plays_level_one_from_the_start_screen_to_its_result()
+    public void A_player_goes_from_the_start_screen_through_level_one_to_the_leaderboard()
     {
         using var display = new PrivateDisplay();
-        using var game = new GameWindow(display, _data, _shots, new Dictionary<string, string>());
+        using var rank = new LocalRankServer();
+        using var game = new GameWindow(display, _data, _shots, rank.GameSettings);
 
         WaitFor(game, "start", StartScreen, seconds: 30);
         game.Click(270, 725); // PLAY
@@ -69,6 +73,18 @@ public sealed class PlayerJourneyTests : IDisposable
         ClickUntil(game, "language-closed", 457, 270, StartScreen);
         ClickUntil(game, "settings-in-spanish", 477, 72, Settings);
         ClickUntil(game, "settings-closed", 462, 175, StartScreen);
+
+        // The leaderboard, on the local rank server: a player without a nickname is asked for one first.
+        ClickUntil(game, "rank-nickname", 60, 72, Nickname);
+        game.Click(270, 445);
+        Thread.Sleep(300);
+        game.Type("Ann E2E");
+        Thread.Sleep(400);
+        game.Capture("nickname-typed").Dispose();
+        ClickUntil(game, "rank-board", 270, 555, Nickname.Not());
+        Assert.Equal("Ann E2E", StoredValue("PlayerNickname"));
+        Assert.Equal("1", StoredValue("SetedNickname"));
+        WaitFor(game, "rank-board", RankBoard);
     }
 
     /// <summary>A value of the game's key-value store, read from its file.</summary>

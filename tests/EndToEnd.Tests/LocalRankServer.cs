@@ -1,0 +1,60 @@
+using System.Diagnostics;
+
+namespace EndToEnd.Tests;
+
+/// <summary>
+/// The rank server the game talks to: the one ./test.sh started (its settings file named by
+/// TWINLANES_TEST_RANK_ENV), or a throwaway one of our own started by the repository's script.
+/// </summary>
+public sealed class LocalRankServer : IDisposable
+{
+    private readonly string? _ownDir;
+
+    public LocalRankServer()
+    {
+        string? env = Environment.GetEnvironmentVariable("TWINLANES_TEST_RANK_ENV");
+        if (env == null || !File.Exists(env))
+        {
+            _ownDir = Directory.CreateTempSubdirectory("twinlanes-e2e-rank-").FullName;
+            Script("start");
+            env = Path.Combine(_ownDir, "rank.env");
+        }
+        var values = File.ReadAllLines(env)
+            .Select(l => l.Split('=', 2))
+            .Where(kv => kv.Length == 2)
+            .ToDictionary(kv => kv[0].Trim(), kv => kv[1].Trim().Trim('"', '\''));
+        GameSettings = new Dictionary<string, string>
+        {
+            ["TWINLANES_RANK_HOST"] = values["RANK_HOST"],
+            ["TWINLANES_RANK_PORT"] = values["RANK_PORT"],
+            ["TWINLANES_RANK_DATABASE"] = values["RANK_DATABASE"],
+            ["TWINLANES_RANK_USER"] = values["RANK_USER"],
+            ["TWINLANES_RANK_PASSWORD"] = values["RANK_PASSWORD"],
+        };
+    }
+
+    /// <summary>The settings (as environment variables) that point the game at this server.</summary>
+    public IReadOnlyDictionary<string, string> GameSettings { get; }
+
+    private void Script(string command)
+    {
+        var psi = new ProcessStartInfo(Path.Combine(Paths.Root, "scripts", "rank-server.sh"), $"{command} \"{_ownDir}\"")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        using var p = Process.Start(psi)!;
+        p.StandardOutput.ReadToEnd();
+        string err = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        if (p.ExitCode != 0 && command == "start") throw new InvalidOperationException($"the rank server did not start: {err}");
+    }
+
+    public void Dispose()
+    {
+        if (_ownDir == null) return;
+        Script("stop");
+        try { Directory.Delete(_ownDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}

@@ -24,6 +24,18 @@ internal static partial class StartupFigures
             Console.Error.WriteLine("usage: startup GAME_DIR BARE_DIR [BASELINE_DIR]");
             return 2;
         }
+        try
+        {
+            return Measure(args);
+        }
+        finally
+        {
+            RemoveTempDirs();
+        }
+    }
+
+    private static int Measure(string[] args)
+    {
         string game = Path.Combine(args[0], "TwinLanes.dll"), bare = Path.Combine(args[1], "BareRaylib.dll");
         string? baseline = args.Length > 2 ? Path.Combine(args[2], "TwinLanes.dll") : null;
         var o = Console.Out;
@@ -93,7 +105,21 @@ internal static partial class StartupFigures
         return Cpu(601) - Cpu(1);
     }
 
-    private static string TempDir() => Directory.CreateTempSubdirectory("bench-").FullName;
+    private static readonly List<string> Made = new();
+
+    /// <summary>A throwaway folder, removed when the figures are done.</summary>
+    private static string TempDir()
+    {
+        var dir = Directory.CreateTempSubdirectory("bench-").FullName;
+        Made.Add(dir);
+        return dir;
+    }
+
+    private static void RemoveTempDirs()
+    {
+        foreach (var dir in Made) GameWorlds.Remove(dir);
+        Made.Clear();
+    }
 
     private static double Median(List<double> xs)
     {

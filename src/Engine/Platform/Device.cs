@@ -30,7 +30,7 @@ public interface IDevice
 /// The desktop device. Reachability is "auto" (any non-loopback interface up), or forced by the
 /// setting "device.network" = "online" / "offline", or by <see cref="ForcedReachability"/> in tests.
 /// </summary>
-public sealed class DesktopDevice : IDevice
+public sealed class DesktopDevice : IDevice, IThreadPoolWorkItem
 {
     private readonly Logger _log;
     private readonly string _networkMode;
@@ -61,9 +61,46 @@ public sealed class DesktopDevice : IDevice
             {
                 "offline" => NetworkReachability.NotReachable,
                 "online" => NetworkReachability.ViaLocalArea,
-                _ => AnyInterfaceUp() ? NetworkReachability.ViaLocalArea : NetworkReachability.NotReachable,
+                _ => AutoReachability(),
             };
         }
+    }
+
+    /// <summary>
+    /// How long a look at the network interfaces stands. The game asks every frame and a look is a
+    /// scan of the interfaces (tens of KB allocated), so after the first one a stale answer starts a
+    /// new look on the thread pool and the last answer is given meanwhile.
+    /// </summary>
+    public static readonly TimeSpan ReachabilityRefresh = TimeSpan.FromSeconds(1);
+
+    private long _checkedAt;
+    private volatile int _lastAuto = -1;
+    private int _looking;
+
+    private NetworkReachability AutoReachability()
+    {
+        int last = _lastAuto;
+        if (last < 0)
+        {
+            Look();
+            return (NetworkReachability)_lastAuto;
+        }
+        long at = Interlocked.Read(ref _checkedAt);
+        if (Stopwatch.GetElapsedTime(at) >= ReachabilityRefresh && Interlocked.Exchange(ref _looking, 1) == 0)
+            ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+        return (NetworkReachability)last;
+    }
+
+    void IThreadPoolWorkItem.Execute()
+    {
+        Look();
+        Volatile.Write(ref _looking, 0);
+    }
+
+    private void Look()
+    {
+        _lastAuto = (int)(AnyInterfaceUp() ? NetworkReachability.ViaLocalArea : NetworkReachability.NotReachable);
+        Interlocked.Exchange(ref _checkedAt, Stopwatch.GetTimestamp());
     }
 
     private static bool AnyInterfaceUp()

@@ -10,7 +10,9 @@ namespace Engine;
 /// Write failures (disk full, read-only folder) are logged and the game goes on; the first one is
 /// also announced through <see cref="SaveFailed"/>. A stored value that cannot be read as its kind
 /// (edited by hand, written by another version) reads as the default, with one warning per key, and
-/// is left in the file.
+/// is left in the file. Rows read or written are remembered, so the values the game asks for every
+/// frame (the coin count, settings) cost a dictionary look-up rather than a query; this process is
+/// the file's only writer.
 /// </summary>
 public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
 {
@@ -21,6 +23,8 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     private readonly SqliteCommand _get, _set, _has, _delete;
 
     private readonly HashSet<string> _unreadable = new(StringComparer.Ordinal);
+    // What the file holds for a key as far as this process knows: its kind and value, or no row (Value null).
+    private readonly Dictionary<string, (int Kind, object? Value)> _known = new(StringComparer.Ordinal);
     private bool _saveFailed;
 
     public string FilePath { get; }
@@ -107,19 +111,24 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     private bool TryRead(string key, int kind, out object value)
     {
         value = DBNull.Value;
-        try
+        if (!_known.TryGetValue(key, out var row))
         {
-            _get.Parameters[0].Value = key;
-            using var r = _get.ExecuteReader();
-            if (!r.Read() || r.GetInt32(0) != kind) return false;
-            value = r.GetValue(1);
-            return true;
+            try
+            {
+                _get.Parameters[0].Value = key;
+                using var r = _get.ExecuteReader();
+                row = r.Read() ? (r.GetInt32(0), r.GetValue(1)) : (-1, null);
+                _known[key] = row;
+            }
+            catch (SqliteException e)
+            {
+                _log.Error($"Key-value store read failed for '{key}': {e.Message}");
+                return false;
+            }
         }
-        catch (SqliteException e)
-        {
-            _log.Error($"Key-value store read failed for '{key}': {e.Message}");
-            return false;
-        }
+        if (row.Value == null || row.Kind != kind) return false;
+        value = row.Value;
+        return true;
     }
 
     private void Write(string key, int kind, object value)
@@ -130,9 +139,11 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
             _set.Parameters[1].Value = kind;
             _set.Parameters[2].Value = value;
             _set.ExecuteNonQuery();
+            _known[key] = (kind, value);
         }
         catch (SqliteException e)
         {
+            _known.Remove(key);
             Failed($"write failed for '{key}': {e.Message}");
         }
     }
@@ -192,6 +203,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
 
     public bool HasKey(string key)
     {
+        if (_known.TryGetValue(key, out var row)) return row.Value != null;
         try
         {
             _has.Parameters[0].Value = key;
@@ -210,21 +222,25 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         {
             _delete.Parameters[0].Value = key;
             _delete.ExecuteNonQuery();
+            _known[key] = (-1, null);
         }
         catch (SqliteException e)
         {
+            _known.Remove(key);
             Failed($"delete failed for '{key}': {e.Message}");
         }
     }
 
     public void DeleteAll()
     {
+        _known.Clear();
         try
         {
             Exec(_db, "DELETE FROM prefs");
         }
         catch (SqliteException e)
         {
+            _known.Clear();
             Failed($"delete of every key failed: {e.Message}");
         }
     }

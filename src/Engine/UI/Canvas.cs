@@ -116,11 +116,14 @@ public sealed class Canvas : Component, IOverlayPainter
     }
 
     /// <summary>Draws the canvas; called by the host through <see cref="World.Overlays"/>.</summary>
+    private UIPainter? _painter;
+
     public void Paint(IDrawList2D drawList)
     {
         if (!IsActiveAndEnabled) return;
         UpdateLayout();
-        var painter = new UIPainter(drawList, ScaleFactor);
+        var painter = _painter ??= new UIPainter(drawList, ScaleFactor);
+        painter.Begin(drawList, ScaleFactor);
         PaintNode(Rect, painter, 1f);
         LastDrawCalls = painter.DrawCalls;
     }

@@ -52,16 +52,22 @@ public sealed class UIPainter
 {
     private int _clipDepth;
 
-    internal UIPainter(IDrawList2D drawList, float scaleFactor)
+    internal UIPainter(IDrawList2D drawList, float scaleFactor) => Begin(drawList, scaleFactor);
+
+    /// <summary>Starts a new paint (a canvas keeps one painter, so painting a frame allocates nothing).</summary>
+    internal void Begin(IDrawList2D drawList, float scaleFactor)
     {
         DrawList = drawList;
         ScaleFactor = scaleFactor;
+        Alpha = 1f;
+        DrawCalls = 0;
+        _clipDepth = 0;
     }
 
-    public IDrawList2D DrawList { get; }
+    public IDrawList2D DrawList { get; private set; } = null!;
 
     /// <summary>Screen pixels per canvas unit.</summary>
-    public float ScaleFactor { get; }
+    public float ScaleFactor { get; private set; }
 
     /// <summary>Alpha inherited from canvas groups above the element being drawn.</summary>
     public float Alpha { get; internal set; } = 1f;

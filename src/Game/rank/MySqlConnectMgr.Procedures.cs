@@ -70,14 +70,14 @@ public sealed partial class MySqlConnectMgr
         _queue?.AddCommond(() => PlayerPrefsManager.Instance().PlayerUpdatedRankInfo = 1);
     }
 
-    private static MySqlCommand Command(MySqlConnection c, string sql, (string Name, object Value)[] args)
+    private MySqlCommand Command(MySqlConnection c, string sql, (string Name, object Value)[] args)
     {
-        var cmd = new MySqlCommand(sql, c);
+        var cmd = new MySqlCommand(sql, c) { CommandTimeout = CommandSeconds() };
         foreach (var (name, value) in args) cmd.Parameters.AddWithValue(name, value);
         return cmd;
     }
 
-    private static int Execute(MySqlConnection c, string sql, params (string Name, object Value)[] args)
+    private int Execute(MySqlConnection c, string sql, params (string Name, object Value)[] args)
     {
         try
         {
@@ -95,7 +95,7 @@ public sealed partial class MySqlConnectMgr
     /// in every row, with no NULL; anything else fails the whole read. The column types are checked
     /// by the result's metadata, since the reader would quietly convert a BIGINT or a DECIMAL.
     /// </summary>
-    private static List<RankResultData> Query(MySqlConnection c, string sql, params (string Name, object Value)[] args)
+    private List<RankResultData> Query(MySqlConnection c, string sql, params (string Name, object Value)[] args)
     {
         try
         {

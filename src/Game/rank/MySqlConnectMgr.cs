@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Engine;
 using Game.App;
 using MySqlConnector;
@@ -19,6 +20,7 @@ public sealed partial class MySqlConnectMgr
     private MySqlConnection[] _connections = [];
     private int _preferred; // the server of the last good cycle (worker writes, worker reads)
     private MySqlConnection? _cycleConnection; // the connection the running cycle opened (worker only)
+    private (Stopwatch? Clock, TimeSpan End) _tryEnds; // when the running try must be over (worker only)
     private Logger _log = new();
     private MySqlResultCommond? _queue;
     private RankServerSettings _settings = new();
@@ -101,28 +103,39 @@ public sealed partial class MySqlConnectMgr
 
     /// <summary>
     /// One cycle on the worker: the preferred server first; when its connection cannot be opened or is
-    /// lost, or the call meets a replication conflict (1213), the cycle runs once more on the next
-    /// server if the cycle's time limit allows. The writing procedures are safe to repeat (a call
-    /// whose connection was lost may have committed).
+    /// lost, times out, or the call meets a replication conflict (1213), the cycle runs once more on
+    /// the next server. The whole cycle keeps to its time limit: with a second server each try has
+    /// half of it (a server that hangs in the middle of a call leaves the next one its half), and
+    /// every open and command is bounded by what is left of its try. The writing procedures are safe
+    /// to repeat (a call whose connection was lost may have committed).
     /// </summary>
     private void Cycle(MySqlConnection[] connections, Action? action, Action? failAct)
     {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var clock = Stopwatch.StartNew();
+        var limit = _settings.CycleLimit;
         int first = Math.Clamp(_preferred, 0, connections.Length - 1);
+        int tries = Math.Min(2, connections.Length);
         try
         {
-            for (int attempt = 0; ; attempt++)
+            for (int attempt = 0; attempt < tries; attempt++)
             {
                 int index = (first + attempt) % connections.Length;
                 var connection = connections[index];
-                bool last = attempt >= 1 || connections.Length == 1 || clock.Elapsed >= _settings.CycleLimit / 2;
+                bool last = attempt == tries - 1;
+                var end = limit * (attempt + 1) / tries;
+                _tryEnds = (clock, end);
                 try
                 {
-                    connection.Open();
+                    // The open leaves at least a second of the try to the call.
+                    var openBudget = end - clock.Elapsed - TimeSpan.FromSeconds(1);
+                    if (openBudget <= TimeSpan.Zero) throw new TimeoutException("no time left in the cycle");
+                    using var cancel = new CancellationTokenSource(openBudget);
+                    connection.OpenAsync(cancel.Token).GetAwaiter().GetResult();
                 }
-                catch (Exception e) when (e is MySqlException or InvalidOperationException or TimeoutException or IOException)
+                catch (Exception e) when (e is MySqlException or InvalidOperationException or TimeoutException or IOException
+                                              or OperationCanceledException)
                 {
-                    _log.Error("Connect Failed：" + e.Message);
+                    _log.Error("Connect Failed：" + (e is OperationCanceledException ? "Connect Timeout expired." : e.Message));
                     MySqlConnection.ClearPool(connection);
                     if (!last) continue;
                     Guarded(failAct, "rank server failure callback");
@@ -153,6 +166,17 @@ public sealed partial class MySqlConnectMgr
         {
             CloseConnect();
         }
+    }
+
+    /// <summary>
+    /// The command timeout of the running try: its whole seconds left, at least one (the open left
+    /// that much). Worker only.
+    /// </summary>
+    private int CommandSeconds()
+    {
+        var (clock, end) = _tryEnds;
+        return clock == null ? _settings.CommandTimeoutSeconds
+            : Math.Clamp((int)Math.Floor((end - clock.Elapsed).TotalSeconds), 1, _settings.CommandTimeoutSeconds);
     }
 
     private void Guarded(Action? callback, string what)

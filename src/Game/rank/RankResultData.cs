@@ -14,12 +14,13 @@ public sealed class RankQueryException(string statement, string message, Excepti
 {
     /// <summary>
     /// Worth one more try on another server: the connection was lost, the node is not ready
-    /// (1047) or a replication conflict rolled the call back (1213).
+    /// (1047), the server did not answer within the command timeout (a hung machine; the call may
+    /// still commit there, which a repeat allows) or a replication conflict rolled the call back (1213).
     /// </summary>
     public bool Retryable => InnerException switch
     {
         MySqlConnector.MySqlException m => m.IsTransient || m.ErrorCode is MySqlConnector.MySqlErrorCode.LockDeadlock
-            or MySqlConnector.MySqlErrorCode.UnableToConnectToHost
+            or MySqlConnector.MySqlErrorCode.UnableToConnectToHost or MySqlConnector.MySqlErrorCode.CommandTimeoutExpired
             || (int)m.ErrorCode is 1047 or 2006 or 2013 || m.InnerException is IOException or System.Net.Sockets.SocketException,
         IOException => true,
         _ => false,

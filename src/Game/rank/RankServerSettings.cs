@@ -112,6 +112,9 @@ public sealed record RankServerSettings
             SslMode = mode,
             ConnectionTimeout = (uint)ConnectTimeoutSeconds,
             DefaultCommandTimeout = (uint)CommandTimeoutSeconds,
+            // A command that times out closes its connection at once: the library would first send KILL
+            // QUERY over a new connection to the same, possibly hung, server and wait 2 s more for it.
+            CancellationTimeout = -1,
             // Pooled: a fresh physical connection would re-read each procedure's parameter list.
             Pooling = true,
             // Matched rows, not changed rows: an upload that changes nothing still counts as stored.

@@ -247,4 +247,56 @@ public sealed class RankClientTests : IDisposable
         Assert.Single(game.Log.Lines, l => l.Contains("Connect Failed：", StringComparison.Ordinal)); // straight to the good one
         Assert.Equal(["g-fail-over|10|DEU|G|3|30"], _server.Rows());
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_server_that_hangs_in_the_middle_of_a_call_leaves_the_next_server_its_half_of_the_cycle_limit(bool nextHangsToo)
+    {
+        using var first = LoopbackListener.Forward(0, _server.Port);
+        using var next = LoopbackListener.Forward(0, _server.Port);
+        using var game = new TestGame(s =>
+        {
+            _server.Configure(s, port: first.Port);
+            s.Set("rank.hosts", $"127.0.0.1:{next.Port}");
+            s.Set("rank.commandTimeoutSeconds", "4");
+        });
+        var client = MySqlConnectMgr.Instance;
+        client.Init();
+        var limit = RankServerSettings.From(game.World.Settings).CycleLimit; // 2 s to connect + 4 s for the call
+        int failed = 0;
+        var clock = Stopwatch.StartNew();
+        client.ConnectToMySql(() =>
+        {
+            first.Freeze(); // the connection is open; the machine stops answering before the call
+            if (nextHangsToo) next.Freeze();
+            client.InsertOrUpdate("g-hang", "DEU", "H", 3, 30, 10);
+        }, () => failed++);
+        double longestFrame = 0;
+        while (!client.Closed && clock.Elapsed < limit * 2)
+        {
+            var frame = Stopwatch.StartNew();
+            game.Host.Step();
+            longestFrame = Math.Max(longestFrame, frame.Elapsed.TotalMilliseconds);
+            Thread.Sleep(5);
+        }
+        var took = clock.Elapsed;
+        Assert.True(client.Closed);
+        Assert.True(took < limit, $"the cycle took {took.TotalSeconds:F1} s, its limit is {limit.TotalSeconds:F0} s");
+        Assert.True(longestFrame < 200, $"a frame took {longestFrame:F0} ms");
+        game.Host.Step();
+        if (nextHangsToo)
+        {
+            Assert.Equal(1, failed); // the second try could not even open
+            Assert.Empty(_server.Rows());
+            Assert.NotEqual(1, game.Prefs.PlayerUpdatedRankInfo);
+        }
+        else
+        {
+            Assert.Equal(0, failed);
+            Assert.Equal(["g-hang|10|DEU|H|3|30"], _server.Rows());
+            Assert.Equal(1, game.Prefs.PlayerUpdatedRankInfo);
+        }
+        Assert.Contains(game.Log.Lines, l => l.Contains("Command Timeout expired", StringComparison.OrdinalIgnoreCase));
+    }
 }

@@ -57,9 +57,24 @@ internal sealed class LoopbackListener : IDisposable
         catch (SocketException) { }
     }
 
+    private volatile bool _frozen;
+
+    /// <summary>From now on the forwarded connections stay open and carry nothing, as on a machine that hangs.</summary>
+    public void Freeze() => _frozen = true;
+
     private async Task Pump(NetworkStream from, NetworkStream to)
     {
-        try { await from.CopyToAsync(to, _stop.Token); }
+        var buffer = new byte[16 * 1024];
+        try
+        {
+            while (true)
+            {
+                int n = await from.ReadAsync(buffer, _stop.Token);
+                if (n == 0) break;
+                while (_frozen) await Task.Delay(Timeout.Infinite, _stop.Token);
+                await to.WriteAsync(buffer.AsMemory(0, n), _stop.Token);
+            }
+        }
         catch (Exception e) when (e is IOException or OperationCanceledException or ObjectDisposedException) { }
         finally { to.Close(); }
     }

@@ -299,4 +299,25 @@ public sealed class RankClientTests : IDisposable
         }
         Assert.Contains(game.Log.Lines, l => l.Contains("Command Timeout expired", StringComparison.OrdinalIgnoreCase));
     }
+
+    [Fact]
+    public void A_fetch_dropped_while_a_cycle_runs_publishes_nothing_and_reports_no_failure()
+    {
+        var db = DatabaseMgr.Instance;
+        using var hold = new ManualResetEventSlim();
+        Client.ConnectToMySql(() => hold.Wait(TimeSpan.FromSeconds(5)));
+        db.GetRankDataFailed = true;
+        db.GetTopRankBySortColumn(100, false, MySqlConnectMgr.SortByDistance, () => db.GetRankDataFailed = true);
+        hold.Set();
+        Assert.True(_game.RunUntil(() => Client.Closed));
+        Assert.False(db.GetRankDataFailed);
+        Assert.Null(db.GetedDistanceRankData);
+        Assert.Null(db.GetedDistanceCountryRankData);
+        Assert.Null(db.GetedLevelRankData);
+        Assert.Null(db.GetedLevelCountryRankData);
+
+        db.GetTopRankBySortColumn(100, false, MySqlConnectMgr.SortByDistance, () => db.GetRankDataFailed = true);
+        Assert.True(_game.RunUntil(() => db.GetedDistanceRankData != null)); // idle again: served
+        Assert.Empty(db.GetedDistanceRankData!);
+    }
 }

@@ -121,6 +121,8 @@ public sealed class RankBoardTests : IDisposable
         _ui.Game.Prefs.SetedNickname = 0;
         OpenAndWait();
         Assert.True(_ui.Visible(UITagType.UINickname));
+        // The fetch's cycle has published the board; a request made before it closes would be dropped.
+        Assert.True(_ui.Game.RunUntil(() => MySqlConnectMgr.Instance.Closed));
         var panel = UIManager.Get<UINickname>(UITagType.UINickname)!;
         panel.InputName.Text = "  Zoë ";
         _ui.Tap(UITagType.UINickname, "Submit");

@@ -14,8 +14,12 @@ namespace Game.Shell;
 /// </summary>
 public static class PlayedCheck
 {
-    /// <summary>Seeds the levels are played with: they draw the obstacle kinds (knocked cars lose levels on the lowering kind) and the coin rows.</summary>
-    public static readonly IReadOnlyList<int> Seeds = [11, 7, 3];
+    /// <summary>
+    /// Seeds the levels are played with: they draw the obstacle kinds (a knocked car shoved onto a
+    /// lowering obstacle loses levels, on a destroying one it does not) and the coin rows. Three
+    /// seeds let through plans that failed on one seed in two; eight catch them.
+    /// </summary>
+    public static readonly IReadOnlyList<int> Seeds = [11, 7, 3, 2, 4, 6, 8, 10];
 
     /// <summary>Level number the played level is registered under in its own world.</summary>
     private const int PlayedLv = 1;
@@ -53,16 +57,19 @@ public static class PlayedCheck
         return run.Report();
     }
 
-    /// <summary>Why the plan does not win exactly the target with three stars on every seed, or null when it does.</summary>
+    /// <summary>Why the plan does not win exactly the target with three stars on every seed, or null when it does. The seeds play side by side, each in its own world.</summary>
     public static string? Problem(string resourceFolder, string levelText, LevelCarInfoUnit row, IEnumerable<int>? seeds = null)
     {
-        foreach (int seed in seeds ?? Seeds)
+        var list = (seeds ?? Seeds).ToArray();
+        var problems = new string?[list.Length];
+        Parallel.For(0, list.Length, i =>
         {
+            int seed = list[i];
             var r = Play(resourceFolder, levelText, row.init_car_lv, row.final_car_lv, seed);
-            if (r.state != "Finished") return $"played by its plan (seed {seed}) the run ends {r.state}";
-            if (r.maxCarLv != row.final_car_lv)
-                return $"played by its plan (seed {seed}) the car reaches level {r.maxCarLv}, not the target {row.final_car_lv}";
-        }
-        return null;
+            if (r.state != "Finished") problems[i] = $"played by its plan (seed {seed}) the run ends {r.state}";
+            else if (r.maxCarLv != row.final_car_lv)
+                problems[i] = $"played by its plan (seed {seed}) the car reaches level {r.maxCarLv}, not the target {row.final_car_lv}";
+        });
+        return problems.FirstOrDefault(p => p != null);
     }
 }

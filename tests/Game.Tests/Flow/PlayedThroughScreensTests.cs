@@ -66,6 +66,10 @@ public class PlayedThroughScreensTests
             host.Step();
             if (t == taps[0]) Assert.Equal(GameState.Playing, play.GameState);
         }
+        // The in-run screen follows the fuel the run picks up (the run reaches the screen through its binding).
+        Assert.True(host.StepUntil(() => play.TouchedOilCount > 0, 60 * 60));
+        var inRun = (UIPlay)UIManager.UIs[UITagType.UIPlay];
+        Assert.Equal("x" + play.TouchedOilCount, inRun.TouchedOilCount.Value);
         Assert.True(host.StepUntil(() => UIManager.IsUIActiveByTag(UITagType.UICompleted), 60 * 120));
         Assert.Equal(GameState.Finished, play.GameState);
         var completed = (UICompleted)UIManager.UIs[UITagType.UICompleted];

@@ -50,8 +50,8 @@ for lang in "${langs[@]}"; do
   click 478 74; sleep 0.9; shot settings     # the settings panel over the start screen
   click 270 635; sleep 0.9; shot language    # its language button: the language panel
   click 457 273; sleep 0.5             # close the language panel
-  click 270 725; sleep 0.8; shot guide # PLAY: the in-run screen with the guide's first page
-  click 270 756; sleep 0.8             # the guide's second page
+  click 270 725; sleep 1.6; shot guide # PLAY: the in-run screen with the guide's first page, risen into place
+  click 270 756; sleep 1.6             # the guide's second page
   click 270 756; sleep 0.8; shot play  # guide closed: waiting for the tap
   click 270 600; sleep 1.0             # tap 0: the run starts
   sleep 1.55; click 270 600            # tap at 2.55 s: divide

@@ -4,7 +4,7 @@ namespace Engine.Benchmarks;
 
 /// <summary>
 /// One read of a whole number from the SQLite key-value store: what every localised text pays
-/// each frame to compare the stored language with the one it shows (stored values are never cached).
+/// each frame to compare the stored language with the one it shows.
 /// </summary>
 [MemoryDiagnoser]
 public class StoreReadBenchmark

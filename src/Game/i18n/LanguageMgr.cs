@@ -40,26 +40,8 @@ public sealed class LanguageMgr
         }
     }
 
-    /// <summary>The stored language code (the device's when none is stored), read now.</summary>
+    /// <summary>The stored language code (the device's when none is stored), read at each use.</summary>
     public static int CurrentLanguage => PlayerPrefsManager.Instance().GameLanguage;
-
-    private int _watchedFrame = -1;
-    private int _watchedLanguage;
-
-    /// <summary>
-    /// The stored language as read once in this frame, for the elements that compare it with their
-    /// own every frame: one store read a frame serves them all, and a change is seen by the next frame.
-    /// </summary>
-    public int LanguageThisFrame(World world)
-    {
-        int frame = world.Time.FrameCount;
-        if (frame != _watchedFrame)
-        {
-            _watchedFrame = frame;
-            _watchedLanguage = CurrentLanguage;
-        }
-        return _watchedLanguage;
-    }
 
     /// <summary>The language tag the current language's texts are set in ("ar", "ja", "zh-TW" …).</summary>
     public static string CurrentTag => LanguageColumns.Tag(LanguageColumns.Of(CurrentLanguage));

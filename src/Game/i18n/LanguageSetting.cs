@@ -28,11 +28,11 @@ public sealed class LanguageSetting : Component
 
     protected override void OnStart() => Refill();
 
-    // One comparison per frame (against the language read once this frame for every element);
-    // the table is searched only when the language changed.
+    // One stored-value read a frame (the store answers from memory); the table is searched only
+    // when the language changed.
     protected override void OnFrame()
     {
-        if (LanguageMgr.Instance().LanguageThisFrame(World) == CurLanguage) return;
+        if (LanguageMgr.CurrentLanguage == CurLanguage) return;
         Refill();
     }
 

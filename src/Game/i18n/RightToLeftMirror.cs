@@ -41,7 +41,8 @@ public sealed class RightToLeftMirror : Component
 
     protected override void OnFrame()
     {
-        if (LanguageMgr.Instance().LanguageThisFrame(World) != _shownFor) Apply(LanguageMgr.CurrentLanguage);
+        int stored = LanguageMgr.CurrentLanguage;
+        if (stored != _shownFor) Apply(stored);
     }
 
     private void Apply(int code)

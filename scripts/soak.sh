@@ -142,13 +142,14 @@ for mode in stopped slowed; do
   port=$([ $mode = stopped ] && echo "$closed" || echo "$blackhole")
   d="$work/rank-$mode"
   start=$(date +%s%N)
+  # Long enough in wall time (headless frames are quick) for a silent server's cycle to time out.
   TWINLANES_RANK_HOST=127.0.0.1 TWINLANES_RANK_PORT=$port TWINLANES_RANK_DATABASE=rank TWINLANES_RANK_USER=game \
-    "${game[@]}" --frames 900 --data-dir "$d" >/dev/null 2>"$work/rank.err"; code=$?
+    TWINLANES_RANK_CONNECTTIMEOUTSECONDS=2 "${game[@]}" --frames 40000 --data-dir "$d" >/dev/null 2>"$work/rank.err"; code=$?
   ms=$(( ($(date +%s%N) - start) / 1000000 ))
   if is_crash $code "$work/rank.err"; then crashes=$((crashes + 1)); fi
   line=$(grep -h -m1 "Connect Failed" "$d/logs/game.log" 2>/dev/null)
-  if [ $code -eq 0 ]; then pass "rank server $mode: 900 frames in $ms ms, exit 0; log: ${line:-<no failure line yet: the cycle was still waiting>}"
-  else fail "rank server $mode: exit $code"; fi
+  if [ $code -eq 0 ] && [ -n "$line" ]; then pass "rank server $mode: 40000 frames in $ms ms, exit 0, the game went on; log: ${line#* * }"
+  else fail "rank server $mode: exit $code, failure line '${line}'"; fi
 done
 kill "$blackhole_pid" 2>/dev/null; blackhole_pid=""
 

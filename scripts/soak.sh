@@ -51,7 +51,7 @@ fi
 
 # ---- 2. Killed at random moments, restarted: stored progress always consistent ---------------
 kills=$([ $quick -eq 1 ] && echo 6 || echo 25)
-data="$work/kills"; lost=0; broken=0
+data="$work/kills"; lost=0; broken=0; showroom_off=0
 prev_coin=0; prev_max=0; prev_dist=0
 for i in $(seq 1 "$kills"); do
   "${game[@]}" --autoplay --levels 1-149 --data-dir "$data" >/dev/null 2>"$work/kill.err" &
@@ -66,15 +66,26 @@ for i in $(seq 1 "$kills"); do
   if [ "$coin" -lt "$prev_coin" ] || [ "$max" -lt "$prev_max" ] || python3 -c "import sys; sys.exit(0 if float('$dist') < float('$prev_dist') else 1)"; then
     lost=$((lost + 1))
   fi
+  # The showroom holds one car for every level up to the highest reached, three to a stand.
+  if ! python3 - "$(kv "$data" CarStandInfoStr)" "$max" <<'PY'
+import json, math, sys
+text, top = sys.argv[1], int(sys.argv[2] or 0)
+if not text: sys.exit(0)          # no showroom stored yet
+s = json.loads(text)
+levels = [u["CarLv"] for u in s["Units"]]
+ok = s["CarCount"] == len(levels) == top and levels == list(range(1, top + 1)) and s["StandCount"] == math.ceil(top / 3)
+sys.exit(0 if ok else 1)
+PY
+  then showroom_off=$((showroom_off + 1)); fi
   prev_coin=$coin; prev_max=$max; prev_dist=$dist
 done
 # The store still opens and the game still starts on what the kills left.
 "${game[@]}" --frames 120 --data-dir "$data" >/dev/null 2>"$work/after.err"; code=$?
 if is_crash $code "$work/after.err"; then crashes=$((crashes + 1)); fi
-if [ $broken -eq 0 ] && [ $lost -eq 0 ] && [ $code -eq 0 ]; then
-  pass "kills: $kills processes killed with SIGKILL during play; store intact every time, progress never lost (coins $prev_coin, top car level $prev_max)"
+if [ $broken -eq 0 ] && [ $lost -eq 0 ] && [ $showroom_off -eq 0 ] && [ $code -eq 0 ]; then
+  pass "kills: $kills processes killed with SIGKILL during play; store intact every time, progress never lost, showroom in step with the highest car level (coins $prev_coin, top car level $prev_max)"
 else
-  fail "kills: $kills kills, $broken damaged stores, $lost times progress went backwards, restart exit $code"
+  fail "kills: $kills kills, $broken damaged stores, $lost times progress went backwards, $showroom_off showrooms out of step, restart exit $code"
 fi
 
 # ---- 3. A damaged key-value file --------------------------------------------------------------

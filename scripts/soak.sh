@@ -52,7 +52,7 @@ fi
 # ---- 2. Killed at random moments, restarted: stored progress always consistent ---------------
 kills=$([ $quick -eq 1 ] && echo 6 || echo 25)
 data="$work/kills"; lost=0; broken=0; showroom_off=0
-prev_coin=0; prev_max=0; prev_dist=0
+prev_coin=0; prev_max=2; prev_dist=0
 for i in $(seq 1 "$kills"); do
   "${game[@]}" --autoplay --levels 1-149 --data-dir "$data" >/dev/null 2>"$work/kill.err" &
   pid=$!
@@ -61,7 +61,7 @@ for i in $(seq 1 "$kills"); do
   [ -f "$data/prefs.db" ] || continue
   if [ "$(sqlite3 "$data/prefs.db" 'PRAGMA integrity_check' 2>&1)" != "ok" ]; then broken=$((broken + 1)); continue; fi
   coin=$(kv "$data" PlayerCoin); max=$(kv "$data" MergeOutMaxCarLv); dist=$(kv "$data" RecordDistance)
-  coin=${coin:-0}; max=${max:-0}; dist=${dist:-0}
+  coin=${coin:-0}; max=${max:-2}; dist=${dist:-0}   # unset: the stored defaults (the first two cars)
   # Coins, the highest car level and the distance record only ever grow.
   if [ "$coin" -lt "$prev_coin" ] || [ "$max" -lt "$prev_max" ] || python3 -c "import sys; sys.exit(0 if float('$dist') < float('$prev_dist') else 1)"; then
     lost=$((lost + 1))
@@ -72,7 +72,7 @@ import json, math, sys
 text, top = sys.argv[1], int(sys.argv[2] or 0)
 if not text: sys.exit(0)          # no showroom stored yet
 s = json.loads(text)
-levels = [u["CarLv"] for u in s["Units"]]
+levels = [u["CarLv"] for u in s["Units"] if u["CarLv"] > 0]   # -1: an empty place on the top stand
 ok = s["CarCount"] == len(levels) == top and levels == list(range(1, top + 1)) and s["StandCount"] == math.ceil(top / 3)
 sys.exit(0 if ok else 1)
 PY

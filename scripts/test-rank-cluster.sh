@@ -1,9 +1,10 @@
 #!/usr/bin/env bash
-# The rank server as a three-node Galera cluster under a fault: two game clients upload rows through
+# The rank server as a three-node Galera cluster under faults: two game clients upload rows through
 # the game's rank client, starting at two different nodes; one node is killed with kill -9 in the
-# middle and restarted. Exits 0 only when afterwards all three nodes are Synced and hold the same
-# rows (CHECKSUM TABLE agrees), every upload a client reported as stored is there, and no cycle
-# took longer than its time limit. About 30 s. ./test.sh runs it with RANK_CLUSTER_TEST=1.
+# middle and restarted, then node 1 hangs (SIGSTOP) for 4 s and goes on. Exits 0 only when
+# afterwards all three nodes are Synced and hold the same rows (CHECKSUM TABLE agrees), every
+# upload a client reported as stored is there, and no cycle took longer than its time limit.
+# About a minute. ./test.sh runs it with RANK_CLUSTER_TEST=1.
 set -euo pipefail
 root="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
 "$root/scripts/setup.sh"
@@ -19,7 +20,7 @@ t0=$(date +%s.%N)
 "$cluster" start "$dir"
 echo "test-rank-cluster: three nodes Synced in $(echo "$(date +%s.%N) - $t0" | bc | cut -c1-5) s"
 client="$root/tools/RankClusterClient/bin/Release/net10.0/RankClusterClient.dll"
-count=${RANK_CLUSTER_UPLOADS:-250}
+count=${RANK_CLUSTER_UPLOADS:-500}
 dotnet "$client" --env "$dir/cluster.env" --out "$dir/a.txt" --name a --first 1 --count "$count" & pids+=($!)
 dotnet "$client" --env "$dir/cluster.env" --out "$dir/b.txt" --name b --first 2 --count "$count" & pids+=($!)
 sleep 3
@@ -28,6 +29,15 @@ echo "test-rank-cluster: kill -9 of node 2 (client b's first node)"
 sleep 3
 "$cluster" restart "$dir" 2 2>"$dir/restart.txt"; cat "$dir/restart.txt" >&2
 grep -q 'incremental transfer' "$dir/restart.txt" || fail "the restarted node took a full state transfer"
+# A machine that hangs instead of dying: node 1 (client a's) stops answering for 4 s with its
+# connections open. The other two keep the quorum; client a's cycles time out there and move on.
+echo "test-rank-cluster: node 1 hangs for 4 s (SIGSTOP, then SIGCONT)"
+hung=$(cat "$dir/node1/mariadbd.pid")
+kill -STOP "$hung"; sleep 4; kill -CONT "$hung"
+for _ in $(seq 1 300); do
+  [ "$(mariadb --no-defaults --socket="$dir/node1/mariadbd.sock" -uroot -N -B -e "SHOW STATUS LIKE 'wsrep_local_state_comment'" 2>/dev/null | awk '{print $2}')" = Synced ] && break
+  sleep 0.1
+done
 for p in "${pids[@]}"; do wait "$p" || fail "a client exited with an error"; done
 pids=()
 

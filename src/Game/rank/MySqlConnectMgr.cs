@@ -104,9 +104,11 @@ public sealed partial class MySqlConnectMgr
     /// <summary>
     /// One cycle on the worker: the preferred server first; when its connection cannot be opened or is
     /// lost, times out, or the call meets a replication conflict (1213), the cycle runs once more on
-    /// the next server. The whole cycle keeps to its time limit: with a second server each try has
-    /// half of it (a server that hangs in the middle of a call leaves the next one its half), and
-    /// every open and command is bounded by what is left of its try. The writing procedures are safe
+    /// the next server. The whole cycle keeps to its time limit: with a second server the first try
+    /// has two thirds of it and the second the rest (a server that hangs in the middle of a call
+    /// leaves the next one its third; a healthy server answers in milliseconds, while a cluster that
+    /// re-forms after losing a node holds commits for up to 2 s, which the first try must be able to
+    /// wait out), and every open and command is bounded by what is left of its try. The writing procedures are safe
     /// to repeat (a call whose connection was lost may have committed).
     /// </summary>
     private void Cycle(MySqlConnection[] connections, Action? action, Action? failAct)
@@ -122,7 +124,7 @@ public sealed partial class MySqlConnectMgr
                 int index = (first + attempt) % connections.Length;
                 var connection = connections[index];
                 bool last = attempt == tries - 1;
-                var end = limit * (attempt + 1) / tries;
+                var end = last ? limit : limit - limit / 3;
                 _tryEnds = (clock, end);
                 try
                 {

@@ -43,7 +43,7 @@ public static class Program
         settings.Set("rank.user", e["RANK_USER"]);
         settings.Set("rank.password", e["RANK_PASSWORD"]);
         settings.Set("rank.connectTimeoutSeconds", "2");
-        settings.Set("rank.commandTimeoutSeconds", "3");
+        settings.Set("rank.commandTimeoutSeconds", "5"); // the settings docs/rank-cluster.md gives for a list of servers
 
         using var log = new ConsoleFileLogSink(Path.ChangeExtension(outFile, ".log"), console: false);
         using var world = new World(new WorldOptions { Log = new Logger(log), Settings = settings, Store = new MemoryKeyValueStore() });

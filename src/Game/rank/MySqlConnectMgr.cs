@@ -104,42 +104,37 @@ public sealed partial class MySqlConnectMgr
     /// <summary>
     /// One cycle on the worker: the preferred server first; when its connection cannot be opened or is
     /// lost, times out, or the call meets a replication conflict (1213), the cycle runs once more on
-    /// the next server. The whole cycle keeps to its time limit: with a second server the first try
-    /// has two thirds of it and the second the rest (a server that hangs in the middle of a call
-    /// leaves the next one its third; a healthy server answers in milliseconds, while a cluster that
-    /// re-forms after losing a node holds commits for up to 2 s, which the first try must be able to
-    /// wait out), and every open and command is bounded by what is left of its try. The writing procedures are safe
-    /// to repeat (a call whose connection was lost may have committed).
+    /// the next server. The whole cycle keeps to its time limit: the first try's calls end early
+    /// enough to leave the second a whole connect timeout and a second for its call, every call is
+    /// bounded by what is left of its try, and the second try starts only while that much time is
+    /// left. So a server that hangs in the middle of a call still leaves the next one time to take
+    /// it. The writing procedures are safe to repeat (a call whose connection was lost may have
+    /// committed). Opening is synchronous on purpose: the worker must not wait on the thread pool.
     /// </summary>
     private void Cycle(MySqlConnection[] connections, Action? action, Action? failAct)
     {
         var clock = Stopwatch.StartNew();
         var limit = _settings.CycleLimit;
+        var retryNeeds = TimeSpan.FromSeconds(_settings.ConnectTimeoutSeconds + 1);
         int first = Math.Clamp(_preferred, 0, connections.Length - 1);
         int tries = Math.Min(2, connections.Length);
+        bool TimeForAnother(int attempt) => attempt < tries - 1 && limit - clock.Elapsed >= retryNeeds;
         try
         {
             for (int attempt = 0; attempt < tries; attempt++)
             {
                 int index = (first + attempt) % connections.Length;
                 var connection = connections[index];
-                bool last = attempt == tries - 1;
-                var end = last ? limit : limit - limit / 3;
-                _tryEnds = (clock, end);
+                _tryEnds = (clock, attempt < tries - 1 ? limit - retryNeeds : limit);
                 try
                 {
-                    // The open leaves at least a second of the try to the call.
-                    var openBudget = end - clock.Elapsed - TimeSpan.FromSeconds(1);
-                    if (openBudget <= TimeSpan.Zero) throw new TimeoutException("no time left in the cycle");
-                    using var cancel = new CancellationTokenSource(openBudget);
-                    connection.OpenAsync(cancel.Token).GetAwaiter().GetResult();
+                    connection.Open();
                 }
-                catch (Exception e) when (e is MySqlException or InvalidOperationException or TimeoutException or IOException
-                                              or OperationCanceledException)
+                catch (Exception e) when (e is MySqlException or InvalidOperationException or TimeoutException or IOException)
                 {
-                    _log.Error("Connect Failed：" + (e is OperationCanceledException ? "Connect Timeout expired." : e.Message));
+                    _log.Error("Connect Failed：" + e.Message);
                     MySqlConnection.ClearPool(connection);
-                    if (!last) continue;
+                    if (TimeForAnother(attempt)) continue;
                     Guarded(failAct, "rank server failure callback");
                     return;
                 }
@@ -153,7 +148,7 @@ public sealed partial class MySqlConnectMgr
                 catch (RankQueryException e)
                 {
                     _log.Error(e.Message);
-                    if (last || !e.Retryable) return;
+                    if (!e.Retryable || !TimeForAnother(attempt)) return;
                     CloseCycleConnection();
                     MySqlConnection.ClearPool(connection);
                 }
@@ -171,8 +166,8 @@ public sealed partial class MySqlConnectMgr
     }
 
     /// <summary>
-    /// The command timeout of the running try: its whole seconds left, at least one (the open left
-    /// that much). Worker only.
+    /// The command timeout of the running try: its whole seconds left, at least one and at most the
+    /// setting. Worker only.
     /// </summary>
     private int CommandSeconds()
     {

@@ -251,7 +251,7 @@ public sealed class RankClientTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void A_server_that_hangs_in_the_middle_of_a_call_leaves_the_next_server_its_share_of_the_cycle_limit(bool nextHangsToo)
+    public void A_server_that_hangs_in_the_middle_of_a_call_still_leaves_the_next_server_time_within_the_cycle_limit(bool nextHangsToo)
     {
         using var first = LoopbackListener.Forward(0, _server.Port);
         using var next = LoopbackListener.Forward(0, _server.Port);

@@ -8,6 +8,9 @@
 #   scripts/rank-server.sh stop DIR     stops the server started in DIR (by its pid)
 #   scripts/rank-server.sh status DIR   exit 0 when it runs
 #
+# With RANK_OWNER_PID set, the server also stops when that process is gone (a test host that was
+# killed leaves no server behind).
+#
 # Passwords are made on first use and kept in DIR (mode 600); nothing here prints them.
 set -euo pipefail
 root="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
@@ -100,6 +103,11 @@ RANK_ADMIN_PASSWORD=$ap
 RANK_SOCKET=$sock
 ENV
   )
+  if [ -n "${RANK_OWNER_PID:-}" ]; then
+    local srv; srv=$(cat "$pidfile")
+    setsid bash -c 'while kill -0 "$1" 2>/dev/null && kill -0 "$2" 2>/dev/null; do sleep 1; done; kill "$2" 2>/dev/null' \
+      _ "$RANK_OWNER_PID" "$srv" </dev/null >/dev/null 2>&1 &
+  fi
   [ $fresh -eq 1 ] && echo "rank-server: created $dir" >&2
   echo "rank-server: running on 127.0.0.1:$port (pid $(cat "$pidfile"))" >&2
 }

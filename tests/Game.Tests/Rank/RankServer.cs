@@ -119,6 +119,7 @@ public sealed class RankServer : IDisposable
     private static void Script(string command, string folder)
     {
         var psi = new ProcessStartInfo("bash") { RedirectStandardError = true, RedirectStandardOutput = true };
+        psi.Environment["RANK_OWNER_PID"] = Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture); // no server outlives a killed test host
         psi.ArgumentList.Add(ScriptPath);
         psi.ArgumentList.Add(command);
         psi.ArgumentList.Add(folder);

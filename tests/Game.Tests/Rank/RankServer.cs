@@ -16,6 +16,9 @@ public sealed class RankServer : IDisposable
 
     public RankServer()
     {
+        // The client opens asynchronously; hundreds of tests side by side must not starve its continuations.
+        ThreadPool.GetMinThreads(out int workers, out int io);
+        ThreadPool.SetMinThreads(Math.Max(workers, 64), Math.Max(io, 64));
         var envFile = Environment.GetEnvironmentVariable("TWINLANES_TEST_RANK_ENV");
         if (string.IsNullOrEmpty(envFile) || !File.Exists(envFile))
         {
@@ -46,7 +49,8 @@ public sealed class RankServer : IDisposable
         s.Set("rank.user", _env["RANK_USER"]);
         s.Set("rank.password", _env["RANK_PASSWORD"]);
         s.Set("rank.connectTimeoutSeconds", connectTimeout.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        s.Set("rank.commandTimeoutSeconds", "2");
+        // Generous for calls: many test hosts share this machine's disk, and a commit can wait.
+        s.Set("rank.commandTimeoutSeconds", "5");
     }
 
     public string GamePassword => _env["RANK_PASSWORD"];

@@ -5,16 +5,33 @@ namespace Engine.Tests.Platform;
 
 public sealed class HttpTests : IDisposable
 {
-    private readonly HttpListener _listener = new();
+    private readonly HttpListener _listener;
     private readonly string _base;
 
     public HttpTests()
     {
-        var port = FreePort();
-        _base = $"http://127.0.0.1:{port}/";
-        _listener.Prefixes.Add(_base);
-        _listener.Start();
+        (_listener, _base) = StartOnFreePort();
         _ = Serve();
+    }
+
+    /// <summary>A listener on a free loopback port; another process may take a probed port first, so a few are tried.</summary>
+    private static (HttpListener, string) StartOnFreePort()
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            var listener = new HttpListener();
+            var address = $"http://127.0.0.1:{FreePort()}/";
+            listener.Prefixes.Add(address);
+            try
+            {
+                listener.Start();
+                return (listener, address);
+            }
+            catch (HttpListenerException) when (attempt < 10)
+            {
+                listener.Close();
+            }
+        }
     }
 
     private static int FreePort()

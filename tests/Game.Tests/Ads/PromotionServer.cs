@@ -14,15 +14,27 @@ namespace Game.Tests.Ads;
 /// </summary>
 public sealed class PromotionServer : IDisposable
 {
-    private readonly HttpListener _listener = new();
+    private readonly HttpListener _listener;
     private readonly ConcurrentDictionary<string, (byte[] Body, string Type)> _files = new();
 
     public PromotionServer()
     {
-        int port = FreePort();
-        Base = $"http://127.0.0.1:{port}/";
-        _listener.Prefixes.Add(Base);
-        _listener.Start();
+        // Another process may take the probed free port before the listener binds it: try a few.
+        for (int attempt = 1; ; attempt++)
+        {
+            _listener = new HttpListener();
+            Base = $"http://127.0.0.1:{FreePort()}/";
+            _listener.Prefixes.Add(Base);
+            try
+            {
+                _listener.Start();
+                break;
+            }
+            catch (HttpListenerException) when (attempt < 10)
+            {
+                _listener.Close();
+            }
+        }
         _ = Serve();
     }
 
@@ -92,11 +104,9 @@ public sealed class PromotionServer : IDisposable
         catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or IOException) { }
     }
 
-    public void Dispose()
-    {
-        _listener.Stop();
-        _listener.Close();
-    }
+    // Close alone: after Stop, Close binds the port once more to drop the prefix, and fails with
+    // "Address already in use" when another process has taken the port in between.
+    public void Dispose() => _listener.Close();
 
     /// <summary>A short clip made once per process with ffmpeg: 64 × 36, 10 frames per second, <paramref name="frames"/> frames.</summary>
     public static byte[] Clip(int frames = 5, string color = "orange")

@@ -16,9 +16,6 @@ public sealed class RankServer : IDisposable
 
     public RankServer()
     {
-        // The client opens asynchronously; hundreds of tests side by side must not starve its continuations.
-        ThreadPool.GetMinThreads(out int workers, out int io);
-        ThreadPool.SetMinThreads(Math.Max(workers, 64), Math.Max(io, 64));
         var envFile = Environment.GetEnvironmentVariable("TWINLANES_TEST_RANK_ENV");
         if (string.IsNullOrEmpty(envFile) || !File.Exists(envFile))
         {

@@ -123,9 +123,11 @@ public sealed class RankBoardTests : IDisposable
         Assert.True(_ui.Visible(UITagType.UINickname));
         // The fetch's cycle has published the board; a request made before it closes would be dropped.
         Assert.True(_ui.Game.RunUntil(() => MySqlConnectMgr.Instance.Closed));
+        _ui.Seconds(0.5); // the panel has scaled in
         var panel = UIManager.Get<UINickname>(UITagType.UINickname)!;
         panel.InputName.Text = "  Zoë ";
         _ui.Tap(UITagType.UINickname, "Submit");
-        Assert.True(_ui.Game.RunUntil(() => _server.Rows().Contains("me-0000-guid|10|FRA|  Zoë |3|9980")), string.Join(";", _server.Rows()));
+        Assert.True(_ui.Game.RunUntil(() => _server.Rows().Contains("me-0000-guid|10|FRA|  Zoë |3|9980")),
+            string.Join(";", _server.Rows()) + " / " + _ui.Game.Prefs.PlayerNickname + " / " + string.Join(" | ", _ui.Game.Log.Lines.TakeLast(8)));
     }
 }

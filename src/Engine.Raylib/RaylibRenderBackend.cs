@@ -14,13 +14,20 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 {
     private const int ModeFogged = 1, ModeBlob = 2, ModeLitNoFog = 3, ModeFlat = 0;
     private readonly PictureTextures _textures;
-    private readonly Dictionary<Mesh, (Raylib_cs.Mesh Gpu, int Version)> _meshes = new(ReferenceEqualityComparer.Instance);
+    // Sized for every mesh a level shows, so one seen for the first time costs no managed allocation.
+    private readonly Dictionary<Mesh, (Raylib_cs.Mesh Gpu, int Version)> _meshes = new(512, ReferenceEqualityComparer.Instance);
     private readonly Dictionary<RenderTexture, RenderTexture2D> _targets = new(ReferenceEqualityComparer.Instance);
     private const int InstancingFrom = 3;
     private readonly SceneProgram _single;
     private readonly SceneProgram _instanced;
-    private readonly Dictionary<(Engine.Mesh Mesh, int Mode), Batch> _batches = new();
+    // Opaque meshes of a camera wait in one flat queue (instance matrix with the colour in its spare
+    // column, and a key of mesh slot and mode), sorted by key when flushed so each run of one mesh
+    // draws instanced. One queue grown rarely, not a list per mesh: a new mesh allocates nothing.
+    private Matrix4x4[] _queuedMatrices = new Matrix4x4[4096];
+    private int[] _queuedKeys = new int[4096];
     private int _queued;
+    private readonly Dictionary<Engine.Mesh, int> _slots = new(512, ReferenceEqualityComparer.Instance);
+    private Engine.Mesh[] _meshBySlot = new Engine.Mesh[512];
     private readonly Engine.Mesh _disc = Meshes.Disc(1f, 32);
     private readonly Texture2D _dot;
     private RenderTexture? _target;
@@ -123,17 +130,24 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     private void Queue(Engine.Mesh mesh, int mode, in Matrix4x4 world, Color color)
     {
-        if (!_batches.TryGetValue((mesh, mode), out var batch))
+        if (!_slots.TryGetValue(mesh, out int slot))
         {
-            batch = new Batch();
-            _batches[(mesh, mode)] = batch;
+            slot = _slots.Count;
+            _slots[mesh] = slot;
+            if (slot == _meshBySlot.Length) Array.Resize(ref _meshBySlot, slot * 2);
+            _meshBySlot[slot] = mesh;
         }
-        if (batch.Count == batch.Items.Length) Array.Resize(ref batch.Items, batch.Items.Length * 2);
+        if (_queued == _queuedKeys.Length)
+        {
+            Array.Resize(ref _queuedKeys, _queued * 2);
+            Array.Resize(ref _queuedMatrices, _queued * 2);
+        }
         var m = world;
         m.M14 = color.R;
         m.M24 = color.G;
         m.M34 = color.B;
-        batch.Items[batch.Count++] = Matrix4x4.Transpose(m);
+        _queuedMatrices[_queued] = Matrix4x4.Transpose(m);
+        _queuedKeys[_queued] = slot << 2 | mode;
         _queued++;
     }
 
@@ -141,26 +155,33 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     {
         if (_queued == 0) return;
         Flush();
-        foreach (var ((mesh, mode), batch) in _batches)
+        Array.Sort(_queuedKeys, _queuedMatrices, 0, _queued);
+        fixed (Matrix4x4* all = _queuedMatrices)
         {
-            if (batch.Count == 0) continue;
-            if (batch.Count < InstancingFrom)
+            for (int i = 0; i < _queued;)
             {
-                for (int i = 0; i < batch.Count; i++)
+                int key = _queuedKeys[i], end = i + 1;
+                while (end < _queued && _queuedKeys[end] == key) end++;
+                var mesh = _meshBySlot[key >> 2];
+                int mode = key & 3;
+                if (end - i < InstancingFrom)
                 {
-                    var m = Matrix4x4.Transpose(batch.Items[i]);
-                    var color = new Color(m.M14, m.M24, m.M34);
-                    m.M14 = m.M24 = m.M34 = 0;
-                    DrawOne(mesh, mode, m, RaylibDrawList2D.Convert(color));
+                    for (int k = i; k < end; k++)
+                    {
+                        var m = Matrix4x4.Transpose(_queuedMatrices[k]);
+                        var color = new Color(m.M14, m.M24, m.M34);
+                        m.M14 = m.M24 = m.M34 = 0;
+                        DrawOne(mesh, mode, m, RaylibDrawList2D.Convert(color));
+                    }
                 }
+                else
+                {
+                    _instanced.SetMode(mode);
+                    Groups++;
+                    RL.DrawMeshInstanced(Gpu(mesh), _instanced.Material, all + i, end - i);
+                }
+                i = end;
             }
-            else
-            {
-                _instanced.SetMode(mode);
-                Groups++;
-                RL.DrawMeshInstanced(Gpu(mesh), _instanced.Material, batch.Items, batch.Count);
-            }
-            batch.Count = 0;
         }
         _queued = 0;
     }
@@ -303,12 +324,6 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         RL.UnloadTexture(_dot);
         _single.Dispose();
         _instanced.Dispose();
-    }
-
-    private sealed class Batch
-    {
-        public Matrix4x4[] Items = new Matrix4x4[16];
-        public int Count;
     }
 
     /// <summary>The scene shader (single or instanced vertex stage) with its material and uniform slots.</summary>

@@ -20,10 +20,11 @@ public sealed class RaylibAudioBackend : IAudioBackend
     private readonly List<IDeviceVoice> _voices = new();
     private readonly Logger _log;
 
-    public RaylibAudioBackend(Logger log)
+    /// <summary>Opens the sound device, unless <paramref name="deviceOpened"/> says the window host already did (on a worker, at start-up).</summary>
+    public RaylibAudioBackend(Logger log, bool deviceOpened = false)
     {
         _log = log;
-        RL.InitAudioDevice();
+        if (!deviceOpened) RL.InitAudioDevice();
         _device = RL.IsAudioDeviceReady();
         if (_device) log.Info("Audio device ready");
         else log.Warning("No audio device: sound is off for this session");

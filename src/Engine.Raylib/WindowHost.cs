@@ -31,11 +31,15 @@ public sealed class WindowHostOptions
 /// <summary>An open window waiting for its host (see <see cref="WindowHost.OpenWindow"/>).</summary>
 public sealed class OpenedWindow
 {
-    internal OpenedWindow(WindowHostOptions options, X11Connection? x11)
+    internal OpenedWindow(WindowHostOptions options, X11Connection? x11, Task? audioOpening)
     {
         Options = options;
         X11 = x11;
+        AudioOpening = audioOpening;
     }
+
+    /// <summary>The sound device being opened on a worker meanwhile (null without sound).</summary>
+    internal Task? AudioOpening { get; }
 
     internal WindowHostOptions Options { get; }
     internal X11Connection? X11 { get; }
@@ -91,7 +95,11 @@ public sealed class WindowHost : EngineHost
         _backend = new RaylibRenderBackend(_textures);
         _drawList = new RaylibDrawList2D(_textures);
         world.Input.ClipboardReader = () => RL.GetClipboardText_() ?? "";
-        if (_options.Audio) AudioSystem.Of(world).Backend = new RaylibAudioBackend(world.Log);
+        if (window.AudioOpening != null)
+        {
+            window.AudioOpening.GetAwaiter().GetResult();
+            AudioSystem.Of(world).Backend = new RaylibAudioBackend(world.Log, deviceOpened: true);
+        }
     }
 
     /// <summary>
@@ -118,9 +126,17 @@ public sealed class WindowHost : EngineHost
         RL.SetConfigFlags(flags);
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RaylibNative.RouteLog(log);
+        // The sound device opens on a worker while the window opens here: the two do not touch
+        // each other, and each can take tens of milliseconds.
+        var audio = options.Audio ? Task.Run(RL.InitAudioDevice) : null;
         RL.InitWindow(w, h, options.Title);
         if (!RL.IsWindowReady())
         {
+            if (audio != null)
+            {
+                audio.GetAwaiter().GetResult();
+                RL.CloseAudioDevice();
+            }
             RaylibNative.Release();
             x11?.Dispose();
             throw new InvalidOperationException("The window could not be opened (is a display available?)");
@@ -131,7 +147,7 @@ public sealed class WindowHost : EngineHost
         RL.SetExitKey(KeyboardKey.Null); // Escape is "back", not quit.
         // The frame cap is kept by the host (Pace), not by Raylib, so a frame's figures leave the wait out.
         RL.SetTargetFPS(0);
-        return new OpenedWindow(options, x11);
+        return new OpenedWindow(options, x11, audio);
     }
 
     /// <summary>How long a display that refuses the connection is retried (an X server resetting takes a moment).</summary>

@@ -40,10 +40,13 @@ public static class Program
             }
         }
         using var statsOwner = stats;
-        var (made, window, problem) = MakeWorldAndWindow(options);
+        var early = new HeldLines();
+        var (made, window, problem) = MakeWorldAndWindow(options, early);
         if (problem != null) return Refuse(problem);
         using var world = made!;
         using EngineHost host = window == null ? new HeadlessHost(world) : new WindowHost(world, window);
+        // Lines logged while the window and the sound device opened, before the world's log existed.
+        early.PassOn(world.Log);
         host.Stats = stats;
         if (options.Scripted)
         {
@@ -73,11 +76,10 @@ public static class Program
     /// is made on a worker: each takes about a tenth of a second at start-up and neither needs the other.
     /// A window that cannot open gives its reason (the world is then disposed) instead.
     /// </summary>
-    private static (World? World, OpenedWindow? Window, string? Problem) MakeWorldAndWindow(GameOptions options)
+    private static (World? World, OpenedWindow? Window, string? Problem) MakeWorldAndWindow(GameOptions options, HeldLines early)
     {
         if (options.Headless) return (GameBootstrap.CreateWorld(options), null, null);
         var making = Task.Run(() => GameBootstrap.CreateWorld(options));
-        var early = new HeldLines();
         OpenedWindow window;
         try
         {
@@ -91,16 +93,28 @@ public static class Program
         var world = making.GetAwaiter().GetResult();
         // The current world was set on the worker's flow of control; this one needs it too.
         GameRoot.Begin(world);
-        foreach (var (level, line) in early.Lines) world.Log.Write(level, line);
         return (world, window, null);
     }
 
     /// <summary>Lines logged before the world's log exists, passed on to it afterwards.</summary>
     private sealed class HeldLines : ILogSink
     {
-        public readonly List<(LogLevel Level, string Line)> Lines = new();
+        private readonly List<(LogLevel Level, string Line)> _lines = new();
 
-        public void Write(LogLevel level, string line) => Lines.Add((level, line));
+        public void PassOn(Logger log)
+        {
+            lock (_lines)
+            {
+                foreach (var (level, line) in _lines) log.Write(level, line);
+                _lines.Clear();
+            }
+        }
+
+        // Raylib's lines come from the window and the sound device, opened on two threads.
+        public void Write(LogLevel level, string line)
+        {
+            lock (_lines) _lines.Add((level, line));
+        }
     }
 
     /// <summary>The data folder for the saved window size, or null when it cannot be made (the world reports why).</summary>

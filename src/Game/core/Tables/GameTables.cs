@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 using Engine;
 using Game.App;
 using Game.Core.GameStruct;
@@ -21,6 +22,7 @@ public static class GameTables
         PropertyNameCaseInsensitive = false,
         ReadCommentHandling = JsonCommentHandling.Disallow,
         AllowTrailingCommas = false,
+        TypeInfoResolver = JsonTypeInfoResolver.Combine(TableJson.Default, new DefaultJsonTypeInfoResolver()),
     };
 
     /// <summary>Parses <paramref name="text"/>; null and a one-line reason when it is not a <typeparamref name="T"/>.</summary>

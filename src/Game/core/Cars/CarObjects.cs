@@ -243,8 +243,7 @@ public sealed class ObstacleObject : Component, ICollisionHandler
 
     public void OnCollisionStay(in Collision collision)
     {
-        var owner = Owner(collision);
-        var info = StayInfos.FirstOrDefault(s => s.CarObj == owner);
+        var info = StayInfoOf(Owner(collision));
         if (info == null) return;
         info.StayedTimes += Engine.Time.FixedDeltaTime;
         if (info.StayedTimes + 1e-6f < StayLimit) return;
@@ -263,8 +262,15 @@ public sealed class ObstacleObject : Component, ICollisionHandler
 
     public void OnCollisionEnd(in Collision collision)
     {
-        var owner = Owner(collision);
-        var info = StayInfos.FirstOrDefault(s => s.CarObj == owner);
+        var info = StayInfoOf(Owner(collision));
         if (info != null) StayInfos.Remove(info);
+    }
+
+    // A loop, not a query: this runs every physics step a car touches the obstacle.
+    private CarStayInfo? StayInfoOf(GameObject owner)
+    {
+        for (int i = 0; i < StayInfos.Count; i++)
+            if (StayInfos[i].CarObj == owner) return StayInfos[i];
+        return null;
     }
 }

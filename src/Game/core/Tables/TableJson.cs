@@ -1,12 +1,10 @@
 using System.Text.Json.Serialization;
 using Game.Core.GameStruct;
-using Game.I18n;
-using Game.Rank;
 
 namespace Game.Core;
 
 /// <summary>
-/// Serialization code for the packaged tables and level files, made when the game is compiled: read
+/// Serialization code for the run's tables and the level files, made when the game is compiled: read
 /// through reflection instead, each table type cost a batch of methods emitted and compiled at
 /// start-up. Other types still go through reflection (see <see cref="GameTables.Json"/>).
 /// </summary>
@@ -14,6 +12,4 @@ namespace Game.Core;
 [JsonSerializable(typeof(LevelsCarInfo))]
 [JsonSerializable(typeof(CubeColors))]
 [JsonSerializable(typeof(CarPrefabsInfo))]
-[JsonSerializable(typeof(Languages))]
-[JsonSerializable(typeof(CountryTable))]
 internal sealed partial class TableJson : JsonSerializerContext;

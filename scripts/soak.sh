@@ -152,15 +152,21 @@ while time.time() < end:
 for mode in stopped slowed; do
   port=$([ $mode = stopped ] && echo "$closed" || echo "$blackhole")
   d="$work/rank-$mode"
-  start=$(date +%s%N)
-  # Long enough in wall time (headless frames are quick) for a silent server's cycle to time out.
+  # Headless frames are quick: run until the cycle has failed (or 30 s), then make sure the game is
+  # still running, that is, its frames never waited on the server.
   TWINLANES_RANK_HOST=127.0.0.1 TWINLANES_RANK_PORT=$port TWINLANES_RANK_DATABASE=rank TWINLANES_RANK_USER=game \
-    TWINLANES_RANK_CONNECTTIMEOUTSECONDS=2 "${game[@]}" --frames 40000 --data-dir "$d" >/dev/null 2>"$work/rank.err"; code=$?
+    TWINLANES_RANK_CONNECTTIMEOUTSECONDS=2 "${game[@]}" --frames 50000000 --data-dir "$d" >/dev/null 2>"$work/rank.err" &
+  pid=$!
+  start=$(date +%s%N); line=""
+  while [ -z "$line" ] && [ $(( ($(date +%s%N) - start) / 1000000000 )) -lt 30 ] && kill -0 $pid 2>/dev/null; do
+    sleep 0.2; line=$(grep -h -m1 "Connect Failed" "$d/logs/game.log" 2>/dev/null)
+  done
   ms=$(( ($(date +%s%N) - start) / 1000000 ))
-  if is_crash $code "$work/rank.err"; then crashes=$((crashes + 1)); fi
-  line=$(grep -h -m1 "Connect Failed" "$d/logs/game.log" 2>/dev/null)
-  if [ $code -eq 0 ] && [ -n "$line" ]; then pass "rank server $mode: 40000 frames in $ms ms, exit 0, the game went on; log: ${line#* * }"
-  else fail "rank server $mode: exit $code, failure line '${line}'"; fi
+  alive=0; kill -0 $pid 2>/dev/null && alive=1
+  kill $pid 2>/dev/null; wait $pid 2>/dev/null; code=$?
+  [ $alive -eq 1 ] || { if is_crash $code "$work/rank.err"; then crashes=$((crashes + 1)); fi; }
+  if [ $alive -eq 1 ] && [ -n "$line" ]; then pass "rank server $mode: the cycle failed after $ms ms while the game ran on; log: ${line#* * }"
+  else fail "rank server $mode: running $alive, exit $code, failure line '${line}'"; fi
 done
 kill "$blackhole_pid" 2>/dev/null; blackhole_pid=""
 

@@ -5,6 +5,7 @@ using Game.Tests.UI;
 namespace Game.Tests.Ads;
 
 /// <summary>The media cache against a loopback server, the video's passes, and the order of the views.</summary>
+[Collection(RealTimeCollection.Name)]
 public sealed class PromotionMediaTests : IDisposable
 {
     private readonly PromotionServer _server = new();

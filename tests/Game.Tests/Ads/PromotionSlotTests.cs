@@ -11,6 +11,7 @@ namespace Game.Tests.Ads;
 /// downloaded and cached, the failed screen's slot plays them, each new visit rotates, a tap opens
 /// the store page; and a list with hostile ids writes nothing outside the cache folder.
 /// </summary>
+[Collection(RealTimeCollection.Name)]
 public sealed class PromotionSlotTests : IDisposable
 {
     private readonly PromotionServer _server = new();

@@ -8,7 +8,6 @@
 set -euo pipefail
 root="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
 out="$(realpath -m "${1:?usage: record-collection.sh OUT_DIR}")"
-command -v xdotool >/dev/null || { echo "record-collection.sh needs xdotool (apt-get install xdotool)" >&2; exit 1; }
 "$root/scripts/setup.sh"
 dotnet build "$root/src/Game/Game.csproj" -c Release -v quiet -nologo --no-restore >/dev/null
 data="$(mktemp -d)"
@@ -16,38 +15,9 @@ mkdir -p "$out"
 # Only car level 1 merged out so far: the first stand is built with it alone.
 sqlite3 "$data/prefs.db" "CREATE TABLE IF NOT EXISTS prefs(key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID;
   INSERT OR REPLACE INTO prefs(key, kind, value) VALUES('MergeOutMaxCarLv', 0, 1);"
-display=":$(( 90 + RANDOM % 9 ))"
-Xvfb "$display" -screen 0 1280x1024x24 >/dev/null 2>&1 &
-xvfb=$!
-export DISPLAY="$display"
-sleep 1
-game=""
-cleanup() { [ -n "$game" ] && kill "$game" 2>/dev/null || true; kill "$xvfb" 2>/dev/null || true; }
-trap cleanup EXIT
-
-start_game() {
-  # From the data folder: Raylib also saves its own screenshotNNN.png on F12, into the working folder.
-  (cd "$data" && exec dotnet "$root/src/Game/bin/Release/net10.0/TwinLanes.dll" --data-dir "$data") >>"$out/game.log" 2>&1 &
-  game=$!
-  win=""
-  for _ in $(seq 1 50); do
-    win="$(xdotool search --name 'Twin Lanes' 2>/dev/null | head -1 || true)"
-    [ -n "$win" ] && break
-    sleep 0.2
-  done
-  [ -n "$win" ] || { echo "record-collection.sh: the game window did not appear" >&2; exit 1; }
-}
-shot() { xdotool keydown --window "$win" F12; sleep 0.08; xdotool keyup --window "$win" F12; sleep 0.2; }
-click() {
-  eval "$(xdotool getwindowgeometry --shell "$win")"
-  xdotool mousemove $((X + $1)) $((Y + $2)); sleep 0.1; xdotool mousedown 1; sleep 0.1; xdotool mouseup 1
-}
-drag() { # x y dy: a slow vertical drag
-  eval "$(xdotool getwindowgeometry --shell "$win")"
-  xdotool mousemove $((X + $1)) $((Y + $2)); sleep 0.1; xdotool mousedown 1
-  for i in $(seq 1 10); do xdotool mousemove $((X + $1)) $((Y + $2 + $3 * i / 10)); sleep 0.03; done
-  sleep 0.1; xdotool mouseup 1
-}
+. "$root/scripts/lib/window-session.sh"
+ws_display
+start_game() { ws_start_game "$data" "$out/game.log"; }
 
 start_game
 sleep 6.8                            # the cover and the start screen's fade-in
@@ -68,7 +38,7 @@ sleep 0.1; shot                      # the third
 sleep 1.2; shot                      # all three standing
 drag 270 450 -150; sleep 0.6; shot   # dragging upwards lowers the camera
 click 270 861; sleep 1.0; shot       # CONTINUE: home with the next level
-kill "$game"; wait "$game" 2>/dev/null || true; game=""
+ws_stop_game
 start_game
 sleep 6.8
 click 270 725; sleep 0.5

@@ -7,24 +7,14 @@
 set -euo pipefail
 root="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
 out="$(realpath -m "${1:?usage: record-rank.sh OUT_DIR}")"
-command -v xdotool >/dev/null || { echo "record-rank.sh needs xdotool (apt-get install xdotool)" >&2; exit 1; }
 "$root/scripts/setup.sh"
 dotnet build "$root/src/Game/Game.csproj" -c Release -v quiet -nologo --no-restore >/dev/null
 mkdir -p "$out"
 data="$(mktemp -d)"
 rank="$data/rank-server"
-display=":$(( 200 + RANDOM % 50 ))"
-Xvfb "$display" -screen 0 1280x1024x24 >/dev/null 2>&1 &
-xvfb=$!
-game=""
-cleanup() {
-  [ -n "$game" ] && kill "$game" 2>/dev/null || true
-  kill "$xvfb" 2>/dev/null || true
-  "$root/scripts/rank-server.sh" stop "$rank" || true
-  rm -rf "$data"
-}
-trap cleanup EXIT
-export DISPLAY="$display"
+. "$root/scripts/lib/window-session.sh"
+on_exit() { "$root/scripts/rank-server.sh" stop "$rank" || true; rm -rf "$data"; }
+ws_display
 
 "$root/scripts/rank-server.sh" start "$rank"
 # shellcheck disable=SC1091
@@ -54,24 +44,12 @@ INSERT OR REPLACE INTO prefs VALUES ('CurrentLevel', 0, 24), ('CurrentShowLevel'
 SQL
 }
 
-# The game runs from its data folder: the window library writes its own F12 shots into the current folder.
 start_game() {
   TWINLANES_RANK_HOST="$RANK_HOST" TWINLANES_RANK_PORT="$RANK_PORT" TWINLANES_RANK_DATABASE="$RANK_DATABASE" \
-    TWINLANES_RANK_USER="$RANK_USER" TWINLANES_RANK_PASSWORD="$RANK_PASSWORD" \
-    bash -c 'cd "$1" && shift && exec "$@"' _ "$data" dotnet "$root/src/Game/bin/Release/net10.0/TwinLanes.dll" --data-dir "$data" >>"$out/game.log" 2>&1 &
-  game=$!
-  win=""
-  for _ in $(seq 1 50); do
-    win="$(xdotool search --name 'Twin Lanes' 2>/dev/null | head -1 || true)"
-    [ -n "$win" ] && break
-    sleep 0.2
-  done
-  [ -n "$win" ] || { echo "record-rank.sh: the game window did not appear" >&2; exit 1; }
+    TWINLANES_RANK_USER="$RANK_USER" TWINLANES_RANK_PASSWORD="$RANK_PASSWORD" ws_start_game "$data" "$out/game.log"
   sleep 7   # the cover, the main scene and the start screen's fade-in
 }
-stop_game() { kill "$game" 2>/dev/null || true; wait "$game" 2>/dev/null || true; game=""; }
-
-shot() { xdotool keydown --window "$win" F12; sleep 0.08; xdotool keyup --window "$win" F12; sleep 0.3; }
+stop_game() { ws_stop_game; }
 # Clicks a point of the 1080 x 1920 design, scaled into the window as it is now.
 click() {
   eval "$(xdotool getwindowgeometry --shell "$win")"
@@ -92,7 +70,7 @@ prefs "null" 0
 start_game
 click 123 148; sleep 1.2            # the rank screen opens the nickname panel
 click 540 890; sleep 0.3            # the name field
-xdotool type --delay 60 "  Zoe K "; sleep 0.5; shot
+xdotool type --delay 60 "  Zoe K "; sleep 0.5; shot 0.3
 click 540 1120; sleep 1.0; shot     # OK: the panel scales out and the player's row shows the new name
 stop_game
 

@@ -9,31 +9,15 @@ out="$(realpath -m "${1:?usage: shoot-languages.sh OUT_DIR [LANG ...]}")"
 shift
 langs=("$@")
 [ ${#langs[@]} -gt 0 ] || langs=(en ar ja ru th)
-command -v xdotool >/dev/null || { echo "shoot-languages.sh needs xdotool (apt-get install xdotool)" >&2; exit 1; }
 "$root/scripts/setup.sh"
 dotnet build "$root/src/Game/Game.csproj" -c Release -v quiet -nologo --no-restore >/dev/null
 mkdir -p "$out"
-display=":$(( 100 + RANDOM % 50 ))"
-Xvfb "$display" -screen 0 1280x1024x24 -noreset >/dev/null 2>&1 &
-xvfb=$!
-export DISPLAY="$display"
-game=""
-cleanup() { [ -n "$game" ] && kill "$game" 2>/dev/null || true; kill "$xvfb" 2>/dev/null || true; }
-trap cleanup EXIT
-sleep 1
+. "$root/scripts/lib/window-session.sh"
+ws_display -noreset
 
 for lang in "${langs[@]}"; do
   data="$(mktemp -d)"
-  # Started in its data folder, so nothing the window library writes lands in the checkout.
-  (cd "$data" && exec env TWINLANES_DEVICE_LANGUAGE="$lang" dotnet "$root/src/Game/bin/Release/net10.0/TwinLanes.dll" --data-dir "$data") >"$out/game-$lang.log" 2>&1 &
-  game=$!
-  win=""
-  for _ in $(seq 1 50); do
-    win="$(xdotool search --name 'Twin Lanes' 2>/dev/null | head -1 || true)"
-    [ -n "$win" ] && break
-    sleep 0.2
-  done
-  [ -n "$win" ] || { echo "shoot-languages.sh: the game window did not appear" >&2; exit 1; }
+  TWINLANES_DEVICE_LANGUAGE="$lang" ws_start_game "$data" "$out/game-$lang.log"
   n=0
   shot() {
     sleep 0.05
@@ -41,10 +25,6 @@ for lang in "${langs[@]}"; do
     local f; f="$(ls -t "$data"/screenshots/*.png 2>/dev/null | head -1 || true)"
     [ -n "$f" ] && mv "$f" "$out/$lang-$(printf %d $n)-$1.png"
     n=$((n + 1))
-  }
-  click() {
-    eval "$(xdotool getwindowgeometry --shell "$win")"
-    xdotool mousemove $((X + $1)) $((Y + $2)); sleep 0.1; xdotool mousedown 1; sleep 0.1; xdotool mouseup 1
   }
   sleep 6.8; shot start                # start screen after the cover and the fade-in
   click 478 74; sleep 0.9; shot settings     # the settings panel over the start screen

@@ -141,23 +141,27 @@ public sealed class LevelsStep : IContentStep
             Console.Error.WriteLine($"levels: level_car_info: {tableError}");
             return 1;
         }
+        // The fresh build plays every level it keeps; a shipped file equal to it need not be played again.
+        var fresh = BuildAll(resourceRoot, seed);
         for (int lv = 1; lv <= LevelCurve.Levels; lv++)
         {
             var path = Path.Combine(data, "Levels", "Lv" + lv.ToString(CultureInfo.InvariantCulture) + ".json");
+            var built = fresh?[lv - 1];
             var level = LevelFiles.Parse(ReadOrEmpty(path), out var error);
             var row = table.CarInfos.FirstOrDefault(r => r.lv_id == lv);
             string? problem = level == null ? error : row == null ? "no row in level_car_info" : null;
             if (problem == null)
             {
                 var roads = level!.LevelRoads;
+                bool playedInBuild = built != null && LevelContent.LevelFile(built.Roads) == ReadOrEmpty(path)
+                    && built.CarInfo.init_car_lv == row!.init_car_lv && built.CarInfo.final_car_lv == row.final_car_lv;
                 problem = Problem(LevelCheck.Check(roads, row!.init_car_lv, row.final_car_lv), TrackLayout.Lay(roads))
-                    ?? PlayedCheck.Problem(resourceRoot, ReadOrEmpty(path), row);
+                    ?? (playedInBuild ? null : PlayedCheck.Problem(resourceRoot, ReadOrEmpty(path), row));
             }
             if (problem == null) continue;
             failures++;
             Console.Error.WriteLine($"levels: Lv{lv}: {problem}");
         }
-        var fresh = BuildAll(resourceRoot, seed);
         int stale = fresh == null ? -1 : Files(fresh).Count(f => ReadOrEmpty(Path.Combine(data, f.RelativePath)) != f.Text);
         Console.Error.WriteLine(failures == 0
             ? $"levels: all {LevelCurve.Levels} levels can be won with three stars"

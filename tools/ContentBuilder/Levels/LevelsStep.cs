@@ -36,18 +36,16 @@ public sealed class LevelsStep : IContentStep
     /// <summary>All levels for <paramref name="seed"/>, or null after printing why one could not be made.</summary>
     internal static List<BuiltLevel>? BuildAll(string resourceRoot, int seed)
     {
-        var built = new List<BuiltLevel>();
-        for (int lv = 1; lv <= LevelCurve.Levels; lv++)
-        {
-            var level = BuildOne(resourceRoot, lv, seed);
-            if (level == null)
+        // Each level draws from its own random stream, so levels build side by side with the same result.
+        var built = new BuiltLevel?[LevelCurve.Levels];
+        Parallel.For(1, LevelCurve.Levels + 1, new ParallelOptions { MaxDegreeOfParallelism = 4 }, lv => built[lv - 1] = BuildOne(resourceRoot, lv, seed));
+        for (int i = 0; i < built.Length; i++)
+            if (built[i] == null)
             {
-                Console.Error.WriteLine($"levels: level {lv} failed the check in {MaxAttempts} attempts; nothing written");
+                Console.Error.WriteLine($"levels: level {i + 1} failed the check in {MaxAttempts} attempts; nothing written");
                 return null;
             }
-            built.Add(level);
-        }
-        return built;
+        return built.Select(b => b!).ToList();
     }
 
     private static BuiltLevel? BuildOne(string resourceRoot, int lv, int seed)

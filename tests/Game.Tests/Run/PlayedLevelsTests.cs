@@ -51,6 +51,45 @@ public class ScriptedRunTests
         Assert.Equal(r.finalCarLv, r.maxCarLv);
     }
 
+    /// <summary>
+    /// Plays <paramref name="lv"/> by its plan in a world that has first played level
+    /// <paramref name="before"/> (none when 0), with the start tap <paramref name="startDelayFrames"/> late.
+    /// </summary>
+    internal static ScriptedRunReport PlayAsMet(int before, int lv, int seed, int startDelayFrames)
+    {
+        using var run = new RunWorld(seed);
+        if (before > 0)
+        {
+            var first = ScriptedRun.Start(run.World, new ScriptedRunSetup { Level = before, Seed = seed, PlanTaps = true });
+            run.Host.StepUntil(() => first.Ended, 60 * 300);
+            run.World.Destroy(first.GameObject);
+            run.Host.Step();
+        }
+        run.Host.StepFrames(startDelayFrames);
+        var script = ScriptedRun.Start(run.World, new ScriptedRunSetup { Level = lv, Seed = seed, PlanTaps = true });
+        run.Host.StepUntil(() => script.Ended, 60 * 300);
+        return script.Report();
+    }
+
+    /// <summary>
+    /// A level is met after other levels and at whatever frame a person taps: the step phase at the
+    /// start differs, and chains of knocked cars with it. Each of these lost a star that way once.
+    /// </summary>
+    [Theory]
+    [InlineData(47, 1, 11, 0)]
+    [InlineData(69, 68, 11, 0)]
+    [InlineData(75, 1, 11, 2)]
+    [InlineData(92, 91, 7, 2)]
+    [InlineData(100, 99, 11, 0)]
+    [InlineData(104, 103, 11, 0)]
+    [InlineData(124, 1, 3, 2)]
+    [InlineData(135, 134, 11, 0)]
+    public void A_shipped_level_is_won_with_three_stars_after_another_level_and_with_a_late_start(int lv, int before, int seed, int startDelayFrames)
+    {
+        var r = PlayAsMet(before, lv, seed, startDelayFrames);
+        Assert.Equal(("Finished", 3, r.finalCarLv), (r.state, r.stars, r.maxCarLv));
+    }
+
     [Fact]
     public void Level_one_by_a_known_script_collects_17_coins_and_reaches_level_4()
     {

@@ -140,7 +140,12 @@ public sealed class RankServer : IDisposable
     }
 }
 
-[CollectionDefinition(Name)]
+/// <summary>
+/// The tests that talk to the real rank server share it, and run one at a time after the tests
+/// that run side by side: their cycles wait on real time (connect and command timeouts), which a
+/// busy machine would otherwise stretch past the limits the tests check.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class RankServerCollection : ICollectionFixture<RankServer>
 {
     public const string Name = "rank server";

@@ -63,7 +63,7 @@ public sealed class GameWindow : IDisposable
         Run("xdotool", $"mousemove {X + x} {Y + y}");
         Thread.Sleep(80);
         Run("xdotool", "mousedown 1");
-        Thread.Sleep(90);
+        Thread.Sleep(150); // held over several frames even when a busy machine draws slowly
         Run("xdotool", "mouseup 1");
     }
 

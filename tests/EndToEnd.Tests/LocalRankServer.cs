@@ -3,22 +3,18 @@ using System.Diagnostics;
 namespace EndToEnd.Tests;
 
 /// <summary>
-/// The rank server the game talks to: the one ./test.sh started (its settings file named by
-/// TWINLANES_TEST_RANK_ENV), or a throwaway one of our own started by the repository's script.
+/// A throwaway rank server of this test's own, started by the repository's script: not the one
+/// ./test.sh shares with the rank tests, which check the rows they find.
 /// </summary>
 public sealed class LocalRankServer : IDisposable
 {
-    private readonly string? _ownDir;
+    private readonly string _ownDir;
 
     public LocalRankServer()
     {
-        string? env = Environment.GetEnvironmentVariable("TWINLANES_TEST_RANK_ENV");
-        if (env == null || !File.Exists(env))
-        {
-            _ownDir = Directory.CreateTempSubdirectory("twinlanes-e2e-rank-").FullName;
-            Script("start");
-            env = Path.Combine(_ownDir, "rank.env");
-        }
+        _ownDir = Directory.CreateTempSubdirectory("twinlanes-e2e-rank-").FullName;
+        Script("start");
+        string env = Path.Combine(_ownDir, "rank.env");
         var values = File.ReadAllLines(env)
             .Select(l => l.Split('=', 2))
             .Where(kv => kv.Length == 2)
@@ -53,7 +49,6 @@ public sealed class LocalRankServer : IDisposable
 
     public void Dispose()
     {
-        if (_ownDir == null) return;
         Script("stop");
         try { Directory.Delete(_ownDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }

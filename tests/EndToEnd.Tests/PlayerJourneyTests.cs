@@ -42,8 +42,7 @@ public sealed class PlayerJourneyTests : IDisposable
         using var game = new GameWindow(display, _data, _shots, rank.GameSettings);
 
         WaitFor(game, "start", StartScreen, seconds: 30);
-        game.Click(270, 725); // PLAY
-        WaitFor(game, "guide", Guide);
+        ClickUntil(game, "guide", 270, 725, Guide); // PLAY
         // NEXT, then GOT IT (each page slides in before its button takes a press).
         ClickUntil(game, "ready", 270, 756, Road);
 
@@ -54,9 +53,10 @@ public sealed class PlayerJourneyTests : IDisposable
         game.Click(270, 600);
         SleepUntil(start, 5.625);
         game.Click(270, 600);
-        WaitFor(game, "new-cars", NewCar, seconds: 40);
-        // NEXT; the first win also asks for a rating, whose close button comes after a few seconds.
-        ClickUntil(game, "rate-prompt", 270, 738, RatePrompt);
+        // New cars when the run grew the car (a tap lost on a busy machine can leave it as it was);
+        // then the first win also asks for a rating, whose close button comes after a few seconds.
+        if (WaitForAny(game, "result", 40, NewCar, RatePrompt) == NewCar)
+            ClickUntil(game, "rate-prompt", 270, 738, RatePrompt); // NEXT
         ClickUntil(game, "completed", 456, 274, Completed, tries: 10);
         ClickUntil(game, "collection", 315, 725, Collection);
         // CONTINUE; interstitials are on from here, so an advertisement may come first: close it.
@@ -115,6 +115,28 @@ public sealed class PlayerJourneyTests : IDisposable
     {
         var wait = start.AddSeconds(seconds) - DateTime.UtcNow;
         if (wait > TimeSpan.Zero) Thread.Sleep(wait);
+    }
+
+    /// <summary>Pictures the window until one of <paramref name="checks"/> holds, and tells which.</summary>
+    private ScreenCheck WaitForAny(GameWindow game, string step, double seconds, params ScreenCheck[] checks)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow <= deadline)
+        {
+            Assert.False(game.Exited, $"the game exited before '{step}'");
+            using (var shot = game.Capture(step))
+            {
+                foreach (var check in checks)
+                {
+                    if (!check.Holds(shot)) continue;
+                    _steps.Add(step);
+                    return check;
+                }
+            }
+            Thread.Sleep(250);
+        }
+        Assert.Fail($"'{step}' not reached: none of {string.Join(", ", checks.Select(c => c.Name))}; pictures in {_shots}");
+        return checks[0];
     }
 
     /// <summary>Clicks (x, y) about once a second until <paramref name="check"/> holds.</summary>

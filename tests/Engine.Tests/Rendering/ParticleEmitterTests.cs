@@ -129,6 +129,8 @@ public class ParticleEmitterTests
             f.ColorOverLife = new ColorGradient((0, Color.White), (0.5f, Color.Yellow), (1, Color.Clear));
         });
         host.StepFrames(10);
+        // The same steps once before measuring, so every path (bursts, loop restarts) has been run and compiled.
+        for (int i = 0; i < 300; i++) fx.Simulate(1 / 60f);
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 300; i++) fx.Simulate(1 / 60f);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);

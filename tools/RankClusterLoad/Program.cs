@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using MySqlConnector;
+using RankWorkload;
+using static RankWorkload.Workload;
 
 namespace RankClusterLoad;
 
@@ -17,9 +19,6 @@ namespace RankClusterLoad;
 /// </summary>
 public static class Program
 {
-    private const int Week = 10;
-    private static readonly string[] Countries = ["DEU", "FRA", "USA", "BRA", "JPN", "IND", "GBR", "ITA", "ESP", "CAN", "MEX", "KOR", "TUR", "POL", "NLD", "SWE", "ARG", "IDN", "VNM", "EGY"];
-
     public static int Main(string[] args)
     {
         string? singleEnv = null, clusterEnv = null;
@@ -38,8 +37,8 @@ public static class Program
         }
         if (singleEnv == null || clusterEnv == null || !File.Exists(singleEnv) || !File.Exists(clusterEnv)) return Usage();
 
-        var single = Read(singleEnv);
-        var cluster = Read(clusterEnv);
+        var single = ReadEnv(singleEnv);
+        var cluster = ReadEnv(clusterEnv);
         var singleServer = new Target("one server", [Cs(single, single["RANK_PORT"], game: true)], Cs(single, single["RANK_PORT"], game: false));
         var nodes = Enumerable.Range(1, 3).Select(n => cluster[$"NODE{n}_PORT"]).ToArray();
         var clusterServers = new Target("cluster", nodes.Select(p => Cs(cluster, p, game: true)).ToArray(), Cs(cluster, nodes[0], game: false));
@@ -47,7 +46,8 @@ public static class Program
         foreach (var t in new[] { singleServer, clusterServers })
         {
             var fill = Stopwatch.StartNew();
-            Fill(t.Admin, rows);
+            // 20,000 rows a statement: on the cluster each statement is one replicated write set.
+            Fill(t.Admin, rows, 20_000, "DELETE FROM rank_week");
             Console.Out.WriteLine($"{t.Name}: filled week {Week} with {rows:N0} rows in {fill.Elapsed.TotalSeconds:F1} s");
         }
         // Every node must hold the whole week before the reads count 100 rows from any of them.
@@ -58,56 +58,16 @@ public static class Program
 
         foreach (int clients in new[] { 1, 16 })
         {
-            foreach (var (name, sql, withCountry) in new[]
-            {
-                ("top 100 world by distance", "CALL GetRankDataBySortColumn(@week, @top, @sort)", false),
-            })
-            {
-                void Read100(MySqlCommand cmd, Random rnd)
-                {
-                    cmd.CommandText = sql;
-                    cmd.Parameters.AddWithValue("@week", Week);
-                    cmd.Parameters.AddWithValue("@top", 100);
-                    cmd.Parameters.AddWithValue("@sort", "MaxDistance");
-                    if (withCountry) cmd.Parameters.AddWithValue("@country", Countries[rnd.Next(Countries.Length)]);
-                    using var reader = cmd.ExecuteReader();
-                    int n = 0;
-                    while (reader.Read()) n++;
-                    if (n != 100) throw new InvalidOperationException($"{name}: {n} rows");
-                }
-                Row(name, clients, Run(singleServer, clients, seconds, Read100), Run(clusterServers, clients, seconds, Read100));
-            }
+            void Read100(MySqlCommand cmd, Random rnd) => ReadTop100(cmd, rnd, withCountry: false, "MaxDistance");
+            Row("top 100 world by distance", clients, Run(singleServer, clients, seconds, Read100), Run(clusterServers, clients, seconds, Read100));
         }
         foreach (int clients in new[] { 1, 8, 32 })
         {
-            void Upsert(MySqlCommand cmd, Random rnd)
-            {
-                cmd.CommandText = "CALL InsertOrUpdateRank(@guid, @country, @nickname, @lv, @maxDistance, @week)";
-                // Nine in ten upserts update a player of the week, one in ten adds a new one.
-                int id = rnd.Next(10) == 0 ? rows + rnd.Next(1_000_000_000) : 1 + rnd.Next(rows);
-                cmd.Parameters.AddWithValue("@guid", "p-" + id.ToString(CultureInfo.InvariantCulture));
-                cmd.Parameters.AddWithValue("@country", Countries[id % Countries.Length]);
-                cmd.Parameters.AddWithValue("@nickname", "N" + id.ToString(CultureInfo.InvariantCulture));
-                cmd.Parameters.AddWithValue("@lv", 1 + rnd.Next(150));
-                cmd.Parameters.AddWithValue("@maxDistance", rnd.Next(40000));
-                cmd.Parameters.AddWithValue("@week", Week);
-                if (cmd.ExecuteNonQuery() < 1) throw new InvalidOperationException("upsert stored nothing");
-            }
+            void Upsert(MySqlCommand cmd, Random rnd) => Workload.Upsert(cmd, rnd, rows);
             Row("upsert (InsertOrUpdateRank)", clients, Run(singleServer, clients, seconds, Upsert), Run(clusterServers, clients, seconds, Upsert));
         }
         // Hot rows: 32 clients on 50 players, so that writes to the same row meet on different nodes.
-        void HotUpsert(MySqlCommand cmd, Random rnd)
-        {
-            cmd.CommandText = "CALL InsertOrUpdateRank(@guid, @country, @nickname, @lv, @maxDistance, @week)";
-            int id = 1 + rnd.Next(50);
-            cmd.Parameters.AddWithValue("@guid", "p-" + id.ToString(CultureInfo.InvariantCulture));
-            cmd.Parameters.AddWithValue("@country", Countries[id % Countries.Length]);
-            cmd.Parameters.AddWithValue("@nickname", "N" + id.ToString(CultureInfo.InvariantCulture));
-            cmd.Parameters.AddWithValue("@lv", 1 + rnd.Next(150));
-            cmd.Parameters.AddWithValue("@maxDistance", rnd.Next(40000));
-            cmd.Parameters.AddWithValue("@week", Week);
-            if (cmd.ExecuteNonQuery() < 1) throw new InvalidOperationException("upsert stored nothing");
-        }
+        void HotUpsert(MySqlCommand cmd, Random rnd) => Workload.Upsert(cmd, rnd, rows, hotPlayers: 50);
         Row("upsert, 50 hot players", 32, Run(singleServer, 32, seconds, HotUpsert), Run(clusterServers, 32, seconds, HotUpsert));
         Console.Out.WriteLine();
         Console.Out.WriteLine("Cluster retries: calls made once more on the next node after a conflict (1213) or a lost node; failed: calls whose retry failed too.");
@@ -120,9 +80,6 @@ public static class Program
         Console.Error.WriteLine("usage: RankClusterLoad --single RANK_ENV --cluster CLUSTER_ENV [--rows N (>= 1000)] [--seconds S]");
         return 2;
     }
-
-    private static Dictionary<string, string> Read(string file) =>
-        File.ReadAllLines(file).Select(l => l.Split('=', 2)).Where(p => p.Length == 2).ToDictionary(p => p[0], p => p[1]);
 
     private static string Cs(Dictionary<string, string> env, string port, bool game) => new MySqlConnectionStringBuilder
     {
@@ -139,28 +96,6 @@ public static class Program
     }.ConnectionString;
 
     private sealed record Target(string Name, string[] Game, string Admin);
-
-    private static void Fill(string admin, int rows)
-    {
-        using var c = new MySqlConnection(admin);
-        c.Open();
-        void Exec(string sql)
-        {
-            using var cmd = new MySqlCommand(sql, c);
-            cmd.ExecuteNonQuery();
-        }
-        Exec("DELETE FROM rank_week");
-        var list = string.Join(",", Countries.Select(x => "'" + x + "'"));
-        // 20,000 rows a statement: on the cluster each statement is one replicated write set.
-        for (int from = 1; from <= rows; from += 20_000)
-        {
-            int to = Math.Min(rows, from + 19_999);
-            Exec($"INSERT INTO rank_week (player_id, week, country, nickname, level, max_distance) " +
-                 $"SELECT CONCAT('p-', seq), {Week}, ELT(1 + seq % {Countries.Length}, {list}), CONCAT('N', seq), 1 + (seq * 31) % 150, (seq * 7919) % 40000 " +
-                 $"FROM seq_{from}_to_{to}");
-        }
-        Exec("ANALYZE TABLE rank_week");
-    }
 
     private static void WaitForRows(string admin, int rows)
     {
@@ -184,12 +119,7 @@ public static class Program
     {
         public double PerSecond => Calls / Seconds;
 
-        public double P(double q)
-        {
-            if (LatenciesMs.Count == 0) return double.NaN;
-            var sorted = LatenciesMs.Order().ToList();
-            return sorted[Math.Min(sorted.Count - 1, (int)(q * sorted.Count))];
-        }
+        public double P(double q) => Percentile(LatenciesMs, q);
     }
 
     private static bool Retryable(Exception e) => e is MySqlException m &&

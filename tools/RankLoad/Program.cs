@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using MySqlConnector;
+using static RankWorkload.Workload;
 
 namespace RankLoad;
 
@@ -13,9 +14,6 @@ namespace RankLoad;
 /// </summary>
 public static class Program
 {
-    private const int Week = 10;
-    private static readonly string[] Countries = ["DEU", "FRA", "USA", "BRA", "JPN", "IND", "GBR", "ITA", "ESP", "CAN", "MEX", "KOR", "TUR", "POL", "NLD", "SWE", "ARG", "IDN", "VNM", "EGY"];
-
     public static int Main(string[] args)
     {
         string? envFile = null;
@@ -38,7 +36,7 @@ public static class Program
             Console.Error.WriteLine("RankLoad: --env must name the rank.env of a running rank server");
             return 2;
         }
-        var env = File.ReadAllLines(envFile).Select(l => l.Split('=', 2)).Where(p => p.Length == 2).ToDictionary(p => p[0], p => p[1]);
+        var env = ReadEnv(envFile);
         string Cs(string user, string password) => new MySqlConnectionStringBuilder
         {
             Server = env["RANK_HOST"],
@@ -55,87 +53,38 @@ public static class Program
         var game = Cs(env["RANK_USER"], env["RANK_PASSWORD"]);
 
         var fill = Stopwatch.StartNew();
-        Fill(admin, rows);
+        // One statement per 100 000 rows keeps transactions small.
+        Fill(admin, rows, 100_000, "TRUNCATE TABLE rank_week");
         Console.Out.WriteLine($"Filled week {Week} with {rows:N0} rows in {fill.Elapsed.TotalSeconds:F1} s ({Countries.Length} countries).");
         Console.Out.WriteLine();
         Console.Out.WriteLine("| Call | Clients | Calls/s | p50 ms | p95 ms | p99 ms |");
         Console.Out.WriteLine("|---|---:|---:|---:|---:|---:|");
         foreach (int clients in new[] { 1, 16 })
         {
-            foreach (var (name, sql, withCountry, sort) in new[]
+            foreach (var (name, withCountry, sort) in new[]
             {
-                ("top 100 world by distance", "CALL GetRankDataBySortColumn(@week, @top, @sort)", false, "MaxDistance"),
-                ("top 100 world by level", "CALL GetRankDataBySortColumn(@week, @top, @sort)", false, "Level"),
-                ("top 100 country by distance", "CALL GetRankDataWithCountryBySortColumn(@week, @country, @top, @sort)", true, "MaxDistance"),
-                ("top 100 country by level", "CALL GetRankDataWithCountryBySortColumn(@week, @country, @top, @sort)", true, "Level"),
+                ("top 100 world by distance", false, "MaxDistance"),
+                ("top 100 world by level", false, "Level"),
+                ("top 100 country by distance", true, "MaxDistance"),
+                ("top 100 country by level", true, "Level"),
             })
             {
-                var r = Run(clients, seconds, game, (cmd, rnd) =>
-                {
-                    cmd.CommandText = sql;
-                    cmd.Parameters.AddWithValue("@week", Week);
-                    cmd.Parameters.AddWithValue("@top", 100);
-                    cmd.Parameters.AddWithValue("@sort", sort);
-                    if (withCountry) cmd.Parameters.AddWithValue("@country", Countries[rnd.Next(Countries.Length)]);
-                    using var reader = cmd.ExecuteReader();
-                    int n = 0;
-                    while (reader.Read()) n++;
-                    if (n != 100) throw new InvalidOperationException($"{name}: {n} rows");
-                });
+                var r = Run(clients, seconds, game, (cmd, rnd) => ReadTop100(cmd, rnd, withCountry, sort));
                 Console.Out.WriteLine(r.Row(name, clients));
             }
         }
         foreach (int clients in new[] { 1, 8, 32 })
         {
-            var r = Run(clients, seconds, game, (cmd, rnd) =>
-            {
-                cmd.CommandText = "CALL InsertOrUpdateRank(@guid, @country, @nickname, @lv, @maxDistance, @week)";
-                // Nine in ten upserts update a player of the week, one in ten adds a new one.
-                int id = rnd.Next(10) == 0 ? rows + rnd.Next(1_000_000_000) : 1 + rnd.Next(rows);
-                cmd.Parameters.AddWithValue("@guid", "p-" + id.ToString(CultureInfo.InvariantCulture));
-                cmd.Parameters.AddWithValue("@country", Countries[id % Countries.Length]);
-                cmd.Parameters.AddWithValue("@nickname", "N" + id.ToString(CultureInfo.InvariantCulture));
-                cmd.Parameters.AddWithValue("@lv", 1 + rnd.Next(150));
-                cmd.Parameters.AddWithValue("@maxDistance", rnd.Next(40000));
-                cmd.Parameters.AddWithValue("@week", Week);
-                if (cmd.ExecuteNonQuery() < 1) throw new InvalidOperationException("upsert stored nothing");
-            });
+            var r = Run(clients, seconds, game, (cmd, rnd) => Upsert(cmd, rnd, rows));
             Console.Out.WriteLine(r.Row("upsert (InsertOrUpdateRank)", clients));
         }
         MySqlConnection.ClearAllPools();
         return 0;
     }
 
-    private static void Fill(string admin, int rows)
-    {
-        using var c = new MySqlConnection(admin);
-        c.Open();
-        void Exec(string sql)
-        {
-            using var cmd = new MySqlCommand(sql, c);
-            cmd.ExecuteNonQuery();
-        }
-        Exec("TRUNCATE TABLE rank_week");
-        var list = string.Join(",", Countries.Select(x => "'" + x + "'"));
-        // The sequence engine makes the numbers; one statement per 100 000 rows keeps transactions small.
-        for (int from = 1; from <= rows; from += 100_000)
-        {
-            int to = Math.Min(rows, from + 99_999);
-            Exec($"INSERT INTO rank_week (player_id, week, country, nickname, level, max_distance) " +
-                 $"SELECT CONCAT('p-', seq), {Week}, ELT(1 + seq % {Countries.Length}, {list}), CONCAT('N', seq), 1 + (seq * 31) % 150, (seq * 7919) % 40000 " +
-                 $"FROM seq_{from}_to_{to}");
-        }
-        Exec("ANALYZE TABLE rank_week");
-    }
-
     private sealed record Result(long Calls, double Seconds, List<double> LatenciesMs)
     {
-        private double P(double q)
-        {
-            if (LatenciesMs.Count == 0) return double.NaN;
-            var sorted = LatenciesMs.Order().ToList();
-            return sorted[Math.Min(sorted.Count - 1, (int)(q * sorted.Count))];
-        }
+        private double P(double q) => Percentile(LatenciesMs, q);
 
         public string Row(string name, int clients) => string.Create(CultureInfo.InvariantCulture,
             $"| {name} | {clients} | {Calls / Seconds:N0} | {P(0.5):F2} | {P(0.95):F2} | {P(0.99):F2} |");

@@ -129,11 +129,18 @@ public class ParticleEmitterTests
             f.ColorOverLife = new ColorGradient((0, Color.White), (0.5f, Color.Yellow), (1, Color.Clear));
         });
         host.StepFrames(10);
-        // The same steps once before measuring, so every path (bursts, loop restarts) has been run and compiled.
+        // The same steps once before measuring, so every path (bursts, loop restarts) has been run and
+        // compiled; and up to three measured rounds, since the runtime may still allocate once on this
+        // thread while it recompiles a hot method. An allocation in the emitter shows in every round.
         for (int i = 0; i < 300; i++) fx.Simulate(1 / 60f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 300; i++) fx.Simulate(1 / 60f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        var rounds = new List<long>();
+        for (int round = 0; round < 3 && (rounds.Count == 0 || rounds[^1] != 0); round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 300; i++) fx.Simulate(1 / 60f);
+            rounds.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.True(rounds[^1] == 0, $"bytes allocated by 300 steps, round by round: {string.Join(", ", rounds)}");
         Assert.True(fx.ParticleCount > 0);
     }
 

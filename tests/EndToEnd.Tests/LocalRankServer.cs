@@ -40,6 +40,8 @@ public sealed class LocalRankServer : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        // The server stops by itself if this test host dies before it can stop it.
+        psi.Environment["RANK_OWNER_PID"] = Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture);
         using var p = Process.Start(psi)!;
         p.StandardOutput.ReadToEnd();
         string err = p.StandardError.ReadToEnd();

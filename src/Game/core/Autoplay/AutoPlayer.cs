@@ -73,7 +73,7 @@ public sealed class AutoPlayer : Component
         var now = cars.CarState == CarState.Divided ? PlayerCars.Two(cars.LeftCarLv, cars.RightCarLv) : PlayerCars.One(cars.MainCarLv);
 
         float moved = PlayerMoveMgr.Instance.MovedDistance;
-        int next = _at.FindIndex(a => a > moved);
+        int next = NextItem(moved);
         if (next < 0) return;
         if (!_offRoute && FollowRoute(now, moved, next)) return;
         float previous = next > 0 ? _at[next - 1] : 0f;
@@ -102,6 +102,14 @@ public sealed class AutoPlayer : Component
         }
         Tap();
         return true;
+    }
+
+    /// <summary>The first item still ahead of <paramref name="moved"/> (-1: none); a loop, so a frame allocates nothing.</summary>
+    private int NextItem(float moved)
+    {
+        for (int i = 0; i < _at.Count; i++)
+            if (_at[i] > moved) return i;
+        return -1;
     }
 
     private int BestTaps(PlayerCars now, int next, int reached)

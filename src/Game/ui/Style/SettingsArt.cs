@@ -94,7 +94,7 @@ public sealed class SettingsArt
                 body.LineTo(36, 80);
                 body.LineTo(12, 80);
                 body.Close();
-                using var round = new SKPaint { IsAntialias = true, Color = fill.Color, Style = SKPaintStyle.StrokeAndFill, StrokeWidth = 6, StrokeJoin = SKStrokeJoin.Round };
+                using var round = SkiaArt.RoundedFill(fill.Color, 6);
                 c.DrawPath(body, round);
                 using var wave = SkiaArt.Stroke(color, 10, alpha);
                 c.DrawArc(new SKRect(58, 40, 94, 88), -55, 110, false, wave);
@@ -131,7 +131,7 @@ public sealed class SettingsArt
             case SettingsIcon.Star:
             {
                 using var star = SkiaArt.Star(64, 68, 56, 24);
-                using var round = new SKPaint { IsAntialias = true, Color = fill.Color, Style = SKPaintStyle.StrokeAndFill, StrokeWidth = 8, StrokeJoin = SKStrokeJoin.Round };
+                using var round = SkiaArt.RoundedFill(fill.Color, 8);
                 c.DrawPath(star, round);
                 break;
             }

@@ -13,6 +13,16 @@ internal static class SkiaArt
 
     public static SKPaint Fill(Color c, float alpha = 1f) => new() { IsAntialias = true, Color = Sk(c, alpha), Style = SKPaintStyle.Fill };
 
+    /// <summary>A filled shape with rounded corners: the fill also stroked <paramref name="width"/> wide with round joins.</summary>
+    public static SKPaint RoundedFill(SKColor color, float width) => new()
+    {
+        IsAntialias = true,
+        Color = color,
+        Style = SKPaintStyle.StrokeAndFill,
+        StrokeWidth = width,
+        StrokeJoin = SKStrokeJoin.Round,
+    };
+
     public static SKPaint Stroke(Color c, float width, float alpha = 1f) => new()
     {
         IsAntialias = true,

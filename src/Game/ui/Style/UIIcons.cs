@@ -51,7 +51,7 @@ internal static class UIIcons
                 p.LineTo(28, 60);
                 p.LineTo(12, 60);
                 p.Close();
-                using var round = new SKPaint { IsAntialias = true, Color = fill.Color, Style = SKPaintStyle.StrokeAndFill, StrokeWidth = 8, StrokeJoin = SKStrokeJoin.Round };
+                using var round = SkiaArt.RoundedFill(fill.Color, 8);
                 c.DrawPath(p, round);
                 break;
             }
@@ -88,7 +88,7 @@ internal static class UIIcons
                 head.LineTo(end.X + nrm.X * 22 - dir.X * 4, end.Y + nrm.Y * 22 - dir.Y * 4);
                 head.LineTo(end.X - nrm.X * 22 - dir.X * 4, end.Y - nrm.Y * 22 - dir.Y * 4);
                 head.Close();
-                using var round = new SKPaint { IsAntialias = true, Color = fill.Color, Style = SKPaintStyle.StrokeAndFill, StrokeWidth = 6, StrokeJoin = SKStrokeJoin.Round };
+                using var round = SkiaArt.RoundedFill(fill.Color, 6);
                 c.DrawPath(head, round);
                 break;
             }
@@ -99,13 +99,13 @@ internal static class UIIcons
                 p.LineTo(104, 64);
                 p.LineTo(36, 106);
                 p.Close();
-                using var round = new SKPaint { IsAntialias = true, Color = fill.Color, Style = SKPaintStyle.StrokeAndFill, StrokeWidth = 14, StrokeJoin = SKStrokeJoin.Round };
+                using var round = SkiaArt.RoundedFill(fill.Color, 14);
                 c.DrawPath(p, round);
                 break;
             }
             case UIIcon.Skip:
             {
-                using var round = new SKPaint { IsAntialias = true, Color = fill.Color, Style = SKPaintStyle.StrokeAndFill, StrokeWidth = 10, StrokeJoin = SKStrokeJoin.Round };
+                using var round = SkiaArt.RoundedFill(fill.Color, 10);
                 foreach (float x in new[] { 20f, 60f })
                 {
                     using var p = new SKPathBuilder();

@@ -113,6 +113,22 @@ public sealed class AudioSource : Component
         voice.Play();
     }
 
+    /// <summary>
+    /// Opens voices for <paramref name="clip"/> now (up to <paramref name="voices"/> in all, within the
+    /// one-shot limit), so that its first <see cref="PlayOneShot"/> in the middle of play neither
+    /// reads nor decodes anything. Voices of other clips stay.
+    /// </summary>
+    public void PrepareOneShot(AudioClip? clip, int voices = 1)
+    {
+        if (clip == null) return;
+        // A play above full volume reads the clip's peak: read it now too.
+        _ = clip.Headroom;
+        int have = 0;
+        foreach (var v in _oneShots)
+            if (v.Clip == clip) have++;
+        for (; have < voices && _oneShots.Count < MaxOneShots; have++) _oneShots.Add(Audio.Backend.CreateVoice(clip));
+    }
+
     /// <summary>Largest one-shot volume scale: a sound can be played up to twice as loud as its source.</summary>
     public const float MaxVolumeScale = 2f;
 

@@ -26,7 +26,15 @@ public static class AndroidBase
     /// <summary>The device's three-letter ISO 3166-1 country code.</summary>
     public static string GetISO3Country() => Call<string>("getISO3Country");
 
-    public static void SetVibrator(int index) => Call("setVibrator", index);
+    /// <summary>Asked in the middle of play: no handle, and the boxed argument is kept while the index stays, so a call allocates nothing.</summary>
+    public static void SetVibrator(int index)
+    {
+        if (_vibrateArgs[0] is not int last || last != index) _vibrateArgs[0] = index;
+        JavaClassRegistry.Of(GameRoot.World).CallStatic(fullClassName, "setVibrator", _vibrateArgs);
+    }
+
+    // Main thread only, like every call here.
+    private static readonly object?[] _vibrateArgs = new object?[1];
 
     public static void JumpToMarketByPackageName(string packageName, bool isGoogle) => Call("JumpToMarketByPackageName", packageName, isGoogle);
 

@@ -51,6 +51,9 @@ public sealed class EngineGameAudio : IGameAudio
 
         public void Stop() => source.Stop();
 
+        public void PrepareOneShot(AudioClipAsset clip, int voices) =>
+            source.PrepareOneShot(AudioSystem.Of(source.World).Load(clip.Path), voices);
+
         public void PlayOneShot(AudioClipAsset clip, float volumeScale) =>
             source.PlayOneShot(AudioSystem.Of(source.World).Load(clip.Path), volumeScale);
     }

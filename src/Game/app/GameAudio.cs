@@ -23,6 +23,8 @@ public interface IAudioChannel
     void Stop();
     /// <summary>Plays <paramref name="clip"/> once over whatever plays (one-shots overlap); nothing while disabled.</summary>
     void PlayOneShot(AudioClipAsset clip, float volumeScale);
+    /// <summary>Loads <paramref name="clip"/> and opens up to <paramref name="voices"/> one-shot voices for it now, so playing it later reads and decodes nothing.</summary>
+    void PrepareOneShot(AudioClipAsset clip, int voices);
 }
 
 /// <summary>Makes sound sources on objects; the window host binds the real one.</summary>
@@ -85,6 +87,9 @@ public sealed class SilentAudioChannel(string name) : IAudioChannel
 
     /// <summary>One-shots played, with their volume scale.</summary>
     public List<(string Clip, float VolumeScale)> Shots { get; } = new();
+
+    /// <summary>Nothing to read or open: this source is never heard.</summary>
+    public void PrepareOneShot(AudioClipAsset clip, int voices) { }
 
     public void Play()
     {

@@ -57,6 +57,12 @@ public sealed class MusicManager
         ShotClip_Normal.PlayOneShot(clip, volumn);
     }
 
+    /// <summary>Readies <paramref name="voices"/> plays of the effect <paramref name="ShotName"/> at once (a run does this before it starts).</summary>
+    public void PrepareShotMusic(string ShotName, int voices = 1)
+    {
+        if (Clip(ShotName) is { } clip) ShotClip_Normal.PrepareOneShot(clip, voices);
+    }
+
     /// <summary>Loops <paramref name="MusicName"/> as background music; the same music already playing goes on undisturbed.</summary>
     public void PlayBGM(string MusicName, float volumn = 1f) => PlayLoop(MusicClip_BGM, MusicName, volumn);
 

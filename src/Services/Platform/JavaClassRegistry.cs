@@ -33,6 +33,12 @@ public sealed class JavaClassRegistry
 
     public bool Contains(string fullName) => _classes.ContainsKey(fullName);
 
+    /// <summary>Calls a static method of the class without a handle; throws <see cref="TypeLoadException"/> when none is registered under that name.</summary>
+    public object? CallStatic(string fullName, string method, IReadOnlyList<object?> args) =>
+        _classes.TryGetValue(fullName, out var c)
+            ? c.CallStatic(method, args)
+            : throw new TypeLoadException($"Class not found: {fullName}");
+
     /// <summary>A fresh handle to the class; throws <see cref="TypeLoadException"/> when none is registered under that name.</summary>
     public JavaClassHandle Open(string fullName) =>
         _classes.TryGetValue(fullName, out var c)

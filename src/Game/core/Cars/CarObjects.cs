@@ -60,6 +60,16 @@ public sealed class GameCar : CarObject
         }
     }
 
+    /// <summary>Wheels straight and still, as a new model's: for a model parked to be used again.</summary>
+    public void ResetMotion()
+    {
+        XAngle = 0;
+        YAngle = 0;
+        AngleDirection = Vector3.UnitX;
+        foreach (var w in WheelsTrf)
+            if (w != null) w.Transform.LocalRotation = Quaternion.Identity;
+    }
+
     /// <summary>The steering share for a forward/reference dot product <paramref name="a"/>.</summary>
     public static float Steering(float a)
     {

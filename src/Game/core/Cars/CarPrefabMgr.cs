@@ -21,6 +21,7 @@ public sealed class CarPrefabMgr : Component
     public CarPrefabsInfo CarPrefabsInfo = new();
 
     private readonly Dictionary<string, Template> _byName = new(StringComparer.Ordinal);
+    private CarModelPool? _models;
 
     protected override void OnCreate()
     {
@@ -28,7 +29,37 @@ public sealed class CarPrefabMgr : Component
         CarPrefabs = World.Resources.LoadAll<Template>(Folder);
         CarPrefabsInfo = GameTables.ReadCarPrefabsInfo();
         foreach (var t in CarPrefabs) _byName.TryAdd(t.Name, t);
+        var holder = World.CreateObject("SpareCarModels", Transform);
+        holder.SetActive(false);
+        _models = new CarModelPool(holder, MakeGameCar);
     }
+
+    /// <summary>The spare models of the player's car.</summary>
+    public CarModelPool Models => _models ?? throw new InvalidOperationException("CarPrefabMgr is not created yet.");
+
+    /// <summary>
+    /// Makes the player's car models a run in a level can need before it starts: every level from
+    /// two below the lowest of the start car and the waiting cars to two above the highest (an
+    /// absorbed car and a merge each add one). Levels outside still work, with a model made on the spot.
+    /// </summary>
+    public void PrepareRun(int startCarLv, Transform? track)
+    {
+        int lo = startCarLv, hi = startCarLv;
+        if (track != null)
+        {
+            _waitingScratch.Clear();
+            track.GameObject.GetComponentsInChildren(_waitingScratch, includeInactive: true);
+            foreach (var w in _waitingScratch)
+            {
+                lo = Math.Min(lo, w.CarLv);
+                hi = Math.Max(hi, w.CarLv);
+            }
+            _waitingScratch.Clear();
+        }
+        Models.Fill(lo - 2, Clamp(hi + 2));
+    }
+
+    private readonly List<WaitingCar> _waitingScratch = [];
 
     protected override void OnDestroy() => GameContext.Of(World).Unregister(this);
 
@@ -53,7 +84,18 @@ public sealed class CarPrefabMgr : Component
         return null;
     }
 
-    public GameObject? GetGameCarObj(int lv, Transform contentTrf)
+    /// <summary>A model of the player's car at level <paramref name="lv"/> under <paramref name="contentTrf"/>: a spare one when it waits, else a new copy.</summary>
+    public GameObject? GetGameCarObj(int lv, Transform contentTrf) =>
+        (_models?.Take(lv, contentTrf) ?? MakeGameCar(lv, contentTrf))?.GameObject;
+
+    /// <summary>Gives a model of the player's car back when the car leaves its level.</summary>
+    public void ReturnGameCar(GameCar car)
+    {
+        if (_models != null) _models.Return(car);
+        else World.DestroyImmediate(car.GameObject);
+    }
+
+    private GameCar? MakeGameCar(int lv, Transform contentTrf)
     {
         var template = TemplateOf(lv);
         if (template == null) return null;
@@ -67,7 +109,7 @@ public sealed class CarPrefabMgr : Component
         }
         game.LvText = AddLabel(car, Vector3.Zero);
         game.CarObjectLv = lv;
-        return car;
+        return game;
     }
 
     public GameObject? GetWaitingCarObj(int lv, Transform? contentTrf)

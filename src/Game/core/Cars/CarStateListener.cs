@@ -278,7 +278,19 @@ public sealed class CarStateListener : Component
 
     private static void DestroyModel(GameObject content)
     {
-        foreach (var child in content.Transform.Children.ToArray()) child.GameObject.World.DestroyImmediate(child.GameObject);
+        foreach (var child in content.Transform.Children.ToArray())
+        {
+            var car = child.GameObject.GetComponent<GameCar>();
+            if (car != null) ReturnModel(car);
+            else child.GameObject.World.DestroyImmediate(child.GameObject);
+        }
+    }
+
+    private static void ReturnModel(GameCar car)
+    {
+        var cars = CarPrefabMgr.Instance;
+        if (cars != null) cars.ReturnGameCar(car);
+        else car.World.DestroyImmediate(car.GameObject);
     }
 
     /// <summary>Keeps the model when it already shows <paramref name="lv"/>, otherwise replaces it.</summary>
@@ -287,7 +299,7 @@ public sealed class CarStateListener : Component
         var car = content.GetComponentInChildren<GameCar>(true);
         if (car != null && car.CarLv != lv)
         {
-            content.World.DestroyImmediate(car.GameObject);
+            ReturnModel(car);
             car = null;
         }
         if (car == null && lv > 0) CreateModel(content, lv);

@@ -80,6 +80,8 @@ public sealed class PlayMgr : Component
         LvMaxCarLv = StartCarLv = row.init_car_lv;
         FinalCarLv = row.final_car_lv;
         SceneMgr.Instance?.LoadLv(lv);
+        CarPrefabMgr.Instance?.PrepareRun(StartCarLv, SceneMgr.Instance?.Content?.Transform);
+        RunFx.PrepareSounds();
         var start = StartTrf;
         PlayerMoveMgr.Instance.InitMove(start?.Position ?? default, start?.EulerAngles ?? default, LvMaxCarLv);
         CameraMove.Instance?.Init();

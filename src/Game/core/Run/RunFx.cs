@@ -7,5 +7,21 @@ internal static class RunFx
 {
     public static void Vibrate() => VibrateMgr.Instance?.Vibrate();
 
+    /// <summary>
+    /// Readies the effects a run plays, before it starts: their files are read and their voices
+    /// opened now, not in the frame that first plays them. Two cars can absorb or merge in one frame.
+    /// </summary>
+    public static void PrepareSounds()
+    {
+        var music = MusicManager.Instance();
+        music.PrepareShotMusic("click");
+        music.PrepareShotMusic("Div_2");
+        music.PrepareShotMusic("Merge_2");
+        music.PrepareShotMusic("MergeToNewCar", 2);
+        music.PrepareShotMusic("FailCrash");
+        music.PrepareShotMusic("OnRush");
+        music.PrepareShotMusic("Perfect");
+    }
+
     public static void Sound(string name) => MusicManager.Instance().PlayShotMusic(name, 1f);
 }

@@ -140,6 +140,9 @@ public sealed class ParticleEmitter : Component
     /// <summary>Seeds the random picks (repeatable effects in tests).</summary>
     public void SetSeed(uint seed) => _seed = seed == 0 ? 1u : seed;
 
+    /// <summary>The state of the random picks now (a copy starts from its original's).</summary>
+    public uint Seed => _seed;
+
     /// <summary>Starts a pass from the beginning; live particles carry on.</summary>
     public void Play()
     {

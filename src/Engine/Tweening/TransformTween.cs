@@ -28,7 +28,7 @@ public enum Axes
 /// </summary>
 public sealed class TransformTween : Tween
 {
-    private readonly Transform _transform;
+    private Transform _transform;
     private Vector3 _from;
 
     internal TransformTween(Tweens owner, Transform transform, TransformChannel channel, Axes axes, Vector3 to, float duration)
@@ -40,11 +40,22 @@ public sealed class TransformTween : Tween
         To = to;
     }
 
-    public TransformChannel Channel { get; }
-    public Axes Axes { get; }
+    /// <summary>Made again for a new motion, as the constructor would make it.</summary>
+    internal void Renew(Transform transform, TransformChannel channel, Axes axes, Vector3 to, float duration)
+    {
+        Renew(duration, transform, transform.GameObject);
+        _transform = transform;
+        Channel = channel;
+        Axes = axes;
+        To = to;
+        _from = default;
+    }
+
+    public TransformChannel Channel { get; private set; }
+    public Axes Axes { get; private set; }
 
     /// <summary>End value; only the animated components matter.</summary>
-    public Vector3 To { get; }
+    public Vector3 To { get; private set; }
 
     private protected override void Begin() => _from = Read();
 

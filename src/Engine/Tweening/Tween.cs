@@ -31,6 +31,23 @@ public abstract class Tween
 
     internal Tweens Owner { get; }
 
+    /// <summary>Back to the state of a tween just made (no options, no callbacks, not run), to be played again.</summary>
+    private protected void Renew(float duration, object? target, GameObject? link)
+    {
+        if (!(duration >= 0f) || float.IsInfinity(duration))
+            throw new ArgumentOutOfRangeException(nameof(duration), duration, "Duration must be a finite number of seconds, 0 or more.");
+        _onStart = _onStep = _onComplete = null;
+        _position = 0;
+        _paused = false;
+        Duration = duration;
+        Delay = 0;
+        Ease = Easing.Default;
+        IsUnscaled = false;
+        Target = target;
+        Link = link;
+        IsStarted = IsComplete = IsKilled = LostLink = HasRun = false;
+    }
+
     /// <summary>The sequence that drives this tween, if it was put into one.</summary>
     public Sequence? Parent { get; internal set; }
 

@@ -60,6 +60,25 @@ public sealed class Tweens : ILoopSystem
     public TransformTween LocalMove(Transform transform, Vector3 to, float seconds) =>
         Add(new TransformTween(this, Check(transform), TransformChannel.LocalPosition, Axes.All, to, seconds));
 
+    /// <summary>
+    /// <see cref="LocalMove(Transform, Vector3, float)"/> made from <paramref name="spent"/> when that
+    /// tween of this module has ended (completed or killed) and is in no sequence, instead of a new
+    /// object: a caller that moves the same things again and again keeps its tweens and allocates
+    /// nothing. The tween plays exactly as a new one would (options, callbacks and its place in the
+    /// frame's order start afresh); a tween still active, or none, gives a new one.
+    /// </summary>
+    public TransformTween LocalMove(Transform transform, Vector3 to, float seconds, TransformTween? spent)
+    {
+        Check(transform);
+        if (spent == null || spent.Owner != this || spent.IsActive || spent.Parent != null) return LocalMove(transform, to, seconds);
+        // Out of the lists first: a new tween goes at the end of the frame's order. While the
+        // frame's pass runs, taking one out of it would make the pass skip another: a new one then.
+        if (_running && _tweens.Contains(spent)) return LocalMove(transform, to, seconds);
+        if (!_tweens.Remove(spent)) _madeWhileRunning.Remove(spent);
+        spent.Renew(transform, TransformChannel.LocalPosition, Axes.All, to, seconds);
+        return Add(spent);
+    }
+
     public TransformTween LocalMoveX(Transform transform, float x, float seconds) => MoveAxes(transform, TransformChannel.LocalPosition, Axes.X, new Vector3(x, 0, 0), seconds);
     public TransformTween LocalMoveY(Transform transform, float y, float seconds) => MoveAxes(transform, TransformChannel.LocalPosition, Axes.Y, new Vector3(0, y, 0), seconds);
     public TransformTween LocalMoveZ(Transform transform, float z, float seconds) => MoveAxes(transform, TransformChannel.LocalPosition, Axes.Z, new Vector3(0, 0, z), seconds);

@@ -26,15 +26,12 @@ public static class AndroidBase
     /// <summary>The device's three-letter ISO 3166-1 country code.</summary>
     public static string GetISO3Country() => Call<string>("getISO3Country");
 
-    /// <summary>Asked in the middle of play: no handle, and the boxed argument is kept while the index stays, so a call allocates nothing.</summary>
-    public static void SetVibrator(int index)
-    {
-        if (_vibrateArgs[0] is not int last || last != index) _vibrateArgs[0] = index;
-        JavaClassRegistry.Of(GameRoot.World).CallStatic(fullClassName, "setVibrator", _vibrateArgs);
-    }
+    /// <summary>Asked in the middle of play: no handle, and the argument list of each index is made once, so a call allocates nothing.</summary>
+    public static void SetVibrator(int index) =>
+        JavaClassRegistry.Of(GameRoot.World).CallStatic(fullClassName, "setVibrator", VibrateArgs.GetOrAdd(index, static i => [i]));
 
-    // Main thread only, like every call here.
-    private static readonly object?[] _vibrateArgs = new object?[1];
+    // Read-only once made; shared by every world (tests run several at once).
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<int, object?[]> VibrateArgs = new();
 
     public static void JumpToMarketByPackageName(string packageName, bool isGoogle) => Call("JumpToMarketByPackageName", packageName, isGoogle);
 

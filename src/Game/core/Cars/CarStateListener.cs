@@ -29,6 +29,10 @@ public sealed class CarStateListener : Component
 
     public CarState CarState { get; private set; }
 
+    // The side cars' motions and their callbacks, made once and played again on every tap.
+    private TransformTween? _leftTween, _rightTween;
+    private Action? _leftStep, _rightStep, _divided, _mergeComplete;
+
     public Vector3 LeftContentTarPosition { get; } = new(-3.5f, 0, 0);
 
     public Vector3 RightContentTarPosition { get; } = new(3.5f, 0, 0);
@@ -45,6 +49,10 @@ public sealed class CarStateListener : Component
 
     protected override void OnCreate()
     {
+        _leftStep = LeftStep;
+        _rightStep = RightStep;
+        _divided = () => CarState = CarState.Divided;
+        _mergeComplete = MergeComplete;
         PlayerMoveMgr.Instance.StateController = this;
         LeftContent!.Transform.LocalPosition = Vector3.Zero;
         RightContent!.Transform.LocalPosition = Vector3.Zero;
@@ -72,6 +80,12 @@ public sealed class CarStateListener : Component
         LeftBoxCollide!.Enabled = false;
         RightBoxCollide!.Enabled = false;
         StopSideTweens();
+        // The side motions are made now, ended, so the first tap plays them again instead of making them.
+        var tweens = Tweens.Of(World);
+        _leftTween ??= tweens.LocalMove(LeftContent.Transform, Vector3.Zero, 0f);
+        _rightTween ??= tweens.LocalMove(RightContent.Transform, Vector3.Zero, 0f);
+        _leftTween.Kill();
+        _rightTween.Kill();
         LeftContent.Transform.LocalPosition = Vector3.Zero;
         RightContent.Transform.LocalPosition = Vector3.Zero;
         SetSideCentre(LeftBoxCollide, 0);
@@ -126,10 +140,10 @@ public sealed class CarStateListener : Component
         RightBoxCollide!.Enabled = true;
         float d = (1f - DivideRate) * SplitSeconds;
         var tweens = Tweens.Of(World);
-        tweens.LocalMove(LeftContent.Transform, LeftContentTarPosition, d)
-            .OnStep(LeftStep)
-            .OnComplete(() => CarState = CarState.Divided);
-        tweens.LocalMove(RightContent.Transform, RightContentTarPosition, d).OnStep(RightStep);
+        _leftTween = tweens.LocalMove(LeftContent.Transform, LeftContentTarPosition, d, _leftTween)
+            .OnStep(_leftStep!)
+            .OnComplete(_divided!);
+        _rightTween = tweens.LocalMove(RightContent.Transform, RightContentTarPosition, d, _rightTween).OnStep(_rightStep!);
         if (preState != CarState.Merging)
         {
             LeftCarLv = RightCarLv = MainCarLv - 1;
@@ -144,8 +158,8 @@ public sealed class CarStateListener : Component
         StopSideTweens();
         float d = DivideRate * SplitSeconds;
         var tweens = Tweens.Of(World);
-        tweens.LocalMove(LeftContent.Transform, Vector3.Zero, d).OnStep(LeftStep).OnComplete(MergeComplete);
-        tweens.LocalMove(RightContent!.Transform, Vector3.Zero, d).OnStep(RightStep);
+        _leftTween = tweens.LocalMove(LeftContent.Transform, Vector3.Zero, d, _leftTween).OnStep(_leftStep!).OnComplete(_mergeComplete!);
+        _rightTween = tweens.LocalMove(RightContent!.Transform, Vector3.Zero, d, _rightTween).OnStep(_rightStep!);
     }
 
     private void LeftStep()
@@ -271,9 +285,13 @@ public sealed class CarStateListener : Component
 
     private static void SetSideCentre(BoxCollider c, float x) => c.Center = c.Center with { X = x };
 
-    private static void StopEffects(GameObject content)
+    private readonly List<ParticleEmitter> _emitterScratch = [];
+
+    private void StopEffects(GameObject content)
     {
-        foreach (var p in content.GetComponentsInChildren<ParticleEmitter>(true)) p.GameObject.SetActive(false);
+        content.GetComponentsInChildren(_emitterScratch, includeInactive: true);
+        foreach (var p in _emitterScratch) p.GameObject.SetActive(false);
+        _emitterScratch.Clear();
     }
 
     private static void DestroyModel(GameObject content)

@@ -82,6 +82,7 @@ public sealed class PlayMgr : Component
         SceneMgr.Instance?.LoadLv(lv);
         CarPrefabMgr.Instance?.PrepareRun(StartCarLv, SceneMgr.Instance?.Content?.Transform);
         RunFx.PrepareSounds();
+        EffectMgr.Instance?.Prepare(mergeEffects: 4, emojPerKind: 3);
         var start = StartTrf;
         PlayerMoveMgr.Instance.InitMove(start?.Position ?? default, start?.EulerAngles ?? default, LvMaxCarLv);
         CameraMove.Instance?.Init();

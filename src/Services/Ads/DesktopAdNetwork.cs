@@ -102,6 +102,7 @@ public sealed partial class DesktopAdNetwork
         if (_initStarted) return;
         _initStarted = true;
         _world.Log.Info($"Desktop ad network starting (house ads, fill rate {FillRate.ToString("0.##", CultureInfo.InvariantCulture)}, SDK key {(HasSdkKey ? "set" : "not set")})");
+        _creatives.Prepare();
         After(InitSeconds, () =>
         {
             IsInitialized = true;

@@ -32,12 +32,32 @@ internal sealed class HouseCreatives
     private readonly World _world;
     private readonly string _folder;
     private readonly Dictionary<string, Picture?> _decoded = new(StringComparer.Ordinal);
-    private readonly List<HouseCreative> _drawn = new();
+    // Three 600 x 600 pictures are 4 MB of pixels and tens of milliseconds of painting: done in one
+    // frame at the first ad load, that frame stalled and the runtime collected in it. Prepare paints
+    // them on a worker; a Pick that comes first waits for that painting instead of starting another.
+    private readonly Lazy<List<HouseCreative>> _drawn = new(PaintDrawn, LazyThreadSafetyMode.ExecutionAndPublication);
 
     public HouseCreatives(World world, string folder)
     {
         _world = world;
         _folder = folder;
+    }
+
+    /// <summary>Starts painting the drawn creatives on a worker thread (once; later calls do nothing).</summary>
+    public void Prepare()
+    {
+        if (_preparing) return;
+        _preparing = true;
+        ThreadPool.QueueUserWorkItem(static d => _ = d.Value, _drawn, preferLocal: false);
+    }
+
+    private bool _preparing;
+
+    private static List<HouseCreative> PaintDrawn()
+    {
+        var drawn = new List<HouseCreative>(Palettes.Length);
+        for (int i = 0; i < Palettes.Length; i++) drawn.Add(new HouseCreative("drawn-" + i, Draw(Palettes[i], i), Headlines[i % Headlines.Length]));
+        return drawn;
     }
 
     public HouseCreative Pick(Random random)
@@ -48,9 +68,8 @@ internal sealed class HouseCreatives
             var file = files[random.Next(files.Count)];
             if (Load(file) is { } pic) return new HouseCreative(Path.GetFileNameWithoutExtension(file), pic, "More games from our studio");
         }
-        if (_drawn.Count == 0)
-            for (int i = 0; i < Palettes.Length; i++) _drawn.Add(new HouseCreative("drawn-" + i, Draw(Palettes[i], i), Headlines[i % Headlines.Length]));
-        return _drawn[random.Next(_drawn.Count)];
+        var drawn = _drawn.Value;
+        return drawn[random.Next(drawn.Count)];
     }
 
     private List<string> Files()

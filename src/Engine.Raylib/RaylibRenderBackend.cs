@@ -49,7 +49,11 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         _dot = RL.LoadTextureFromImage(dotImage);
         RL.UnloadImage(dotImage);
         RL.SetTextureFilter(_dot, TextureFilter.Bilinear);
+        Gpu(_disc);
     }
+
+    /// <summary>Uploads <paramref name="mesh"/> now (or again when it changed) so its first draw costs no upload.</summary>
+    public void Prepare(Engine.Mesh mesh) => Gpu(mesh);
 
     /// <summary>Meshes held on the GPU.</summary>
     public int MeshCount => _meshes.Count;

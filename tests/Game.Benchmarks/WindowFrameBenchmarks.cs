@@ -131,6 +131,8 @@ public unsafe class WindowFrameBenchmarks
 
         public void DrawShadow(Vector3 centre, float radius, float opacity) { }
         public void DrawQuad(Picture? picture, QuadFill fill, Vector3 centre, Vector3 halfRight, Vector3 halfUp, Engine.Color color) { }
+        public void Prepare(Engine.Mesh mesh) { }
+
         public void EndCamera() => _main = false;
     }
 }

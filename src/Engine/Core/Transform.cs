@@ -269,6 +269,8 @@ public sealed class Transform
         }
         MarkDirty();
         GameObject.RefreshActiveState();
+        // Renderers moved into or out of a render cell's subtree change cell.
+        if (!GameObject.IsDormant) GameObject.World.FindModule<RenderRegistry>()?.Rehome(GameObject);
     }
 
     private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;

@@ -49,7 +49,7 @@ public abstract class EngineHost : IDisposable
 
         double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         var counts = drawn ? LastDrawCounts : default;
-        LastFrame = new FrameFigures(frame, ms, (int)(World.Time.FixedStepCount - steps), RenderRegistry.Of(World).Meshes.Count,
+        LastFrame = new FrameFigures(frame, ms, (int)(World.Time.FixedStepCount - steps), RenderRegistry.Of(World).ActiveMeshCount,
             counts.Submitted, counts.Groups, counts.Uploads, GC.GetAllocatedBytesForCurrentThread() - bytes, GC.CollectionCount(0) - collections);
         Stats?.Write(LastFrame);
         Pace();

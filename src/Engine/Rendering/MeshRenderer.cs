@@ -8,8 +8,21 @@ namespace Engine;
 public sealed class MeshRenderer : Component, IHasColor, IHasAlpha
 {
     private Color? _override;
+    private Mesh? _mesh;
 
-    public Mesh? Mesh { get; set; }
+    // Where the registry keeps this renderer while it is enabled: its cell, or the list of its own.
+    internal RenderCell? Cell;
+    internal bool Registered;
+
+    public Mesh? Mesh
+    {
+        get => _mesh;
+        set
+        {
+            _mesh = value;
+            Cell?.MarkBoundsDirty();
+        }
+    }
     public Material? Material { get; set; }
 
     /// <summary>The colour drawn: the override when set, else the material's base colour.</summary>
@@ -43,4 +56,10 @@ public sealed class MeshRenderer : Component, IHasColor, IHasAlpha
 
     protected override void OnEnable() => RenderRegistry.Of(World).Add(this);
     protected override void OnDisable() => RenderRegistry.Of(World).Remove(this);
+
+    protected override void OnCopied(Component original)
+    {
+        Cell = null;
+        Registered = false;
+    }
 }

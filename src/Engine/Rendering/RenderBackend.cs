@@ -49,4 +49,10 @@ public interface IRenderBackend
 
     /// <summary>Ends the camera; a texture target is copied into its picture here.</summary>
     void EndCamera();
+
+    /// <summary>
+    /// Makes <paramref name="mesh"/> ready to draw (a GPU upload) ahead of its first draw; called
+    /// before the first camera of a frame. A backend that keeps nothing per mesh does nothing.
+    /// </summary>
+    void Prepare(Mesh mesh);
 }

@@ -3,7 +3,9 @@ namespace Engine;
 /// <summary>
 /// The drawable components of one world that are enabled and active, kept in lists so the
 /// renderer walks them without searching the object tree. Components add themselves in
-/// OnEnable and leave in OnDisable; dormant template parts are never listed. Main thread only.
+/// OnEnable and leave in OnDisable; dormant template parts are never listed. A mesh renderer under
+/// a <see cref="RenderCell"/> is kept by its cell instead of <see cref="Meshes"/>. Meshes asked for
+/// with <see cref="Preload"/> wait here until the next drawn frame uploads them. Main thread only.
 /// </summary>
 public sealed class RenderRegistry
 {
@@ -13,12 +15,29 @@ public sealed class RenderRegistry
     private readonly List<ParticleEmitter> _emitters = new();
     private readonly List<BlobShadow> _shadows = new();
     private readonly List<DirectionalLight> _lights = new();
+    private readonly List<RenderCell> _cells = new();
+    private readonly List<MeshRenderer> _scratch = new();
+    private readonly HashSet<Mesh> _preload = new(ReferenceEqualityComparer.Instance);
+    private int _cellMembers;
 
     /// <summary>The registry of <paramref name="world"/>, made on first use.</summary>
     public static RenderRegistry Of(World world) => world.Module(static _ => new RenderRegistry());
 
     public IReadOnlyList<Camera> Cameras => _cameras;
+    /// <summary>Mesh renderers outside any cell.</summary>
     public IReadOnlyList<MeshRenderer> Meshes => _meshes;
+
+    /// <summary>Enabled cells and the renderers they keep.</summary>
+    public IReadOnlyList<RenderCell> Cells => _cells;
+
+    /// <summary>
+    /// Mesh renderers the last drawn frame walked: those outside cells and those of cells in sight
+    /// of a camera (<see cref="SceneRenderer"/> sets it); every enabled one before anything is drawn.
+    /// </summary>
+    public int ActiveMeshCount => SightCounted ? MeshesInSight : _meshes.Count + _cellMembers;
+
+    internal bool SightCounted;
+    internal int MeshesInSight;
     public IReadOnlyList<Label3D> Labels => _labels;
     public IReadOnlyList<ParticleEmitter> Emitters => _emitters;
     public IReadOnlyList<BlobShadow> Shadows => _shadows;
@@ -29,8 +48,116 @@ public sealed class RenderRegistry
 
     internal void Add(Camera c) => AddOnce(_cameras, c);
     internal void Remove(Camera c) => _cameras.Remove(c);
-    internal void Add(MeshRenderer r) => AddOnce(_meshes, r);
-    internal void Remove(MeshRenderer r) => _meshes.Remove(r);
+    internal void Add(MeshRenderer r)
+    {
+        if (r.Registered) return;
+        r.Registered = true;
+        Place(r, NearestCell(r.GameObject));
+    }
+
+    internal void Remove(MeshRenderer r)
+    {
+        if (!r.Registered) return;
+        r.Registered = false;
+        Unplace(r);
+    }
+
+    private void Place(MeshRenderer r, RenderCell? cell)
+    {
+        if (cell != null)
+        {
+            cell.Join(r);
+            _cellMembers++;
+        }
+        else
+        {
+            _meshes.Add(r);
+        }
+    }
+
+    private void Unplace(MeshRenderer r)
+    {
+        if (r.Cell is { } cell)
+        {
+            cell.Leave(r);
+            _cellMembers--;
+        }
+        else
+        {
+            _meshes.Remove(r);
+        }
+    }
+
+    /// <summary>The nearest enabled cell at or above <paramref name="go"/>.</summary>
+    private static RenderCell? NearestCell(GameObject go)
+    {
+        for (var t = go.Transform; t != null; t = t.Parent)
+            if (t.GameObject.GetComponent<RenderCell>() is { Registered: true } cell) return cell;
+        return null;
+    }
+
+    internal void AddCell(RenderCell cell)
+    {
+        if (cell.Registered) return;
+        cell.Registered = true;
+        _cells.Add(cell);
+        Rehome(cell.GameObject);
+    }
+
+    internal void RemoveCell(RenderCell cell)
+    {
+        if (!cell.Registered) return;
+        cell.Registered = false;
+        _cells.Remove(cell);
+        while (cell.Members.Count > 0)
+        {
+            var r = cell.Members[^1];
+            Unplace(r);
+            Place(r, NearestCell(r.GameObject));
+        }
+    }
+
+    /// <summary>Moves the enabled renderers under <paramref name="root"/> to their nearest cell (after a cell came or a parent changed).</summary>
+    internal void Rehome(GameObject root)
+    {
+        if (_cells.Count == 0 && _cellMembers == 0) return;
+        _scratch.Clear();
+        root.GetComponentsInChildren(_scratch, includeInactive: true);
+        foreach (var r in _scratch)
+        {
+            if (!r.Registered) continue;
+            var cell = NearestCell(r.GameObject);
+            if (cell == r.Cell) continue;
+            Unplace(r);
+            Place(r, cell);
+        }
+        _scratch.Clear();
+    }
+
+    /// <summary>
+    /// Asks for the meshes of every renderer under <paramref name="root"/> (inactive parts and
+    /// template prototypes included) to be uploaded before the next drawn frame, so the frame that
+    /// first shows one (a car changing level, a new effect) pays no upload.
+    /// </summary>
+    public void Preload(GameObject root)
+    {
+        _scratch.Clear();
+        root.GetComponentsInChildren(_scratch, includeInactive: true);
+        foreach (var r in _scratch)
+            if (r.Mesh != null) _preload.Add(r.Mesh);
+        _scratch.Clear();
+    }
+
+    /// <summary>Meshes waiting for <see cref="Preload"/>'s upload.</summary>
+    public int PreloadPending => _preload.Count;
+
+    /// <summary>Hands the meshes waiting to be preloaded to <paramref name="backend"/> and forgets them.</summary>
+    internal void FlushPreload(IRenderBackend backend)
+    {
+        if (_preload.Count == 0) return;
+        foreach (var m in _preload) backend.Prepare(m);
+        _preload.Clear();
+    }
     internal void Add(Label3D l) => AddOnce(_labels, l);
     internal void Remove(Label3D l) => _labels.Remove(l);
     internal void Add(ParticleEmitter e) => AddOnce(_emitters, e);

@@ -23,12 +23,18 @@ public sealed class SceneRenderer
         return o != 0 ? o : b.Distance.CompareTo(a.Distance);
     };
     private readonly Mesh _cube = Meshes.Cube();
+    private bool _prepared;
+    private int _stamp;
+    private int _walked;
 
     /// <summary>Draw calls made in the last <see cref="Render"/>.</summary>
     public int LastDrawCalls { get; private set; }
 
     /// <summary>Meshes and labels left out in the last <see cref="Render"/> for lying wholly beyond the fog's end.</summary>
     public int FogCulled { get; private set; }
+
+    /// <summary>Render cells left out whole in the last <see cref="Render"/> (summed over cameras).</summary>
+    public int CellsOutOfSight { get; private set; }
 
     /// <summary>Cameras drawn in the last <see cref="Render"/>.</summary>
     public int LastCameras { get; private set; }
@@ -39,6 +45,16 @@ public sealed class SceneRenderer
         LastDrawCalls = 0;
         LastCameras = 0;
         FogCulled = 0;
+        CellsOutOfSight = 0;
+        _walked = 0;
+        _stamp++;
+        // Meshes asked for ahead (a level's cars and effects) go up before anything is drawn.
+        reg.FlushPreload(backend);
+        if (!_prepared)
+        {
+            _prepared = true;
+            backend.Prepare(_cube);
+        }
         _order.Clear();
         var cameras = reg.Cameras;
         for (int i = 0; i < cameras.Count; i++)
@@ -67,6 +83,8 @@ public sealed class SceneRenderer
             DrawScene(reg, cam, backend, eye, frustum);
             backend.EndCamera();
         }
+        reg.SightCounted = LastCameras > 0;
+        reg.MeshesInSight = reg.Meshes.Count + _walked;
     }
 
     private void DrawScene(RenderRegistry reg, Camera cam, IRenderBackend backend, Vector3 eye, in Frustum frustum)
@@ -78,26 +96,25 @@ public sealed class SceneRenderer
         var s = reg.Settings;
         float fogEnd = s.FogEnabled && s.FogEnd > s.FogStart ? s.FogEnd : float.PositiveInfinity;
         var meshes = reg.Meshes;
-        for (int i = 0; i < meshes.Count; i++)
+        for (int i = 0; i < meshes.Count; i++) Consider(meshes[i], mask, backend, eye, fogEnd, frustum);
+
+        // A cell out of sight (wholly past the fog's end or outside the view) is left out with all its
+        // renderers, unlit ones included: what lies past the fog's end is out of sight.
+        var cells = reg.Cells;
+        for (int i = 0; i < cells.Count; i++)
         {
-            var r = meshes[i];
-            var mesh = r.Mesh;
-            if (mesh == null || !InMask(mask, r.GameObject)) continue;
-            var color = r.Color;
-            if (color.A <= 0.001f) continue;
-            var world = r.Transform.LocalToWorld;
-            var (centre, radius) = Bounds(mesh, world);
-            var material = r.Material;
-            bool lit = material?.Lit ?? true, fogged = material?.Fogged ?? true;
-            if (lit && fogged && Vector3.Distance(eye, centre) - radius > fogEnd) { FogCulled++; continue; }
-            if (!frustum.MayContain(centre, radius)) continue;
-            if (color.A < 0.999f)
+            var cell = cells[i];
+            var members = cell.Members;
+            if (members.Count == 0) continue;
+            var (centre, radius) = cell.WorldBounds();
+            if (Vector3.Distance(eye, centre) - radius > fogEnd) { CellsOutOfSight++; continue; }
+            if (!frustum.MayContain(centre, radius)) { CellsOutOfSight++; continue; }
+            if (cell.SightStamp != _stamp)
             {
-                _seeThrough.Add(new SeeThrough(r, r.SortingOrder, Vector3.DistanceSquared(eye, world.Translation)));
-                continue;
+                cell.SightStamp = _stamp;
+                _walked += members.Count;
             }
-            backend.DrawMesh(mesh, world, color, lit, fogged);
-            LastDrawCalls++;
+            for (int k = 0; k < members.Count; k++) Consider(members[k], mask, backend, eye, fogEnd, frustum);
         }
 
         var shadows = reg.Shadows;
@@ -150,6 +167,27 @@ public sealed class SceneRenderer
                     break;
             }
         }
+    }
+
+    private void Consider(MeshRenderer r, int mask, IRenderBackend backend, Vector3 eye, float fogEnd, in Frustum frustum)
+    {
+        var mesh = r.Mesh;
+        if (mesh == null || !InMask(mask, r.GameObject)) return;
+        var color = r.Color;
+        if (color.A <= 0.001f) return;
+        var world = r.Transform.LocalToWorld;
+        var (centre, radius) = Bounds(mesh, world);
+        var material = r.Material;
+        bool lit = material?.Lit ?? true, fogged = material?.Fogged ?? true;
+        if (lit && fogged && Vector3.Distance(eye, centre) - radius > fogEnd) { FogCulled++; return; }
+        if (!frustum.MayContain(centre, radius)) return;
+        if (color.A < 0.999f)
+        {
+            _seeThrough.Add(new SeeThrough(r, r.SortingOrder, Vector3.DistanceSquared(eye, world.Translation)));
+            return;
+        }
+        backend.DrawMesh(mesh, world, color, lit, fogged);
+        LastDrawCalls++;
     }
 
     private void DrawLabel(Label3D l, IRenderBackend backend, Vector3 camRight, Vector3 camUp)

@@ -25,6 +25,10 @@ internal sealed class RecordingBackend : IRenderBackend
 
     public void EndCamera() => Calls.Add($"end {_camera?.Name}");
 
+    public readonly List<Mesh> Prepared = new();
+
+    public void Prepare(Mesh mesh) => Prepared.Add(mesh);
+
     public Func<Vector3, string> NameAt = p => $"{p.X:0},{p.Y:0},{p.Z:0}";
 }
 
@@ -254,5 +258,6 @@ public class SceneRendererTests
         public void DrawShadow(Vector3 centre, float radius, float opacity) { }
         public void DrawQuad(Picture? picture, QuadFill fill, Vector3 centre, Vector3 halfRight, Vector3 halfUp, Color color) { }
         public void EndCamera() { }
+        public void Prepare(Mesh mesh) { }
     }
 }

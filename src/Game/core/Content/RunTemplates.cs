@@ -51,6 +51,8 @@ public static class RunTemplates
 
     private static void BuildRoad(GameObject go, RoadPiece piece, ContentKit kit)
     {
+        // Track pieces, coins and arrows are drawn or skipped whole: out of sight, their parts are not even tested.
+        go.AddComponent<RenderCell>();
         var road = go.AddComponent<RoadObject>();
         road.road_type = piece.Type;
         road.road_length = piece.RoadLength;
@@ -118,6 +120,7 @@ public static class RunTemplates
 
     private static void BuildCoin(GameObject go, ContentKit kit)
     {
+        go.AddComponent<RenderCell>();
         var box = go.AddComponent<BoxCollider>();
         box.IsTrigger = true;
         box.Center = new Vector3(0, 0.9f, 0);
@@ -133,6 +136,7 @@ public static class RunTemplates
 
     private static void BuildArrow(GameObject go, ContentKit kit)
     {
+        go.AddComponent<RenderCell>();
         var mesh = kit.Cached("arrow", () =>
         {
             var b = new MeshBuilder();

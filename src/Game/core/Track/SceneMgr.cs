@@ -75,7 +75,27 @@ public sealed class SceneMgr : Component
         JoinForward = Vector3.UnitZ;
         CreateScene(lvInfo.LevelRoads);
         ArrowMgr?.LoadArrow(Path, PathLength);
+        PreloadMeshes();
     }
+
+    private bool _templatesPreloaded;
+
+    /// <summary>
+    /// Has every mesh this level can show uploaded before its first frame: the track, and once per
+    /// world every car model (a car changing level swaps its model in), obstacle, pick-up and effect.
+    /// Otherwise the frame that first shows one pays for its upload.
+    /// </summary>
+    private void PreloadMeshes()
+    {
+        var registry = RenderRegistry.Of(World);
+        if (Content != null) registry.Preload(Content);
+        if (_templatesPreloaded) return;
+        _templatesPreloaded = true;
+        foreach (var folder in PreloadFolders)
+            foreach (var template in World.Resources.LoadAll<Template>(folder)) registry.Preload(template.Prototype);
+    }
+
+    private static readonly string[] PreloadFolders = [CarPrefabMgr.Folder, "ObstaclePrefab", "Run", "Effects"];
 
     /// <summary>Destroys the current level's container, if any.</summary>
     public void DestroyScene()
@@ -179,6 +199,8 @@ public sealed class SceneMgr : Component
     {
         if (go == null) return;
         go.Transform.SetPositionAndRotation(position, rotation);
+        // Drawn or skipped as one: out of sight, its parts are not even tested.
+        if (go.GetComponent<RenderCell>() == null) go.AddComponent<RenderCell>();
     }
 
     /// <summary>Coins along a piece's markers, skipping the first and the last; the pattern may change every 8 markers.</summary>

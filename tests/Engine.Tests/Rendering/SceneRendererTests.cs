@@ -251,6 +251,124 @@ public class SceneRendererTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
+    /// <summary>A cell at <paramref name="at"/> holding a lit box and an unlit (unfogged) box side by side.</summary>
+    private static RenderCell AddCell(World w, string name, Vector3 at)
+    {
+        var root = w.CreateObject(name);
+        root.Transform.Position = at;
+        var cell = root.AddComponent<RenderCell>();
+        var lit = root.CreateChild("Lit");
+        MeshRenderer.Attach(lit, Cube, Shared);
+        var glow = root.CreateChild("Glow");
+        glow.Transform.LocalPosition = new Vector3(1, 0, 0);
+        MeshRenderer.Attach(glow, Cube, new Material("Glow", Color.White, lit: false));
+        return cell;
+    }
+
+    private static int MeshCalls(RecordingBackend rec) => rec.Calls.Count(c => c.StartsWith("mesh", StringComparison.Ordinal));
+
+    [Theory]
+    [InlineData(20f, 0f, 2)]     // in sight: both parts drawn
+    [InlineData(170f, 0f, 0)]    // past the fog's end: the unlit part goes with the lit one
+    [InlineData(20f, -60f, 0)]   // out of view to the side
+    [InlineData(-20f, 0f, 0)]    // behind the camera
+    public void A_cell_out_of_sight_leaves_all_its_renderers_out(float z, float x, int drawn)
+    {
+        var w = NewWorld();
+        AddCamera(w, "Run", 0, Vector3.Zero).FarClip = 1500;
+        RenderSettings.Of(w).FogEnd = 160;
+        AddCell(w, "Piece", new Vector3(x, 0, z));
+        var renderer = new SceneRenderer();
+        var rec = new RecordingBackend();
+        renderer.Render(w, rec);
+        Assert.Equal(drawn, MeshCalls(rec));
+        var reg = RenderRegistry.Of(w);
+        Assert.Empty(reg.Meshes);
+        Assert.Equal(drawn, reg.ActiveMeshCount);
+    }
+
+    [Fact]
+    public void Renderers_follow_the_nearest_cell_as_cells_come_and_go_and_parents_change()
+    {
+        var w = NewWorld();
+        AddCamera(w, "Run", 0, Vector3.Zero).FarClip = 1500;
+        RenderSettings.Of(w).FogEnd = 160;
+        var reg = RenderRegistry.Of(w);
+        // A cell added to an object whose renderers are already enabled takes them over.
+        var item = w.CreateObject("Item");
+        item.Transform.Position = new Vector3(0, 0, 400);
+        MeshRenderer.Attach(item.CreateChild("Body"), Cube, Shared);
+        Assert.Single(reg.Meshes);
+        var cell = item.AddComponent<RenderCell>();
+        Assert.Empty(reg.Meshes);
+        Assert.Equal(1, cell.Count);
+        Assert.Equal(1, reg.ActiveMeshCount); // nothing drawn yet: every enabled renderer counts
+
+        // A part moved out of the cell is tested on its own again: drawn while the cell is out of sight.
+        var part = MeshRenderer.Attach(item.CreateChild("Part"), Cube, Shared);
+        Assert.Equal(2, cell.Count);
+        part.Transform.SetParent(null);
+        part.Transform.Position = new Vector3(0, 0, 10);
+        Assert.Equal(1, cell.Count);
+        var rec = new RecordingBackend();
+        var renderer = new SceneRenderer();
+        renderer.Render(w, rec);
+        Assert.Equal(["camera Run", "mesh 0,0,10 a=1", "end Run"], rec.Calls);
+        Assert.Equal(1, reg.ActiveMeshCount);
+
+        // A cell switched off hands its renderers back; one switched on again takes them back.
+        cell.Enabled = false;
+        Assert.Equal(0, cell.Count);
+        Assert.Equal(2, reg.Meshes.Count);
+        cell.Enabled = true;
+        Assert.Equal(1, cell.Count);
+        item.SetActive(false);
+        Assert.Equal(0, cell.Count);
+        Assert.Single(reg.Meshes);
+
+        // Copies of a template with a cell keep their own renderers, and a moved cell carries its sphere.
+        var proto = w.CreateDormant("Proto");
+        proto.AddComponent<RenderCell>();
+        MeshRenderer.Attach(proto.CreateChild("Body"), Cube, Shared);
+        var a = w.Instantiate(proto, null);
+        var b = w.Instantiate(proto, null);
+        a.Transform.Position = new Vector3(0, 0, 30);
+        b.Transform.Position = new Vector3(0, 0, 300);
+        Assert.Equal(1, a.GetComponent<RenderCell>()!.Count);
+        Assert.Equal(1, b.GetComponent<RenderCell>()!.Count);
+        rec.Calls.Clear();
+        renderer.Render(w, rec);
+        Assert.Equal(["camera Run", "mesh 0,0,10 a=1", "mesh 0,0,30 a=1", "end Run"], rec.Calls);
+        b.Transform.Position = new Vector3(0, 0, 40);
+        rec.Calls.Clear();
+        renderer.Render(w, rec);
+        Assert.Equal(3, MeshCalls(rec));
+    }
+
+    [Fact]
+    public void Preloaded_meshes_go_to_the_backend_once_before_the_first_camera()
+    {
+        var w = NewWorld();
+        AddCamera(w, "Run", 0, Vector3.Zero);
+        var later = Meshes.Box(new Vector3(2, 1, 1));
+        var proto = w.CreateDormant("Car");
+        var hidden = proto.CreateChild("Spoiler");
+        hidden.SetActive(false);
+        MeshRenderer.Attach(hidden, later, Shared);
+        MeshRenderer.Attach(proto.CreateChild("Body"), Cube, Shared);
+        var reg = RenderRegistry.Of(w);
+        reg.Preload(proto);
+        reg.Preload(proto);
+        Assert.Equal(2, reg.PreloadPending);
+        var rec = new RecordingBackend();
+        var renderer = new SceneRenderer();
+        renderer.Render(w, rec);
+        renderer.Render(w, rec);
+        Assert.Contains(later, rec.Prepared);
+        Assert.Equal(1, rec.Prepared.Count(m => m == Cube));
+        Assert.Equal(0, reg.PreloadPending);
+    }
+
     private sealed class NullBackend : IRenderBackend
     {
         public void BeginCamera(in CameraView view) { }

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Engine;
@@ -68,6 +69,8 @@ internal static class ObjectCopier
         }
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = NativeBuild.KeepsComponentTypes)]
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicConstructors, typeof(List<>))]
     private static object? MapValue(object value, Type declared, Dictionary<object, object> map)
     {
         if (value is GameObject or Transform or Component)
@@ -89,7 +92,9 @@ internal static class ObjectCopier
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
         {
             var src = (IList)value;
-            var copy = (IList)Activator.CreateInstance(type, src.Count)!;
+            // The parameterless constructor: a native build has it for every list type a component
+            // initialises (the sized one only where the code calls it).
+            var copy = (IList)Activator.CreateInstance(type)!;
             var elem = type.GetGenericArguments()[0];
             foreach (var v in src) copy.Add(v == null || elem.IsValueType ? v : MapValue(v, elem, map));
             return copy;
@@ -97,6 +102,8 @@ internal static class ObjectCopier
         return value;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = NativeBuild.KeepsComponentTypes)]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = NativeBuild.KeepsComponentTypes)]
     private static FieldInfo[] Fields(Type type) => FieldCache.GetOrAdd(type, static t =>
     {
         var list = new List<FieldInfo>();

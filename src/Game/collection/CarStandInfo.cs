@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Game.Collection;
 
@@ -13,10 +14,8 @@ public sealed class CarStandInfo
     public int StandCount { get; set; }
     public List<CarStandInfoUnit> Units { get; set; } = [];
 
-    private static readonly JsonSerializerOptions Compact = new() { WriteIndented = false };
-
     /// <summary>The stored text: member names as above, no white space, members in declaration order.</summary>
-    public string ToJson() => JsonSerializer.Serialize(this, Compact);
+    public string ToJson() => JsonSerializer.Serialize(this, CarStandJson.Default.CarStandInfo);
 
     /// <summary>The record in <paramref name="json"/>, or null with the reason when it is not a layout this game could have written.</summary>
     public static CarStandInfo? Parse(string json, out string? fault)
@@ -24,7 +23,7 @@ public sealed class CarStandInfo
         CarStandInfo? info;
         try
         {
-            info = JsonSerializer.Deserialize<CarStandInfo>(json, Compact);
+            info = JsonSerializer.Deserialize(json, CarStandJson.Default.CarStandInfo);
         }
         catch (JsonException e)
         {
@@ -62,3 +61,8 @@ public sealed class CarStandInfoUnit
     public int Id { get; set; }
     public int CarLv { get; set; } = -1;
 }
+
+/// <summary>The layout record's serialization code (compact, members in declaration order), made when the game is compiled.</summary>
+[JsonSourceGenerationOptions(WriteIndented = false)]
+[JsonSerializable(typeof(CarStandInfo))]
+internal sealed partial class CarStandJson : JsonSerializerContext;

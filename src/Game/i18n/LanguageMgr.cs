@@ -25,7 +25,7 @@ public sealed class LanguageMgr
 
     private void Load()
     {
-        LanguageConfig = GameTables.Read<Languages>(TablePath) ?? new Languages();
+        LanguageConfig = GameTables.Read(TablePath, LanguageTableJson.Default.Languages) ?? new Languages();
         Loaded = true;
     }
 
@@ -68,3 +68,7 @@ public sealed class LanguageMgr
     /// <summary>Stores the device's language code as the game's language.</summary>
     public static void SetToDefaultLanguage() => PlayerPrefsManager.Instance().GameLanguage = (int)DeviceLanguage.Of(GameRoot.World.Device);
 }
+
+/// <summary>The language table's serialization code, made when the game is compiled.</summary>
+[System.Text.Json.Serialization.JsonSerializable(typeof(Languages))]
+internal sealed partial class LanguageTableJson : System.Text.Json.Serialization.JsonSerializerContext;

@@ -38,7 +38,7 @@ public sealed class SpritesMgr
     public Dictionary<string, Sprite?> SpritesDic { get; } = new(StringComparer.Ordinal);
 
     /// <summary>Loads the country table (an unreadable table is logged and leaves every flag the Null one).</summary>
-    public void Init() => CountryInfos = GameTables.Read<CountryTable>(CountryTablePath)?.Infos ?? new List<CountryInfo>();
+    public void Init() => CountryInfos = GameTables.Read(CountryTablePath, RankTableJson.Default.CountryTable)?.Infos ?? new List<CountryInfo>();
 
     /// <summary>The flag resource of a three-letter code; "Sprites/country/Null" for a code not in the table.</summary>
     public string GetCountryIconPath(string cID_3)
@@ -64,3 +64,7 @@ public sealed class SpritesMgr
     /// <summary>The flag picture of a three-letter code.</summary>
     public Sprite? Flag(string cID_3) => LoadSprite(GetCountryIconPath(cID_3));
 }
+
+/// <summary>The country table's serialization code, made when the game is compiled.</summary>
+[System.Text.Json.Serialization.JsonSerializable(typeof(CountryTable))]
+internal sealed partial class RankTableJson : System.Text.Json.Serialization.JsonSerializerContext;

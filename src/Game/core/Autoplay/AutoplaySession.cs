@@ -18,6 +18,9 @@ public sealed record AutoplayRecord(
     public bool Won => result == "won";
 }
 
+/// <summary>The last line of an autoplay report.</summary>
+public sealed record AutoplaySummary(bool summary, int levels, int won, int failed, int threeStars, double threeStarShare, long wallMs);
+
 /// <summary>
 /// Plays levels one after another with the autoplay player: headless as fast as the manual clock
 /// allows (a report line per level and a summary), or in the window as an attract mode that a
@@ -74,7 +77,7 @@ public static class AutoplaySession
                 var record = new AutoplayRecord(lv, r.state == "Finished" ? "won" : "failed", r.stars, r.maxCarLv, r.coins, r.fuel,
                     MathF.Round(r.rushDistance, 2), Math.Round(run.Seconds, 3), wall, CountObjects(world), GC.GetTotalMemory(forceFullCollection: true));
                 records.Add(record);
-                string line = JsonSerializer.Serialize(record);
+                string line = JsonSerializer.Serialize(record, RunJson.Default.AutoplayRecord);
                 world.Log.Info($"Autoplay: {line}");
                 report?.WriteLine(line);
                 if (window)
@@ -114,15 +117,8 @@ public static class AutoplaySession
     public static string Summary(IReadOnlyList<AutoplayRecord> records, long wallMs)
     {
         int won = records.Count(r => r.Won), three = records.Count(r => r.Won && r.stars == 3);
-        return JsonSerializer.Serialize(new
-        {
-            summary = true,
-            levels = records.Count,
-            won,
-            failed = records.Count - won,
-            threeStars = three,
-            threeStarShare = records.Count == 0 ? 0 : Math.Round(three / (double)records.Count, 4),
-            wallMs,
-        });
+        var summary = new AutoplaySummary(true, records.Count, won, records.Count - won, three,
+            records.Count == 0 ? 0 : Math.Round(three / (double)records.Count, 4), wallMs);
+        return JsonSerializer.Serialize(summary, RunJson.Default.AutoplaySummary);
     }
 }

@@ -31,7 +31,7 @@ public sealed record ScriptedRunReport(
     int level, string state, int coins, int fuel, int carLvAtFinish, int maxCarLv,
     int startCarLv, int finalCarLv, int stars, float rushDistance, long steps)
 {
-    public string ToJson() => JsonSerializer.Serialize(this);
+    public string ToJson() => JsonSerializer.Serialize(this, RunJson.Default.ScriptedRunReport);
 }
 
 /// <summary>

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
 using Engine;
@@ -16,21 +17,40 @@ public static class GameTables
     public const string CubeColorPath = "Data/cube_color";
     public const string CarInfoPath = "Data/car_info";
 
-    /// <summary>The one set of reader options; also used by the content builder to write tables.</summary>
+    /// <summary>
+    /// The one set of reader options; also used by the content builder to write tables. The natively
+    /// compiled game has no reflection-based serialization: there a type read through these options
+    /// must be one of <see cref="TableJson"/>'s (other folders pass their own type information).
+    /// </summary>
     public static readonly JsonSerializerOptions Json = new()
     {
         PropertyNameCaseInsensitive = false,
         ReadCommentHandling = JsonCommentHandling.Disallow,
         AllowTrailingCommas = false,
-        TypeInfoResolver = JsonTypeInfoResolver.Combine(TableJson.Default, new DefaultJsonTypeInfoResolver()),
+        TypeInfoResolver = Resolver(),
     };
 
+    // The content builder and the tests read and write other types too; the native build has
+    // reflection-based serialization switched off, so this branch is not compiled there.
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Only when reflection-based serialization is on")]
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "Only when reflection-based serialization is on")]
+    private static IJsonTypeInfoResolver Resolver()
+    {
+        if (JsonSerializer.IsReflectionEnabledByDefault)
+            return JsonTypeInfoResolver.Combine(TableJson.Default, new DefaultJsonTypeInfoResolver());
+        return TableJson.Default;
+    }
+
     /// <summary>Parses <paramref name="text"/>; null and a one-line reason when it is not a <typeparamref name="T"/>.</summary>
-    public static T? Parse<T>(string text, out string? error) where T : class
+    public static T? Parse<T>(string text, out string? error) where T : class =>
+        Parse(text, (JsonTypeInfo<T>)Json.GetTypeInfo(typeof(T)), out error);
+
+    /// <summary>Parses <paramref name="text"/> with the given serialization code; null and a one-line reason when it is not a <typeparamref name="T"/>.</summary>
+    public static T? Parse<T>(string text, JsonTypeInfo<T> info, out string? error) where T : class
     {
         try
         {
-            var value = JsonSerializer.Deserialize<T>(text, Json);
+            var value = JsonSerializer.Deserialize(text, info);
             error = value == null ? "the table is empty (null)" : null;
             return value;
         }
@@ -45,7 +65,10 @@ public static class GameTables
     /// The table at <paramref name="path"/> from the world's resources, or null after an error line
     /// naming the path. Main thread.
     /// </summary>
-    public static T? Read<T>(string path) where T : class
+    public static T? Read<T>(string path) where T : class => Read(path, (JsonTypeInfo<T>)Json.GetTypeInfo(typeof(T)));
+
+    /// <summary>As <see cref="Read{T}(string)"/>, with the given serialization code.</summary>
+    public static T? Read<T>(string path, JsonTypeInfo<T> info) where T : class
     {
         var world = GameRoot.World;
         var asset = world.Resources.Find<TextAsset>(path);
@@ -54,7 +77,7 @@ public static class GameTables
             world.Log.Error($"Table {path} not found");
             return null;
         }
-        var table = Parse<T>(asset.Text, out var error);
+        var table = Parse(asset.Text, info, out var error);
         if (table == null) world.Log.Error($"Table {path} cannot be read: {error}");
         return table;
     }

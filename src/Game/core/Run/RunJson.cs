@@ -1,0 +1,9 @@
+using System.Text.Json.Serialization;
+
+namespace Game.Core;
+
+/// <summary>Serialization code for the scripted and autoplay reports, made when the game is compiled.</summary>
+[JsonSerializable(typeof(ScriptedRunReport))]
+[JsonSerializable(typeof(AutoplayRecord))]
+[JsonSerializable(typeof(AutoplaySummary))]
+internal sealed partial class RunJson : JsonSerializerContext;

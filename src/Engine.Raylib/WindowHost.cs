@@ -112,9 +112,9 @@ public sealed class WindowHost : EngineHost
         // Raylib crashes inside InitWindow when there is no display to open, so ask first.
         if (DisplayProblem() is { } problem)
             throw new InvalidOperationException($"No display to open a window on ({problem}): run under xvfb-run or use --headless");
-        X11Connection? x11 = null;
+        var x11 = Interlocked.Exchange(ref _probed, null);
         var display = Environment.GetEnvironmentVariable("DISPLAY");
-        if (OperatingSystem.IsLinux() && !string.IsNullOrEmpty(display))
+        if (x11 == null && OperatingSystem.IsLinux() && !string.IsNullOrEmpty(display))
         {
             x11 = X11Connection.Open(display, DisplayPatience, out var refused)
                 ?? throw new InvalidOperationException($"The display cannot be opened ({refused}): run under xvfb-run or use --headless");
@@ -162,9 +162,16 @@ public sealed class WindowHost : EngineHost
         if (DisplayProblem() is { } problem) return $"No display to open a window on ({problem}): run under xvfb-run or use --headless";
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(display)) return null;
-        using var probe = X11Connection.Open(display, DisplayPatience, out var refused);
-        return probe == null ? $"The display cannot be opened ({refused}): run under xvfb-run or use --headless" : null;
+        var probe = X11Connection.Open(display, DisplayPatience, out var refused);
+        if (probe == null) return $"The display cannot be opened ({refused}): run under xvfb-run or use --headless";
+        // Kept for the window: closing it would leave the server without clients, and a server that
+        // resets then holds the next connection until the reset is over (about 45 ms at start-up).
+        Interlocked.Exchange(ref _probed, probe)?.Dispose();
+        return null;
     }
+
+    /// <summary>The connection <see cref="DisplayUnavailable"/> opened, until <see cref="OpenWindow"/> takes it.</summary>
+    private static X11Connection? _probed;
 
     /// <summary>Why no window can open here, or null when a display seems available (Linux X11 and Wayland).</summary>
     internal static string? DisplayProblem()

@@ -4,11 +4,11 @@ set -euo pipefail
 root="$(cd "$(dirname "${BASH_SOURCE[0]}")" && pwd)"
 "$root/scripts/setup.sh"
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
-# Precompiled (ReadyToRun) into .build/run: the first frame comes about a third sooner than from a
-# plain build (docs/performance.md).
+# Compiled to native code into .build/run: no JIT at start-up, the first frame comes in about half
+# the time of a plain build (docs/performance.md).
 out="$root/.build/run"
 "$root/scripts/publish.sh" "$out" >/dev/null || "$root/scripts/publish.sh" "$out"
-game="$out/TwinLanes.dll"
+game="$out/TwinLanes"
 
 headless=0 help=0 data_dir="" config=""
 args=("$@")
@@ -50,7 +50,7 @@ fi
 
 if [ $headless -eq 0 ] && [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ]; then
   echo "run.sh: no display found; running on a virtual display (Xvfb)" >&2
-  xvfb-run -a -s "-screen 0 1280x1024x24 -noreset" dotnet "$game" "$@"
+  xvfb-run -a -s "-screen 0 1280x1024x24 -noreset" "$game" "$@"
   exit $?
 fi
-dotnet "$game" "$@"
+"$game" "$@"

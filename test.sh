@@ -16,6 +16,8 @@ xvfb-run -a -s "-screen 0 1280x1024x24 -noreset" \
   dotnet test "$root/TwinLanes.sln" -c Release --no-build --nologo -v quiet "$@"
 # The game itself starts and stops cleanly without a window.
 dotnet "$root/src/Game/bin/Release/net10.0/TwinLanes.dll" --headless --frames 10 --data-dir "$(mktemp -d)" >/dev/null
+# The shipped build is compiled to native code: it must play as this one does.
+"$root/scripts/check-native.sh"
 # The three-node cluster fault test takes about half a minute more: only when asked.
 if [ "${RANK_CLUSTER_TEST:-0}" = 1 ]; then "$root/scripts/test-rank-cluster.sh"; fi
 echo "test.sh: all tests passed"

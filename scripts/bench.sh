@@ -12,10 +12,13 @@ out="${1:-$root/.build/bench}"
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 mkdir -p "$out"
 
-# The game as ./run.sh starts it, and the bare Raylib-cs floor built the same way.
+# The game as ./run.sh starts it (native), and the bare Raylib-cs floor both on the JIT (ReadyToRun)
+# and native.
 "$root/scripts/publish.sh" "$out/game" >/dev/null
 dotnet publish "$root/tests/BareRaylib/BareRaylib.csproj" -c Release -r linux-x64 --self-contained false \
   -p:PublishReadyToRun=true -o "$out/bare" -nologo -v quiet >/dev/null
+dotnet publish "$root/tests/BareRaylib/BareRaylib.csproj" -c Release -r linux-x64 -p:PublishAot=true \
+  -o "$out/bare-native" -nologo -v quiet >/dev/null
 baseline=()
 if [ -n "${BASELINE:-}" ]; then
   rm -rf "$out/baseline-src" "$out/baseline" && mkdir -p "$out/baseline-src"
@@ -31,4 +34,4 @@ if [ "${FILTER:-*}" != none ]; then
   "${display[@]}" dotnet "$bench" --filter "${FILTER:-*}" --artifacts "$out/artifacts" --exporters github
   cat "$out"/artifacts/results/*-report-github.md
 fi
-"${display[@]}" dotnet "$bench" startup "$out/game" "$out/bare" "${baseline[@]}" 2>/dev/null | tee "$out/startup.md"
+"${display[@]}" dotnet "$bench" startup "$out/game" "$out/bare" "${baseline[@]}" --native-bare "$out/bare-native" 2>/dev/null | tee "$out/startup.md"

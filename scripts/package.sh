@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
-# Makes the release tarball: a self-contained, precompiled (ReadyToRun) build of the game for
-# linux-x64 with its resources, a launcher, a .desktop file and an icon.
+# Makes the release tarball: the game compiled to native code for linux-x64 (one executable with
+# the runtime inside) with its resources, a launcher, a .desktop file and an icon.
 #   scripts/package.sh [OUT_DIR]      (default: build/release; prints the tarball's path)
 # The tarball runs on a Debian 12 desktop that has the runtime packages listed in its README.txt.
 set -euo pipefail
@@ -16,9 +16,8 @@ trap 'rm -rf "$stage"' EXIT
 dir="$stage/$name"
 mkdir -p "$dir/lib" "$dir/share/applications" "$dir/share/icons/hicolor/scalable/apps"
 
-# Self-contained and precompiled (the same publish as ./run.sh, with the runtime): no .NET on the
-# target, little JIT at start-up; the runtime options of the project travel in its runtimeconfig.
-"$root/scripts/publish.sh" "$dir/lib" --self-contained -p:DebugType=none -p:GenerateDocumentationFile=false
+# The same publish as ./run.sh: no .NET on the target and no JIT at start-up.
+"$root/scripts/publish.sh" "$dir/lib" -p:DebugType=none -p:GenerateDocumentationFile=false
 
 install -m 0644 "$root/packaging/twinlanes.desktop" "$dir/share/applications/twinlanes.desktop"
 install -m 0644 "$root/packaging/twinlanes.svg" "$dir/share/icons/hicolor/scalable/apps/twinlanes.svg"
@@ -54,7 +53,7 @@ desktop's menu. Saves, settings and logs go to ~/.local/share/twinlanes.
 
 On Debian 12 the game needs these packages (most desktops have them already):
   sudo apt-get install libgl1 libegl1 libgl1-mesa-dri libasound2 libx11-6 libxrandr2 libxi6 \
-    libxcursor1 libxinerama1 fonts-noto-core fonts-noto-cjk fonts-dejavu-core fontconfig \
+    libxcursor1 libxinerama1 libicu72 fonts-noto-core fonts-noto-cjk fonts-dejavu-core fontconfig \
     ffmpeg xdg-utils ca-certificates
 The leaderboard needs a rank server named in settings.json ("rank.host" and the rest); without
 one the game plays on and the leaderboard shows its no-network notice.

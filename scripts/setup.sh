@@ -7,7 +7,8 @@ root="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
 # Runtime needs: a virtual display for tests and screenshots, ffmpeg for video,
 # fonts for every shipped language, the GL/X11/ALSA libraries the window host loads,
 # xdg-utils for opening store and web pages, xdotool for the end-to-end test that clicks through the window,
-# MariaDB for the local rank server (scripts/rank-server.sh).
+# MariaDB for the local rank server (scripts/rank-server.sh), clang and zlib for the native build
+# (scripts/publish.sh).
 apt_packages=(
   xvfb xauth ffmpeg
   fonts-noto-core fonts-noto-cjk fonts-dejavu-core fontconfig
@@ -15,6 +16,7 @@ apt_packages=(
   xdg-utils sqlite3 ca-certificates
   xdotool
   mariadb-server-core mariadb-client-core jq
+  clang zlib1g-dev
 )
 
 missing=()

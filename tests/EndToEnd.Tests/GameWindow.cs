@@ -20,12 +20,16 @@ public sealed class GameWindow : IDisposable
         _display = display.Name;
         _shots = shotsDir;
         Directory.CreateDirectory(shotsDir);
-        var psi = new ProcessStartInfo("dotnet", $"\"{Paths.GameDll}\" --data-dir \"{dataDir}\"")
+        var game = Paths.Game;
+        var psi = new ProcessStartInfo(game.EndsWith(".dll", StringComparison.Ordinal) ? "dotnet" : game)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (game.EndsWith(".dll", StringComparison.Ordinal)) psi.ArgumentList.Add(game);
+        psi.ArgumentList.Add("--data-dir");
+        psi.ArgumentList.Add(dataDir);
         psi.Environment["DISPLAY"] = _display;
         foreach (var (k, v) in env) psi.Environment[k] = v;
         _game = Process.Start(psi) ?? throw new InvalidOperationException("the game did not start");
@@ -132,4 +136,7 @@ public static class Paths
     public static string Configuration => AppContext.BaseDirectory.Contains("/Debug/", StringComparison.Ordinal) ? "Debug" : "Release";
 
     public static string GameDll => Path.Combine(Root, "src", "Game", "bin", Configuration, "net10.0", "TwinLanes.dll");
+
+    /// <summary>The program under test: $E2E_GAME when set (the native build, say), else the built assembly.</summary>
+    public static string Game => Environment.GetEnvironmentVariable("E2E_GAME") is { Length: > 0 } g ? g : GameDll;
 }

@@ -10,7 +10,9 @@ namespace Game.Benchmarks;
 /// frame against a bare Raylib-cs window's, a scripted level as a process against the same level
 /// warm in this process, CPU per 600 frames of level 120 in the window against a baseline build,
 /// and the --stats figures of levels 1, 60, 120 and 149 headless and in the window.
-///   startup GAME_DIR BARE_DIR [BASELINE_DIR]   (the window parts need a display)
+///   startup GAME_DIR BARE_DIR [BASELINE_DIR] [--native-bare DIR]   (the window parts need a display)
+/// A folder holding the assembly (TwinLanes.dll, BareRaylib.dll) is run through dotnet, a native
+/// build's executable as it is. --native-bare adds the bare window compiled natively as a second floor.
 /// </summary>
 internal static partial class StartupFigures
 {
@@ -21,7 +23,7 @@ internal static partial class StartupFigures
     {
         if (args.Length < 2)
         {
-            Console.Error.WriteLine("usage: startup GAME_DIR BARE_DIR [BASELINE_DIR]");
+            Console.Error.WriteLine("usage: startup GAME_DIR BARE_DIR [BASELINE_DIR] [--native-bare DIR]");
             return 2;
         }
         try
@@ -36,22 +38,36 @@ internal static partial class StartupFigures
 
     private static int Measure(string[] args)
     {
-        string game = Path.Combine(args[0], "TwinLanes.dll"), bare = Path.Combine(args[1], "BareRaylib.dll");
-        string? baseline = args.Length > 2 ? Path.Combine(args[2], "TwinLanes.dll") : null;
+        var rest = args.ToList();
+        string? nativeBareDir = null;
+        int flag = rest.IndexOf("--native-bare");
+        if (flag >= 0 && flag + 1 < rest.Count)
+        {
+            nativeBareDir = rest[flag + 1];
+            rest.RemoveRange(flag, 2);
+        }
+        string game = ProgramIn(rest[0], "TwinLanes"), bare = ProgramIn(rest[1], "BareRaylib");
+        string? baseline = rest.Count > 2 ? ProgramIn(rest[2], "TwinLanes") : null;
+        string? nativeBare = nativeBareDir == null ? null : ProgramIn(nativeBareDir, "BareRaylib");
         var o = Console.Out;
 
         var gameFirst = new List<double>();
         var bareFirst = new List<double>();
+        var nativeBareFirst = new List<double>();
         for (int i = 0; i < Runs; i++)
         {
-            // Alternated so both see the same machine load.
+            // Alternated so all see the same machine load.
             bareFirst.Add(double.Parse(BareFigure().Match(RunProcess(bare, []).Output).Groups[1].Value, Inv));
+            if (nativeBare != null)
+                nativeBareFirst.Add(double.Parse(BareFigure().Match(RunProcess(nativeBare, []).Output).Groups[1].Value, Inv));
             var log = RunProcess(game, ["--frames", "3", "--data-dir", TempDir()]).Output;
             gameFirst.Add(double.Parse(FirstFrame().Match(log).Groups[1].Value, Inv));
         }
         o.WriteLine("| start-up | median | floor | ratio |");
         o.WriteLine("|---|---|---|---|");
-        o.WriteLine($"| first frame shown, ms after process start (start screen) | {Median(gameFirst):0} | {Median(bareFirst):0} (bare Raylib-cs window) | {Median(gameFirst) / Median(bareFirst):0.00} |");
+        o.WriteLine($"| first frame shown, ms after process start (start screen) | {Median(gameFirst):0} | {Median(bareFirst):0} (bare Raylib-cs window, {Kind(bare)}) | {Median(gameFirst) / Median(bareFirst):0.00} |");
+        if (nativeBare != null)
+            o.WriteLine($"| first frame shown, against the bare window compiled natively | {Median(gameFirst):0} | {Median(nativeBareFirst):0} (bare Raylib-cs window, {Kind(nativeBare)}) | {Median(gameFirst) / Median(nativeBareFirst):0.00} |");
 
         string[] level = ["--headless", "--level", "1", "--taps", "plan", "--seed", "11"];
         var asProcess = new List<double>();
@@ -127,20 +143,34 @@ internal static partial class StartupFigures
         return s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
     }
 
-    private static (string Output, double WallMs, double CpuSeconds) RunProcess(string dll, string[] args)
+    /// <summary>
+    /// The assembly <paramref name="name"/>.dll in <paramref name="dir"/> (run through dotnet) when
+    /// there is one, else the native executable: a native build has no assembly beside it, while a
+    /// JIT build's launcher of the same name only starts the runtime.
+    /// </summary>
+    private static string ProgramIn(string dir, string name)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(dll);
+        var assembly = Path.Combine(dir, name + ".dll");
+        return File.Exists(assembly) ? assembly : Path.Combine(dir, name);
+    }
+
+    private static string Kind(string program) => program.EndsWith(".dll", StringComparison.Ordinal) ? "on the JIT, ReadyToRun" : "native";
+
+    private static (string Output, double WallMs, double CpuSeconds) RunProcess(string program, string[] args)
+    {
+        bool assembly = program.EndsWith(".dll", StringComparison.Ordinal);
+        var psi = new ProcessStartInfo(assembly ? "dotnet" : program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (assembly) psi.ArgumentList.Add(program);
         foreach (var a in args) psi.ArgumentList.Add(a);
         double cpu0 = ChildrenCpu();
         var sw = Stopwatch.StartNew();
-        using var p = Process.Start(psi) ?? throw new InvalidOperationException("dotnet did not start");
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException($"{program} did not start");
         var err = p.StandardError.ReadToEndAsync();
         string output = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
         double wall = sw.Elapsed.TotalMilliseconds;
         string errors = err.GetAwaiter().GetResult();
-        if (p.ExitCode != 0) throw new InvalidOperationException($"{dll} {string.Join(' ', args)} exited with {p.ExitCode}");
+        if (p.ExitCode != 0) throw new InvalidOperationException($"{program} {string.Join(' ', args)} exited with {p.ExitCode}");
         // The game logs to standard error as well as its file; the bare program prints its figure.
         return (output + errors, wall, ChildrenCpu() - cpu0);
     }

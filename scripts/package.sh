@@ -18,6 +18,8 @@ mkdir -p "$dir/lib" "$dir/share/applications" "$dir/share/icons/hicolor/scalable
 
 # The same publish as ./run.sh: no .NET on the target and no JIT at start-up.
 "$root/scripts/publish.sh" "$dir/lib" -p:DebugType=none -p:GenerateDocumentationFile=false
+# The native build's separate debug symbols stay out of the tarball.
+rm -f "$dir/lib/TwinLanes.dbg"
 
 install -m 0644 "$root/packaging/twinlanes.desktop" "$dir/share/applications/twinlanes.desktop"
 install -m 0644 "$root/packaging/twinlanes.svg" "$dir/share/icons/hicolor/scalable/apps/twinlanes.svg"

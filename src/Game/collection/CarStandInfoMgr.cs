@@ -5,7 +5,7 @@ namespace Game.Collection;
 
 /// <summary>
 /// Keeps the stored showroom layout under "CarStandInfoStr": loads it, and adds stands and cars,
-/// saving the whole record after every change. The layout only grows. Main thread only.
+/// saving the whole record once per call. The layout only grows. Main thread only.
 /// </summary>
 public sealed class CarStandInfoMgr
 {
@@ -34,9 +34,10 @@ public sealed class CarStandInfoMgr
     {
         var info = Load();
         if (info.StandCount != 0) return;
-        AddStand();
+        PutStand();
         int max = PlayerPrefsManager.Instance().MergeOutMaxCarLv;
-        for (int lv = 1; lv <= max; lv++) AddCar(lv);
+        for (int lv = 1; lv <= max; lv++) PutCar(lv);
+        Save();
     }
 
     private CarStandInfo Load()
@@ -60,22 +61,42 @@ public sealed class CarStandInfoMgr
     /// <summary>Appends a stand of three empty places and saves.</summary>
     public void AddStand()
     {
+        PutStand();
+        Save();
+    }
+
+    private void PutStand()
+    {
         var info = Info;
         int first = EachStandCarCount * info.StandCount;
         info.StandCount++;
         for (int k = 0; k < EachStandCarCount; k++) info.Units.Add(new CarStandInfoUnit { Id = first + k, CarLv = -1 });
-        Save();
     }
 
     /// <summary>Puts <paramref name="carLv"/> on the first empty place (adding a stand when all are full) and saves.</summary>
     public void AddCar(int carLv)
     {
+        PutCar(carLv);
+        Save();
+    }
+
+    /// <summary>Puts each of <paramref name="carLvs"/> in turn as <see cref="AddCar"/> does, saving once at the end.</summary>
+    public void AddCars(IReadOnlyList<int> carLvs)
+    {
+        if (carLvs.Count == 0) return;
+        foreach (var lv in carLvs) PutCar(lv);
+        Save();
+    }
+
+    // The record is written once per change a caller asks for: a run that ends with a dozen new
+    // cars (or a first layout of a hundred) wrote and serialised it a dozen times in the finish frame.
+    private void PutCar(int carLv)
+    {
         var info = Info;
-        if (info.CarCount == EachStandCarCount * info.StandCount) AddStand();
+        if (info.CarCount == EachStandCarCount * info.StandCount) PutStand();
         var place = info.Units.First(u => u.CarLv == -1);
         place.CarLv = carLv;
         info.CarCount++;
-        Save();
     }
 
     /// <summary>The car level on place <paramref name="id"/>; −1 for an empty place or one that does not exist.</summary>

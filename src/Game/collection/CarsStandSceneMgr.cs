@@ -74,7 +74,7 @@ public sealed class CarsStandSceneMgr : Component
     /// <summary>Stores new cars in the layout; the scene gets them later, exactly once.</summary>
     public void AddCarInfo(IReadOnlyList<int> carLvs)
     {
-        foreach (var lv in carLvs) Info.AddCar(lv);
+        Info.AddCars(carLvs);
     }
 
     /// <summary>Puts the cars into the scene at once.</summary>

@@ -22,7 +22,7 @@ public sealed class ShowroomPort(World world) : IShowroomAccess
         }
         var info = CarStandInfoMgr.Instance();
         info.Init();
-        foreach (var lv in carLevels) info.AddCar(lv);
+        info.AddCars(carLevels);
     }
 
     public void AddCarDirectly(IReadOnlyList<int> carLvs)

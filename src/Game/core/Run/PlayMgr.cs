@@ -88,6 +88,10 @@ public sealed class PlayMgr : Component
         CameraMove.Instance?.Init();
         ComboListener.Instance?.Init();
         GameEventMgr.Instance.StartGame(lv);
+        // Set-up is a long frame anyway: collecting now (the last level's track, what start-up and
+        // set-up made) keeps the run's first collection from being the one that promotes all of it,
+        // a pause of 15 to 30 ms in the middle of play.
+        GC.Collect();
     }
 
     /// <summary>The start check, after all per-frame work, so the starting tap never also divides the car.</summary>

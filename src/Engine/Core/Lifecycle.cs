@@ -32,6 +32,9 @@ internal sealed class Lifecycle
         if (!c.LifeCreated)
         {
             c.LifeCreated = true;
+            // Which hooks the type has is worked out on first sight (reflection, once per type): here,
+            // where objects are made, rather than at its first start, which may fall in play.
+            HookTable.For(c.GetType());
             Guard(c, static x => x.InvokeCreate());
             if (!go.ActiveInHierarchy || c.LifeDestroyed) return;
         }

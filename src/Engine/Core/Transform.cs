@@ -44,6 +44,9 @@ public sealed class Transform
 
     internal List<Transform> ChildList => _children;
 
+    /// <summary>Makes room for <paramref name="count"/> children now, so adding them later (in play) allocates nothing.</summary>
+    public void ReserveChildren(int count) => _children.EnsureCapacity(count);
+
     private List<Transform>? SiblingList => _parent?._children ?? GameObject.Scene?.RootList;
 
     /// <summary>Index among the siblings; sibling order is drawing order on the canvas.</summary>

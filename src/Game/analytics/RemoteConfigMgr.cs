@@ -101,19 +101,8 @@ public sealed class RemoteConfigMgr
 
     private float Decimal(string key, float fallback) => (float)Number(key, fallback);
 
-    private static bool TryRead(string key, out RemoteConfigValue value)
-    {
-        try
-        {
-            value = Service.GetValue(key);
-            return true;
-        }
-        catch (InvalidOperationException)
-        {
-            value = default; // not ready: every accessor gives its fallback
-            return false;
-        }
-    }
+    // Not ready: every accessor gives its fallback.
+    private static bool TryRead(string key, out RemoteConfigValue value) => Service.TryGetValue(key, out value);
 
     private bool InRange(string key, double v, RemoteConfigValue value)
     {

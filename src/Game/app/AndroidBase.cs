@@ -30,6 +30,9 @@ public static class AndroidBase
     public static void SetVibrator(int index) =>
         JavaClassRegistry.Of(GameRoot.World).CallStatic(fullClassName, "setVibrator", VibrateArgs.GetOrAdd(index, static i => [i]));
 
+    /// <summary>Makes the argument list of <paramref name="index"/> now, before play asks for the first vibration.</summary>
+    public static void PrepareVibrator(int index) => VibrateArgs.GetOrAdd(index, static i => [i]);
+
     // Read-only once made; shared by every world (tests run several at once).
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<int, object?[]> VibrateArgs = new();
 

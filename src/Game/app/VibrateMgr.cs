@@ -10,6 +10,9 @@ public sealed class VibrateMgr : Component
 {
     public static VibrateMgr? Instance => GameContext.Find<VibrateMgr>();
 
+    /// <summary>The helper's short vibration.</summary>
+    public const int VibrateIndex = 5;
+
     public bool Locked { get; private set; }
     public int FrameIndex { get; private set; }
 
@@ -18,6 +21,7 @@ public sealed class VibrateMgr : Component
         FrameIndex = 0;
         Locked = false;
         GameContext.Of(World).Register(this);
+        AndroidBase.PrepareVibrator(VibrateIndex);
     }
 
     protected override void OnDestroy() => GameContext.Of(World).Unregister(this);
@@ -28,7 +32,7 @@ public sealed class VibrateMgr : Component
         if (Locked) return;
         Locked = true;
         FrameIndex = 0;
-        if (PlayerPrefsManager.Instance().Vibrate == 1) AndroidBase.SetVibrator(5);
+        if (PlayerPrefsManager.Instance().Vibrate == 1) AndroidBase.SetVibrator(VibrateIndex);
     }
 
     protected override void OnFrame()

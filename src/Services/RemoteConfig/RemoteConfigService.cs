@@ -158,6 +158,26 @@ public sealed class RemoteConfigService : IDisposable
     /// The active value of <paramref name="key"/>, else its registered default, else an empty static
     /// value. Throws <see cref="InvalidOperationException"/> before defaults are registered.
     /// </summary>
+    /// <summary>
+    /// <see cref="GetValue"/> without the exception: false while the defaults are not set yet.
+    /// Values are read every physics step, so not being ready must cost nothing.
+    /// </summary>
+    public bool TryGetValue(string key, out RemoteConfigValue value)
+    {
+        lock (_gate)
+        {
+            if (_defaults == null)
+            {
+                value = default;
+                return false;
+            }
+            if (_active.TryGetValue(key, out var a)) value = new RemoteConfigValue(a, ValueSource.RemoteValue);
+            else if (_defaults.TryGetValue(key, out var d)) value = new RemoteConfigValue(d, ValueSource.DefaultValue);
+            else value = new RemoteConfigValue("", ValueSource.StaticValue);
+            return true;
+        }
+    }
+
     public RemoteConfigValue GetValue(string key)
     {
         lock (_gate)

@@ -57,6 +57,8 @@ public sealed class CarStateListener : Component
         LeftContent!.Transform.LocalPosition = Vector3.Zero;
         RightContent!.Transform.LocalPosition = Vector3.Zero;
         MainBoxCollide ??= GetComponent<BoxCollider>();
+        // A model and a merge effect at a time, and one more on its way in: room made before play.
+        foreach (var c in new[] { MainContent!, LeftContent!, RightContent! }) c.Transform.ReserveChildren(4);
         LeftBoxCollide ??= GameObject.AddComponent<BoxCollider>();
         RightBoxCollide ??= GameObject.AddComponent<BoxCollider>();
         foreach (var c in new[] { LeftBoxCollide, RightBoxCollide })
@@ -285,7 +287,7 @@ public sealed class CarStateListener : Component
 
     private static void SetSideCentre(BoxCollider c, float x) => c.Center = c.Center with { X = x };
 
-    private readonly List<ParticleEmitter> _emitterScratch = [];
+    private readonly List<ParticleEmitter> _emitterScratch = new(8);
 
     private void StopEffects(GameObject content)
     {

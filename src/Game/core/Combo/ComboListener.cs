@@ -93,7 +93,8 @@ public sealed class ComboTrigger : Component, ITriggerHandler
 
     public int TriggerValue { get; private set; }
 
-    public List<BoxCollider> TriggeredColliders { get; } = [];
+    // Sized for the player's three boxes when made, so the first pass through the zone allocates nothing.
+    public List<BoxCollider> TriggeredColliders { get; } = new(4);
 
     protected override void OnCreate()
     {

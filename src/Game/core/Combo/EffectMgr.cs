@@ -20,7 +20,7 @@ public sealed class EffectMgr : Component
     // Which template each pooled emoji effect was copied from, and its emitter's first seed: a new
     // copy starts from the template's seed, so a reused one starts there again and looks the same.
     private readonly List<(int Kind, ParticleEmitter? Emitter, uint Seed)> _emoj = [];
-    private readonly List<ParticleEmitter> _emitters = [];
+    private readonly List<ParticleEmitter> _emitters = new(8);
 
     /// <summary>
     /// Makes the effects a run can show at once before it starts: <paramref name="mergeEffects"/>

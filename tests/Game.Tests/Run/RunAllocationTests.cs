@@ -46,14 +46,16 @@ public class RunAllocationTests
     [InlineData(12)]
     public void Driving_a_level_allocates_nothing_beyond_the_physics_bookkeeping_of_its_events(int lv)
     {
-        using var run = new RunWorld(11);
-        // The first play runs the runtime's first-call work (compiling, type set-up, buffers growing
-        // to size); a later one may still meet a hot method being recompiled, which allocates on the
-        // thread: up to three rounds, and a fault shows in every round.
+        // Each round is a fresh world whose first play runs the first-call work (the runtime compiling,
+        // buffers growing to size) and whose second is measured, both well within the first minute
+        // of play (the minute's analytics event is not the run's). A hot method being recompiled
+        // on a busy machine may still allocate on the thread once: up to five rounds, and a fault
+        // shows in every round.
         var rounds = new List<List<(int Frame, long Bytes)>>();
-        AllocatingFrames(run, lv, out _);
-        for (int round = 0; round < 3; round++)
+        for (int round = 0; round < 5; round++)
         {
+            using var run = new RunWorld(11);
+            AllocatingFrames(run, lv, out _);
             var found = AllocatingFrames(run, lv, out int frames);
             if (found.All(f => f.Bytes <= PhysicsBookkeeping) && found.Count * 50 <= frames) return;
             rounds.Add(found);

@@ -13,6 +13,9 @@ internal sealed class PictureTextures : IDisposable
     private const int EvictAfterFrames = 600;
     private readonly Dictionary<Picture, Entry> _entries = new(ReferenceEqualityComparer.Instance);
     private readonly List<Picture> _evict = new();
+    // Entries of released textures, kept for the next upload: a label coming back into sight after a
+    // while is uploaded again, and that should not allocate.
+    private readonly Stack<Entry> _spare = new();
     private int _frame;
 
     private sealed class Entry
@@ -43,9 +46,14 @@ internal sealed class PictureTextures : IDisposable
             }
             RL.UnloadTexture(e.Texture);
             _entries.Remove(picture);
+            _spare.Push(e);
         }
         var texture = Upload(picture);
-        _entries[picture] = new Entry { Texture = texture, Version = picture.Version, LastUsed = _frame };
+        var entry = _spare.Count > 0 ? _spare.Pop() : new Entry();
+        entry.Texture = texture;
+        entry.Version = picture.Version;
+        entry.LastUsed = _frame;
+        _entries[picture] = entry;
         Uploads++;
         return texture;
     }
@@ -79,8 +87,10 @@ internal sealed class PictureTextures : IDisposable
             if (_frame - e.LastUsed > EvictAfterFrames) _evict.Add(pic);
         foreach (var pic in _evict)
         {
-            RL.UnloadTexture(_entries[pic].Texture);
+            var e = _entries[pic];
+            RL.UnloadTexture(e.Texture);
             _entries.Remove(pic);
+            _spare.Push(e);
         }
     }
 

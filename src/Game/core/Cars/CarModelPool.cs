@@ -15,6 +15,9 @@ public sealed class CarModelPool
     public const int PerLevel = 3;
 
     private readonly Dictionary<int, Stack<GameCar>> _spare = new();
+    // One drawn level label per level: every car of a level shows the same "Lv" picture, so it is
+    // drawn once when the pool is filled and the other labels of that level show it too.
+    private readonly Dictionary<int, Picture?> _labels = new();
     private readonly GameObject _holder;
     private readonly Func<int, Transform, GameCar?> _make;
 
@@ -25,6 +28,9 @@ public sealed class CarModelPool
         _holder = holder;
         _make = make;
     }
+
+    /// <summary>The drawn level label of <paramref name="lv"/>, once a model of that level was made; null before.</summary>
+    public Picture? LabelPicture(int lv) => _labels.GetValueOrDefault(lv);
 
     /// <summary>Spare models waiting for <paramref name="lv"/>.</summary>
     public int SpareCount(int lv) => _spare.TryGetValue(lv, out var s) ? s.Count : 0;
@@ -41,6 +47,7 @@ public sealed class CarModelPool
         {
             if (lv >= lo && lv <= hi) continue;
             while (stack.Count > 0) _holder.World.DestroyImmediate(stack.Pop().GameObject);
+            _labels.Remove(lv);
         }
         _holder.SetActive(true);
         try
@@ -52,7 +59,11 @@ public sealed class CarModelPool
                 {
                     var car = _make(lv, _holder.Transform);
                     if (car == null) break;
-                    _ = car.LvText?.Picture;
+                    if (car.LvText is { } label)
+                    {
+                        if (_labels.GetValueOrDefault(lv) is { } drawn) label.PictureOverride = drawn;
+                        else _labels[lv] = label.Picture;
+                    }
                     stack.Push(car);
                 }
             }

@@ -45,18 +45,23 @@ public sealed class CarPrefabMgr : Component
     public void PrepareRun(int startCarLv, Transform? track)
     {
         int lo = startCarLv, hi = startCarLv;
-        if (track != null)
+        _waitingScratch.Clear();
+        track?.GameObject.GetComponentsInChildren(_waitingScratch, includeInactive: true);
+        foreach (var w in _waitingScratch)
         {
-            _waitingScratch.Clear();
-            track.GameObject.GetComponentsInChildren(_waitingScratch, includeInactive: true);
-            foreach (var w in _waitingScratch)
-            {
-                lo = Math.Min(lo, w.CarLv);
-                hi = Math.Max(hi, w.CarLv);
-            }
-            _waitingScratch.Clear();
+            lo = Math.Min(lo, w.CarLv);
+            hi = Math.Max(hi, w.CarLv);
         }
         Models.Fill(lo - 2, Clamp(hi + 2));
+        // The waiting cars' labels are drawn now, not in the frame a car first comes into sight:
+        // the picture of the spare models of their level, or their own.
+        foreach (var w in _waitingScratch)
+        {
+            if (w.LvText is not { } label) continue;
+            if (Models.LabelPicture(w.CarLv) is { } drawn) label.PictureOverride = drawn;
+            else _ = label.Picture;
+        }
+        _waitingScratch.Clear();
     }
 
     private readonly List<WaitingCar> _waitingScratch = [];

@@ -70,7 +70,10 @@ public sealed class ColorCubes : Component
         foreach (var cube in CubeObjs)
         {
             cube.Transform.LocalPosition = new Vector3(0, 0, sum);
-            cube.GetComponent<ColorCube>()!.Init(sum + Length);
+            var cc = cube.GetComponent<ColorCube>()!;
+            cc.Init(sum + Length);
+            // The distance is drawn now, not in the frame the rush first brings the cube into sight.
+            _ = cc.DistanceText?.Picture;
             sum += Length;
         }
         CurrentEndDistance = sum;

@@ -1,0 +1,54 @@
+using System.Diagnostics;
+using System.Globalization;
+using Engine;
+using Game.Core;
+
+namespace Game.Benchmarks;
+
+/// <summary>
+/// What setting a level's run up costs the first time in a world (track, spare car models,
+/// pooled effects, readied sounds): wall time and bytes on the main thread, the median of several
+/// fresh worlds, each warmed by setting another level up first so compiling is not counted.
+/// Printed as a Markdown table.
+/// </summary>
+internal static class LevelSetupFigures
+{
+    public static int Run(string[] args)
+    {
+        int[] levels = args.Length > 0 ? args.Select(a => int.Parse(a, CultureInfo.InvariantCulture)).ToArray() : [1, 60, 120, 149];
+        const int Worlds = 9;
+        Console.Out.WriteLine("| Level | First set-up, ms (median of 9) | Bytes allocated |");
+        Console.Out.WriteLine("|---|---:|---:|");
+        foreach (int lv in levels)
+        {
+            var ms = new List<double>();
+            var bytes = new List<long>();
+            for (int i = 0; i < Worlds; i++)
+            {
+                var world = GameWorlds.MainScene(out var data);
+                try
+                {
+                    var host = new HeadlessHost(world);
+                    host.RunFrame(EngineHost.TargetFrameTime);
+                    var play = PlayMgr.Instance!;
+                    play.Init(lv == 2 ? 3 : 2);
+                    host.RunFrame(EngineHost.TargetFrameTime);
+                    long b = GC.GetAllocatedBytesForCurrentThread();
+                    long t = Stopwatch.GetTimestamp();
+                    play.Init(lv);
+                    ms.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+                    bytes.Add(GC.GetAllocatedBytesForCurrentThread() - b);
+                }
+                finally
+                {
+                    world.Dispose();
+                    GameWorlds.Remove(data);
+                }
+            }
+            ms.Sort();
+            bytes.Sort();
+            Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {lv} | {ms[Worlds / 2]:0.0} | {bytes[Worlds / 2] / 1024.0:0} KB |"));
+        }
+        return 0;
+    }
+}

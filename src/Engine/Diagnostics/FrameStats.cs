@@ -5,7 +5,9 @@ namespace Engine;
 /// <summary>
 /// What one frame cost: its number, wall time of input, loop and drawing (not the wait for the frame
 /// cap), physics steps, renderers active, draw submissions, GPU draw groups, pictures uploaded, bytes
-/// allocated on the main thread and garbage collections that ran during it.
+/// allocated on the main thread and garbage collections that ran during it. Active renderers are the
+/// mesh renderers the frame's drawing walked (<see cref="RenderRegistry.ActiveMeshCount"/>): those of
+/// render cells out of sight are not counted.
 /// </summary>
 public readonly record struct FrameFigures(
     int Frame, double Milliseconds, int Steps, int Active, int Submitted, int Groups, int Uploads, long Bytes, int Collections);

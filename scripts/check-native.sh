@@ -30,7 +30,11 @@ for lv in 1 47 60 120 149; do
     exit 1
   fi
 done
-"$native" --headless --autoplay --levels 1-2 --data-dir "$(mktemp -d -p "$work")" --report "$work/autoplay.jsonl" >/dev/null 2>&1
+if ! "$native" --headless --autoplay --levels 1-2 --data-dir "$(mktemp -d -p "$work")" --report "$work/autoplay.jsonl" >"$work/autoplay.log" 2>&1; then
+  echo "check-native: the native autoplay run failed:" >&2
+  tail -5 "$work/autoplay.log" >&2
+  exit 1
+fi
 if ! grep -q '"summary":true,"levels":2' "$work/autoplay.jsonl"; then
   echo "check-native: the native autoplay report lacks its summary line" >&2
   exit 1

@@ -21,14 +21,31 @@ internal static partial class StartupFigures
 
     public static int Run(string[] args)
     {
-        if (args.Length < 2)
+        var dirs = args.ToList();
+        string? nativeBareDir = null;
+        int flag = dirs.IndexOf("--native-bare");
+        if (flag >= 0)
+        {
+            nativeBareDir = flag + 1 < dirs.Count ? dirs[flag + 1] : null;
+            dirs.RemoveRange(flag, Math.Min(2, dirs.Count - flag));
+        }
+        if (dirs.Count is < 2 or > 3 || (flag >= 0 && nativeBareDir == null))
         {
             Console.Error.WriteLine("usage: startup GAME_DIR BARE_DIR [BASELINE_DIR] [--native-bare DIR]");
             return 2;
         }
+        var programs = new List<string> { ProgramIn(dirs[0], "TwinLanes"), ProgramIn(dirs[1], "BareRaylib") };
+        if (dirs.Count > 2) programs.Add(ProgramIn(dirs[2], "TwinLanes"));
+        string? nativeBare = nativeBareDir == null ? null : ProgramIn(nativeBareDir, "BareRaylib");
+        foreach (var program in nativeBare == null ? programs : [.. programs, nativeBare])
+        {
+            if (File.Exists(program)) continue;
+            Console.Error.WriteLine($"startup: no program at '{program}' (build it first: scripts/bench.sh does)");
+            return 2;
+        }
         try
         {
-            return Measure(args);
+            return Measure(programs[0], programs[1], programs.Count > 2 ? programs[2] : null, nativeBare);
         }
         finally
         {
@@ -36,19 +53,8 @@ internal static partial class StartupFigures
         }
     }
 
-    private static int Measure(string[] args)
+    private static int Measure(string game, string bare, string? baseline, string? nativeBare)
     {
-        var rest = args.ToList();
-        string? nativeBareDir = null;
-        int flag = rest.IndexOf("--native-bare");
-        if (flag >= 0 && flag + 1 < rest.Count)
-        {
-            nativeBareDir = rest[flag + 1];
-            rest.RemoveRange(flag, 2);
-        }
-        string game = ProgramIn(rest[0], "TwinLanes"), bare = ProgramIn(rest[1], "BareRaylib");
-        string? baseline = rest.Count > 2 ? ProgramIn(rest[2], "TwinLanes") : null;
-        string? nativeBare = nativeBareDir == null ? null : ProgramIn(nativeBareDir, "BareRaylib");
         var o = Console.Out;
 
         var gameFirst = new List<double>();

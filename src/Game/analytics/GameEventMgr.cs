@@ -29,6 +29,24 @@ public sealed class GameEventMgr
     private static readonly int[] PopShownMilestones = [1, 2, 5, 10];
     private static readonly int[] RewardMilestones = [1, 2, 3, 4, 5, 10, 15, 20];
 
+    // Names with a number in them, made once for every number they are sent with, so that sending
+    // an event in the middle of a run builds no text.
+    private static readonly int[] WindowHours = [.. Enumerable.Range(1, 14).Select(k => 24 * k)];
+    private static readonly int[] AdValueSteps = [10, 20, 30, 40];
+    private static readonly int[] ReturnDays = [1, 2, 3, 4, 5, 6, 7, 8];
+    private static readonly NumberedNames FbAdsValueTotal = new("fb_ads_value_total_", AdValueSteps), FluAdsValueTotal = new("flu_ads_value_total_", AdValueSteps);
+    private static readonly NumberedNames FbAdsValueIn = new("fb_ads_value_in", WindowHours), FluAdsValueIn = new("flu_ads_value_in", WindowHours);
+    private static readonly NumberedNames FbFinishTotal = new("fb_finish_total_", FinishMilestones), FluFinishTotal = new("flu_finish_total_", FinishMilestones);
+    private static readonly NumberedNames FbRrDay = new("fb_rrDay", ReturnDays), FluRrDay = new("flu_rrDay", ReturnDays);
+    private static readonly NumberedNames FbRrDay24h = new("fb_rrDay", ReturnDays, "_24h"), FluRrDay24h = new("flu_rrDay", ReturnDays, "_24h");
+    private static readonly NumberedNames FbPlayTimeTotal = new("fb_playTime_mn_total_", MinuteMilestones), FluPlayTimeTotal = new("flu_playTime_mn_total_", MinuteMilestones);
+    private static readonly NumberedNames FbPlayTimeIn = new("fb_playTime_mn_in", WindowHours), FluPlayTimeIn = new("flu_playTime_mn_in", WindowHours);
+    private static readonly NumberedNames FbPopIn = new("fb_ads_pop_in", WindowHours), FluPopIn = new("flu_ads_pop_in", WindowHours);
+    private static readonly NumberedNames FbPopRIn = new("fb_ads_popR_in", WindowHours), FluPopRIn = new("flu_ads_popR_in", WindowHours);
+    private static readonly NumberedNames AmPopRTotal = new("am_ads_popR_total_", PopShownMilestones),
+        FbPopRTotal = new("fb_ads_popR_total_", PopShownMilestones), FluPopRTotal = new("flu_ads_popR_total_", PopShownMilestones);
+    private static readonly NumberedNames FbRewFTotal = new("fb_ads_rewF_total_", RewardMilestones), FluRewFTotal = new("flu_ads_rewF_total_", RewardMilestones);
+
     private static IKeyValueStore Store => GameRoot.World.Store;
     private static FirebaseEventMgr Fb => FirebaseEventMgr.Instance;
 
@@ -39,33 +57,33 @@ public sealed class GameEventMgr
         return v;
     }
 
-    private static string N(int v) => v.ToString(CultureInfo.InvariantCulture);
-
     /// <summary>Padded count: "00" before values below 10, "0" before the rest (5 → "005", 123 → "0123").</summary>
     public static string IntToFormatString(int v) => PlayerPrefsManager.IntToFormatString(v);
+
+    /// <summary>The "default" parameter with <paramref name="v"/> padded as <see cref="IntToFormatString"/> pads it, made into text only when written.</summary>
+    public static AnalyticsParameter Padded(int v) => AnalyticsParameter.Text("default", v < 10 ? "00" : "0", v);
 
     /// <summary>The ad-value events, sent each time the stored ad value changes (<paramref name="a"/> whole points).</summary>
     public void ReportAdValue(int a)
     {
         var firebase = FirebaseEventMgr.Instance;
-        var padded = IntToFormatString(a);
-        firebase.LogFirebaseAnalytics("fb_ads_value_total", "default", padded);
+        var padded = Padded(a);
+        firebase.LogFirebaseAnalytics("fb_ads_value_total", padded);
         firebase.LogFirebaseAnalytics("fb_ads_value");
-        AddEvent("flu_ads_value_total", "default", padded);
+        AddEvent("flu_ads_value_total", padded);
         AddEvent("flu_ads_value", "", "");
         if (a is 10 or 20 or 30 or 40)
         {
-            firebase.LogFirebaseAnalytics("fb_ads_value_total_" + N(a));
-            AddEvent("flu_ads_value_total_" + N(a), "", "");
+            firebase.LogFirebaseAnalytics(FbAdsValueTotal[a]);
+            AddEvent(FluAdsValueTotal[a], "", "");
         }
         int b = PlayerPrefsManager.Instance().LoginDays24Hours;
         if (b < 0 || b > 13) return;
         for (int k = 1; k <= 14; k++)
         {
             if (k - 1 < b) continue;
-            var hours = N(24 * k);
-            firebase.LogFirebaseAnalytics("fb_ads_value_in" + hours);
-            AddEvent("flu_ads_value_in" + hours, "", "");
+            firebase.LogFirebaseAnalytics(FbAdsValueIn[24 * k]);
+            AddEvent(FluAdsValueIn[24 * k], "", "");
         }
     }
 
@@ -79,26 +97,28 @@ public sealed class GameEventMgr
         else service.LogEvent(eventId, AnalyticsParameter.Text(paramName, value));
     }
 
+    /// <summary>Sends to the event-count service with one parameter.</summary>
+    public void AddEvent(string eventId, AnalyticsParameter parameter) => AnalyticsServices.Of(GameRoot.World).EventCount.LogEvent(eventId, parameter);
+
     private void Flu(string name) => AddEvent(name, "", "");
-    private void Flu(string name, int padded) => AddEvent(name, "default", IntToFormatString(padded));
+    private void Flu(string name, int padded) => AddEvent(name, Padded(padded));
     private static void FbE(string name) => Fb.LogFirebaseAnalytics(name);
-    private static void FbE(string name, int padded) => Fb.LogFirebaseAnalytics(name, "default", IntToFormatString(padded));
+    private static void FbE(string name, int padded) => Fb.LogFirebaseAnalytics(name, Padded(padded));
     private static void Am(string name) => AppMetricaEventMgr.StaticLogEvent(name);
-    private static void Am(string name, int padded) => AppMetricaEventMgr.StaticLogEvent(name, "default", IntToFormatString(padded));
+    private static void Am(string name, int padded) => AppMetricaEventMgr.StaticLogEvent(name, Padded(padded));
 
     /// <summary>
     /// B + 24·(i + 1) for i from the completed 24-hour periods k to 13, each "fb_" event followed by
     /// its "flu_" twin; nothing once k is past 13.
     /// </summary>
-    private void WindowSeries(string fbBase, string fluBase)
+    private void WindowSeries(NumberedNames fbBase, NumberedNames fluBase)
     {
         int k = PlayerPrefsManager.Instance().LoginDays24Hours;
         if (k < 0) return; // a damaged counter reports no windows rather than "…in0"
         for (int i = k; i <= 13; i++)
         {
-            var h = N(24 * (i + 1));
-            FbE(fbBase + h);
-            Flu(fluBase + h);
+            FbE(fbBase[24 * (i + 1)]);
+            Flu(fluBase[24 * (i + 1)]);
         }
     }
 
@@ -146,8 +166,8 @@ public sealed class GameEventMgr
         FbE("fb_finish");
         if (Array.IndexOf(FinishMilestones, t) >= 0)
         {
-            FbE("fb_finish_total_" + N(t));
-            Flu("flu_finish_total_" + N(t));
+            FbE(FbFinishTotal[t]);
+            Flu(FluFinishTotal[t]);
         }
     }
 
@@ -196,11 +216,11 @@ public sealed class GameEventMgr
     {
         Flu("flu_rrDay_total", day);
         if (day is >= 1 and <= 30) FbE("fb_rrDay_total", day);
-        if (day == 1) Am("am_rrDay" + N(1));
+        if (day == 1) Am("am_rrDay1");
         if (day is >= 1 and <= 8)
         {
-            FbE("fb_rrDay" + N(day));
-            Flu("flu_rrDay" + N(day));
+            FbE(FbRrDay[day]);
+            Flu(FluRrDay[day]);
         }
         FbE("fb_rrDay");
         Flu("flu_rrDay");
@@ -213,8 +233,8 @@ public sealed class GameEventMgr
         FbE("fb_rrDay_24h");
         if (n is >= 1 and <= 8)
         {
-            FbE("fb_rrDay" + N(n) + "_24h");
-            Flu("flu_rrDay" + N(n) + "_24h");
+            FbE(FbRrDay24h[n]);
+            Flu(FluRrDay24h[n]);
         }
         Flu("flu_rrDay_24h_total", n);
         Flu("flu_rrDay_24h");
@@ -230,11 +250,11 @@ public sealed class GameEventMgr
             FbE("fb_playTime_mn_in24_total", m);
             Flu("flu_playTime_mn_in24_total", m);
         }
-        WindowSeries("fb_playTime_mn_in", "flu_playTime_mn_in");
+        WindowSeries(FbPlayTimeIn, FluPlayTimeIn);
         if (Array.IndexOf(MinuteMilestones, m) >= 0)
         {
-            FbE("fb_playTime_mn_total_" + N(m));
-            Flu("flu_playTime_mn_total_" + N(m));
+            FbE(FbPlayTimeTotal[m]);
+            Flu(FluPlayTimeTotal[m]);
         }
         Am("am_playTime_mn");
         FbE("fb_playTime_mn");
@@ -267,7 +287,7 @@ public sealed class GameEventMgr
         Am("am_ads_pop");
         Flu("flu_pop_total", c);
         Flu("flu_ads_pop");
-        WindowSeries("fb_ads_pop_in", "flu_ads_pop_in");
+        WindowSeries(FbPopIn, FluPopIn);
     }
 
     public void Ads_Pop_Total_Real(string adUnitId, object? adInfo)
@@ -282,11 +302,11 @@ public sealed class GameEventMgr
         if (c == 2) FaceBookEventMgr.Instance.LogEvent("fbk_ads_popR_total_2");
         if (Array.IndexOf(PopShownMilestones, c) >= 0)
         {
-            Am("am_ads_popR_total_" + N(c));
-            FbE("fb_ads_popR_total_" + N(c));
-            Flu("flu_ads_popR_total_" + N(c));
+            Am(AmPopRTotal[c]);
+            FbE(FbPopRTotal[c]);
+            Flu(FluPopRTotal[c]);
         }
-        WindowSeries("fb_ads_popR_in", "flu_ads_popR_in");
+        WindowSeries(FbPopRIn, FluPopRIn);
     }
 
     public void Ads_Rew_Total_Show() => Raise("FlurryEvent_RewAdsShowCount");
@@ -301,8 +321,8 @@ public sealed class GameEventMgr
         Flu("flu_ads_rewF");
         if (Array.IndexOf(RewardMilestones, c) >= 0)
         {
-            FbE("fb_ads_rewF_total_" + N(c));
-            Flu("flu_ads_rewF_total_" + N(c));
+            FbE(FbRewFTotal[c]);
+            Flu(FluRewFTotal[c]);
         }
     }
 
@@ -320,4 +340,23 @@ public sealed class GameEventMgr
 
     /// <summary>Called by the in-run screen every frame; reports nothing.</summary>
     public void GameFrame(int level, float frame) { }
+}
+
+/// <summary>Event names made of a head, a number and a tail, made once for the numbers they are sent with.</summary>
+internal sealed class NumberedNames
+{
+    private readonly string _head, _tail;
+    private readonly Dictionary<int, string> _made = new();
+
+    public NumberedNames(string head, IEnumerable<int> numbers, string tail = "")
+    {
+        _head = head;
+        _tail = tail;
+        foreach (int n in numbers) _made[n] = Make(n);
+    }
+
+    private string Make(int n) => _head + n.ToString(CultureInfo.InvariantCulture) + _tail;
+
+    /// <summary>The name for <paramref name="n"/>; a number outside the set still gets its name, made now.</summary>
+    public string this[int n] => _made.TryGetValue(n, out var s) ? s : Make(n);
 }

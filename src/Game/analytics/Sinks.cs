@@ -21,6 +21,11 @@ public sealed class FirebaseEventMgr
         if (AnalyticsManager.FirebaseInitialized) Service.LogEvent(name, AnalyticsParameter.Text(paramName, value));
     }
 
+    public void LogFirebaseAnalytics(string name, AnalyticsParameter parameter)
+    {
+        if (AnalyticsManager.FirebaseInitialized) Service.LogEvent(name, parameter);
+    }
+
     /// <summary>An event with one decimal parameter "value"; sent whatever the service's state.</summary>
     public void LogValue(string name, double value) => Service.LogEvent(name, AnalyticsParameter.Number("value", value));
 
@@ -71,6 +76,12 @@ public sealed class AppMetricaEventMgr : Component
     public static void StaticLogEvent(string name, string paramName, string value)
     {
         if (Live is { } i) i.LogEvent(name, paramName, value);
+        else GameRoot.World.Log.Error("AppMetricaEventMgr not inited!");
+    }
+
+    public static void StaticLogEvent(string name, AnalyticsParameter parameter)
+    {
+        if (Live is { } i) AnalyticsServices.Of(i.World).Revenue.LogEvent(name, parameter);
         else GameRoot.World.Log.Error("AppMetricaEventMgr not inited!");
     }
 

@@ -4,7 +4,8 @@ namespace Services.Analytics;
 
 /// <summary>
 /// The desktop stand-ins for the four analytics services of one world. Each writes its events as
-/// JSON lines into "analytics/&lt;service&gt;.jsonl" of the data folder and, when the setting
+/// JSON lines into "analytics/&lt;service&gt;.jsonl" of the data folder (on a worker thread, in the
+/// order the events were recorded) and, when the setting
 /// "analytics.collector.url" is an http(s) address, also sends them there in batches. The services'
 /// keys and identities are settings ("analytics.*"); they are never written to a log or an event file.
 /// </summary>
@@ -14,7 +15,7 @@ public sealed class AnalyticsServices : IDisposable
     public const string EventCountName = "eventcount", AppName = "app", RevenueName = "revenue", SocialName = "social";
 
     private readonly CollectorUploader? _collector;
-    private long _seq;
+    private readonly EventQueue _queue;
 
     private AnalyticsServices(World world)
     {
@@ -40,6 +41,8 @@ public sealed class AnalyticsServices : IDisposable
             else
                 log.Error("Analytics collector address ignored: not an http(s) address");
         }
+        var collector = _collector;
+        _queue = new EventQueue(log, collector == null ? null : collector.Add);
         EventCount = new EventCountService(Open(EventCountName, folder, log), this, log, Enabled);
         App = new AppAnalyticsService(Open(AppName, folder, log), this);
         Revenue = new RevenueAnalyticsService(Open(RevenueName, folder, log), this);
@@ -78,14 +81,18 @@ public sealed class AnalyticsServices : IDisposable
     private static EventLogFile Open(string name, string? folder, Logger log) =>
         new(name, folder == null ? null : Path.Combine(folder, name + ".jsonl"), log);
 
-    internal void Write(EventLogFile file, string name, IReadOnlyList<AnalyticsParameter> parameters)
-    {
-        var line = file.Append(Clock(), Interlocked.Increment(ref _seq), name, parameters);
-        _collector?.Add(line);
-    }
+    internal void Write(EventLogFile file, string name, ReadOnlySpan<AnalyticsParameter> parameters) => _queue.Add(file, Clock, name, parameters);
+
+    /// <summary>
+    /// Waits until every event recorded so far is in its file and queued for the collector (events are
+    /// written on a worker thread); false when <paramref name="timeout"/> (default 10 s) passed first.
+    /// </summary>
+    public bool Flush(TimeSpan? timeout = null) => _queue.Flush(timeout ?? TimeSpan.FromSeconds(10));
 
     public void Dispose()
     {
+        // The queue first: what is recorded reaches the files and the collector before they close.
+        _queue.Dispose();
         _collector?.Dispose();
         EventCount.File.Dispose();
         App.File.Dispose();
@@ -112,8 +119,8 @@ public abstract class AnalyticsService
 
     private int _sent;
 
-    /// <summary>Records one event. Any thread.</summary>
-    public void LogEvent(string name, params AnalyticsParameter[] parameters)
+    /// <summary>Records one event; it is written on a worker thread, in the order recorded (see <see cref="AnalyticsServices.Flush"/>). Any thread.</summary>
+    public void LogEvent(string name, params ReadOnlySpan<AnalyticsParameter> parameters)
     {
         Interlocked.Increment(ref _sent);
         _owner.Write(File, name, parameters);

@@ -38,7 +38,7 @@ public sealed class EventLogFile : IDisposable
 
     /// <summary>Formats one line and appends it; returns the line (without its line break).</summary>
     /// <param name="seq">order of the event among all services of the process (files can be merged by it)</param>
-    public string Append(DateTime utc, long seq, string name, IReadOnlyList<AnalyticsParameter> parameters)
+    public string Append(DateTime utc, long seq, string name, ReadOnlySpan<AnalyticsParameter> parameters)
     {
         var line = Format(utc, seq, Service, name, parameters);
         lock (_gate)
@@ -57,7 +57,7 @@ public sealed class EventLogFile : IDisposable
         return line;
     }
 
-    public static string Format(DateTime utc, long seq, string service, string name, IReadOnlyList<AnalyticsParameter> parameters)
+    public static string Format(DateTime utc, long seq, string service, string name, ReadOnlySpan<AnalyticsParameter> parameters)
     {
         using var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer))
@@ -68,19 +68,7 @@ public sealed class EventLogFile : IDisposable
             w.WriteString("service", service);
             w.WriteString("event", name);
             w.WriteStartObject("parameters");
-            foreach (var p in parameters)
-            {
-                switch (p.Value)
-                {
-                    case string s: w.WriteString(p.Name, s); break;
-                    case int i: w.WriteNumber(p.Name, i); break;
-                    case long l: w.WriteNumber(p.Name, l); break;
-                    case float f: w.WriteNumber(p.Name, float.IsFinite(f) ? f : 0); break;
-                    case double d: w.WriteNumber(p.Name, double.IsFinite(d) ? d : 0); break;
-                    case bool b: w.WriteBoolean(p.Name, b); break;
-                    default: w.WriteString(p.Name, Convert.ToString(p.Value, CultureInfo.InvariantCulture)); break;
-                }
-            }
+            foreach (var p in parameters) p.WriteTo(w);
             w.WriteEndObject();
             w.WriteEndObject();
         }

@@ -54,7 +54,9 @@ public sealed class TestGame : IDisposable
     /// <summary>Every event of every analytics file so far, in the order they were sent.</summary>
     public List<SentEvent> Events()
     {
-        var folder = AnalyticsServices.Of(World).Folder!;
+        var services = AnalyticsServices.Of(World);
+        Assert.True(services.Flush(), "the analytics writer did not catch up");
+        var folder = services.Folder!;
         var all = new List<SentEvent>();
         foreach (var file in Directory.EnumerateFiles(folder, "*.jsonl"))
         {

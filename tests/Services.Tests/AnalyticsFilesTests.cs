@@ -131,6 +131,52 @@ public sealed class CollectorUploaderTests
     }
 
     [Fact]
+    public void Events_recorded_on_many_threads_are_all_written_by_the_worker_in_the_order_of_their_numbers()
+    {
+        using var t = new TestWorld();
+        var a = AnalyticsServices.Of(t.World);
+        // Recording on the calling thread allocates nothing once the buffers have grown to size.
+        a.EventCount.LogEvent("warm", AnalyticsParameter.Text("default", "00", 5));
+        a.Flush();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        a.EventCount.LogEvent("flu_level_1stPlay", AnalyticsParameter.Text("default", "00", 7));
+        a.App.LogEvent("fb_x", AnalyticsParameter.Number("value", 0.25), AnalyticsParameter.Text("default", "0", 123));
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Parallel.For(0, 400, i => (i % 2 == 0 ? (AnalyticsService)a.EventCount : a.App).LogEvent("e" + i, AnalyticsParameter.Text("n", "", i)));
+        Assert.True(a.Flush());
+
+        var lines = new[] { "eventcount", "app" }
+            .SelectMany(f => File.ReadAllLines(Path.Combine(a.Folder!, f + ".jsonl")).Select(l => (File: f, Doc: JsonDocument.Parse(l).RootElement)))
+            .OrderBy(x => x.Doc.GetProperty("seq").GetInt64()).ToList();
+        Assert.Equal(Enumerable.Range(1, 403).Select(i => (long)i), lines.Select(x => x.Doc.GetProperty("seq").GetInt64()));
+        Assert.Equal("007", lines[1].Doc.GetProperty("parameters").GetProperty("default").GetString());
+        Assert.Equal(("0123", 0.25), (lines[2].Doc.GetProperty("parameters").GetProperty("default").GetString(), lines[2].Doc.GetProperty("parameters").GetProperty("value").GetDouble()));
+        var sent = lines.Skip(3).ToList();
+        Assert.Equal(400, sent.Select(x => x.Doc.GetProperty("event").GetString()).Distinct().Count());
+        Assert.All(sent, x => Assert.Equal(x.Doc.GetProperty("event").GetString(), "e" + x.Doc.GetProperty("parameters").GetProperty("n").GetString()));
+        // Each file's own lines are in the order of their numbers too.
+        foreach (var f in new[] { "eventcount", "app" })
+        {
+            var seqs = File.ReadAllLines(Path.Combine(a.Folder!, f + ".jsonl")).Select(l => JsonDocument.Parse(l).RootElement.GetProperty("seq").GetInt64()).ToList();
+            Assert.Equal(seqs.Order(), seqs);
+        }
+    }
+
+    [Fact]
+    public void Closing_the_world_writes_what_was_recorded_before()
+    {
+        string folder;
+        using (var t = new TestWorld())
+        {
+            var a = AnalyticsServices.Of(t.World);
+            for (int i = 0; i < 100; i++) a.EventCount.LogEvent("flu_x" + i);
+            folder = a.Folder!;
+            t.World.Dispose();
+            Assert.Equal(100, File.ReadAllLines(Path.Combine(folder, "eventcount.jsonl")).Length);
+        }
+    }
+
+    [Fact]
     public void Analytics_switched_off_writes_no_file_and_sends_nothing()
     {
         using var t = new TestWorld(s =>

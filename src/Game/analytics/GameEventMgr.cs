@@ -29,23 +29,23 @@ public sealed class GameEventMgr
     private static readonly int[] PopShownMilestones = [1, 2, 5, 10];
     private static readonly int[] RewardMilestones = [1, 2, 3, 4, 5, 10, 15, 20];
 
-    // Names with a number in them, made once for every number they are sent with, so that sending
-    // an event in the middle of a run builds no text.
+    // Names with a number in them, made with the hub (at start-up) for every number they are sent
+    // with, so that sending an event in the middle of a run builds no text.
     private static readonly int[] WindowHours = [.. Enumerable.Range(1, 14).Select(k => 24 * k)];
     private static readonly int[] AdValueSteps = [10, 20, 30, 40];
     private static readonly int[] ReturnDays = [1, 2, 3, 4, 5, 6, 7, 8];
-    private static readonly NumberedNames FbAdsValueTotal = new("fb_ads_value_total_", AdValueSteps), FluAdsValueTotal = new("flu_ads_value_total_", AdValueSteps);
-    private static readonly NumberedNames FbAdsValueIn = new("fb_ads_value_in", WindowHours), FluAdsValueIn = new("flu_ads_value_in", WindowHours);
-    private static readonly NumberedNames FbFinishTotal = new("fb_finish_total_", FinishMilestones), FluFinishTotal = new("flu_finish_total_", FinishMilestones);
-    private static readonly NumberedNames FbRrDay = new("fb_rrDay", ReturnDays), FluRrDay = new("flu_rrDay", ReturnDays);
-    private static readonly NumberedNames FbRrDay24h = new("fb_rrDay", ReturnDays, "_24h"), FluRrDay24h = new("flu_rrDay", ReturnDays, "_24h");
-    private static readonly NumberedNames FbPlayTimeTotal = new("fb_playTime_mn_total_", MinuteMilestones), FluPlayTimeTotal = new("flu_playTime_mn_total_", MinuteMilestones);
-    private static readonly NumberedNames FbPlayTimeIn = new("fb_playTime_mn_in", WindowHours), FluPlayTimeIn = new("flu_playTime_mn_in", WindowHours);
-    private static readonly NumberedNames FbPopIn = new("fb_ads_pop_in", WindowHours), FluPopIn = new("flu_ads_pop_in", WindowHours);
-    private static readonly NumberedNames FbPopRIn = new("fb_ads_popR_in", WindowHours), FluPopRIn = new("flu_ads_popR_in", WindowHours);
-    private static readonly NumberedNames AmPopRTotal = new("am_ads_popR_total_", PopShownMilestones),
+    private readonly NumberedNames FbAdsValueTotal = new("fb_ads_value_total_", AdValueSteps), FluAdsValueTotal = new("flu_ads_value_total_", AdValueSteps);
+    private readonly NumberedNames FbAdsValueIn = new("fb_ads_value_in", WindowHours), FluAdsValueIn = new("flu_ads_value_in", WindowHours);
+    private readonly NumberedNames FbFinishTotal = new("fb_finish_total_", FinishMilestones), FluFinishTotal = new("flu_finish_total_", FinishMilestones);
+    private readonly NumberedNames FbRrDay = new("fb_rrDay", ReturnDays), FluRrDay = new("flu_rrDay", ReturnDays);
+    private readonly NumberedNames FbRrDay24h = new("fb_rrDay", ReturnDays, "_24h"), FluRrDay24h = new("flu_rrDay", ReturnDays, "_24h");
+    private readonly NumberedNames FbPlayTimeTotal = new("fb_playTime_mn_total_", MinuteMilestones), FluPlayTimeTotal = new("flu_playTime_mn_total_", MinuteMilestones);
+    private readonly NumberedNames FbPlayTimeIn = new("fb_playTime_mn_in", WindowHours), FluPlayTimeIn = new("flu_playTime_mn_in", WindowHours);
+    private readonly NumberedNames FbPopIn = new("fb_ads_pop_in", WindowHours), FluPopIn = new("flu_ads_pop_in", WindowHours);
+    private readonly NumberedNames FbPopRIn = new("fb_ads_popR_in", WindowHours), FluPopRIn = new("flu_ads_popR_in", WindowHours);
+    private readonly NumberedNames AmPopRTotal = new("am_ads_popR_total_", PopShownMilestones),
         FbPopRTotal = new("fb_ads_popR_total_", PopShownMilestones), FluPopRTotal = new("flu_ads_popR_total_", PopShownMilestones);
-    private static readonly NumberedNames FbRewFTotal = new("fb_ads_rewF_total_", RewardMilestones), FluRewFTotal = new("flu_ads_rewF_total_", RewardMilestones);
+    private readonly NumberedNames FbRewFTotal = new("fb_ads_rewF_total_", RewardMilestones), FluRewFTotal = new("flu_ads_rewF_total_", RewardMilestones);
 
     private static IKeyValueStore Store => GameRoot.World.Store;
     private static FirebaseEventMgr Fb => FirebaseEventMgr.Instance;

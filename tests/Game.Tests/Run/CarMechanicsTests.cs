@@ -209,4 +209,45 @@ public class CarMechanicsTests
         Assert.True(fused.Transform.Position.Z < front.Transform.Position.Z);
         Assert.True(Vector3.Distance(fused.Rig!.Velocity, rearVelocity) < 3f, $"fused car moves at {fused.Rig.Velocity}, rear car moved at {rearVelocity}");
     }
+
+    /// <summary>
+    /// A waiting car that loses a level takes a spare car of the new level made before the run, in
+    /// its place and with its motion, and the car it replaces is parked for the next car of its
+    /// level: a chain of such cars copies no template in play.
+    /// </summary>
+    [Fact]
+    public void A_waiting_car_losing_a_level_takes_a_spare_and_parks_the_car_it_leaves()
+    {
+        using var run = new RunWorld();
+        run.UseStraight(900, 9, ("car_double", 6), ("car_single", 4));
+        run.SetUp(900);
+        var pool = CarPrefabMgr.Instance!.WaitingCars;
+        var cars = run.Scene.Content!.GetComponentsInChildren<WaitingCar>();
+        run.Host.Step();
+        int spares5 = pool.SpareCount(5), spares6 = pool.SpareCount(6);
+        Assert.True(spares5 > 0, "no spare car of level 5 was made before the run");
+
+        cars[0].DecCarLv();
+        var position = cars[1].Transform.Position;
+        cars[1].Rig!.Velocity = new Vector3(0, 0, 4);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        cars[1].DecCarLv();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, bytes);
+        Assert.Equal((spares5 - 2, Math.Min(spares6 + 2, WaitingCarPool.MaxPerLevel), 0), (pool.SpareCount(5), pool.SpareCount(6), pool.Misses));
+        var lowered = LiveWaitingCars(run).OrderBy(c => Vector3.Distance(c.Transform.Position, position)).First();
+        Assert.Equal((5, "Lv5"), (lowered.CarLv, lowered.LvText!.Text));
+        Assert.True(Vector3.Distance(position, lowered.Transform.Position) < 0.01f);
+        Assert.Equal(new Vector3(0, 0, 4), lowered.Rig!.Velocity);
+        Assert.False(cars[1].Enable || cars[1].GameObject.ActiveInHierarchy);
+
+        // A parked car comes back into play as a car just placed.
+        cars[0].ShowedEffect = cars[1].ShowedEffect = true;
+        var again = pool.Take(6, run.Scene.Content!.Transform);
+        Assert.Contains(again, cars);
+        Assert.True(again!.Enable && !again.ShowedEffect && again.GameObject.ActiveInHierarchy);
+        run.Host.StepFrames(2);
+        Assert.Equal(4, LiveWaitingCars(run).Count);
+    }
 }

@@ -160,6 +160,27 @@ public sealed class WaitingCar : CarObject, ICollisionHandler
     {
         Enable = false;
         GameObject.SetActive(false);
+        Park();
+    }
+
+    /// <summary>Times this car came into play from the spares: records made of an earlier time are stale.</summary>
+    public int Uses;
+
+    /// <summary>Back to a car just placed: for a spare car coming into play.</summary>
+    public void Renew()
+    {
+        Uses++;
+        Enable = true;
+        ShowedEffect = false;
+        Effect = null;
+    }
+
+    /// <summary>A car switched off for good in this run: its effect let go (the effects' pool takes it back), the car parked for the next car of its level.</summary>
+    private void Park()
+    {
+        if (Effect != null && Effect.Transform.Parent == Transform) Effect.SetActive(false);
+        Effect = null;
+        CarPrefabMgr.Instance?.ReturnWaitingCar(this);
     }
 
     private void TryFuse(in Collision collision)
@@ -177,6 +198,8 @@ public sealed class WaitingCar : CarObject, ICollisionHandler
         GameObject.SetActive(false);
         other.GameObject.SetActive(false);
         Replace(CarLv + 1, parent, pos, euler, velocity, angular);
+        Park();
+        other.Park();
     }
 
     /// <summary>Swaps this car for one of a level lower, never below 1.</summary>
@@ -191,11 +214,12 @@ public sealed class WaitingCar : CarObject, ICollisionHandler
         var euler = Transform.EulerAngles;
         GameObject.SetActive(false);
         Replace(CarLv - 1, parent, pos, euler, velocity, angular);
+        Park();
     }
 
     private static void Replace(int lv, Transform? parent, Vector3 pos, Vector3 euler, Vector3 velocity, Vector3 angular)
     {
-        var car = CarPrefabMgr.Instance?.GetWaitingCarObj(lv, parent);
+        var car = CarPrefabMgr.Instance?.TakeWaitingCarObj(lv, parent);
         if (car == null) return;
         car.Transform.Position = pos;
         car.Transform.EulerAngles = euler;
@@ -212,6 +236,9 @@ public sealed class CarStayInfo
     public GameObject? CarObj;
     public int ObjLayer;
     public float StayedTimes;
+
+    /// <summary>Which time in play of a reused waiting car the record is of (<see cref="WaitingCar.Uses"/>).</summary>
+    public int Use;
 }
 
 /// <summary>
@@ -229,12 +256,34 @@ public sealed class ObstacleObject : Component, ICollisionHandler
 
     private static GameObject Owner(in Collision c) => c.OtherBody?.GameObject ?? c.OtherObject;
 
+    // Records of cars that left the contact, kept for the next one: a contact made in play allocates nothing.
+    private Stack<CarStayInfo>? _spareInfos;
+
+    protected override void OnCreate()
+    {
+        _spareInfos = new Stack<CarStayInfo>(4);
+        for (int i = 0; i < 2; i++) _spareInfos.Push(new CarStayInfo());
+        StayInfos.Capacity = Math.Max(StayInfos.Capacity, 4);
+    }
+
     public void OnCollisionBegin(in Collision collision)
     {
         var owner = Owner(collision);
         if (collision.OtherLayer == RunLayers.WaitingCar)
         {
-            StayInfos.Add(new CarStayInfo { CarObj = owner, ObjLayer = collision.OtherLayer });
+            // A record of an earlier time in play is of a car that left without separating (switched
+            // off and parked) and is back as a new car: it starts afresh.
+            int use = owner.GetComponent<WaitingCar>()?.Uses ?? 0;
+            var earlier = StayInfoOf(owner);
+            if (earlier != null && earlier.Use != use)
+            {
+                earlier.StayedTimes = 0;
+                earlier.Use = use;
+            }
+            else
+            {
+                Record(owner, collision.OtherLayer).Use = use;
+            }
             return;
         }
         if (collision.OtherLayer != RunLayers.Player) return;
@@ -246,7 +295,7 @@ public sealed class ObstacleObject : Component, ICollisionHandler
         }
         else
         {
-            StayInfos.Add(new CarStayInfo { CarObj = owner, ObjLayer = collision.OtherLayer });
+            Record(owner, collision.OtherLayer);
         }
         ComboListener.Instance?.OnEnterCollide(false);
     }
@@ -273,7 +322,21 @@ public sealed class ObstacleObject : Component, ICollisionHandler
     public void OnCollisionEnd(in Collision collision)
     {
         var info = StayInfoOf(Owner(collision));
-        if (info != null) StayInfos.Remove(info);
+        if (info == null) return;
+        StayInfos.Remove(info);
+        info.CarObj = null;
+        _spareInfos?.Push(info);
+    }
+
+    private CarStayInfo Record(GameObject owner, int layer)
+    {
+        var info = _spareInfos is { Count: > 0 } spare ? spare.Pop() : new CarStayInfo();
+        info.CarObj = owner;
+        info.ObjLayer = layer;
+        info.StayedTimes = 0;
+        info.Use = 0;
+        StayInfos.Add(info);
+        return info;
     }
 
     // A loop, not a query: this runs every physics step a car touches the obstacle.

@@ -22,6 +22,7 @@ public sealed class CarPrefabMgr : Component
 
     private readonly Dictionary<string, Template> _byName = new(StringComparer.Ordinal);
     private CarModelPool? _models;
+    private WaitingCarPool? _waitingCars;
 
     protected override void OnCreate()
     {
@@ -32,10 +33,16 @@ public sealed class CarPrefabMgr : Component
         var holder = World.CreateObject("SpareCarModels", Transform);
         holder.SetActive(false);
         _models = new CarModelPool(holder, MakeGameCar);
+        var waitingHolder = World.CreateObject("SpareWaitingCars", Transform);
+        waitingHolder.SetActive(false);
+        _waitingCars = new WaitingCarPool(waitingHolder, MakeWaitingCar);
     }
 
     /// <summary>The spare models of the player's car.</summary>
     public CarModelPool Models => _models ?? throw new InvalidOperationException("CarPrefabMgr is not created yet.");
+
+    /// <summary>The spare waiting cars that cars changing level in play are taken from.</summary>
+    public WaitingCarPool WaitingCars => _waitingCars ?? throw new InvalidOperationException("CarPrefabMgr is not created yet.");
 
     /// <summary>
     /// Makes the player's car models a run in a level can need before it starts: every level from
@@ -44,27 +51,49 @@ public sealed class CarPrefabMgr : Component
     /// </summary>
     public void PrepareRun(int startCarLv, Transform? track)
     {
-        int lo = startCarLv, hi = startCarLv;
+        int lo = startCarLv, hi = startCarLv, waitingLo = int.MaxValue, waitingHi = 0;
         _waitingScratch.Clear();
         track?.GameObject.GetComponentsInChildren(_waitingScratch, includeInactive: true);
         foreach (var w in _waitingScratch)
         {
             lo = Math.Min(lo, w.CarLv);
             hi = Math.Max(hi, w.CarLv);
+            waitingLo = Math.Min(waitingLo, w.CarLv);
+            waitingHi = Math.Max(waitingHi, w.CarLv);
         }
         Models.Fill(lo - 2, Clamp(hi + 2));
-        // The waiting cars' labels are drawn now, not in the frame a car first comes into sight:
-        // the picture of the spare models of their level, or their own.
-        foreach (var w in _waitingScratch)
-        {
-            if (w.LvText is not { } label) continue;
-            if (Models.LabelPicture(w.CarLv) is { } drawn) label.PictureOverride = drawn;
-            else _ = label.Picture;
-        }
+        // The waiting cars' labels are drawn now, not in the frame a car first comes into sight.
+        foreach (var w in _waitingScratch) ShareLabel(w);
         _waitingScratch.Clear();
+
+        // Waiting cars fuse upwards; a lowering obstacle can walk one down to level 1.
+        if (waitingHi == 0) WaitingCars.Fill(1, 0);
+        else WaitingCars.Fill(HasLoweringObstacle(track) ? 1 : waitingLo, Clamp(waitingHi + 2), ShareLabel);
     }
 
     private readonly List<WaitingCar> _waitingScratch = [];
+    private readonly List<ObstacleObject> _obstacleScratch = [];
+
+    private bool HasLoweringObstacle(Transform? track)
+    {
+        _obstacleScratch.Clear();
+        track?.GameObject.GetComponentsInChildren(_obstacleScratch, includeInactive: true);
+        bool any = _obstacleScratch.Exists(static o => !o.DestroyCar);
+        _obstacleScratch.Clear();
+        return any;
+    }
+
+    // One drawn label per level for every waiting car of that level: the spare models' picture, or
+    // the first waiting car's own, drawn now.
+    private readonly Dictionary<int, Picture> _waitingLabels = new();
+
+    private void ShareLabel(WaitingCar w)
+    {
+        if (w.LvText is not { } label) return;
+        var drawn = Models.LabelPicture(w.CarLv) ?? _waitingLabels.GetValueOrDefault(w.CarLv);
+        if (drawn != null) label.PictureOverride = drawn;
+        else if (label.Picture is { } own) _waitingLabels[w.CarLv] = own;
+    }
 
     protected override void OnDestroy() => GameContext.Of(World).Unregister(this);
 
@@ -117,7 +146,17 @@ public sealed class CarPrefabMgr : Component
         return game;
     }
 
-    public GameObject? GetWaitingCarObj(int lv, Transform? contentTrf)
+    /// <summary>A new waiting car of level <paramref name="lv"/> under <paramref name="contentTrf"/>, for a track being built.</summary>
+    public GameObject? GetWaitingCarObj(int lv, Transform? contentTrf) => MakeWaitingCar(lv, contentTrf)?.GameObject;
+
+    /// <summary>A waiting car of level <paramref name="lv"/> coming into play under <paramref name="contentTrf"/>: a spare one when it waits, else a new copy.</summary>
+    public GameObject? TakeWaitingCarObj(int lv, Transform? contentTrf) =>
+        (_waitingCars?.Take(lv, contentTrf) ?? MakeWaitingCar(lv, contentTrf))?.GameObject;
+
+    /// <summary>Parks a waiting car that left play for the next car of its level.</summary>
+    public void ReturnWaitingCar(WaitingCar car) => _waitingCars?.Return(car);
+
+    private WaitingCar? MakeWaitingCar(int lv, Transform? contentTrf)
     {
         var template = TemplateOf(lv);
         if (template == null) return null;
@@ -137,7 +176,7 @@ public sealed class CarPrefabMgr : Component
         waiting.Rig = rig;
         waiting.BCollider = box;
         car.AddComponent<ComboTrigger>().Init(new Vector3(0, 0.6f, -2.65f), new Vector3(1.8f, 1.2f, 2f));
-        return car;
+        return waiting;
     }
 
     /// <summary>A plain display model with a "Lv " label for the showroom, or null after a log line.</summary>

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace Engine;
 
@@ -12,7 +13,8 @@ namespace Engine;
 /// (edited by hand, written by another version) reads as the default, with one warning per key, and
 /// is left in the file. Rows read or written are remembered, so the values the game asks for every
 /// frame (the coin count, settings) cost a dictionary look-up rather than a query; this process is
-/// the file's only writer.
+/// the file's only writer. A write of a key already known allocates nothing: it binds the key and
+/// the value straight into a prepared statement, and the remembered value is kept unboxed.
 /// </summary>
 public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
 {
@@ -20,11 +22,46 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
 
     private readonly Logger _log;
     private readonly SqliteConnection _db;
-    private readonly SqliteCommand _get, _set, _has, _delete;
+    private readonly SqliteCommand _get, _has, _delete;
+    // The write, on the connection's own handle: the command object binds through boxes and UTF-8 copies.
+    private readonly sqlite3_stmt _set;
+
+    /// <summary>A row as this process knows it: no row, a whole number, a decimal, or another stored value (text, binary, null).</summary>
+    private readonly struct Row
+    {
+        public const byte None = 0, Whole = 1, Real = 2, Other = 3;
+
+        public readonly int Kind;
+        public readonly byte Type;
+        public readonly long WholeValue;
+        public readonly double RealValue;
+        public readonly object? OtherValue;
+
+        public Row(int kind, byte type, long whole, double real, object? other)
+        {
+            Kind = kind;
+            Type = type;
+            WholeValue = whole;
+            RealValue = real;
+            OtherValue = other;
+        }
+
+        public static readonly Row Missing = new(-1, None, 0, 0, null);
+
+        public static Row FromFile(int kind, object value) => value switch
+        {
+            long l => new(kind, Whole, l, 0, null),
+            double d => new(kind, Real, 0, d, null),
+            _ => new(kind, Other, 0, 0, value),
+        };
+
+        /// <summary>The value as the file reader gives it (boxes a number: for messages and odd rows only).</summary>
+        public object Boxed => Type switch { Whole => WholeValue, Real => RealValue, _ => OtherValue ?? DBNull.Value };
+    }
 
     private readonly HashSet<string> _unreadable = new(StringComparer.Ordinal);
-    // What the file holds for a key as far as this process knows: its kind and value, or no row (Value null).
-    private readonly Dictionary<string, (int Kind, object? Value)> _known = new(StringComparer.Ordinal);
+    // What the file holds for a key as far as this process knows.
+    private readonly Dictionary<string, Row> _known = new(StringComparer.Ordinal);
     private bool _saveFailed;
 
     public string FilePath { get; }
@@ -39,7 +76,8 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
         _db = OpenChecked();
         _get = Prepare("SELECT kind, value FROM prefs WHERE key = $k", "$k");
-        _set = Prepare("INSERT INTO prefs(key, kind, value) VALUES($k, $t, $v) ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value", "$k", "$t", "$v");
+        int rc = raw.sqlite3_prepare_v2(_db.Handle, "INSERT INTO prefs(key, kind, value) VALUES(?1, ?2, ?3) ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value", out _set);
+        if (rc != raw.SQLITE_OK) throw new SqliteException($"SQLite Error {rc}: '{raw.sqlite3_errmsg(_db.Handle).utf8_to_string()}'.", rc);
         _has = Prepare("SELECT 1 FROM prefs WHERE key = $k", "$k");
         _delete = Prepare("DELETE FROM prefs WHERE key = $k", "$k");
     }
@@ -108,17 +146,16 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         return cmd;
     }
 
-    private bool TryRead(string key, int kind, out object value)
+    private bool TryRead(string key, int kind, out Row value)
     {
-        value = DBNull.Value;
-        if (!_known.TryGetValue(key, out var row))
+        if (!_known.TryGetValue(key, out value))
         {
             try
             {
                 _get.Parameters[0].Value = key;
                 using var r = _get.ExecuteReader();
-                row = r.Read() ? (r.GetInt32(0), r.GetValue(1)) : (-1, null);
-                _known[key] = row;
+                value = r.Read() ? Row.FromFile(r.GetInt32(0), r.GetValue(1)) : Row.Missing;
+                _known[key] = value;
             }
             catch (SqliteException e)
             {
@@ -126,26 +163,38 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
                 return false;
             }
         }
-        if (row.Value == null || row.Kind != kind) return false;
-        value = row.Value;
-        return true;
+        return value.Type != Row.None && value.Kind == kind;
     }
 
-    private void Write(string key, int kind, object value)
+    private void Write(string key, Row row)
     {
-        try
+        var db = _db.Handle!;
+        Bind(1, key);
+        raw.sqlite3_bind_int(_set, 2, row.Kind);
+        switch (row.Type)
         {
-            _set.Parameters[0].Value = key;
-            _set.Parameters[1].Value = kind;
-            _set.Parameters[2].Value = value;
-            _set.ExecuteNonQuery();
-            _known[key] = (kind, value);
+            case Row.Whole: raw.sqlite3_bind_int64(_set, 3, row.WholeValue); break;
+            case Row.Real: raw.sqlite3_bind_double(_set, 3, row.RealValue); break;
+            default: Bind(3, (string)row.OtherValue!); break;
         }
-        catch (SqliteException e)
+        int rc = raw.sqlite3_step(_set);
+        raw.sqlite3_reset(_set);
+        // Lets go of the statement's copies of the texts.
+        raw.sqlite3_clear_bindings(_set);
+        if (rc == raw.SQLITE_DONE)
         {
-            _known.Remove(key);
-            Failed($"write failed for '{key}': {e.Message}");
+            _known[key] = row;
+            return;
         }
+        _known.Remove(key);
+        Failed($"write failed for '{key}': SQLite Error {rc}: '{raw.sqlite3_errmsg(db).utf8_to_string()}'.");
+    }
+
+    private void Bind(int index, string text)
+    {
+        // An empty span pins as a null pointer, which would bind NULL rather than an empty text.
+        if (text.Length == 0) raw.sqlite3_bind_text(_set, index, "");
+        else raw.sqlite3_bind_text16(_set, index, text.AsSpan());
     }
 
     private void Failed(string what)
@@ -159,31 +208,31 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     public int GetInt(string key, int defaultValue = 0)
     {
         if (!TryRead(key, KindInt, out var v)) return defaultValue;
-        switch (v)
+        switch (v.Type)
         {
-            case long l when l is >= int.MinValue and <= int.MaxValue:
-                return (int)l;
-            case double d when d is >= int.MinValue and <= int.MaxValue && d == Math.Floor(d):
-                return (int)d;
+            case Row.Whole when v.WholeValue is >= int.MinValue and <= int.MaxValue:
+                return (int)v.WholeValue;
+            case Row.Real when v.RealValue is >= int.MinValue and <= int.MaxValue && v.RealValue == Math.Floor(v.RealValue):
+                return (int)v.RealValue;
             default:
-                Unreadable(key, v, "a whole number", defaultValue.ToString(CultureInfo.InvariantCulture));
+                Unreadable(key, v.Boxed, "a whole number", defaultValue.ToString(CultureInfo.InvariantCulture));
                 return defaultValue;
         }
     }
 
-    public void SetInt(string key, int value) => Write(key, KindInt, (long)value);
+    public void SetInt(string key, int value) => Write(key, new Row(KindInt, Row.Whole, value, 0, null));
 
     public float GetFloat(string key, float defaultValue = 0f)
     {
         if (!TryRead(key, KindFloat, out var v)) return defaultValue;
-        float f = v switch
+        float f = v.Type switch
         {
-            double d => (float)d,
-            long l => l,
+            Row.Real => (float)v.RealValue,
+            Row.Whole => v.WholeValue,
             _ => float.NaN,
         };
         if (float.IsFinite(f)) return f;
-        Unreadable(key, v, "a decimal number", defaultValue.ToString(CultureInfo.InvariantCulture));
+        Unreadable(key, v.Boxed, "a decimal number", defaultValue.ToString(CultureInfo.InvariantCulture));
         return defaultValue;
     }
 
@@ -194,16 +243,19 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         _log.Warning($"Stored value of '{key}' is not {kind} ({shown}); the default {used} is used and the file is kept");
     }
 
-    public void SetFloat(string key, float value) => Write(key, KindFloat, (double)value);
+    public void SetFloat(string key, float value) => Write(key, new Row(KindFloat, Row.Real, 0, value, null));
 
-    public string GetString(string key, string defaultValue = "") =>
-        TryRead(key, KindString, out var v) ? Convert.ToString(v, CultureInfo.InvariantCulture) ?? defaultValue : defaultValue;
+    public string GetString(string key, string defaultValue = "")
+    {
+        if (!TryRead(key, KindString, out var v)) return defaultValue;
+        return v.OtherValue as string ?? Convert.ToString(v.Boxed, CultureInfo.InvariantCulture) ?? defaultValue;
+    }
 
-    public void SetString(string key, string value) => Write(key, KindString, value ?? "");
+    public void SetString(string key, string value) => Write(key, new Row(KindString, Row.Other, 0, 0, value ?? ""));
 
     public bool HasKey(string key)
     {
-        if (_known.TryGetValue(key, out var row)) return row.Value != null;
+        if (_known.TryGetValue(key, out var row)) return row.Type != Row.None;
         try
         {
             _has.Parameters[0].Value = key;
@@ -222,7 +274,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         {
             _delete.Parameters[0].Value = key;
             _delete.ExecuteNonQuery();
-            _known[key] = (-1, null);
+            _known[key] = Row.Missing;
         }
         catch (SqliteException e)
         {

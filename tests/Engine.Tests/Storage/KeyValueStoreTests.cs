@@ -46,6 +46,32 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
+    public void Writing_a_known_key_allocates_nothing_and_the_file_has_the_value_at_once()
+    {
+        var text = "Ärger ✓ " + new string('x', 300);
+        using var store = new SqliteKeyValueStore(DbPath, new Logger());
+        // The first write of each key makes its entry; the runtime's first calls are made too.
+        for (int i = 0; i < 3; i++)
+        {
+            store.SetInt("coins", i);
+            store.SetFloat("distance", i + 0.25f);
+            store.SetString("name", "n" + i);
+            store.SetString("empty", "e" + i);
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        store.SetInt("coins", 1234);
+        store.SetFloat("distance", 98.5f);
+        store.SetString("name", text);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // An empty text is stored as one, not as a missing value.
+        store.SetString("empty", "");
+        // Read by a second connection while the first is still open: nothing waits for a flush.
+        using var other = new SqliteKeyValueStore(DbPath, new Logger());
+        Assert.Equal((1234, 98.5f, text, ""), (other.GetInt("coins"), other.GetFloat("distance"), other.GetString("name"), other.GetString("empty", "default")));
+        Assert.True(other.HasKey("empty"));
+    }
+
+    [Fact]
     public void Values_written_survive_a_process_killed_right_after_the_write()
     {
         var probe = Path.Combine(AppContext.BaseDirectory, "StoreProbe.dll");

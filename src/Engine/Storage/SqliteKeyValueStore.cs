@@ -11,10 +11,10 @@ namespace Engine;
 /// Write failures (disk full, read-only folder) are logged and the game goes on; the first one is
 /// also announced through <see cref="SaveFailed"/>. A stored value that cannot be read as its kind
 /// (edited by hand, written by another version) reads as the default, with one warning per key, and
-/// is left in the file. Rows read or written are remembered, so the values the game asks for every
-/// frame (the coin count, settings) cost a dictionary look-up rather than a query; this process is
-/// the file's only writer. A write of a key already known allocates nothing: it binds the key and
-/// the value straight into a prepared statement, and the remembered value is kept unboxed.
+/// is left in the file. Every row is read when the file is opened and kept with what this process
+/// writes (it is the file's only writer), so a read is a dictionary look-up rather than a query and
+/// allocates nothing, whenever it comes. A write of a key already known allocates nothing either:
+/// it binds the key and the value straight into a prepared statement, and the value is kept unboxed.
 /// </summary>
 public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
 {
@@ -22,7 +22,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
 
     private readonly Logger _log;
     private readonly SqliteConnection _db;
-    private readonly SqliteCommand _get, _has, _delete;
+    private readonly SqliteCommand _delete;
     // The write, on the connection's own handle: the command object binds through boxes and UTF-8 copies.
     private readonly sqlite3_stmt _set;
 
@@ -75,11 +75,17 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         _log = log;
         Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
         _db = OpenChecked();
-        _get = Prepare("SELECT kind, value FROM prefs WHERE key = $k", "$k");
         int rc = raw.sqlite3_prepare_v2(_db.Handle, "INSERT INTO prefs(key, kind, value) VALUES(?1, ?2, ?3) ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value", out _set);
         if (rc != raw.SQLITE_OK) throw new SqliteException($"SQLite Error {rc}: '{raw.sqlite3_errmsg(_db.Handle).utf8_to_string()}'.", rc);
-        _has = Prepare("SELECT 1 FROM prefs WHERE key = $k", "$k");
         _delete = Prepare("DELETE FROM prefs WHERE key = $k", "$k");
+        using (var all = _db.CreateCommand())
+        {
+            all.CommandText = "SELECT key, kind, value FROM prefs";
+            using var r = all.ExecuteReader();
+            while (r.Read()) _known[r.GetString(0)] = Row.FromFile(r.GetInt32(1), r.GetValue(2));
+        }
+        // Room for the keys the game has yet to write, so a first write rarely grows the table.
+        _known.EnsureCapacity(_known.Count + 256);
     }
 
     private SqliteConnection OpenChecked()
@@ -146,25 +152,8 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         return cmd;
     }
 
-    private bool TryRead(string key, int kind, out Row value)
-    {
-        if (!_known.TryGetValue(key, out value))
-        {
-            try
-            {
-                _get.Parameters[0].Value = key;
-                using var r = _get.ExecuteReader();
-                value = r.Read() ? Row.FromFile(r.GetInt32(0), r.GetValue(1)) : Row.Missing;
-                _known[key] = value;
-            }
-            catch (SqliteException e)
-            {
-                _log.Error($"Key-value store read failed for '{key}': {e.Message}");
-                return false;
-            }
-        }
-        return value.Type != Row.None && value.Kind == kind;
-    }
+    // A key that is not known is not in the file.
+    private bool TryRead(string key, int kind, out Row value) => _known.TryGetValue(key, out value) && value.Type != Row.None && value.Kind == kind;
 
     private void Write(string key, Row row)
     {
@@ -178,16 +167,14 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
             default: Bind(3, (string)row.OtherValue!); break;
         }
         int rc = raw.sqlite3_step(_set);
+        // The message is read before the reset, which may replace it.
+        string? fault = rc == raw.SQLITE_DONE ? null : $"write failed for '{key}': SQLite Error {rc}: '{raw.sqlite3_errmsg(db).utf8_to_string()}'.";
         raw.sqlite3_reset(_set);
         // Lets go of the statement's copies of the texts.
         raw.sqlite3_clear_bindings(_set);
-        if (rc == raw.SQLITE_DONE)
-        {
-            _known[key] = row;
-            return;
-        }
-        _known.Remove(key);
-        Failed($"write failed for '{key}': SQLite Error {rc}: '{raw.sqlite3_errmsg(db).utf8_to_string()}'.");
+        // A failed write is rolled back: the file, and so the remembered row, keeps what it had.
+        if (fault == null) _known[key] = row;
+        else Failed(fault);
     }
 
     private void Bind(int index, string text)
@@ -253,20 +240,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
 
     public void SetString(string key, string value) => Write(key, new Row(KindString, Row.Other, 0, 0, value ?? ""));
 
-    public bool HasKey(string key)
-    {
-        if (_known.TryGetValue(key, out var row)) return row.Type != Row.None;
-        try
-        {
-            _has.Parameters[0].Value = key;
-            return _has.ExecuteScalar() != null;
-        }
-        catch (SqliteException e)
-        {
-            _log.Error($"Key-value store read failed for '{key}': {e.Message}");
-            return false;
-        }
-    }
+    public bool HasKey(string key) => _known.TryGetValue(key, out var row) && row.Type != Row.None;
 
     public void DeleteKey(string key)
     {
@@ -278,21 +252,19 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         }
         catch (SqliteException e)
         {
-            _known.Remove(key);
             Failed($"delete failed for '{key}': {e.Message}");
         }
     }
 
     public void DeleteAll()
     {
-        _known.Clear();
         try
         {
             Exec(_db, "DELETE FROM prefs");
+            _known.Clear();
         }
         catch (SqliteException e)
         {
-            _known.Clear();
             Failed($"delete of every key failed: {e.Message}");
         }
     }
@@ -308,9 +280,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
 
     public void Dispose()
     {
-        _get.Dispose();
         _set.Dispose();
-        _has.Dispose();
         _delete.Dispose();
         _db.Dispose();
     }

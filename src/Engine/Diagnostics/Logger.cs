@@ -56,6 +56,25 @@ public sealed class Logger
     internal static string Stamp(LogLevel level, string line) =>
         string.Create(CultureInfo.InvariantCulture, $"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {Letter(level)} {line}");
 
+    /// <summary>
+    /// Writes the stamped line and a line break into <paramref name="into"/> (at least
+    /// <see cref="StampLength"/> + the line's length + 1 long); returns the length written.
+    /// </summary>
+    internal static int Stamp(LogLevel level, string line, Span<char> into)
+    {
+        DateTime.UtcNow.TryFormat(into, out int n, "yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture);
+        into[n++] = ' ';
+        into[n++] = Letter(level);
+        into[n++] = ' ';
+        line.AsSpan().CopyTo(into[n..]);
+        n += line.Length;
+        into[n++] = '\n';
+        return n;
+    }
+
+    /// <summary>Room for the stamp before the line: the time, a space, the level's letter, a space.</summary>
+    internal const int StampLength = 32;
+
     private static char Letter(LogLevel level) => level switch
     {
         LogLevel.Warning => 'W',
@@ -139,16 +158,31 @@ public sealed class ConsoleFileLogSink : ILogSink, IDisposable
         get { lock (_gate) return _file != null; }
     }
 
+    /// <summary>Writes the stamped line; the stamp is formatted into a buffer on the stack (or a pooled one for a long line), so a line costs no allocation here.</summary>
     public void Write(LogLevel level, string line)
     {
-        var stamped = Logger.Stamp(level, line);
+        int room = Logger.StampLength + line.Length + 1;
+        char[]? rented = room > 1024 ? System.Buffers.ArrayPool<char>.Shared.Rent(room) : null;
+        Span<char> buffer = rented ?? stackalloc char[1024];
+        try
+        {
+            Write(buffer[..Logger.Stamp(level, line, buffer)]);
+        }
+        finally
+        {
+            if (rented != null) System.Buffers.ArrayPool<char>.Shared.Return(rented);
+        }
+    }
+
+    private void Write(ReadOnlySpan<char> stamped)
+    {
         lock (_gate)
         {
             if (_console) ToConsole(stamped);
             if (_file == null) return;
             try
             {
-                _file.WriteLine(stamped);
+                _file.Write(stamped);
             }
             catch (Exception e) when (e is IOException or ObjectDisposedException or NotSupportedException)
             {
@@ -172,11 +206,13 @@ public sealed class ConsoleFileLogSink : ILogSink, IDisposable
         }
     }
 
-    private static void ToConsole(string line)
+    private static void ToConsole(string line) => ToConsole((line + "\n").AsSpan());
+
+    private static void ToConsole(ReadOnlySpan<char> lineWithBreak)
     {
         try
         {
-            Console.Error.WriteLine(line);
+            Console.Error.Write(lineWithBreak);
         }
         catch (IOException)
         {

@@ -138,6 +138,27 @@ public sealed class BadInputTests : IDisposable
     }
 
     [Fact]
+    public void A_log_line_is_stamped_into_the_file_without_allocating()
+    {
+        // Room for every line, so the test's own stream does not grow.
+        var file = new MemoryStream(1 << 16);
+        using var sink = new ConsoleFileLogSink(file, console: false);
+        var log = new Logger(sink);
+        var longLine = new string('y', 3000);
+        log.Info("warm-up");
+        log.Warning(longLine);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        log.Error("AppMetricaEventMgr not inited!");
+        log.Warning(longLine);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        var lines = System.Text.Encoding.UTF8.GetString(file.GetBuffer(), 0, (int)file.Length).Split('\n');
+        Assert.Equal(5, lines.Length);
+        Assert.Matches(@"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z E AppMetricaEventMgr not inited!$", lines[2]);
+        Assert.EndsWith(" W " + longLine, lines[3], StringComparison.Ordinal);
+        Assert.Equal("", lines[4]);
+    }
+
+    [Fact]
     public void A_log_file_on_a_full_disk_never_throws_out_of_the_log()
     {
         using var sink = new ConsoleFileLogSink(new FillingStream(200), console: false);

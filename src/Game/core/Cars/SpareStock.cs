@@ -1,0 +1,95 @@
+using System.Numerics;
+using Engine;
+
+namespace Game.Core;
+
+/// <summary>
+/// Spare objects of one kind per car level, parked under an inactive holder, made before a run so
+/// that play takes ready ones instead of copying templates. The pools of the player's car models
+/// and of the waiting cars keep theirs here.
+/// </summary>
+internal sealed class SpareStock<T> where T : Component
+{
+    private readonly Dictionary<int, Stack<T>> _spare = new();
+    private readonly GameObject _holder;
+    private readonly Func<int, Transform, T?> _make;
+    private readonly int _capacity;
+
+    /// <param name="holder">An inactive object the spares wait under.</param>
+    /// <param name="make">Makes a new one of a level under a parent (null when the level has none).</param>
+    /// <param name="capacity">The most a level keeps: a stack sized for it never grows in play.</param>
+    public SpareStock(GameObject holder, Func<int, Transform, T?> make, int capacity)
+    {
+        _holder = holder;
+        _make = make;
+        _capacity = capacity;
+    }
+
+    public int Count(int lv) => _spare.TryGetValue(lv, out var s) ? s.Count : 0;
+
+    /// <summary>
+    /// Lets go of the spares of levels outside <paramref name="lo"/>–<paramref name="hi"/> (each such
+    /// level reported to <paramref name="dropped"/>), then tops every level inside up to
+    /// <paramref name="perLevel"/>. New ones are made with the holder switched on once, before any
+    /// physics step, so their components are made now; <paramref name="made"/> sees each.
+    /// </summary>
+    public void Fill(int lo, int hi, int perLevel, Action<int, T>? made = null, Action<int>? dropped = null)
+    {
+        foreach (var (lv, stack) in _spare)
+        {
+            if (lv >= lo && lv <= hi) continue;
+            while (stack.Count > 0) _holder.World.DestroyImmediate(stack.Pop().GameObject);
+            dropped?.Invoke(lv);
+        }
+        _holder.SetActive(true);
+        try
+        {
+            for (int lv = Math.Max(1, lo); lv <= hi; lv++)
+            {
+                var stack = StackOf(lv);
+                while (stack.Count < perLevel)
+                {
+                    var item = _make(lv, _holder.Transform);
+                    if (item == null) break;
+                    made?.Invoke(lv, item);
+                    stack.Push(item);
+                }
+            }
+        }
+        finally
+        {
+            _holder.SetActive(false);
+        }
+    }
+
+    /// <summary>A spare of <paramref name="lv"/> moved under <paramref name="parent"/>, or null when none waits.</summary>
+    public T? Take(int lv, Transform? parent)
+    {
+        if (!_spare.TryGetValue(lv, out var stack) || stack.Count == 0) return null;
+        var item = stack.Pop();
+        item.Transform.SetParent(parent, worldPositionStays: false);
+        return item;
+    }
+
+    /// <summary>Parks <paramref name="item"/> under the holder for the next of its level; false (left where it is) when the level is full.</summary>
+    public bool Park(int lv, T item)
+    {
+        var stack = StackOf(lv);
+        if (stack.Count >= _capacity) return false;
+        item.Transform.SetParent(_holder.Transform, worldPositionStays: false);
+        item.Transform.LocalPosition = Vector3.Zero;
+        item.Transform.LocalRotation = Quaternion.Identity;
+        stack.Push(item);
+        return true;
+    }
+
+    private Stack<T> StackOf(int lv)
+    {
+        if (!_spare.TryGetValue(lv, out var stack))
+        {
+            stack = new Stack<T>(_capacity);
+            _spare[lv] = stack;
+        }
+        return stack;
+    }
+}

@@ -129,6 +129,22 @@ public sealed class Tweens : ILoopSystem
         return Add(new DelayedCall(this, seconds, action)).SetUnscaled(realTime);
     }
 
+    /// <summary>
+    /// <see cref="DelayedCall(float, Action, bool)"/> made from <paramref name="spent"/> when that call
+    /// of this module has ended (run or killed) and is in no sequence, as
+    /// <see cref="LocalMove(Transform, Vector3, float, TransformTween?)"/> renews a move: a caller
+    /// that waits again and again keeps its call and allocates nothing.
+    /// </summary>
+    public DelayedCall DelayedCall(float seconds, Action action, bool realTime, DelayedCall? spent)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        if (spent == null || spent.Owner != this || spent.IsActive || spent.Parent != null) return DelayedCall(seconds, action, realTime);
+        if (_running && _tweens.Contains(spent)) return DelayedCall(seconds, action, realTime);
+        if (!_tweens.Remove(spent)) _madeWhileRunning.Remove(spent);
+        spent.Renew(seconds, action);
+        return Add(spent).SetUnscaled(realTime);
+    }
+
     // ---- control -------------------------------------------------------------
 
     /// <summary>

@@ -94,5 +94,11 @@ public sealed class DelayedCall : Tween
     internal DelayedCall(Tweens owner, float seconds, Action action)
         : base(owner, seconds, null, null) => AddOnComplete(action);
 
+    internal void Renew(float seconds, Action action)
+    {
+        Renew(seconds, null, null);
+        AddOnComplete(action);
+    }
+
     private protected override void Apply(double motion, bool atEnd) { }
 }

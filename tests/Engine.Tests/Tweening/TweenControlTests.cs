@@ -66,6 +66,29 @@ public class TweenControlTests
     }
 
     [Fact]
+    public void A_spent_delayed_call_is_renewed_in_place_and_waits_its_time_again()
+    {
+        using var f = new TweenFixture();
+        f.World.Time.TimeScale = 0f;
+        int calls = 0;
+        Action call = () => calls++;
+        var first = f.Tweens.DelayedCall(0.5f, call, realTime: true, spent: null);
+        // A call still waiting is not taken over: that gives a second one.
+        Assert.NotSame(first, f.Tweens.DelayedCall(0.5f, call, realTime: true, spent: first));
+        f.StepQuarters(2);
+        Assert.Equal(2, calls);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var again = f.Tweens.DelayedCall(0.5f, call, realTime: true, spent: first);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Same(first, again);
+        f.StepQuarters(1);
+        Assert.Equal(2, calls);
+        f.StepQuarters(1);
+        Assert.Equal(3, calls);
+    }
+
+    [Fact]
     public void Game_time_tweens_follow_the_time_scale()
     {
         using var f = new TweenFixture();

@@ -15,6 +15,18 @@ public sealed class GameEventMgr
 {
     public static GameEventMgr Instance => GameRoot.Singleton<GameEventMgr>();
 
+    // The services open their files, and the sinks are made, when the hub is made (set-up at the
+    // latest), not in the frame of a launch's first event: a returning player's run may send none
+    // before the login report.
+    public GameEventMgr()
+    {
+        if (!GameRoot.HasWorld) return;
+        AnalyticsServices.Of(GameRoot.World);
+        _ = FirebaseEventMgr.Instance;
+        _ = FaceBookEventMgr.Instance;
+        _ = AnalyticsManager.FirebaseInitialized;
+    }
+
     /// <summary>The level whose first play is under way, -1 when none.</summary>
     public int CurPlayLv_1st { get; set; } = -1;
 

@@ -51,8 +51,14 @@ public sealed class DatabaseMgr : ILeaderboardAccess
         int week = prefs.PlayerCurrentWeek;
         string guid = prefs.PlayerGuid, country = prefs.PlayerCountry, nickname = prefs.PlayerNickname;
         var client = Client;
-        client.ConnectToMySql(() => client.InsertOrUpdate(guid, country, nickname, level, maxDistance, week));
+        // Without a server there is no cycle to run (and nothing to fail): no operation is made either.
+        if (client.Connections.Count == 0) return;
+        Upload(client, guid, country, nickname, level, maxDistance, week);
     }
+
+    // Apart, so the values the operation captures are copied into a closure only when an upload is made.
+    private static void Upload(MySqlConnectMgr client, string guid, string country, string nickname, int level, int maxDistance, int week) =>
+        client.ConnectToMySql(() => client.InsertOrUpdate(guid, country, nickname, level, maxDistance, week));
 
     /// <summary>Starts a fetch of the top list by "Level" or "MaxDistance", world-wide or for the player's country.</summary>
     public void GetTopRankBySortColumn(int topCount, bool withCountry, string sortColumn, Action? failAct)

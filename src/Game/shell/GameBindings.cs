@@ -33,6 +33,10 @@ public static class GameBindings
         var ports = GamePorts.Of(world);
         ports.Ads = Ads.AdsSubsystem.Install(world);
         ports.Showroom = new Collection.ShowroomPort(world);
-        ports.Leaderboard = Rank.DatabaseMgr.Of(world);
+        // The facade takes its client now rather than making it in the frame a run ends (scripted
+        // runs never pass the start scene that otherwise makes it first).
+        var leaderboard = Rank.DatabaseMgr.Of(world);
+        leaderboard.Client = GameContext.Of(world).Singleton<Rank.MySqlConnectMgr>();
+        ports.Leaderboard = leaderboard;
     }
 }

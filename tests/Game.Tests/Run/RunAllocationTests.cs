@@ -1,4 +1,7 @@
+using Engine;
+using Game.Analytics;
 using Game.Core;
+using Game.Shell;
 
 namespace Game.Tests.Run;
 
@@ -32,6 +35,83 @@ public class RunAllocationTests
         run.World.Destroy(script.GameObject);
         run.Host.Step();
         return found;
+    }
+
+    /// <summary>Bytes allocated in each frame, with the run's state after it, until <paramref name="done"/>.</summary>
+    private static List<(int Frame, long Bytes, GameState State)> Measure(RunWorld run, Func<bool> done)
+    {
+        var frames = new List<(int, long, GameState)>(8192);
+        for (int i = 0; i < 60 * 300 && !done(); i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            run.Host.Step();
+            frames.Add((run.World.Time.FrameCount, GC.GetAllocatedBytesForCurrentThread() - before, run.Play.GameState));
+        }
+        return frames;
+    }
+
+    private static ScriptedRun PlayLevel1(RunWorld run) =>
+        ScriptedRun.Start(run.World, new ScriptedRunSetup { Level = 1, Seed = 11, PlanTaps = true });
+
+    private static void EndScript(RunWorld run, ScriptedRun script)
+    {
+        run.Host.StepUntil(() => script.Ended, 60 * 300);
+        run.World.Destroy(script.GameObject);
+        run.Host.Step();
+    }
+
+    [Fact]
+    public void The_login_report_the_minute_event_and_the_frames_that_end_a_run_allocate_nothing()
+    {
+        // As above, a round may meet a method recompiled on a busy machine: up to five, and a fault shows in each.
+        var rounds = new List<string>();
+        for (int round = 0; round < 5; round++)
+        {
+            // The game's own store and log sink (the memory store boxes what it keeps, a captured log grows its list).
+            var folder = DataFolder.CreateTemporary("run-alloc");
+            try
+            {
+                using var store = new SqliteKeyValueStore(Path.Combine(folder.Root, "prefs.db"), new Logger());
+                using var run = new RunWorld(11, store: store);
+                run.World.Log.Sink = new ConsoleFileLogSink(new MemoryStream(1 << 22), console: false);
+                var hub = GameEventMgr.Instance;
+                var fault = new List<string>();
+
+                // The login report goes out five seconds (real time) after start, in the first play.
+                bool armed = hub.EnableLogLoginEvent;
+                var script = PlayLevel1(run);
+                var toLogin = Measure(run, () => !hub.EnableLogLoginEvent || script.Ended);
+                if (!armed || hub.EnableLogLoginEvent) fault.Add("no login report in the first play");
+                else if (toLogin[^1].Bytes != 0) fault.Add($"login frame {toLogin[^1].Frame}: {toLogin[^1].Bytes} B");
+                EndScript(run, script);
+
+                // The second play: the rush after the finish line, and the frame that stores the results.
+                // (The frame that crosses the line lays out the rush's path: not counted here.)
+                script = PlayLevel1(run);
+                var second = Measure(run, () => script.Ended);
+                int crossed = second.FindIndex(f => f.State != GameState.Playing);
+                if (crossed < 0 || second[^1].State != GameState.Finished) fault.Add($"second play ended {second[^1].State}");
+                foreach (var (frame, bytes, state) in second.Skip(crossed + 1))
+                    if (bytes != 0) fault.Add($"{state} frame {frame}: {bytes} B");
+                EndScript(run, script);
+
+                // A whole minute of play: its event goes out in the next frame.
+                int minutes = AppInit.RecordedMinutes;
+                AppInit.Instance!.GamePassedTime = 59.99f;
+                var minute = Measure(run, () => AppInit.RecordedMinutes != minutes);
+                if (AppInit.RecordedMinutes != minutes + 1) fault.Add("no minute event");
+                else if (minute[^1].Bytes != 0) fault.Add($"minute frame: {minute[^1].Bytes} B");
+
+                if (fault.Count == 0) return;
+                rounds.Add(string.Join(", ", fault.Take(12)));
+            }
+            finally
+            {
+                Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+                try { Directory.Delete(folder.Root, recursive: true); } catch (IOException) { }
+            }
+        }
+        Assert.Fail("per round: " + string.Join(" | ", rounds));
     }
 
     /// <summary>

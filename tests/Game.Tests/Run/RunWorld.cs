@@ -9,8 +9,10 @@ namespace Game.Tests.Run;
 /// <summary>The main scene's run objects on the manual clock, with the shipped content and a memory store.</summary>
 internal sealed class RunWorld : IDisposable
 {
-    public RunWorld(int seed = 7, int width = 1080, int height = 1920, int? cubeRows = null)
+    /// <param name="store">the store the run writes to; a memory store unless given</param>
+    public RunWorld(int seed = 7, int width = 1080, int height = 1920, int? cubeRows = null, IKeyValueStore? store = null)
     {
+        Store = store ?? new MemoryKeyValueStore();
         World = new World(new WorldOptions
         {
             Log = new Logger(Log),
@@ -35,7 +37,7 @@ internal sealed class RunWorld : IDisposable
     public World World { get; }
     public HeadlessHost Host { get; }
     public CaptureLogSink Log { get; } = new();
-    public MemoryKeyValueStore Store { get; } = new();
+    public IKeyValueStore Store { get; }
     public RecordingScreens Screens { get; } = new();
     public RecordingServices Services { get; } = new();
 

@@ -18,6 +18,12 @@ public sealed class EndTrigger : Component, ITriggerHandler
     /// <summary>Length of the run-out past its first point.</summary>
     public const float RushLength = 40000f;
 
+    // The run-out handed to the rush, made at set-up (a template's copy starts a list empty and it
+    // would grow in the finish frame): the rush copies it into its path.
+    private List<Vector3>? _points;
+
+    protected override void OnStart() => _points = new List<Vector3>(RunOutDistances.Length + 1);
+
     public void OnTriggerEnter(in TriggerContact contact)
     {
         if (contact.OtherLayer != RunLayers.Player || contact.Collider.GameObject != GameObject) return;
@@ -27,7 +33,8 @@ public sealed class EndTrigger : Component, ITriggerHandler
         if (move == null) return;
         var e = Transform.Position;
         var f = Transform.Forward;
-        var points = new List<Vector3>(RunOutDistances.Length + 1);
+        var points = _points ??= new List<Vector3>(RunOutDistances.Length + 1);
+        points.Clear();
         foreach (var d in RunOutDistances) points.Add(e + d * f);
         move.StartRush(points, RushLength);
         play.GameState = GameState.TriggerEnd;

@@ -51,6 +51,12 @@ public sealed class PlayMgr : Component
 
     private bool _initDone;
 
+    // The end of a run waits for its screens with a call kept from one run to the next, so the
+    // frame that stores the results makes no new objects.
+    private DelayedCall? _endWait;
+    private Action? _showFinished, _showFailed;
+    private bool _finishFoundCars;
+
     protected override void OnCreate() => GameContext.Of(World).Register(this);
 
     protected override void OnDestroy() => GameContext.Of(World).Unregister(this);
@@ -88,6 +94,7 @@ public sealed class PlayMgr : Component
         CameraMove.Instance?.Init();
         ComboListener.Instance?.Init();
         GameEventMgr.Instance.StartGame(lv);
+        PrepareEnd(prefs);
         // Set-up is a long frame anyway: collecting now (the last level's track, what start-up and
         // set-up made) keeps the run's first collection from being the one that promotes all of it,
         // a pause of 15 to 30 ms in the middle of play.
@@ -115,13 +122,32 @@ public sealed class PlayMgr : Component
         if (GameState == GameState.Failed) return;
         GameState = GameState.Failed;
         PlayerMoveMgr.Instance.OnFailed();
-        Tweens.Of(World).DelayedCall(1f, () =>
-        {
-            var screens = RunLinks.Instance.Screens;
-            screens.HideUI(RunLinks.UIPlay);
-            screens.ShowUI(RunLinks.UIFailed);
-        }, realTime: true);
+        _endWait = Tweens.Of(World).DelayedCall(1f, _showFailed ??= ShowFailedScreens, realTime: true, _endWait);
         GameEventMgr.Instance.FinishGame(PlayingLv, false);
+    }
+
+    /// <summary>
+    /// What the end of the run would otherwise make in its frame: the wait for the screens (made
+    /// and stopped now, renewed then) and, on the first run of an installation, the player's
+    /// leaderboard identity.
+    /// </summary>
+    private void PrepareEnd(PlayerPrefsManager prefs)
+    {
+        _showFinished ??= ShowFinishedScreens;
+        _showFailed ??= ShowFailedScreens;
+        if (_endWait == null)
+        {
+            _endWait = Tweens.Of(World).DelayedCall(0f, _showFinished, realTime: true);
+            _endWait.Kill();
+        }
+        _ = prefs.PlayerGuid;
+    }
+
+    private static void ShowFailedScreens()
+    {
+        var screens = RunLinks.Instance.Screens;
+        screens.HideUI(RunLinks.UIPlay);
+        screens.ShowUI(RunLinks.UIFailed);
     }
 
     public void OnFinished()
@@ -138,23 +164,27 @@ public sealed class PlayMgr : Component
         }
         prefs.MergeOutMaxCarLv = MergedOutMaxCarLv;
         prefs.PlayerCoin += TouchedCoinCount;
-        var discovered = new List<int>();
-        for (int lv = PreMergedOutMaxCarLv + 1; lv <= MergedOutMaxCarLv; lv++) discovered.Add(lv);
+        // Most runs find no new car: they hand over the shared empty list.
+        int found = Math.Max(0, MergedOutMaxCarLv - PreMergedOutMaxCarLv);
+        var discovered = found == 0 ? [] : new int[found];
+        for (int i = 0; i < found; i++) discovered[i] = PreMergedOutMaxCarLv + 1 + i;
         RunLinks.Instance.Services.AddCarInfo(discovered);
-        bool newCars = PreMergedOutMaxCarLv < MergedOutMaxCarLv;
-        Tweens.Of(World).DelayedCall(2f, () =>
-        {
-            var links = RunLinks.Instance;
-            if (RemoteConfigMgr.Instance().cfg_ads_mrce_enable() == 1 && PlayerPrefsManager.Instance().CurrentShowLevel > 2)
-            {
-                links.Services.HideMrec();
-                links.Services.StartBanner();
-            }
-            links.Screens.HideUI(RunLinks.UIPlay);
-            links.Screens.ShowUI(RunLinks.UIFinishTop);
-            links.Screens.ShowUI(newCars ? RunLinks.UICarDiscovered : RunLinks.UICompleted);
-        }, realTime: true);
+        _finishFoundCars = found > 0;
+        _endWait = Tweens.Of(World).DelayedCall(2f, _showFinished ??= ShowFinishedScreens, realTime: true, _endWait);
         GameEventMgr.Instance.FinishGame(PlayingLv, true);
+    }
+
+    private void ShowFinishedScreens()
+    {
+        var links = RunLinks.Instance;
+        if (RemoteConfigMgr.Instance().cfg_ads_mrce_enable() == 1 && PlayerPrefsManager.Instance().CurrentShowLevel > 2)
+        {
+            links.Services.HideMrec();
+            links.Services.StartBanner();
+        }
+        links.Screens.HideUI(RunLinks.UIPlay);
+        links.Screens.ShowUI(RunLinks.UIFinishTop);
+        links.Screens.ShowUI(_finishFoundCars ? RunLinks.UICarDiscovered : RunLinks.UICompleted);
     }
 
     public void OnTouchedCoin() => TouchedCoinCount++;

@@ -78,14 +78,19 @@ public class TweenControlTests
         f.StepQuarters(2);
         Assert.Equal(2, calls);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        var again = f.Tweens.DelayedCall(0.5f, call, realTime: true, spent: first);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.Same(first, again);
-        f.StepQuarters(1);
-        Assert.Equal(2, calls);
-        f.StepQuarters(1);
-        Assert.Equal(3, calls);
+        // The second renewal is measured: the first runs the runtime's first-call work.
+        for (int i = 0; i < 2; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var again = f.Tweens.DelayedCall(0.5f, call, realTime: true, spent: first);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Same(first, again);
+            f.StepQuarters(1);
+            Assert.Equal(2 + i, calls);
+            f.StepQuarters(1);
+            Assert.Equal(3 + i, calls);
+            if (i == 1) Assert.Equal(0, bytes);
+        }
     }
 
     [Fact]

@@ -55,6 +55,8 @@ public sealed class BoxCollider : Component
     internal Rigidbody? Body;
     internal ColliderShape? Shape;
     internal Jitter2.Dynamics.RigidBody? StaticBody;
+    // The static body while the collider is away or moves with a body: asleep, without its shape.
+    internal Jitter2.Dynamics.RigidBody? ParkedStatic;
     internal bool ShapeIsTrigger;
     internal OrientedBox StepBox;
     internal Vector3 BoundsMin, BoundsMax;
@@ -78,6 +80,7 @@ public sealed class BoxCollider : Component
         Body = null;
         Shape = null;
         StaticBody = null;
+        ParkedStatic = null;
         ListIndex = -1;
         BoxValid = ShapeValid = false;
         SweepList = 0;

@@ -26,16 +26,21 @@ public sealed partial class PhysicsWorld
         c.Body = null;
         _pairs.Purge(c);
         _sweep.Remove(c);
-        RemoveAt(_colliders, c.ListIndex, static (x, i) => x.ListIndex = i);
+        RemoveCollider(c.ListIndex);
         c.ListIndex = -1;
         c.Physics = null;
         c.Generation++;
     }
 
-    /// <summary>The collider is gone for good: drop what maps the simulation's shape back to it.</summary>
+    /// <summary>The collider is gone for good: drop its parked body and what maps the simulation's shape back to it.</summary>
     internal void Forget(BoxCollider c)
     {
         Detach(c);
+        if (c.ParkedStatic != null)
+        {
+            _sim.Remove(c.ParkedStatic);
+            c.ParkedStatic = null;
+        }
         if (c.Shape == null) return;
         _byShape.Remove(c.Shape.ShapeId);
         c.Shape = null;
@@ -44,7 +49,7 @@ public sealed partial class PhysicsWorld
     internal void Attach(Rigidbody b)
     {
         if (b.Physics != null || b.GameObject.IsDormant) return;
-        b.Physics = this;
+        b.Physics = b.Home = this;
         b.ListIndex = _bodies.Count;
         _bodies.Add(b);
         // Colliders below it that belonged to a body further up (or none) now move with it.
@@ -69,10 +74,12 @@ public sealed partial class PhysicsWorld
         {
             b.UserVelocity = SimMath.ToNumerics(b.Sim.Velocity);
             b.UserAngularVelocity = SimMath.ToNumerics(b.Sim.AngularVelocity);
-            _sim.Remove(b.Sim);
+            // Kept for the body's return: a new simulation body costs more than a sleeping one.
+            Park(b.Sim);
+            b.Parked = b.Sim;
             b.Sim = null;
         }
-        RemoveAt(_bodies, b.ListIndex, static (x, i) => x.ListIndex = i);
+        RemoveBody(b.ListIndex);
         b.ListIndex = -1;
         b.Physics = null;
         // Its colliders, if they stay, move with a body further up or become static.
@@ -84,6 +91,34 @@ public sealed partial class PhysicsWorld
             Reassign(c);
         }
         _scratch.Clear();
+    }
+
+    /// <summary>The body is gone for good: its parked simulation body leaves the simulation.</summary>
+    internal void Forget(Rigidbody b)
+    {
+        Detach(b);
+        if (b.Parked == null) return;
+        _sim.Remove(b.Parked);
+        b.Parked = null;
+    }
+
+    /// <summary>
+    /// Puts a simulation body that has lost its shapes to sleep, out of every contact, until it is
+    /// used again: nothing wakes a body without shapes or connections, and a sleeping body costs
+    /// the step nothing.
+    /// </summary>
+    private void Park(RigidBody sim)
+    {
+        var island = sim.Island;
+        if (island.Bodies.Count == 1) _sim.ForceSleepIsland(island);
+        else sim.SetActivationState(false);
+    }
+
+    private ColliderShape MakeShape(BoxCollider c)
+    {
+        var shape = c.Shape = new ColliderShape(c);
+        _byShape[shape.ShapeId] = c;
+        return shape;
     }
 
     private void Reassign(BoxCollider c)
@@ -100,16 +135,19 @@ public sealed partial class PhysicsWorld
         body?.Colliders.Add(c);
     }
 
-    private static void RemoveAt<T>(List<T> list, int index, Action<T, int> setIndex)
+    // Swap-removal, the moved entry told its new place.
+    private void RemoveCollider(int index)
     {
-        int last = list.Count - 1;
-        if (index != last)
-        {
-            var moved = list[last];
-            list[index] = moved;
-            setIndex(moved, index);
-        }
-        list.RemoveAt(last);
+        int last = _colliders.Count - 1;
+        if (index != last) (_colliders[index] = _colliders[last]).ListIndex = index;
+        _colliders.RemoveAt(last);
+    }
+
+    private void RemoveBody(int index)
+    {
+        int last = _bodies.Count - 1;
+        if (index != last) (_bodies[index] = _bodies[last]).ListIndex = index;
+        _bodies.RemoveAt(last);
     }
 
     private Rigidbody? FindBody(BoxCollider c)
@@ -127,23 +165,17 @@ public sealed partial class PhysicsWorld
     {
         c.ShapeValid = false;
         var shape = c.Shape;
-        if (shape != null && shape.RigidBody != null)
+        var staticBody = c.StaticBody;
+        if (shape?.RigidBody is { } owner)
         {
-            var owner = shape.RigidBody;
-            if (owner == c.StaticBody)
-            {
-                _sim.Remove(owner);
-                c.StaticBody = null;
-            }
-            else
-            {
-                owner.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
-                if (c.Body != null) c.Body.MassDirty = true;
-            }
+            owner.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+            if (owner != staticBody && c.Body != null) c.Body.MassDirty = true;
         }
-        if (c.StaticBody != null)
+        if (staticBody != null)
         {
-            _sim.Remove(c.StaticBody);
+            // Kept for the collider's return (a toggled obstacle, a pooled object).
+            Park(staticBody);
+            c.ParkedStatic = staticBody;
             c.StaticBody = null;
         }
     }

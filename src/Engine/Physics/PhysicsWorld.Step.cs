@@ -16,6 +16,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _colliders.Count; i++) SyncShape(_colliders[i]);
         for (int i = 0; i < _bodies.Count; i++) SyncBodyBeforeStep(_bodies[i], Dt);
         _sim.Step(Dt, false);
+        SleepNewStatics();
         StepCount++;
         for (int i = 0; i < _bodies.Count; i++) SyncBodyAfterStep(_bodies[i]);
         for (int i = 0; i < _colliders.Count; i++) UpdateStepBox(_colliders[i]);
@@ -46,10 +47,31 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>
+    /// Static bodies made in this step go to sleep after it, once it has paired them with what
+    /// they touch. Left awake they would all fall asleep together a second later, and a scene's
+    /// worth of islands at once grows the library's work stack in a frame of play.
+    /// </summary>
+    private void SleepNewStatics()
+    {
+        for (int i = 0; i < _newStatics.Count; i++)
+        {
+            var sb = _newStatics[i];
+            if (sb.Tag is BoxCollider c && c.StaticBody == sb) Park(sb);
+        }
+        _newStatics.Clear();
+    }
+
     private void EnsureSimBody(Rigidbody b)
     {
         if (b.Sim != null) return;
-        var sim = _sim.CreateRigidBody();
+        var sim = b.Parked;
+        b.Parked = null;
+        if (sim == null)
+        {
+            sim = _sim.CreateRigidBody();
+            SimulationRoom.Make(sim, movable: true);
+        }
         sim.Tag = b;
         var t = b.Transform;
         sim.Position = SimMath.ToJitter(t.Position);
@@ -67,6 +89,7 @@ public sealed partial class PhysicsWorld
         b.LastSimPosition = sim.Position;
         b.LastSimOrientation = sim.Orientation;
         b.MassDirty = true;
+        sim.SetActivationState(true);
     }
 
     private void SyncShape(BoxCollider c)
@@ -95,12 +118,7 @@ public sealed partial class PhysicsWorld
 
         var scale = t.LossyScale;
         var half = Vector3.Abs(c.Size * scale) * 0.5f;
-        var shape = c.Shape;
-        if (shape == null)
-        {
-            shape = c.Shape = new ColliderShape(c);
-            _byShape[shape.ShapeId] = c;
-        }
+        var shape = c.Shape ?? MakeShape(c);
 
         if (body != null)
         {
@@ -140,13 +158,20 @@ public sealed partial class PhysicsWorld
         var rot = SimMath.ToJitter(t.Rotation);
         if (c.StaticBody == null)
         {
-            var sb = _sim.CreateRigidBody();
+            var sb = c.ParkedStatic;
+            c.ParkedStatic = null;
+            if (sb == null)
+            {
+                sb = _sim.CreateRigidBody();
+                SimulationRoom.Make(sb, movable: false);
+            }
             sb.Tag = c;
             sb.MotionType = MotionType.Static;
             sb.Position = pos;
             sb.Orientation = rot;
             sb.AddShape(shape, MassInertiaUpdateMode.Preserve);
             c.StaticBody = sb;
+            _newStatics.Add(sb);
             return;
         }
         if (!pos.Equals(c.StaticBody.Position) || !rot.Equals(c.StaticBody.Orientation))

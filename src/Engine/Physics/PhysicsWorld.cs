@@ -25,6 +25,7 @@ public sealed partial class PhysicsWorld : ILoopSystem, IDisposable
     private readonly OverlapSweep _sweep = new();
     private readonly ContactBuffer _contacts = new();
     private readonly List<BoxCollider> _scratch = new(16);
+    private readonly List<Jitter2.Dynamics.RigidBody> _newStatics = new(1024);
     private int _nextColliderId;
 
     private PhysicsWorld(World world)
@@ -37,7 +38,11 @@ public sealed partial class PhysicsWorld : ILoopSystem, IDisposable
             Gravity = new JVector(0, -9.81f, 0),
             BroadPhaseFilter = new LayerFilter(this),
         };
+        SimulationPools.Prime(_sim, PrimedPairs);
     }
+
+    // Touching pairs (and twice as many islands) the simulation is made ready for; more grow its pools once.
+    private const int PrimedPairs = 256;
 
     /// <summary>The physics of <paramref name="world"/>, made and hooked into its loop on first use.</summary>
     public static PhysicsWorld Of(World world) => world.Module(static w =>
@@ -72,6 +77,8 @@ public sealed partial class PhysicsWorld : ILoopSystem, IDisposable
     public int TouchingPairCount => _pairs.Count;
 
     internal int ShapeMapCount => _byShape.Count;
+    // The simulation's own bodies, parked ones included.
+    internal int SimulationBodyCount => _sim.RigidBodies.Count;
 
     // ---- layers ----------------------------------------------------------
 

@@ -100,8 +100,10 @@ public sealed class Rigidbody : Component
     public override string ToString() => $"Rigidbody on {GameObject}";
 
     // ---- simulation bookkeeping (owned by PhysicsWorld) ----------------------
-    internal PhysicsWorld? Physics;
+    internal PhysicsWorld? Physics, Home;
     internal Jitter2.Dynamics.RigidBody? Sim;
+    // The simulation body while this one is detached: asleep, without shapes, used again on return.
+    internal Jitter2.Dynamics.RigidBody? Parked;
     internal List<BoxCollider> Colliders = new(3);
     internal bool MassDirty = true;
     internal bool WasKinematic;
@@ -119,12 +121,12 @@ public sealed class Rigidbody : Component
 
     protected override void OnEnable() => PhysicsWorld.Of(World).Attach(this);
     protected override void OnDisable() => Physics?.Detach(this);
-    protected override void OnDestroy() => Physics?.Detach(this);
+    protected override void OnDestroy() => Home?.Forget(this);
 
     protected override void OnCopied(Component original)
     {
-        Physics = null;
-        Sim = null;
+        Physics = Home = null;
+        Sim = Parked = null;
         // The copy must not share the original's list.
         Colliders = new List<BoxCollider>(3);
         MassDirty = true;

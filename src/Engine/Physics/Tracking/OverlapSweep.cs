@@ -83,10 +83,21 @@ internal sealed class OverlapSweep
 
     public void Remove(BoxCollider c)
     {
-        if (c.SweepList == InNone) _pending.Remove(c);
+        if (c.SweepList == InNone) RemovePending(c);
         else ListOf(c.SweepList).RemoveAt(c.SweepIndex);
         c.SweepList = InNone;
         c.SweepIndex = -1;
+    }
+
+    // By reference, in order: List.Remove would make the type's equality comparer on its first use.
+    private void RemovePending(BoxCollider c)
+    {
+        for (int i = 0; i < _pending.Count; i++)
+        {
+            if (_pending[i] != c) continue;
+            _pending.RemoveAt(i);
+            return;
+        }
     }
 
     /// <summary>The collider's step box changed (or its body did): refresh its entry.</summary>

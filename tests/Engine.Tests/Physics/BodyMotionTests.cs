@@ -187,6 +187,8 @@ public class PhysicsLifetimeTests
     {
         using var f = new PhysicsFixture();
         f.Road();
+        f.Steps(1);
+        int simulationBodies = f.Physics.SimulationBodyCount;
         for (int level = 0; level < 3; level++)
         {
             var container = f.World.CreateObject("Level");
@@ -200,6 +202,9 @@ public class PhysicsLifetimeTests
             f.Steps(20);
             Assert.Equal(41, f.Physics.ColliderCount);
             Assert.True(f.Physics.TouchingPairCount >= 20);
+            // Some leave first (their bodies kept for a return that never comes), then all go.
+            for (int i = 0; i < 20; i += 3) container.Transform.GetChild(i).GameObject.SetActive(false);
+            f.Steps(1);
             f.World.Destroy(container);
             f.Steps(1);
             Assert.Equal(1, f.Physics.ColliderCount);
@@ -207,5 +212,76 @@ public class PhysicsLifetimeTests
             Assert.Equal(0, f.Physics.TouchingPairCount);
         }
         Assert.Equal(1, f.Physics.ShapeMapCount);
+        Assert.Equal(simulationBodies, f.Physics.SimulationBodyCount);
+    }
+}
+
+public class BodyReturnTests
+{
+    /// <summary>
+    /// A body whose object is deactivated and activated again somewhere else moves from there as a
+    /// body made there would: it falls (or glides, kinematic), keeps the velocity set while it was
+    /// away and lands on the road, with the same poses step by step.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Body_back_from_deactivation_moves_as_a_new_body_made_there(bool kinematic)
+    {
+        var start = new Vector3(2, 3, 0);
+        var velocity = new Vector3(3, 0, 1);
+
+        using var returning = new PhysicsFixture();
+        returning.Road();
+        var box = returning.Box("Box", new Vector3(0, 0.5f, 0), Vector3.One);
+        var rb = returning.Body(box, kinematic: kinematic);
+        returning.Record(box);
+        returning.Steps(60);
+        box.SetActive(false);
+        returning.Steps(10);
+        box.Transform.SetPositionAndRotation(start, Quaternion.Identity);
+        rb.Velocity = velocity;
+        rb.AngularVelocity = Vector3.Zero;
+        box.SetActive(true);
+        int logged = returning.Log.Count;
+
+        // The same history (a body resting on the road leaves it at the same step), then a new body.
+        using var fresh = new PhysicsFixture();
+        fresh.Road();
+        var gone = fresh.Box("Gone", new Vector3(0, 0.5f, 0), Vector3.One);
+        fresh.Body(gone, kinematic: kinematic);
+        fresh.Steps(60);
+        fresh.World.Destroy(gone);
+        fresh.Steps(10);
+        var other = fresh.Box("Box", start, Vector3.One);
+        var otherRb = fresh.Body(other, kinematic: kinematic);
+        otherRb.Velocity = velocity;
+        fresh.Record(other);
+
+        for (int step = 0; step < 80; step++)
+        {
+            returning.Steps(1);
+            fresh.Steps(1);
+            Assert.True(Vector3.Distance(box.Transform.Position, other.Transform.Position) < 1e-4f,
+                $"step {step}: {box.Transform.Position} against {other.Transform.Position}");
+        }
+        Assert.True(Vector3.Distance(rb.Velocity, otherRb.Velocity) < 1e-4f, $"{rb.Velocity} against {otherRb.Velocity}");
+        if (kinematic)
+        {
+            Assert.Equal(start + velocity * 80 * Time.FixedDeltaTime, box.Transform.Position, new Vector3Comparer(1e-3f));
+            return;
+        }
+        Assert.InRange(box.Transform.Position.Y, 0.45f, 0.55f);
+        // Carried along by the velocity it was given while away, then slowed by the road.
+        Assert.True(box.Transform.Position.X > start.X + 1.5f, $"x = {box.Transform.Position.X}");
+        // It meets the road as a new body does: a begin, then stays.
+        var after = returning.Log.Skip(logged).Select(l => l.Split(' ')[2]).Distinct().ToList();
+        Assert.Equal(["begin", "stay"], after);
+    }
+
+    private sealed class Vector3Comparer(float tolerance) : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
+        public int GetHashCode(Vector3 v) => 0;
     }
 }

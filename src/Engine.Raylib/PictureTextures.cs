@@ -11,11 +11,12 @@ namespace Engine.Raylib;
 internal sealed class PictureTextures : IDisposable
 {
     private const int EvictAfterFrames = 600;
-    private readonly Dictionary<Picture, Entry> _entries = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Picture> _evict = new();
+    private readonly Dictionary<Picture, Entry> _entries = new(256, ReferenceEqualityComparer.Instance);
+    // Sized so that the first releases (after ten seconds of play) do not grow them in a frame.
+    private readonly List<Picture> _evict = new(256);
     // Entries of released textures, kept for the next upload: a label coming back into sight after a
     // while is uploaded again, and that should not allocate.
-    private readonly Stack<Entry> _spare = new();
+    private readonly Stack<Entry> _spare = new(256);
     private int _frame;
 
     private sealed class Entry

@@ -10,8 +10,9 @@ namespace Engine;
 /// </summary>
 public sealed class SceneRenderer
 {
-    private readonly List<Camera> _order = new();
-    private readonly List<SeeThrough> _seeThrough = new();
+    // Sized for a busy scene, so that more labels and effects in sight than ever before do not grow them in a frame.
+    private readonly List<Camera> _order = new(8);
+    private readonly List<SeeThrough> _seeThrough = new(512);
     private static readonly Comparison<Camera> ByDepth = (a, b) =>
     {
         int t = (a.TargetTexture == null).CompareTo(b.TargetTexture == null);

@@ -74,8 +74,8 @@ public sealed partial class PhysicsWorld
         {
             b.UserVelocity = SimMath.ToNumerics(b.Sim.Velocity);
             b.UserAngularVelocity = SimMath.ToNumerics(b.Sim.AngularVelocity);
-            // Kept for the body's return: a new simulation body costs more than a sleeping one.
-            Park(b.Sim);
+            // Kept for the body's return: a new simulation body costs more than a parked one.
+            ParkAwake(b.Sim);
             b.Parked = b.Sim;
             b.Sim = null;
         }
@@ -93,19 +93,20 @@ public sealed partial class PhysicsWorld
         _scratch.Clear();
     }
 
-    /// <summary>The body is gone for good: its parked simulation body leaves the simulation.</summary>
+    /// <summary>The body is gone for good: its parked simulation body waits for another (or leaves, when enough wait).</summary>
     internal void Forget(Rigidbody b)
     {
         Detach(b);
         if (b.Parked == null) return;
-        _sim.Remove(b.Parked);
+        if (_spareBodies.Count < _reservedBodies) _spareBodies.Push(b.Parked);
+        else _sim.Remove(b.Parked);
         b.Parked = null;
     }
 
     /// <summary>
-    /// Puts a simulation body that has lost its shapes to sleep, out of every contact, until it is
-    /// used again: nothing wakes a body without shapes or connections, and a sleeping body costs
-    /// the step nothing.
+    /// Puts a static body that has lost its shape (or has just been paired with what it touches)
+    /// to sleep: nothing wakes a body without shapes or connections, and a sleeping body costs the
+    /// step nothing.
     /// </summary>
     private void Park(RigidBody sim)
     {
@@ -113,6 +114,25 @@ public sealed partial class PhysicsWorld
         if (island.Bodies.Count == 1) _sim.ForceSleepIsland(island);
         else sim.SetActivationState(false);
     }
+
+    /// <summary>
+    /// Keeps the simulation body of a body that has left, without shapes, still and awake until it
+    /// returns: a sleeping body wakes only after the next step's contact search, so a returning
+    /// car would meet the road a step later than a new one. A still body without shapes costs the
+    /// step next to nothing.
+    /// </summary>
+    private static void ParkAwake(RigidBody sim)
+    {
+        sim.Velocity = default;
+        sim.AngularVelocity = default;
+        sim.AffectedByGravity = false;
+        sim.DeactivationTime = NeverAsleep;
+        sim.SetActivationState(true);
+    }
+
+    private static readonly TimeSpan NeverAsleep = TimeSpan.FromDays(1);
+    // The library's own default, restored when a parked body is used again.
+    internal static readonly TimeSpan SleepAfter = TimeSpan.FromSeconds(1);
 
     private ColliderShape MakeShape(BoxCollider c)
     {

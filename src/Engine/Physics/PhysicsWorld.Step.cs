@@ -67,12 +67,13 @@ public sealed partial class PhysicsWorld
         if (b.Sim != null) return;
         var sim = b.Parked;
         b.Parked = null;
-        if (sim == null)
+        if (sim == null && !_spareBodies.TryPop(out sim))
         {
             sim = _sim.CreateRigidBody();
             SimulationRoom.Make(sim, movable: true);
         }
         sim.Tag = b;
+        sim.DeactivationTime = SleepAfter;
         var t = b.Transform;
         sim.Position = SimMath.ToJitter(t.Position);
         sim.Orientation = SimMath.ToJitter(t.Rotation);
@@ -138,6 +139,7 @@ public sealed partial class PhysicsWorld
             if (shape.RigidBody != sim)
             {
                 sim.AddShape(shape, MassInertiaUpdateMode.Preserve);
+                MeetNow(sim, shape);
                 body.MassDirty = true;
             }
             else if (changed)
@@ -170,6 +172,7 @@ public sealed partial class PhysicsWorld
             sb.Position = pos;
             sb.Orientation = rot;
             sb.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            MeetNow(sb, shape);
             c.StaticBody = sb;
             _newStatics.Add(sb);
             return;
@@ -183,6 +186,15 @@ public sealed partial class PhysicsWorld
         {
             RefreshBounds(shape);
         }
+    }
+
+    /// <summary>
+    /// A shape put on a body that is waking from its parking takes part in this step's contact
+    /// search, as one on a new body does: the body itself wakes only after the search.
+    /// </summary>
+    private void MeetNow(RigidBody sim, ColliderShape shape)
+    {
+        if (!sim.IsActive) _sim.DynamicTree.ActivateProxy(shape);
     }
 
     private void RefreshBounds(ColliderShape shape)

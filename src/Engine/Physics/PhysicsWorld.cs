@@ -39,10 +39,41 @@ public sealed partial class PhysicsWorld : ILoopSystem, IDisposable
             BroadPhaseFilter = new LayerFilter(this),
         };
         SimulationPools.Prime(_sim, PrimedPairs);
+        ReserveBodies(SpareBodyCount);
     }
 
     // Touching pairs (and twice as many islands) the simulation is made ready for; more grow its pools once.
     private const int PrimedPairs = 256;
+    // Simulation bodies made ahead, parked, for bodies that join in play; those of bodies gone for good
+    // join them, up to what was reserved.
+    private const int SpareBodyCount = 16;
+    private readonly Stack<Jitter2.Dynamics.RigidBody> _spareBodies = new(SpareBodyCount);
+    private int _reservedBodies;
+
+    /// <summary>
+    /// Makes simulation bodies ahead for <paramref name="count"/> bodies that will join the
+    /// simulation for the first time later than those in the scene now (objects kept inactive
+    /// until play, copies made in play): each takes one of these instead of making its own (about
+    /// 2.6 KB in its first frame). Bodies already in the scene but not yet stepped get theirs on
+    /// top. The boxes of late joiners still make their shapes when they first join (136 bytes
+    /// each): making them earlier would number them before the rest of the scene and change the
+    /// order in which contacts are solved. For set-up; main thread only.
+    /// </summary>
+    public void ReserveBodies(int count)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        for (int i = 0; i < _bodies.Count; i++)
+            if (_bodies[i].Sim == null && _bodies[i].Parked == null) count++;
+        _reservedBodies += count;
+        _spareBodies.EnsureCapacity(_reservedBodies);
+        for (int i = 0; i < count; i++)
+        {
+            var spare = _sim.CreateRigidBody();
+            SimulationRoom.Make(spare, movable: true);
+            ParkAwake(spare);
+            _spareBodies.Push(spare);
+        }
+    }
 
     /// <summary>The physics of <paramref name="world"/>, made and hooked into its loop on first use.</summary>
     public static PhysicsWorld Of(World world) => world.Module(static w =>

@@ -224,11 +224,13 @@ public class BodyReturnTests
     /// away and lands on the road, with the same poses step by step.
     /// </summary>
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Body_back_from_deactivation_moves_as_a_new_body_made_there(bool kinematic)
+    [InlineData(false, 3f)]
+    [InlineData(true, 3f)]
+    // Put back on the road itself: it meets the road in its first step, as a new body does.
+    [InlineData(false, 0.5f)]
+    public void Body_back_from_deactivation_moves_as_a_new_body_made_there(bool kinematic, float height)
     {
-        var start = new Vector3(2, 3, 0);
+        var start = new Vector3(2, height, 0);
         var velocity = new Vector3(3, 0, 1);
 
         using var returning = new PhysicsFixture();
@@ -274,9 +276,9 @@ public class BodyReturnTests
         Assert.InRange(box.Transform.Position.Y, 0.45f, 0.55f);
         // Carried along by the velocity it was given while away, then slowed by the road.
         Assert.True(box.Transform.Position.X > start.X + 1.5f, $"x = {box.Transform.Position.X}");
-        // It meets the road as a new body does: a begin, then stays.
-        var after = returning.Log.Skip(logged).Select(l => l.Split(' ')[2]).Distinct().ToList();
-        Assert.Equal(["begin", "stay"], after);
+        // It meets the road as the new body does, step for step.
+        Assert.Contains(fresh.Log, l => l.Contains(" begin Road", StringComparison.Ordinal));
+        Assert.Equal(fresh.Log, returning.Log.Skip(logged));
     }
 
     private sealed class Vector3Comparer(float tolerance) : IEqualityComparer<Vector3>

@@ -75,6 +75,30 @@ public class PhysicsAllocationTests
         Assert.Equal(0, s.Measure(() => { }, 150));
     }
 
+    [Fact]
+    public void A_car_kept_inactive_until_play_joins_on_a_reserved_body_making_only_its_box_shape()
+    {
+        var s = new Scene();
+        using var _ = s.F;
+        var spares = new List<GameObject>();
+        for (int i = 0; i < 3; i++)
+        {
+            var (car, _, _) = s.F.WaitingCar(new Vector3(-4, 0, 100 + i * 20));
+            car.SetActive(false);
+            spares.Add(car);
+        }
+        s.F.Physics.ReserveBodies(spares.Count);
+        // The runtime's first-call work on the first one; the others are measured.
+        s.Measure(() => spares[0].SetActive(true), 10);
+        for (int i = 1; i < spares.Count; i++)
+        {
+            long bytes = s.Measure(() => spares[i].SetActive(true), 10);
+            // A new simulation body would be a kilobyte or more; its box's shape is a small object.
+            Assert.InRange(bytes, 0, 256);
+            Assert.True(spares[i].GetComponent<Rigidbody>()!.IsAttached);
+        }
+    }
+
     public static TheoryData<string> Events => new() { "divide and merge", "static box off and on", "car deactivated and back", "new contacts" };
 
     [Theory]

@@ -21,6 +21,10 @@ public sealed partial class PhysicsWorld
     internal void Detach(BoxCollider c)
     {
         if (c.Physics != this) return;
+        // A box switched off before its first step while its object stays in play (a car's side
+        // boxes, off until it divides) gets its shape now, numbered when it first joins.
+        if (c.Shape == null && !c.IsTrigger && c.GameObject.ActiveInHierarchy && !c.GameObject.IsDestroying)
+            c.Shape = new ColliderShape(c) { Numbered = false };
         RemoveShape(c);
         c.Body?.Colliders.Remove(c);
         c.Body = null;
@@ -43,6 +47,11 @@ public sealed partial class PhysicsWorld
         }
         if (c.Shape == null) return;
         _byShape.Remove(c.Shape.ShapeId);
+        if (_spareShapes.Count < _reservedShapes)
+        {
+            c.Shape.Release();
+            _spareShapes.Push(c.Shape);
+        }
         c.Shape = null;
     }
 
@@ -134,9 +143,29 @@ public sealed partial class PhysicsWorld
     // The library's own default, restored when a parked body is used again.
     internal static readonly TimeSpan SleepAfter = TimeSpan.FromSeconds(1);
 
+    /// <summary>The collider's shape, numbered now if it was made ahead.</summary>
+    private ColliderShape ShapeFor(BoxCollider c)
+    {
+        var shape = c.Shape;
+        if (shape == null) return MakeShape(c);
+        if (!shape.Numbered)
+        {
+            shape.Renew(c);
+            _byShape[shape.ShapeId] = c;
+        }
+        return shape;
+    }
+
     private ColliderShape MakeShape(BoxCollider c)
     {
-        var shape = c.Shape = new ColliderShape(c);
+        ColliderShape shape;
+        if (_spareShapes.TryPop(out var spare))
+        {
+            spare.Renew(c);
+            shape = spare;
+        }
+        else shape = new ColliderShape(c);
+        c.Shape = shape;
         _byShape[shape.ShapeId] = c;
         return shape;
     }

@@ -119,7 +119,7 @@ public sealed partial class PhysicsWorld
 
         var scale = t.LossyScale;
         var half = Vector3.Abs(c.Size * scale) * 0.5f;
-        var shape = c.Shape ?? MakeShape(c);
+        var shape = ShapeFor(c);
 
         if (body != null)
         {

@@ -40,24 +40,24 @@ public sealed partial class PhysicsWorld : ILoopSystem, IDisposable
         };
         SimulationPools.Prime(_sim, PrimedPairs);
         ReserveBodies(SpareBodyCount);
+        ReserveBoxes(SpareShapeCount);
     }
 
     // Touching pairs (and twice as many islands) the simulation is made ready for; more grow its pools once.
     private const int PrimedPairs = 256;
     // Simulation bodies made ahead, parked, for bodies that join in play; those of bodies gone for good
     // join them, up to what was reserved.
-    private const int SpareBodyCount = 16;
+    private const int SpareBodyCount = 16, SpareShapeCount = 32;
     private readonly Stack<Jitter2.Dynamics.RigidBody> _spareBodies = new(SpareBodyCount);
-    private int _reservedBodies;
+    private readonly Stack<ColliderShape> _spareShapes = new(SpareShapeCount);
+    private int _reservedBodies, _reservedShapes;
 
     /// <summary>
     /// Makes simulation bodies ahead for <paramref name="count"/> bodies that will join the
     /// simulation for the first time later than those in the scene now (objects kept inactive
     /// until play, copies made in play): each takes one of these instead of making its own (about
     /// 2.6 KB in its first frame). Bodies already in the scene but not yet stepped get theirs on
-    /// top. The boxes of late joiners still make their shapes when they first join (136 bytes
-    /// each): making them earlier would number them before the rest of the scene and change the
-    /// order in which contacts are solved. For set-up; main thread only.
+    /// top. For set-up; main thread only.
     /// </summary>
     public void ReserveBodies(int count)
     {
@@ -73,6 +73,21 @@ public sealed partial class PhysicsWorld : ILoopSystem, IDisposable
             ParkAwake(spare);
             _spareBodies.Push(spare);
         }
+    }
+
+    /// <summary>
+    /// As <see cref="ReserveBodies"/>, for <paramref name="count"/> solid boxes joining late: each
+    /// takes a shape made now (136 bytes otherwise), numbered when it is used, so the order of
+    /// contacts is that of a shape made then. Boxes in the scene not yet stepped get theirs on top.
+    /// </summary>
+    public void ReserveBoxes(int count)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        for (int i = 0; i < _colliders.Count; i++)
+            if (_colliders[i].Shape == null && !_colliders[i].IsTrigger) count++;
+        _reservedShapes += count;
+        _spareShapes.EnsureCapacity(_reservedShapes);
+        for (int i = 0; i < count; i++) _spareShapes.Push(new ColliderShape(null!) { Numbered = false });
     }
 
     /// <summary>The physics of <paramref name="world"/>, made and hooked into its loop on first use.</summary>

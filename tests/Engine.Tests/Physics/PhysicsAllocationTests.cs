@@ -76,6 +76,23 @@ public class PhysicsAllocationTests
     }
 
     [Fact]
+    public void Side_boxes_switched_off_before_their_first_step_come_back_making_nothing()
+    {
+        // The first scene runs the divide's paths once; the second's first divide is measured.
+        var warm = new Scene();
+        using (warm.F)
+        {
+            warm.Measure(warm.Divide);
+            warm.Measure(warm.Merge);
+        }
+        var s = new Scene();
+        using var _ = s.F;
+        long bytes = s.Measure(s.Divide);
+        Assert.Same(s.Player.GetComponent<Rigidbody>(), s.Left.AttachedRigidbody);
+        Assert.Equal(0, bytes + s.Measure(s.Merge));
+    }
+
+    [Fact]
     public void A_car_kept_inactive_until_play_joins_on_a_reserved_body_making_only_its_box_shape()
     {
         var s = new Scene();

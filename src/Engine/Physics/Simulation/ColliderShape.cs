@@ -13,7 +13,39 @@ internal sealed class ColliderShape : RigidBodyShape
 {
     public ColliderShape(BoxCollider owner) => Owner = owner;
 
-    public BoxCollider Owner { get; }
+    /// <summary>The collider this shape stands for; none while it waits in its world's pool.</summary>
+    public BoxCollider Owner { get; private set; }
+
+    /// <summary>
+    /// Readies a spare shape for <paramref name="owner"/> as a new one: unplaced, and numbered now,
+    /// as a shape made now would be. The library orders every touching pair by these numbers, so
+    /// a spare keeping its old number would change the order of the contacts it takes part in.
+    /// Only for a shape on no body.
+    /// </summary>
+    internal void Renew(BoxCollider owner)
+    {
+        Owner = owner;
+        Numbered = true;
+        ShapeIdOf(this) = Jitter2.World.RequestId();
+        Offset = default;
+        AxisX = Vector3.UnitX;
+        AxisY = Vector3.UnitY;
+        AxisZ = Vector3.UnitZ;
+        Half = new Vector3(0.5f);
+    }
+
+    /// <summary>Lets go of the collider of a shape going back to the pool.</summary>
+    internal void Release()
+    {
+        Owner = null!;
+        Numbered = false;
+    }
+
+    /// <summary>False for a shape made ahead of its first use: <see cref="Renew"/> numbers it then.</summary>
+    internal bool Numbered = true;
+
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "ShapeId")]
+    private static extern ref ulong ShapeIdOf(Shape shape);
 
     // Body-frame placement.
     internal Vector3 Offset;

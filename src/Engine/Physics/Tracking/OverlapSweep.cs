@@ -72,7 +72,7 @@ internal sealed class OverlapSweep
     private readonly EntryList _large = new();
     private readonly EntryList _moving = new();
     private readonly List<BoxCollider> _pending = new(64);
-    private readonly List<BoxCollider> _misplaced = new(16);
+    private readonly List<BoxCollider> _misplaced = new(256);
     private int _axis = 2;
 
     public void Add(BoxCollider c)

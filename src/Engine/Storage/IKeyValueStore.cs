@@ -12,6 +12,9 @@ public interface IKeyValueStore
     void SetFloat(string key, float value);
     string GetString(string key, string defaultValue = "");
     void SetString(string key, string value);
+
+    /// <summary>Stores a text given as UTF-8 bytes; a store that can keeps it without making a string (a later read makes one).</summary>
+    void SetText(string key, ReadOnlySpan<byte> utf8) => SetString(key, System.Text.Encoding.UTF8.GetString(utf8));
     bool HasKey(string key);
     void DeleteKey(string key);
     void DeleteAll();

@@ -22,14 +22,15 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
 
     private readonly Logger _log;
     private readonly SqliteConnection _db;
-    private readonly SqliteCommand _delete;
+    private readonly SqliteCommand _get, _delete;
     // The write, on the connection's own handle: the command object binds through boxes and UTF-8 copies.
     private readonly sqlite3_stmt _set;
 
     /// <summary>A row as this process knows it: no row, a whole number, a decimal, or another stored value (text, binary, null).</summary>
     private readonly struct Row
     {
-        public const byte None = 0, Whole = 1, Real = 2, Other = 3;
+        // Unread: a text written from bytes, in the file but not yet made into a string here.
+        public const byte None = 0, Whole = 1, Real = 2, Other = 3, Unread = 4;
 
         public readonly int Kind;
         public readonly byte Type;
@@ -78,6 +79,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         int rc = raw.sqlite3_prepare_v2(_db.Handle, "INSERT INTO prefs(key, kind, value) VALUES(?1, ?2, ?3) ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value", out _set);
         if (rc != raw.SQLITE_OK) throw new SqliteException($"SQLite Error {rc}: '{raw.sqlite3_errmsg(_db.Handle).utf8_to_string()}'.", rc);
         _delete = Prepare("DELETE FROM prefs WHERE key = $k", "$k");
+        _get = Prepare("SELECT kind, value FROM prefs WHERE key = $k", "$k");
         using (var all = _db.CreateCommand())
         {
             all.CommandText = "SELECT key, kind, value FROM prefs";
@@ -153,7 +155,30 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     }
 
     // A key that is not known is not in the file.
-    private bool TryRead(string key, int kind, out Row value) => _known.TryGetValue(key, out value) && value.Type != Row.None && value.Kind == kind;
+    private bool TryRead(string key, int kind, out Row value)
+    {
+        if (!_known.TryGetValue(key, out value) || value.Type == Row.None || value.Kind != kind) return false;
+        if (value.Type == Row.Unread) value = ReadBack(key);
+        return value.Type != Row.None;
+    }
+
+    private Row ReadBack(string key)
+    {
+        var row = Row.Missing;
+        try
+        {
+            _get.Parameters[0].Value = key;
+            using var r = _get.ExecuteReader();
+            if (r.Read()) row = Row.FromFile(r.GetInt32(0), r.GetValue(1));
+        }
+        catch (SqliteException e)
+        {
+            _log.Error($"Key-value store read failed for '{key}': {e.Message}");
+            return row;
+        }
+        _known[key] = row;
+        return row;
+    }
 
     private void Write(string key, Row row)
     {
@@ -164,6 +189,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         {
             case Row.Whole: raw.sqlite3_bind_int64(_set, 3, row.WholeValue); break;
             case Row.Real: raw.sqlite3_bind_double(_set, 3, row.RealValue); break;
+            case Row.Unread: break; // bound by the caller
             default: Bind(3, (string)row.OtherValue!); break;
         }
         int rc = raw.sqlite3_step(_set);
@@ -240,6 +266,18 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
 
     public void SetString(string key, string value) => Write(key, new Row(KindString, Row.Other, 0, 0, value ?? ""));
 
+    /// <summary>Binds the bytes as they are: nothing is allocated, and the first read of the key makes its string from the file.</summary>
+    public void SetText(string key, ReadOnlySpan<byte> utf8)
+    {
+        if (utf8.IsEmpty)
+        {
+            SetString(key, "");
+            return;
+        }
+        raw.sqlite3_bind_text(_set, 3, utf8);
+        Write(key, new Row(KindString, Row.Unread, 0, 0, null));
+    }
+
     public bool HasKey(string key) => _known.TryGetValue(key, out var row) && row.Type != Row.None;
 
     public void DeleteKey(string key)
@@ -280,6 +318,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
 
     public void Dispose()
     {
+        _get.Dispose();
         _set.Dispose();
         _delete.Dispose();
         _db.Dispose();

@@ -71,6 +71,30 @@ public sealed class KeyValueStoreTests : IDisposable
         Assert.True(other.HasKey("empty"));
     }
 
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public void A_text_given_as_bytes_reads_back_as_the_text_and_only_those_bytes(string kind)
+    {
+        var store = Open(kind);
+        // The bytes are part of a larger buffer: what follows them is not stored.
+        var buffer = System.Text.Encoding.UTF8.GetBytes("{\"cars\":[3,4]} ✓ and more");
+        int length = System.Text.Encoding.UTF8.GetByteCount("{\"cars\":[3,4]} ✓");
+        store.SetText("layout", buffer.AsSpan(0, length));
+        store.SetText("empty", default);
+        Assert.Equal(("{\"cars\":[3,4]} ✓", ""), (store.GetString("layout"), store.GetString("empty", "default")));
+        Assert.True(store.HasKey("layout"));
+        if (store is SqliteKeyValueStore file)
+        {
+            store.SetText("layout", buffer.AsSpan(0, 3));
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            store.SetText("layout", buffer.AsSpan(0, length));
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            file.Dispose();
+            using var again = new SqliteKeyValueStore(DbPath, new Logger());
+            Assert.Equal("{\"cars\":[3,4]} ✓", again.GetString("layout"));
+        }
+    }
+
     [Fact]
     public void Values_written_survive_a_process_killed_right_after_the_write()
     {

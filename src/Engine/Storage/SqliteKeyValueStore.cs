@@ -78,6 +78,14 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         _db = OpenChecked();
         int rc = raw.sqlite3_prepare_v2(_db.Handle, "INSERT INTO prefs(key, kind, value) VALUES(?1, ?2, ?3) ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value", out _set);
         if (rc != raw.SQLITE_OK) throw new SqliteException($"SQLite Error {rc}: '{raw.sqlite3_errmsg(_db.Handle).utf8_to_string()}'.", rc);
+        // The first call of each binding costs the runtime a little on the heap: paid here, not in
+        // the frame of the first write of its kind.
+        raw.sqlite3_bind_int(_set, 2, 0);
+        raw.sqlite3_bind_int64(_set, 3, 0);
+        raw.sqlite3_bind_double(_set, 3, 0);
+        raw.sqlite3_bind_text16(_set, 3, "x".AsSpan());
+        raw.sqlite3_bind_text(_set, 3, "x"u8);
+        raw.sqlite3_clear_bindings(_set);
         _delete = Prepare("DELETE FROM prefs WHERE key = $k", "$k");
         _get = Prepare("SELECT kind, value FROM prefs WHERE key = $k", "$k");
         using (var all = _db.CreateCommand())

@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Text.Json;
 using Engine;
 using Game.App;
 
@@ -5,7 +7,10 @@ namespace Game.Collection;
 
 /// <summary>
 /// Keeps the stored showroom layout under "CarStandInfoStr": loads it, and adds stands and cars,
-/// saving the whole record once per call. The layout only grows. Main thread only.
+/// saving the whole record once per call. The layout only grows. Saving writes the record into a
+/// buffer kept for it and stores those bytes, and a run's set-up makes the places (and the room in
+/// the buffer) for the cars it may find, so the end of a run that finds new cars allocates nothing.
+/// Main thread only.
 /// </summary>
 public sealed class CarStandInfoMgr
 {
@@ -21,6 +26,9 @@ public sealed class CarStandInfoMgr
     public const string EmptyJson = "{\"CarCount\":0,\"StandCount\":0,\"Units\":[]}";
 
     private CarStandInfo? _info;
+    private readonly Stack<CarStandInfoUnit> _spare = new();
+    private readonly ArrayBufferWriter<byte> _json = new(4096);
+    private Utf8JsonWriter? _writer;
 
     public static CarStandInfoMgr Instance() => GameRoot.Singleton<CarStandInfoMgr>();
 
@@ -58,6 +66,22 @@ public sealed class CarStandInfoMgr
         return info;
     }
 
+    /// <summary>
+    /// Makes what storing up to <paramref name="cars"/> more cars needs: the places of the stands
+    /// they would open, room in the list of places and in the buffer the record is written into.
+    /// </summary>
+    public void Prepare(int cars)
+    {
+        var info = Info;
+        int places = EachStandCarCount * info.StandCount - info.CarCount;
+        int more = Math.Max(0, cars - places);
+        int spare = (more + EachStandCarCount - 1) / EachStandCarCount * EachStandCarCount;
+        while (_spare.Count < spare) _spare.Push(new CarStandInfoUnit());
+        info.Units.EnsureCapacity(info.Units.Count + spare);
+        // A place takes about 25 bytes of the record.
+        _json.GetSpan(32 * (info.Units.Count + spare) + 64);
+    }
+
     /// <summary>Appends a stand of three empty places and saves.</summary>
     public void AddStand()
     {
@@ -70,7 +94,13 @@ public sealed class CarStandInfoMgr
         var info = Info;
         int first = EachStandCarCount * info.StandCount;
         info.StandCount++;
-        for (int k = 0; k < EachStandCarCount; k++) info.Units.Add(new CarStandInfoUnit { Id = first + k, CarLv = -1 });
+        for (int k = 0; k < EachStandCarCount; k++)
+        {
+            var place = _spare.Count > 0 ? _spare.Pop() : new CarStandInfoUnit();
+            place.Id = first + k;
+            place.CarLv = -1;
+            info.Units.Add(place);
+        }
     }
 
     /// <summary>Puts <paramref name="carLv"/> on the first empty place (adding a stand when all are full) and saves.</summary>
@@ -84,7 +114,7 @@ public sealed class CarStandInfoMgr
     public void AddCars(IReadOnlyList<int> carLvs)
     {
         if (carLvs.Count == 0) return;
-        foreach (var lv in carLvs) PutCar(lv);
+        for (int i = 0; i < carLvs.Count; i++) PutCar(carLvs[i]);
         Save();
     }
 
@@ -94,7 +124,8 @@ public sealed class CarStandInfoMgr
     {
         var info = Info;
         if (info.CarCount == EachStandCarCount * info.StandCount) PutStand();
-        var place = info.Units.First(u => u.CarLv == -1);
+        // Places fill in order (a loaded layout is checked for it): the first empty one follows the cars.
+        var place = info.Units[info.CarCount];
         place.CarLv = carLv;
         info.CarCount++;
     }
@@ -106,5 +137,14 @@ public sealed class CarStandInfoMgr
         return id >= 0 && id < units.Count ? units[id].CarLv : -1;
     }
 
-    private void Save() => World.Store.SetString(StoreKey, Info.ToJson());
+    /// <summary>Stores the record as <see cref="CarStandInfo.ToJson"/> writes it, through the kept buffer.</summary>
+    private void Save()
+    {
+        _json.ResetWrittenCount();
+        if (_writer == null) _writer = new Utf8JsonWriter(_json);
+        else _writer.Reset(_json);
+        JsonSerializer.Serialize(_writer, Info, CarStandJson.Default.CarStandInfo);
+        _writer.Flush();
+        World.Store.SetText(StoreKey, _json.WrittenSpan);
+    }
 }

@@ -25,6 +25,8 @@ public sealed class ShowroomPort(World world) : IShowroomAccess
         info.AddCars(carLevels);
     }
 
+    public void PrepareForCars(int cars) => CarStandInfoMgr.Instance().Prepare(cars);
+
     public void AddCarDirectly(IReadOnlyList<int> carLvs)
     {
         if (Scene is { } scene) scene.AddCarDirectly(carLvs);

@@ -24,6 +24,9 @@ public sealed class GamePorts
 
     public IShowroomAccess Showroom { get => _showroom ?? throw Unbound(nameof(Showroom)); set => _showroom = value; }
 
+    /// <summary>The showroom port, or null while it is unbound (for preparations that may be skipped).</summary>
+    public IShowroomAccess? ShowroomIfBound => _showroom;
+
     public ILeaderboardAccess Leaderboard { get => _leaderboard ?? throw Unbound(nameof(Leaderboard)); set => _leaderboard = value; }
 
     private static InvalidOperationException Unbound(string port) =>

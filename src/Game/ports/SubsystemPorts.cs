@@ -33,6 +33,9 @@ public interface IShowroomAccess
 
     /// <summary>Puts the cars of these levels into the showroom at once.</summary>
     void AddCarDirectly(IReadOnlyList<int> carLvs);
+
+    /// <summary>Makes ready what storing up to <paramref name="cars"/> newly reached levels needs (a run's set-up).</summary>
+    void PrepareForCars(int cars);
 }
 
 /// <summary>The leaderboard: what the end of a run hands to it.</summary>

@@ -36,6 +36,8 @@ public static class RunBindings
 
         public void AddCarInfo(IReadOnlyList<int> carLevels) => Ports.Showroom.AddCarInfo(carLevels);
         public void UpdateHighestLevel() => Ports.Leaderboard.UpdateHighestLevel();
+        // Only a preparation: a world without the showroom port (some tests) sets its runs up all the same.
+        public void PrepareForCars(int cars) => Ports.ShowroomIfBound?.PrepareForCars(cars);
         public void HideBanner() => Ports.Ads.HideBanner();
         public void StartBanner() => Ports.Ads.StartBanner();
         public void LoadMrec() => Ports.Ads.LoadMrec();

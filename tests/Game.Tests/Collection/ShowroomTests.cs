@@ -11,7 +11,7 @@ namespace Game.Tests.Collection;
 /// <summary>The showroom on its own (car models, the car template manager and the showroom), on the manual clock.</summary>
 internal sealed class ShowroomWorld : IDisposable
 {
-    public ShowroomWorld(MemoryKeyValueStore? store = null)
+    public ShowroomWorld(IKeyValueStore? store = null)
     {
         Store = store ?? new MemoryKeyValueStore();
         World = TestWorlds.Begin(out var log, shippedResources: true, store: Store);
@@ -34,7 +34,7 @@ internal sealed class ShowroomWorld : IDisposable
 
     public World World { get; }
     public HeadlessHost Host { get; }
-    public MemoryKeyValueStore Store { get; }
+    public IKeyValueStore Store { get; }
     public CaptureLogSink Log { get; }
     public CarsStandSceneMgr Scene => CarsStandSceneMgr.Instance!;
     public string Stored => Store.GetString(CarStandInfoMgr.StoreKey);
@@ -159,6 +159,36 @@ public sealed class ShowroomTests
         w.Host.Release();
         w.Host.Step();
         Assert.Equal(25f, w.CameraHeight, 3);
+    }
+
+    [Fact]
+    public void New_cars_are_stored_in_the_file_as_the_same_text_without_allocating()
+    {
+        var folder = DataFolder.CreateTemporary("showroom");
+        var path = Path.Combine(folder.Root, "prefs.db");
+        try
+        {
+            using (var store = new SqliteKeyValueStore(path, new Logger()))
+            using (var w = new ShowroomWorld(store))
+            {
+                var info = CarStandInfoMgr.Instance();
+                info.AddCars([3]); // the first save runs the runtime's first-call work
+                int[] found = [4, 5, 6, 7];
+                info.Prepare(found.Length); // as a run's set-up does
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                info.AddCars(found);
+                Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+                Assert.Equal(info.Info.ToJson(), w.Stored);
+            }
+            using var again = new SqliteKeyValueStore(path, new Logger());
+            Assert.Equal("{\"CarCount\":7,\"StandCount\":3,\"Units\":[" + string.Join(",", Enumerable.Range(0, 9).Select(i =>
+                $"{{\"Id\":{i},\"CarLv\":{(i < 7 ? i + 1 : -1)}}}")) + "]}", again.GetString(CarStandInfoMgr.StoreKey));
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            try { Directory.Delete(folder.Root, recursive: true); } catch (IOException) { }
+        }
     }
 
     [Theory]

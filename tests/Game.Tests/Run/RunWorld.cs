@@ -135,6 +135,7 @@ internal sealed class RecordingServices : IRunServices
 
     public void AddCarInfo(IReadOnlyList<int> carLevels) => Discovered.Add(carLevels);
     public void UpdateHighestLevel() => Uploads++;
+    public void PrepareForCars(int cars) { }
     public void HideBanner() { }
     public void StartBanner() { }
     public void LoadMrec() { }

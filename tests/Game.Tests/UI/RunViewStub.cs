@@ -72,6 +72,7 @@ public sealed class ShowroomRecorder : IShowroomAccess
     public List<IReadOnlyList<int>> Discovered { get; } = new();
     public void AddCarInfo(IReadOnlyList<int> carLevels) => Discovered.Add(carLevels);
     public void AddCarDirectly(IReadOnlyList<int> carLvs) => Added.AddRange(carLvs);
+    public void PrepareForCars(int cars) { }
 }
 
 /// <summary>Leaderboard double: counts the uploads.</summary>

@@ -56,6 +56,10 @@ public sealed class PlayMgr : Component
     private DelayedCall? _endWait;
     private Action? _showFinished, _showFailed;
     private bool _finishFoundCars;
+    // The lists of newly reached car levels a finish may hand over (up to two levels past the level's
+    // final car), made at set-up; never changed once made, since a receiver may keep one.
+    private int[][] _newLevels = [];
+    private int _newLevelsFrom = -1;
 
     protected override void OnCreate() => GameContext.Of(World).Register(this);
 
@@ -128,8 +132,8 @@ public sealed class PlayMgr : Component
 
     /// <summary>
     /// What the end of the run would otherwise make in its frame: the wait for the screens (made
-    /// and stopped now, renewed then) and, on the first run of an installation, the player's
-    /// leaderboard identity.
+    /// and stopped now, renewed then), the lists of newly reached car levels and, on the first run
+    /// of an installation, the player's leaderboard identity.
     /// </summary>
     private void PrepareEnd(PlayerPrefsManager prefs)
     {
@@ -141,6 +145,13 @@ public sealed class PlayMgr : Component
             _endWait.Kill();
         }
         _ = prefs.PlayerGuid;
+        int most = Math.Max(0, FinalCarLv + 2 - PreMergedOutMaxCarLv);
+        if (_newLevelsFrom != PreMergedOutMaxCarLv || _newLevels.Length < most)
+        {
+            _newLevelsFrom = PreMergedOutMaxCarLv;
+            _newLevels = [.. Enumerable.Range(1, most).Select(n => Enumerable.Range(PreMergedOutMaxCarLv + 1, n).ToArray())];
+        }
+        RunLinks.Instance.Services.PrepareForCars(most);
     }
 
     private static void ShowFailedScreens()
@@ -164,10 +175,10 @@ public sealed class PlayMgr : Component
         }
         prefs.MergeOutMaxCarLv = MergedOutMaxCarLv;
         prefs.PlayerCoin += TouchedCoinCount;
-        // Most runs find no new car: they hand over the shared empty list.
+        // Most runs find no new car (the shared empty list), the others one of the lists made at set-up.
         int found = Math.Max(0, MergedOutMaxCarLv - PreMergedOutMaxCarLv);
-        var discovered = found == 0 ? [] : new int[found];
-        for (int i = 0; i < found; i++) discovered[i] = PreMergedOutMaxCarLv + 1 + i;
+        int[] discovered = found == 0 ? [] : found <= _newLevels.Length && _newLevelsFrom == PreMergedOutMaxCarLv
+            ? _newLevels[found - 1] : [.. Enumerable.Range(PreMergedOutMaxCarLv + 1, found)];
         RunLinks.Instance.Services.AddCarInfo(discovered);
         _finishFoundCars = found > 0;
         _endWait = Tweens.Of(World).DelayedCall(2f, _showFinished ??= ShowFinishedScreens, realTime: true, _endWait);

@@ -33,6 +33,9 @@ public interface IRunServices
     /// <summary>Uploads the player's leaderboard row.</summary>
     void UpdateHighestLevel();
 
+    /// <summary>At set-up: makes ready what handing over up to <paramref name="cars"/> newly reached car levels needs.</summary>
+    void PrepareForCars(int cars);
+
     void HideBanner();
 
     void StartBanner();

@@ -107,6 +107,7 @@ public sealed partial class PhysicsWorld
     {
         Detach(b);
         if (b.Parked == null) return;
+        b.Parked.Tag = null;
         if (_spareBodies.Count < _reservedBodies) _spareBodies.Push(b.Parked);
         else _sim.Remove(b.Parked);
         b.Parked = null;

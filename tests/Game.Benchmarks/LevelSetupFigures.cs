@@ -8,8 +8,9 @@ namespace Game.Benchmarks;
 /// <summary>
 /// What setting a level's run up costs the first time in a world (track, spare car models,
 /// pooled effects, readied sounds): wall time and bytes on the main thread, the median of several
-/// fresh worlds, each warmed by setting another level up first so compiling is not counted.
-/// Printed as a Markdown table.
+/// fresh worlds, each warmed by setting another level up first so compiling is not counted. Next
+/// to it, the spare waiting cars, which are made a few a frame while the run waits for its start
+/// tap (here all at once, as a tap right after set-up makes them). Printed as a Markdown table.
 /// </summary>
 internal static class LevelSetupFigures
 {
@@ -17,12 +18,14 @@ internal static class LevelSetupFigures
     {
         int[] levels = args.Length > 0 ? args.Select(a => int.Parse(a, CultureInfo.InvariantCulture)).ToArray() : [1, 60, 120, 149];
         const int Worlds = 9;
-        Console.Out.WriteLine("| Level | First set-up, ms (median of 9) | Bytes allocated |");
-        Console.Out.WriteLine("|---|---:|---:|");
+        Console.Out.WriteLine("| Level | First set-up, ms (median of 9) | Bytes allocated | Spare waiting cars, ms | Bytes |");
+        Console.Out.WriteLine("|---|---:|---:|---:|---:|");
         foreach (int lv in levels)
         {
             var ms = new List<double>();
             var bytes = new List<long>();
+            var spareMs = new List<double>();
+            var spareBytes = new List<long>();
             for (int i = 0; i < Worlds; i++)
             {
                 var world = GameWorlds.MainScene(out var data);
@@ -32,12 +35,18 @@ internal static class LevelSetupFigures
                     host.RunFrame(EngineHost.TargetFrameTime);
                     var play = PlayMgr.Instance!;
                     play.Init(lv == 2 ? 3 : 2);
+                    CarPrefabMgr.Instance!.StartRun();
                     host.RunFrame(EngineHost.TargetFrameTime);
                     long b = GC.GetAllocatedBytesForCurrentThread();
                     long t = Stopwatch.GetTimestamp();
                     play.Init(lv);
                     ms.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
                     bytes.Add(GC.GetAllocatedBytesForCurrentThread() - b);
+                    b = GC.GetAllocatedBytesForCurrentThread();
+                    t = Stopwatch.GetTimestamp();
+                    CarPrefabMgr.Instance!.StartRun();
+                    spareMs.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+                    spareBytes.Add(GC.GetAllocatedBytesForCurrentThread() - b);
                 }
                 finally
                 {
@@ -47,7 +56,10 @@ internal static class LevelSetupFigures
             }
             ms.Sort();
             bytes.Sort();
-            Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {lv} | {ms[Worlds / 2]:0.0} | {bytes[Worlds / 2] / 1024.0:0} KB |"));
+            spareMs.Sort();
+            spareBytes.Sort();
+            Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"| {lv} | {ms[Worlds / 2]:0.0} | {bytes[Worlds / 2] / 1024.0:0} KB | {spareMs[Worlds / 2]:0.0} | {spareBytes[Worlds / 2] / 1024.0:0} KB |"));
         }
         return 0;
     }

@@ -223,9 +223,14 @@ public class CarMechanicsTests
         run.SetUp(900);
         var pool = CarPrefabMgr.Instance!.WaitingCars;
         var cars = run.Scene.Content!.GetComponentsInChildren<WaitingCar>();
+        // Two spares for each level from the lowest waiting car to two above the highest (4 to 8),
+        // made a few a frame while the run waits for its tap, the rest at the tap.
+        int Spares() => Enumerable.Range(1, 12).Sum(pool.SpareCount);
         run.Host.Step();
+        Assert.Equal((true, CarPrefabMgr.SparesPerFrame), (pool.Pending, Spares()));
+        run.Tap();
+        Assert.Equal((false, 10), (pool.Pending, Spares()));
         int spares5 = pool.SpareCount(5), spares6 = pool.SpareCount(6);
-        Assert.True(spares5 > 0, "no spare car of level 5 was made before the run");
 
         cars[0].DecCarLv();
         var position = cars[1].Transform.Position;

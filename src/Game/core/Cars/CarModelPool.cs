@@ -35,7 +35,11 @@ public sealed class CarModelPool
     /// <paramref name="hi"/> and lets go of the spare models of other levels. The new models' labels
     /// are drawn now, not when play first shows them.
     /// </summary>
-    public void Fill(int lo, int hi) => _spare.Fill(lo, hi, PerLevel, ShareLabel, lv => _labels.Remove(lv));
+    public void Fill(int lo, int hi)
+    {
+        _spare.Drop(lo, hi, lv => _labels.Remove(lv));
+        _spare.TopUp(lo, hi, PerLevel, ShareLabel);
+    }
 
     private void ShareLabel(int lv, GameCar car)
     {

@@ -66,10 +66,22 @@ public sealed class CarPrefabMgr : Component
         foreach (var w in _waitingScratch) ShareLabel(w);
         _waitingScratch.Clear();
 
-        // Waiting cars fuse upwards; a lowering obstacle can walk one down to level 1.
-        if (waitingHi == 0) WaitingCars.Fill(1, 0);
-        else WaitingCars.Fill(HasLoweringObstacle(track) ? 1 : waitingLo, Clamp(waitingHi + 2), ShareLabel);
+        // Waiting cars fuse upwards; a lowering obstacle can walk one down to level 1. Their spares
+        // are made a few a frame while the run waits for its start tap, the rest at the tap.
+        if (waitingHi == 0) WaitingCars.Plan(1, 0);
+        else WaitingCars.Plan(HasLoweringObstacle(track) ? 1 : waitingLo, Clamp(waitingHi + 2), ShareLabel);
     }
+
+    /// <summary>Spare waiting cars made in a frame while a run waits to start (about a millisecond's worth).</summary>
+    public const int SparesPerFrame = 6;
+
+    protected override void OnFrame()
+    {
+        if (WaitingCars.Pending && PlayMgr.Instance?.GameState == GameState.WaitingToStart) WaitingCars.FillSome(SparesPerFrame);
+    }
+
+    /// <summary>The run starts: the spare waiting cars not made yet are made now.</summary>
+    public void StartRun() => WaitingCars.FillRest();
 
     private readonly List<WaitingCar> _waitingScratch = [];
     private readonly List<ObstacleObject> _obstacleScratch = [];

@@ -12,6 +12,9 @@ internal sealed class SpareStock<T> where T : Component
 {
     private readonly Dictionary<int, Stack<T>> _spare = new();
     private readonly GameObject _holder;
+    // New ones are made under this, switched on for the while, so their components are made then;
+    // the holder itself stays off, and the spares already parked under it are not touched.
+    private readonly GameObject _workshop;
     private readonly Func<int, Transform, T?> _make;
     private readonly int _capacity;
 
@@ -23,17 +26,14 @@ internal sealed class SpareStock<T> where T : Component
         _holder = holder;
         _make = make;
         _capacity = capacity;
+        _workshop = holder.World.CreateObject(holder.Name + "Workshop", holder.Transform.Parent);
+        _workshop.SetActive(false);
     }
 
     public int Count(int lv) => _spare.TryGetValue(lv, out var s) ? s.Count : 0;
 
-    /// <summary>
-    /// Lets go of the spares of levels outside <paramref name="lo"/>–<paramref name="hi"/> (each such
-    /// level reported to <paramref name="dropped"/>), then tops every level inside up to
-    /// <paramref name="perLevel"/>. New ones are made with the holder switched on once, before any
-    /// physics step, so their components are made now; <paramref name="made"/> sees each.
-    /// </summary>
-    public void Fill(int lo, int hi, int perLevel, Action<int, T>? made = null, Action<int>? dropped = null)
+    /// <summary>Lets go of the spares of levels outside <paramref name="lo"/>–<paramref name="hi"/>, each such level reported to <paramref name="dropped"/>.</summary>
+    public void Drop(int lo, int hi, Action<int>? dropped = null)
     {
         foreach (var (lv, stack) in _spare)
         {
@@ -41,25 +41,38 @@ internal sealed class SpareStock<T> where T : Component
             while (stack.Count > 0) _holder.World.DestroyImmediate(stack.Pop().GameObject);
             dropped?.Invoke(lv);
         }
-        _holder.SetActive(true);
+    }
+
+    /// <summary>
+    /// Makes up to <paramref name="budget"/> new ones, lowest level first, towards
+    /// <paramref name="perLevel"/> for every level from <paramref name="lo"/> to <paramref name="hi"/>;
+    /// <paramref name="made"/> sees each while it is switched on. Returns how many were made (fewer
+    /// than the budget: every level is full, or has no template).
+    /// </summary>
+    public int TopUp(int lo, int hi, int perLevel, Action<int, T>? made = null, int budget = int.MaxValue)
+    {
+        int count = 0;
+        _workshop.SetActive(true);
         try
         {
-            for (int lv = Math.Max(1, lo); lv <= hi; lv++)
+            for (int lv = Math.Max(1, lo); lv <= hi && count < budget; lv++)
             {
                 var stack = StackOf(lv);
-                while (stack.Count < perLevel)
+                while (stack.Count < perLevel && count < budget)
                 {
-                    var item = _make(lv, _holder.Transform);
+                    var item = _make(lv, _workshop.Transform);
                     if (item == null) break;
                     made?.Invoke(lv, item);
-                    stack.Push(item);
+                    Park(lv, item);
+                    count++;
                 }
             }
         }
         finally
         {
-            _holder.SetActive(false);
+            _workshop.SetActive(false);
         }
+        return count;
     }
 
     /// <summary>A spare of <paramref name="lv"/> moved under <paramref name="parent"/>, or null when none waits.</summary>

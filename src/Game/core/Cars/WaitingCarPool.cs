@@ -26,21 +26,51 @@ public sealed class WaitingCarPool
     public WaitingCarPool(GameObject holder, Func<int, Transform, WaitingCar?> make) =>
         _spare = new SpareStock<WaitingCar>(holder, make, MaxPerLevel);
 
-    /// <summary>Cars asked for since the last fill while none of their level waited (each one a template copy made in play).</summary>
+    /// <summary>Cars asked for since the last plan while none of their level waited (each one a template copy made in play).</summary>
     public int Misses { get; private set; }
 
     /// <summary>Spare cars waiting for <paramref name="lv"/>.</summary>
     public int SpareCount(int lv) => _spare.Count(lv);
 
+    /// <summary>Whether spares planned by <see cref="Plan"/> are still to be made.</summary>
+    public bool Pending { get; private set; }
+
+    private int _lo, _hi;
+    private Action<int, WaitingCar>? _prepare;
+
     /// <summary>
-    /// Tops the pool up to <see cref="PerLevel"/> cars for every level from <paramref name="lo"/> to
-    /// <paramref name="hi"/> and lets go of the spares of other levels. The new cars' components are
-    /// made now; they join the simulation only when they come into play.
+    /// Plans <see cref="PerLevel"/> cars for every level from <paramref name="lo"/> to
+    /// <paramref name="hi"/> and lets go of the spares of other levels now; the cars are made by
+    /// <see cref="FillSome"/> a few at a time, or all at once by <see cref="FillRest"/>. Their
+    /// components are made then; they join the simulation only when they come into play.
     /// </summary>
-    public void Fill(int lo, int hi, Action<WaitingCar>? prepare = null)
+    public void Plan(int lo, int hi, Action<WaitingCar>? prepare = null)
     {
         Misses = 0;
-        _spare.Fill(lo, hi, PerLevel, prepare == null ? null : (_, car) => prepare(car));
+        _lo = lo;
+        _hi = hi;
+        _prepare = prepare == null ? null : (_, car) => prepare(car);
+        _spare.Drop(lo, hi);
+        Pending = true;
+    }
+
+    /// <summary>Makes up to <paramref name="budget"/> of the planned cars; returns how many it made.</summary>
+    public int FillSome(int budget)
+    {
+        if (!Pending) return 0;
+        int made = _spare.TopUp(_lo, _hi, PerLevel, _prepare, budget);
+        if (made < budget) Pending = false;
+        return made;
+    }
+
+    /// <summary>Makes every planned car still missing; returns how many it made.</summary>
+    public int FillRest() => FillSome(int.MaxValue);
+
+    /// <summary>Plans and makes at once: <see cref="Plan"/>, then <see cref="FillRest"/>.</summary>
+    public void Fill(int lo, int hi, Action<WaitingCar>? prepare = null)
+    {
+        Plan(lo, hi, prepare);
+        FillRest();
     }
 
     /// <summary>A spare car of <paramref name="lv"/> moved under <paramref name="parent"/> and switched on, or null when none waits.</summary>

@@ -115,6 +115,7 @@ public sealed class PlayMgr : Component
 
     public void Play()
     {
+        CarPrefabMgr.Instance?.StartRun();
         GameState = GameState.Playing;
         var scene = SceneMgr.Instance;
         if (scene != null) PlayerMoveMgr.Instance.StartMove(scene.Path, scene.PathLength);

@@ -269,6 +269,7 @@ public sealed class ObstacleObject : Component, ICollisionHandler
     public void OnCollisionBegin(in Collision collision)
     {
         var owner = Owner(collision);
+        DropLeftPlay();
         if (collision.OtherLayer == RunLayers.WaitingCar)
         {
             // A record of an earlier time in play is of a car that left without separating (switched
@@ -326,6 +327,20 @@ public sealed class ObstacleObject : Component, ICollisionHandler
         StayInfos.Remove(info);
         info.CarObj = null;
         _spareInfos?.Push(info);
+    }
+
+    // A car switched off while touching (lowered, fused, absorbed) gets no end of contact: its
+    // record goes when the next contact begins, so a chain of cars at one obstacle keeps one.
+    private void DropLeftPlay()
+    {
+        for (int i = StayInfos.Count - 1; i >= 0; i--)
+        {
+            var info = StayInfos[i];
+            if (info.CarObj is { ActiveInHierarchy: true }) continue;
+            StayInfos.RemoveAt(i);
+            info.CarObj = null;
+            _spareInfos?.Push(info);
+        }
     }
 
     private CarStayInfo Record(GameObject owner, int layer)

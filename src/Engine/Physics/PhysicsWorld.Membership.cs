@@ -26,6 +26,19 @@ public sealed partial class PhysicsWorld
         if (c.Shape == null && !c.IsTrigger && c.GameObject.ActiveInHierarchy && !c.GameObject.IsDestroying)
             c.Shape = new ColliderShape(c) { Numbered = false };
         RemoveShape(c);
+        // A box whose object leaves play comes back as a new one would, numbered when it joins
+        // again; its shape waits among the spares for whichever box joins next.
+        if (c.Shape is { Numbered: true } shape && !c.GameObject.ActiveInHierarchy)
+        {
+            _byShape.Remove(shape.ShapeId);
+            if (_spareShapes.Count < _reservedShapes)
+            {
+                shape.Release();
+                _spareShapes.Push(shape);
+                c.Shape = null;
+            }
+            else shape.Numbered = false;
+        }
         c.Body?.Colliders.Remove(c);
         c.Body = null;
         _pairs.Purge(c);
@@ -83,9 +96,15 @@ public sealed partial class PhysicsWorld
         {
             b.UserVelocity = SimMath.ToNumerics(b.Sim.Velocity);
             b.UserAngularVelocity = SimMath.ToNumerics(b.Sim.AngularVelocity);
-            // Kept for the body's return: a new simulation body costs more than a parked one.
+            // Parked for whichever body joins next (a car taking this one's place in play) or, when
+            // the spares are full, for this body's return: a new simulation body costs more.
             ParkAwake(b.Sim);
-            b.Parked = b.Sim;
+            if (_spareBodies.Count < _reservedBodies)
+            {
+                b.Sim.Tag = null;
+                _spareBodies.Enqueue(b.Sim);
+            }
+            else b.Parked = b.Sim;
             b.Sim = null;
         }
         RemoveBody(b.ListIndex);
@@ -108,7 +127,7 @@ public sealed partial class PhysicsWorld
         Detach(b);
         if (b.Parked == null) return;
         b.Parked.Tag = null;
-        if (_spareBodies.Count < _reservedBodies) _spareBodies.Push(b.Parked);
+        if (_spareBodies.Count < _reservedBodies) _spareBodies.Enqueue(b.Parked);
         else _sim.Remove(b.Parked);
         b.Parked = null;
     }

@@ -67,7 +67,7 @@ public sealed partial class PhysicsWorld
         if (b.Sim != null) return;
         var sim = b.Parked;
         b.Parked = null;
-        if (sim == null && !_spareBodies.TryPop(out sim))
+        if (sim == null && !_spareBodies.TryDequeue(out sim))
         {
             sim = _sim.CreateRigidBody();
             SimulationRoom.Make(sim, movable: true);

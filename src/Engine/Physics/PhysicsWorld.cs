@@ -48,7 +48,8 @@ public sealed partial class PhysicsWorld : ILoopSystem, IDisposable
     // Simulation bodies made ahead, parked, for bodies that join in play; those of bodies gone for good
     // join them, up to what was reserved.
     private const int SpareBodyCount = 16, SpareShapeCount = 32;
-    private readonly Stack<Jitter2.Dynamics.RigidBody> _spareBodies = new(SpareBodyCount);
+    // Oldest first: a body parked in this step still carries what the step left on it.
+    private readonly Queue<Jitter2.Dynamics.RigidBody> _spareBodies = new(SpareBodyCount);
     private readonly Stack<ColliderShape> _spareShapes = new(SpareShapeCount);
     private int _reservedBodies, _reservedShapes;
 
@@ -71,7 +72,7 @@ public sealed partial class PhysicsWorld : ILoopSystem, IDisposable
             var spare = _sim.CreateRigidBody();
             SimulationRoom.Make(spare, movable: true);
             ParkAwake(spare);
-            _spareBodies.Push(spare);
+            _spareBodies.Enqueue(spare);
         }
     }
 

@@ -281,6 +281,64 @@ public class BodyReturnTests
         Assert.Equal(fresh.Log, returning.Log.Skip(logged));
     }
 
+    /// <summary>
+    /// A car switched off while it is pushed against a wall, and a car never in play switched on
+    /// in its place in the same frame (a waiting car taking another's place), moves as a new body
+    /// made there would: the simulation body the first one leaves is not handed on while it still
+    /// carries that step's contacts.
+    /// </summary>
+    [Fact]
+    public void Body_taking_the_place_of_one_that_left_moves_as_a_new_body_made_there()
+    {
+        (PhysicsFixture F, GameObject Pusher, GameObject Car) Scene()
+        {
+            var f = new PhysicsFixture();
+            f.Road();
+            f.Box("Wall", new Vector3(0, 1, 12), new Vector3(6, 2, 1));
+            var pusher = f.Box("Pusher", new Vector3(0, 0.7f, 0), new Vector3(1.8f, 1.2f, 1));
+            f.Body(pusher, kinematic: true, gravity: false);
+            var (car, _, _) = f.WaitingCar(new Vector3(0.3f, 0.05f, 4));
+            f.WaitingCar(new Vector3(-0.4f, 0.05f, 8));
+            return (f, pusher, car);
+        }
+        void Push(GameObject pusher, int steps, PhysicsFixture f)
+        {
+            for (int i = 0; i < steps; i++)
+            {
+                pusher.Transform.Position += new Vector3(0, 0, 0.1f);
+                f.Steps(1);
+            }
+        }
+
+        var (taking, takingPusher, leaving) = Scene();
+        using var _ = taking;
+        var (spare, _, _) = taking.WaitingCar(new Vector3(0, 0.05f, 0));
+        spare.SetActive(false);
+        var (fresh, freshPusher, gone) = Scene();
+        using var __ = fresh;
+        Push(takingPusher, 55, taking);
+        Push(freshPusher, 55, fresh);
+
+        spare.Transform.SetPositionAndRotation(leaving.Transform.Position, leaving.Transform.Rotation);
+        leaving.SetActive(false);
+        spare.SetActive(true);
+        taking.Record(spare);
+        var (at, rotation) = (gone.Transform.Position, gone.Transform.Rotation);
+        fresh.World.Destroy(gone);
+        var (made, _, _) = fresh.WaitingCar(at);
+        made.Transform.Rotation = rotation;
+        fresh.Record(made);
+
+        for (int step = 0; step < 40; step++)
+        {
+            Push(takingPusher, 1, taking);
+            Push(freshPusher, 1, fresh);
+            Assert.True(spare.Transform.Position == made.Transform.Position && spare.Transform.Rotation == made.Transform.Rotation,
+                $"step {step}: {spare.Transform.Position} against {made.Transform.Position}");
+        }
+        Assert.Equal(fresh.Log, taking.Log);
+    }
+
     private sealed class Vector3Comparer(float tolerance) : IEqualityComparer<Vector3>
     {
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;

@@ -18,6 +18,7 @@ public class PhysicsAllocationTests
         public readonly List<GameObject> Cars = new();
         public readonly BoxCollider Obstacle;
         public readonly List<Rigidbody> Dropped = new();
+        public readonly List<GameObject> Spares = new();
 
         public Scene(bool settle = true)
         {
@@ -34,6 +35,15 @@ public class PhysicsAllocationTests
             Right = F.AddBox(Player, size, center: new Vector3(1.5f, 0.6f, 0));
             Left.Enabled = Right.Enabled = false;
             for (int i = 0; i < 2; i++) Dropped.Add(F.Body(F.Box("Dropped", new Vector3(-3, 40, 10 + i * 10), Vector3.One), gravity: false));
+            // Cars kept off until one takes the place of a car in play (the world's spare bodies
+            // and shapes are all taken by the scene's first step by then).
+            for (int i = 0; i < 2; i++)
+            {
+                var (spare, _, _) = F.WaitingCar(new Vector3(0, 0, 700 + i * 30));
+                spare.SetActive(false);
+                Spares.Add(spare);
+            }
+            for (int i = 0; i < 24; i++) F.WaitingCar(new Vector3(3, 0, 400 + i * 10));
             // Long enough for every body and box to settle and fall asleep.
             if (settle) F.Steps(120);
         }
@@ -116,7 +126,7 @@ public class PhysicsAllocationTests
         }
     }
 
-    public static TheoryData<string> Events => new() { "divide and merge", "static box off and on", "car deactivated and back", "new contacts" };
+    public static TheoryData<string> Events => new() { "divide and merge", "static box off and on", "car deactivated and back", "car replaced by one never in play", "new contacts" };
 
     [Theory]
     [MemberData(nameof(Events))]
@@ -133,6 +143,12 @@ public class PhysicsAllocationTests
                 "static box off and on" => s.Measure(() => s.Obstacle.Enabled = false) + s.Measure(() => s.Obstacle.Enabled = true),
                 "car deactivated and back" => s.Measure(() => s.Cars[round].SetActive(false))
                     + s.Measure(() => s.Cars[round].SetActive(true), 30),
+                "car replaced by one never in play" => s.Measure(() =>
+                {
+                    s.Spares[round].Transform.Position = s.Cars[4 + round].Transform.Position;
+                    s.Cars[4 + round].SetActive(false);
+                    s.Spares[round].SetActive(true);
+                }, 30),
                 // Each round a car not touched before: the player's and the car's first contact, an
                 // island made of the two and parted again, and a falling box meeting the road.
                 _ => s.Measure(() => s.DriveInto(2 + round), 30)

@@ -23,13 +23,8 @@ public sealed class WaitingCarPool
 
     /// <param name="holder">An inactive object the spare cars wait under.</param>
     /// <param name="make">Makes a new waiting car of a level under a parent (null when the level has none).</param>
-    public WaitingCarPool(GameObject holder, Func<int, Transform, WaitingCar?> make)
-    {
+    public WaitingCarPool(GameObject holder, Func<int, Transform, WaitingCar?> make) =>
         _spare = new SpareStock<WaitingCar>(holder, make, MaxPerLevel);
-        _physics = PhysicsWorld.Of(holder.World);
-    }
-
-    private readonly PhysicsWorld _physics;
 
     /// <summary>Cars asked for since the last plan while none of their level waited (each one a template copy made in play).</summary>
     public int Misses { get; private set; }
@@ -64,9 +59,6 @@ public sealed class WaitingCarPool
     {
         if (!Pending) return 0;
         int made = _spare.TopUp(_lo, _hi, PerLevel, _prepare, budget);
-        // Each new car's first time in play takes a simulation body and a box shape made now.
-        _physics.ReserveBodies(made);
-        _physics.ReserveBoxes(made);
         if (made < budget) Pending = false;
         return made;
     }

@@ -7,7 +7,8 @@ namespace Engine;
 /// </summary>
 public sealed class AudioSource : Component
 {
-    private const int MaxOneShots = 8;
+    // Room for every effect a scene readies, two voices each for those that overlap, so a ready voice is not given up.
+    private const int MaxOneShots = 16;
     private IAudioVoice? _voice;
     private List<IAudioVoice> _oneShots = new();
     private float _volume = 1f;

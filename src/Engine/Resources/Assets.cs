@@ -3,12 +3,16 @@ namespace Engine;
 /// <summary>A packaged resource, addressed by its path without extension ("Data/Levels/Lv1").</summary>
 public abstract class Asset
 {
-    protected Asset(string path) => Path = path;
+    protected Asset(string path)
+    {
+        Path = path;
+        Name = path[(path.LastIndexOf('/') + 1)..];
+    }
 
     public string Path { get; }
 
-    /// <summary>The last part of the path.</summary>
-    public string Name => Path[(Path.LastIndexOf('/') + 1)..];
+    /// <summary>The last part of the path (cut once: a sound's name is asked for each time it plays).</summary>
+    public string Name { get; }
 
     public override string ToString() => $"{GetType().Name}({Path})";
 }

@@ -50,9 +50,42 @@ public sealed class PathCurve
         _b = new Vector3[segments];
         _c = new Vector3[segments];
         _d = new Vector3[segments];
-        for (int s = 0; s < segments; s++) BuildSegment(s);
-
         _distances = new float[segments * samplesPerSegment + 1];
+        Build();
+    }
+
+    /// <summary>
+    /// Passes the curve through <paramref name="points"/> instead, in place, when they are as many
+    /// (repeats removed) as the curve has now: a path made ahead with stand-in points follows the
+    /// real ones without allocating. False, and the curve unchanged, when the count differs.
+    /// </summary>
+    public bool TryReset(IReadOnlyList<Vector3> points)
+    {
+        ArgumentNullException.ThrowIfNull(points);
+        int n = 0;
+        var last = default(Vector3);
+        for (int i = 0; i < points.Count; i++)
+        {
+            if (n > 0 && Vector3.Distance(last, points[i]) < SamePointDistance) continue;
+            last = points[i];
+            n++;
+        }
+        if (n != _points.Length) return false;
+        int w = 0;
+        for (int i = 0; i < points.Count; i++)
+        {
+            if (w > 0 && Vector3.Distance(_points[w - 1], points[i]) < SamePointDistance) continue;
+            _points[w++] = points[i];
+        }
+        Build();
+        return true;
+    }
+
+    private void Build()
+    {
+        int segments = _a.Length;
+        int samplesPerSegment = SamplesPerSegment;
+        for (int s = 0; s < segments; s++) BuildSegment(s);
         double total = 0;
         var previous = _points[0];
         for (int s = 0; s < segments; s++)
@@ -72,7 +105,7 @@ public sealed class PathCurve
     public int SamplesPerSegment { get; }
 
     /// <summary>Measured arc length in scene units.</summary>
-    public float Length { get; }
+    public float Length { get; private set; }
 
     /// <summary>The points the curve passes through, repeats removed.</summary>
     public IReadOnlyList<Vector3> Points => _points;

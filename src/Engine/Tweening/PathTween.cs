@@ -11,7 +11,7 @@ namespace Engine;
 /// </summary>
 public sealed class PathTween : Tween
 {
-    private readonly Transform _transform;
+    private Transform _transform;
 
     internal PathTween(Tweens owner, Transform transform, PathCurve curve, float duration, PathOrientation orientation)
         : base(owner, duration, transform, transform.GameObject)
@@ -23,8 +23,18 @@ public sealed class PathTween : Tween
         Ease = Ease.Linear;
     }
 
-    public PathCurve Curve { get; }
-    public PathOrientation Orientation { get; }
+    internal void Renew(Transform transform, PathCurve curve, float duration, PathOrientation orientation)
+    {
+        ArgumentNullException.ThrowIfNull(curve);
+        Renew(duration, transform, transform.GameObject);
+        _transform = transform;
+        Curve = curve;
+        Orientation = orientation;
+        Ease = Ease.Linear;
+    }
+
+    public PathCurve Curve { get; private set; }
+    public PathOrientation Orientation { get; private set; }
 
     /// <summary>The distance along the curve for <paramref name="time"/> seconds of motion, clamped to the curve.</summary>
     public float DistanceAt(float time)

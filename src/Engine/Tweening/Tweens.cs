@@ -115,6 +115,21 @@ public sealed class Tweens : ILoopSystem
     public PathTween Path(Transform transform, PathCurve curve, float seconds, PathOrientation orientation = default) =>
         Add(new PathTween(this, Check(transform), curve, seconds, orientation));
 
+    /// <summary>
+    /// <see cref="Path(Transform, PathCurve, float, PathOrientation)"/> made from <paramref name="spent"/>
+    /// when that tween of this module has ended (run or killed) and is in no sequence, as
+    /// <see cref="LocalMove(Transform, Vector3, float, TransformTween?)"/> renews a move.
+    /// </summary>
+    public PathTween Path(Transform transform, PathCurve curve, float seconds, PathOrientation orientation, PathTween? spent)
+    {
+        Check(transform);
+        if (spent == null || spent.Owner != this || spent.IsActive || spent.Parent != null) return Path(transform, curve, seconds, orientation);
+        if (_running && _tweens.Contains(spent)) return Path(transform, curve, seconds, orientation);
+        if (!_tweens.Remove(spent)) _madeWhileRunning.Remove(spent);
+        spent.Renew(transform, curve, seconds, orientation);
+        return Add(spent);
+    }
+
     /// <summary>Builds a curve through <paramref name="points"/> (10 length samples per segment) and follows it.</summary>
     public PathTween Path(Transform transform, IEnumerable<Vector3> points, float seconds, PathKind kind, PathOrientation orientation = default) =>
         Path(transform, new PathCurve(points, kind), seconds, orientation);

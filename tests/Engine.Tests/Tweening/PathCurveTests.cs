@@ -207,4 +207,41 @@ public class PathCurveTests
         Near.Equal(new Vector3(0, 0, 2), car.Position);
         Assert.True(path.IsKilled);
     }
+
+    /// <summary>
+    /// A curve made ahead with stand-in points, reset to the real ones in place, is the curve a new
+    /// one through them would be; other counts leave it as it was, and a spent path tween follows
+    /// it again without allocating.
+    /// </summary>
+    [Fact]
+    public void A_curve_reset_in_place_matches_a_new_one_and_a_spent_path_tween_follows_it_again()
+    {
+        var real = QuarterCircle();
+        var made = new PathCurve(real, PathKind.Linear);
+        var reset = new PathCurve(QuarterCircle().Select(p => p * 3f + Vector3.UnitY), PathKind.Linear);
+        Assert.True(reset.TryReset(real));
+        Assert.Equal(made.Length, reset.Length);
+        foreach (float d in new[] { 0f, 7.5f, 40f, made.Length })
+            Assert.Equal(made.PositionAt(d), reset.PositionAt(d));
+        // Repeats do not count: eight distinct points cannot take the place of ten.
+        Assert.False(reset.TryReset([.. real[..8], real[7], real[7]]));
+        Assert.Equal(made.Length, reset.Length);
+
+        using var f = new TweenFixture();
+        var car = f.Make("Car");
+        var first = f.Tweens.Path(car, reset, 10f, PathOrientation.AlongPath);
+        first.Kill();
+        for (int i = 0; i < 2; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var again = f.Tweens.Path(car, reset, 10f, PathOrientation.AlongPath, first);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Same(first, again);
+            again.Pause();
+            again.Goto(10f);
+            Near.Equal(real[^1], car.Position);
+            again.Kill();
+            if (i == 1) Assert.Equal(0, bytes);
+        }
+    }
 }

@@ -85,13 +85,13 @@ public class RunAllocationTests
                 else if (toLogin[^1].Bytes != 0) fault.Add($"login frame {toLogin[^1].Frame}: {toLogin[^1].Bytes} B");
                 EndScript(run, script);
 
-                // The second play: the rush after the finish line, and the frame that stores the results.
-                // (The frame that crosses the line lays out the rush's path: not counted here.)
+                // The second play: the frame that crosses the finish line (the rush's path laid out),
+                // the rush, and the frame that stores the results.
                 script = PlayLevel1(run);
                 var second = Measure(run, () => script.Ended);
                 int crossed = second.FindIndex(f => f.State != GameState.Playing);
                 if (crossed < 0 || second[^1].State != GameState.Finished) fault.Add($"second play ended {second[^1].State}");
-                foreach (var (frame, bytes, state) in second.Skip(crossed + 1))
+                foreach (var (frame, bytes, state) in second.Skip(Math.Max(crossed, 0)))
                     if (bytes != 0) fault.Add($"{state} frame {frame}: {bytes} B");
                 EndScript(run, script);
 

@@ -64,13 +64,18 @@ public sealed class CarPrefabMgr : Component
         Models.Fill(lo - 2, Clamp(hi + 2));
         // The waiting cars' labels are drawn now, not in the frame a car first comes into sight.
         foreach (var w in _waitingScratch) ShareLabel(w);
+        int waiting = _waitingScratch.Count;
         _waitingScratch.Clear();
 
         // Waiting cars fuse upwards; a lowering obstacle can walk one down to level 1. Their spares
         // are made a few a frame while the run waits for its start tap, the rest at the tap.
         if (waitingHi == 0) WaitingCars.Plan(1, 0);
-        else WaitingCars.Plan(HasLoweringObstacle(track) ? 1 : waitingLo, Clamp(waitingHi + 2), ShareLabel);
+        else if (HasLoweringObstacle(track)) WaitingCars.Plan(1, Clamp(waitingHi + 2), ShareLabel, Math.Min(waiting, MoreAtLevelOne));
+        else WaitingCars.Plan(waitingLo, Clamp(waitingHi + 2), ShareLabel);
     }
+
+    /// <summary>Spares of level 1 beyond the others' two, one per waiting car up to this: every chain down to 1 leaves its car there.</summary>
+    public const int MoreAtLevelOne = 8;
 
     /// <summary>Spare waiting cars made in a frame while a run waits to start (about a millisecond's worth).</summary>
     public const int SparesPerFrame = 6;

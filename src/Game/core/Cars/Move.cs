@@ -80,6 +80,7 @@ public sealed class Move : Component
         if (MoveTween != null || RushTween != null) Tweens.Of(World).KillTarget(Transform);
         MoveTween = null;
         RushTween = null;
+        PrepareRush();
         InRush = false;
         InMoving = false;
         RushedDistance = 0;
@@ -134,12 +135,29 @@ public sealed class Move : Component
 
         points.Insert(0, Transform.Position);
         float duration = Vector3.Distance(points[0], points[1]) + length;
-        RushTween = Tweens.Of(World).Path(Transform, new PathCurve(points, PathKind.Linear), duration, PathOrientation.AlongPath);
+        if (_rushCurve == null || !_rushCurve.TryReset(points)) _rushCurve = new PathCurve(points, PathKind.Linear);
+        RushTween = Tweens.Of(World).Path(Transform, _rushCurve, duration, PathOrientation.AlongPath, _spentRush);
+        _spentRush = RushTween;
         RushTween.Pause();
         RushTween.Goto(0);
         InRush = true;
         CameraMove.Instance?.SetToRushFollow();
         RunFx.Sound("OnRush");
+    }
+
+    // The rush's path and tween, made at set-up and renewed at the finish: the run-out's points are
+    // known then but for the first, where the car crosses.
+    private PathCurve? _rushCurve;
+    private PathTween? _spentRush;
+
+    private void PrepareRush()
+    {
+        if (_rushCurve != null && _spentRush != null) return;
+        var standIn = new List<Vector3>(EndTrigger.RunOutDistances.Length + 1) { Vector3.Zero };
+        foreach (var d in EndTrigger.RunOutDistances) standIn.Add(new Vector3(0, 0, d));
+        _rushCurve = new PathCurve(standIn, PathKind.Linear);
+        _spentRush = Tweens.Of(World).Path(Transform, _rushCurve, 1f, PathOrientation.AlongPath);
+        _spentRush.Kill();
     }
 
     /// <summary>Ends the acceleration at once; during the rush after the finish it also finishes the run, once.</summary>

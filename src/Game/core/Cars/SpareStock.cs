@@ -32,6 +32,19 @@ internal sealed class SpareStock<T> where T : Component
 
     public int Count(int lv) => _spare.TryGetValue(lv, out var s) ? s.Count : 0;
 
+    // Levels that keep more than the stock's capacity.
+    private readonly Dictionary<int, int> _larger = new();
+
+    /// <summary>Lets <paramref name="lv"/> keep up to <paramref name="capacity"/> (no fewer than the stock's own).</summary>
+    public void Allow(int lv, int capacity)
+    {
+        if (capacity <= _capacity) return;
+        _larger[lv] = Math.Max(capacity, _larger.GetValueOrDefault(lv));
+        StackOf(lv).EnsureCapacity(capacity);
+    }
+
+    private int CapacityOf(int lv) => Math.Max(_capacity, _larger.GetValueOrDefault(lv));
+
     /// <summary>Lets go of the spares of levels outside <paramref name="lo"/>–<paramref name="hi"/>, each such level reported to <paramref name="dropped"/>.</summary>
     public void Drop(int lo, int hi, Action<int>? dropped = null)
     {
@@ -58,7 +71,7 @@ internal sealed class SpareStock<T> where T : Component
             for (int lv = Math.Max(1, lo); lv <= hi && count < budget; lv++)
             {
                 var stack = StackOf(lv);
-                while (stack.Count < perLevel && count < budget)
+                while (stack.Count < Math.Min(perLevel, CapacityOf(lv)) && count < budget)
                 {
                     var item = _make(lv, _workshop.Transform);
                     if (item == null) break;
@@ -88,7 +101,7 @@ internal sealed class SpareStock<T> where T : Component
     public bool Park(int lv, T item)
     {
         var stack = StackOf(lv);
-        if (stack.Count >= _capacity) return false;
+        if (stack.Count >= CapacityOf(lv)) return false;
         item.Transform.SetParent(_holder.Transform, worldPositionStays: false);
         item.Transform.LocalPosition = Vector3.Zero;
         item.Transform.LocalRotation = Quaternion.Identity;

@@ -35,20 +35,23 @@ public sealed class WaitingCarPool
     /// <summary>Whether spares planned by <see cref="Plan"/> are still to be made.</summary>
     public bool Pending { get; private set; }
 
-    private int _lo, _hi;
+    private int _lo, _hi, _moreAtLowest;
     private Action<int, WaitingCar>? _prepare;
 
     /// <summary>
     /// Plans <see cref="PerLevel"/> cars for every level from <paramref name="lo"/> to
-    /// <paramref name="hi"/> and lets go of the spares of other levels now; the cars are made by
+    /// <paramref name="hi"/>, <paramref name="moreAtLowest"/> more at <paramref name="lo"/> (where
+    /// chains end and their cars stay), and lets go of the spares of other levels now; the cars are made by
     /// <see cref="FillSome"/> a few at a time, or all at once by <see cref="FillRest"/>. Their
     /// components are made then; they join the simulation only when they come into play.
     /// </summary>
-    public void Plan(int lo, int hi, Action<WaitingCar>? prepare = null)
+    public void Plan(int lo, int hi, Action<WaitingCar>? prepare = null, int moreAtLowest = 0)
     {
         Misses = 0;
         _lo = lo;
         _hi = hi;
+        _moreAtLowest = moreAtLowest;
+        _spare.Allow(lo, PerLevel + moreAtLowest);
         _prepare = prepare == null ? null : (_, car) => prepare(car);
         _spare.Drop(lo, hi);
         Pending = true;
@@ -58,7 +61,8 @@ public sealed class WaitingCarPool
     public int FillSome(int budget)
     {
         if (!Pending) return 0;
-        int made = _spare.TopUp(_lo, _hi, PerLevel, _prepare, budget);
+        int made = _spare.TopUp(_lo, _lo, PerLevel + _moreAtLowest, _prepare, budget);
+        made += _spare.TopUp(_lo, _hi, PerLevel, _prepare, budget - made);
         if (made < budget) Pending = false;
         return made;
     }

@@ -14,13 +14,14 @@ internal static class RunFx
     public static void PrepareSounds()
     {
         var music = MusicManager.Instance();
+        // Two voices for the effects that can sound twice at once (quick taps, both halves hit).
         music.PrepareShotMusic("click");
-        music.PrepareShotMusic("Div_2");
-        music.PrepareShotMusic("Merge_2");
+        music.PrepareShotMusic("Div_2", 2);
+        music.PrepareShotMusic("Merge_2", 2);
         music.PrepareShotMusic("MergeToNewCar", 2);
-        music.PrepareShotMusic("FailCrash");
+        music.PrepareShotMusic("FailCrash", 2);
         music.PrepareShotMusic("OnRush");
-        music.PrepareShotMusic("Perfect");
+        music.PrepareShotMusic("Perfect", 2);
     }
 
     public static void Sound(string name) => MusicManager.Instance().PlayShotMusic(name, 1f);

@@ -104,14 +104,16 @@ public sealed class ScriptedRun : Component
             else if (play.GameState == GameState.Playing && !play.LockGame) PlayerMoveMgr.Instance.StateController?.Toggle();
         }
         if (play.GameState == GameState.Playing) CarLvAtFinish = PlayerMoveMgr.Instance.CurCarLv;
-        if (play.GameState == GameState.TriggerEnd && !_crossed)
+        if (play.GameState == GameState.TriggerEnd && _crossedFrame < 0)
         {
-            _crossed = true;
-            World.Log.Info($"Scripted run: finish crossed at frame {World.Time.FrameCount}, car level {CarLvAtFinish}, fuel {play.TouchedOilCount}");
+            // Said with the report, after the run: a line made here would be the frame's only allocation.
+            _crossedFrame = World.Time.FrameCount;
+            _crossedFuel = play.TouchedOilCount;
         }
     }
 
-    private bool _crossed;
+    private int _crossedFrame = -1, _crossedFuel;
+    private bool _crossingSaid;
 
     /// <summary>Game seconds since set-up.</summary>
     public double Seconds => World.Time.Now - _setupTime;
@@ -119,6 +121,11 @@ public sealed class ScriptedRun : Component
     public ScriptedRunReport Report()
     {
         var play = PlayMgr.Instance!;
+        if (_crossedFrame >= 0 && !_crossingSaid)
+        {
+            _crossingSaid = true;
+            World.Log.Info($"Scripted run: finish crossed at frame {_crossedFrame}, car level {CarLvAtFinish}, fuel {_crossedFuel}");
+        }
         var move = PlayerMoveMgr.Instance.MoveController;
         string state = play.GameState switch
         {

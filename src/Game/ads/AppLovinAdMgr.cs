@@ -50,12 +50,19 @@ public sealed class AppLovinAdMgr
 
     private bool _initCalled;
     private bool _rewardedSetUp;
+    private bool _rewardedSubscribed;
 
-    /// <summary>Starts the network once; the rest of the set-up follows its initialised callback.</summary>
+    /// <summary>
+    /// Starts the network once; the rest of the set-up follows its initialised callback. The
+    /// callbacks are registered here, when the world is made, so the frame in which the network
+    /// comes up makes none of them; none is raised before then, as nothing loads before it.
+    /// </summary>
     public void Init()
     {
         if (_initCalled) return;
         _initCalled = true;
+        Subscribe();
+        _ = AppOpenManager.Instance;
         var sdk = Sdk;
         sdk.SetSdkInitializedCallback(OnSdkInitialized);
         sdk.SetHasUserConsent(true);
@@ -72,16 +79,42 @@ public sealed class AppLovinAdMgr
     {
         SdkInited = true;
         World.Log.Info("Ad network initialised");
-        foreach (var (format, unit) in new[] { ("interstitial", PopAdUnitId), ("rewarded", RewardAdUnitId), ("banner", BannerAdUnitId),
-                     ("mrec", MREcAdUnitId), ("appOpen", AppOpenManager.Instance.AppOpenAdUnitId) })
-            if (unit.Length == 0) World.Log.Warning($"Ad unit not set (ads.unit.{format}): no {format} ads");
+        WarnIfUnset("interstitial", PopAdUnitId);
+        WarnIfUnset("rewarded", RewardAdUnitId);
+        WarnIfUnset("banner", BannerAdUnitId);
+        WarnIfUnset("mrec", MREcAdUnitId);
+        WarnIfUnset("appOpen", AppOpenManager.Instance.AppOpenAdUnitId);
+        var sdk = Sdk;
+        if (BannerAdUnitId.Length > 0) sdk.CreateBanner(BannerAdUnitId, AdViewPosition.BottomCenter);
+        BannerBackground = BannerColourForHour(GameClock.Instance.Now.Hour);
+        sdk.SetBannerBackgroundColor(BannerAdUnitId, BannerBackground.Value);
+        if (MREcAdUnitId.Length > 0) sdk.CreateMRec(MREcAdUnitId, AdViewPosition.BottomCenter);
+        LoadInterstitial();
+        LoadMrec();
+        AppOpenManager.Instance.LoadOpenAd();
+
+        // Reward buttons need loaded rewarded ads, so this build sets them up with the rest.
+        InitializeRewardedAds();
+    }
+
+    private static void WarnIfUnset(string format, string unit)
+    {
+        if (unit.Length == 0) World.Log.Warning($"Ad unit not set (ads.unit.{format}): no {format} ads");
+    }
+
+    /// <summary>Registers the callbacks of every format (once).</summary>
+    private void Subscribe()
+    {
         var sdk = Sdk;
 
         var pop = sdk.Interstitial;
-        pop.Loaded += (_, i) => LogOutcome("Interstitial loaded", i);
-        pop.LoadFailed += (unit, e) => { LogFailure("Interstitial load failed", e); LoadInterstitial(); };
+        var popLoaded = Outcome("Interstitial loaded", AdFormat.Interstitial);
+        var popLoadFailed = Failure("Interstitial load failed");
+        var popDisplayFailed = Failure("Interstitial display failed");
+        pop.Loaded += (_, i) => World.Log.Info(popLoaded.For(i));
+        pop.LoadFailed += (unit, e) => { World.Log.Info(popLoadFailed.For(e)); LoadInterstitial(); };
         pop.Displayed += OnInterstitialDisplayed;
-        pop.DisplayFailed += (unit, e, _) => { LogFailure("Interstitial display failed", e); LoadInterstitial(); };
+        pop.DisplayFailed += (unit, e, _) => { World.Log.Info(popDisplayFailed.For(e)); LoadInterstitial(); };
         pop.Hidden += (_, _) => LoadInterstitial();
         pop.RevenuePaid += (unit, info) =>
         {
@@ -91,12 +124,11 @@ public sealed class AppLovinAdMgr
             if (PlayerPrefsManager.Instance().LoginDays24Hours == 0) FirebaseEventMgr.Instance.LogValue("fb_ads_popR_in24", info.Revenue);
         };
 
-        if (BannerAdUnitId.Length > 0) sdk.CreateBanner(BannerAdUnitId, AdViewPosition.BottomCenter);
-        BannerBackground = BannerColourForHour(GameClock.Instance.Now.Hour);
-        sdk.SetBannerBackgroundColor(BannerAdUnitId, BannerBackground.Value);
         var banner = sdk.Banner;
-        banner.Loaded += (_, i) => LogOutcome("Banner loaded", i);
-        banner.LoadFailed += (_, e) => LogFailure("Banner load failed", e);
+        var bannerLoaded = Outcome("Banner loaded", AdFormat.Banner);
+        var bannerLoadFailed = Failure("Banner load failed");
+        banner.Loaded += (_, i) => World.Log.Info(bannerLoaded.For(i));
+        banner.LoadFailed += (_, e) => World.Log.Info(bannerLoadFailed.For(e));
         banner.Clicked += (_, _) =>
         {
             FirebaseEventMgr.Instance.LogFirebaseAnalytics("fb_ads_ban_click");
@@ -110,42 +142,43 @@ public sealed class AppLovinAdMgr
             FirebaseEventMgr.Instance.LogValue("fb_ads_ban_click", info.Revenue);
         };
 
-        if (MREcAdUnitId.Length > 0) sdk.CreateMRec(MREcAdUnitId, AdViewPosition.BottomCenter);
         var mrec = sdk.MRec;
-        mrec.Loaded += (_, i) => LogOutcome("MREC loaded", i);
-        mrec.LoadFailed += (_, e) => LogFailure("MREC load failed", e);
+        var mrecLoaded = Outcome("MREC loaded", AdFormat.MRec);
+        var mrecLoadFailed = Failure("MREC load failed");
+        mrec.Loaded += (_, i) => World.Log.Info(mrecLoaded.For(i));
+        mrec.LoadFailed += (_, e) => World.Log.Info(mrecLoadFailed.For(e));
         mrec.Clicked += (_, _) => AddAdValue();
         mrec.RevenuePaid += (_, info) => ReportAdRevenue(info, AdType.MREC);
 
-        LoadInterstitial();
-        LoadMrec();
-
         var open = sdk.AppOpen;
+        var openLoaded = Outcome("App-open ad loaded", AdFormat.AppOpen);
+        var openShown = Outcome("App-open ad shown", AdFormat.AppOpen);
+        var openLoadFailed = Failure("App-open ad load failed");
         open.RevenuePaid += (unit, info) =>
         {
             ReportAdRevenue(info, AdType.Other);
             FirebaseEventMgr.Instance.OnAdRevenuePaidEvent(unit, Impression(info));
             FirebaseEventMgr.Instance.LogValue("fb_ads_openR", info.Revenue);
         };
-        open.Loaded += (_, i) => LogOutcome("App-open ad loaded", i);
+        open.Loaded += (_, i) => World.Log.Info(openLoaded.For(i));
         open.Displayed += (_, i) =>
         {
-            LogOutcome("App-open ad shown", i);
+            World.Log.Info(openShown.For(i));
             AddAdValue();
             AddAdValue();
             GameEventMgr.Instance.OpenAd_Show_Total();
         };
         open.Hidden += (_, _) => AppOpenManager.Instance.LoadOpenAd();
-        open.LoadFailed += (_, e) => LogFailure("App-open ad load failed", e);
-        AppOpenManager.Instance.LoadOpenAd();
+        open.LoadFailed += (_, e) => World.Log.Info(openLoadFailed.For(e));
 
-        // Reward buttons need loaded rewarded ads, so this build sets them up with the rest.
-        InitializeRewardedAds();
+        SubscribeRewarded();
     }
+
+    private readonly OutcomeLine _popShown = Outcome("Interstitial shown", AdFormat.Interstitial);
 
     private void OnInterstitialDisplayed(string unit, AdInfo info)
     {
-        LogOutcome("Interstitial shown", info);
+        World.Log.Info(_popShown.For(info));
         GameEventMgr.Instance.Ads_Pop_Total_Real(unit, info);
         AddAdValue();
         AddAdValue();
@@ -218,13 +251,32 @@ public sealed class AppLovinAdMgr
     {
         if (_rewardedSetUp) return;
         _rewardedSetUp = true;
+        SubscribeRewarded();
+        LoadRewardedAd();
+    }
+
+    private void SubscribeRewarded()
+    {
+        if (_rewardedSubscribed) return;
+        _rewardedSubscribed = true;
+        RegisterRewarded();
+    }
+
+    // A method of its own: the closures' shared state is made on entry to the method that declares
+    // what they capture, so a call that returns early must not be that method.
+    private void RegisterRewarded()
+    {
         var rew = Sdk.Rewarded;
-        rew.LoadFailed += (_, e) => { LogFailure("Rewarded ad load failed", e); LoadRewardedAd(); };
-        rew.DisplayFailed += (_, e, _) => { LogFailure("Rewarded ad display failed", e); LoadRewardedAd(); };
-        rew.Loaded += (_, i) => LogOutcome("Rewarded ad loaded", i);
+        var loadFailed = Failure("Rewarded ad load failed");
+        var displayFailed = Failure("Rewarded ad display failed");
+        var loaded = Outcome("Rewarded ad loaded", AdFormat.Rewarded);
+        var shown = Outcome("Rewarded ad shown", AdFormat.Rewarded);
+        rew.LoadFailed += (_, e) => { World.Log.Info(loadFailed.For(e)); LoadRewardedAd(); };
+        rew.DisplayFailed += (_, e, _) => { World.Log.Info(displayFailed.For(e)); LoadRewardedAd(); };
+        rew.Loaded += (_, i) => World.Log.Info(loaded.For(i));
         rew.Displayed += (_, i) =>
         {
-            LogOutcome("Rewarded ad shown", i);
+            World.Log.Info(shown.For(i));
             Take(EventRewardShow, () => EventRewardShow = null);
             GameEventMgr.Instance.Ads_Rew_Total_Show();
         };
@@ -249,7 +301,6 @@ public sealed class AppLovinAdMgr
             FirebaseEventMgr.Instance.OnAdRevenuePaidEvent(unit, Impression(info));
             FirebaseEventMgr.Instance.LogValue("fb_ads_rewF", info.Revenue);
         };
-        LoadRewardedAd();
     }
 
     /// <summary>Clears a one-shot slot, then calls what it held.</summary>
@@ -282,7 +333,40 @@ public sealed class AppLovinAdMgr
     internal static AdImpressionInfo Impression(AdInfo i) => new(i.AdUnitIdentifier, i.AdFormat, i.NetworkName, i.NetworkPlacement,
         i.Placement, i.Revenue, i.RevenuePrecision, i.DspName, i.WaterfallInfo.Name, i.WaterfallInfo.TestName);
 
-    private static void LogFailure(string what, AdError e) => World.Log.Info($"{what}: {e.Message} ({e.Code})");
+    // ---- log lines -------------------------------------------------------------------------------
 
-    private static void LogOutcome(string what, AdInfo i) => World.Log.Info($"{what} ({i.NetworkName}, {i.AdFormat})");
+    private static OutcomeLine Outcome(string what, AdFormat format) => new(what, DesktopAdNetwork.NetworkName, DesktopAdNetwork.FormatText(format));
+
+    // Written ahead for the most common failure, so a load without fill builds no text in its frame.
+    private static FailureLine Failure(string what) => new(what, AdError.NoFill);
+
+    /// <summary>"what (network, format)": the text is kept and built again only for another network or format.</summary>
+    private sealed class OutcomeLine(string what, string network, string format)
+    {
+        private string _network = network, _format = format, _line = Text(what, network, format);
+
+        private static string Text(string what, string network, string format) => $"{what} ({network}, {format})";
+
+        public string For(AdInfo i)
+        {
+            if (!string.Equals(i.NetworkName, _network, StringComparison.Ordinal) || !string.Equals(i.AdFormat, _format, StringComparison.Ordinal))
+                (_network, _format, _line) = (i.NetworkName, i.AdFormat, Text(what, i.NetworkName, i.AdFormat));
+            return _line;
+        }
+    }
+
+    /// <summary>"what: message (code)": the text is kept and built again only for another error.</summary>
+    private sealed class FailureLine(string what, AdError error)
+    {
+        private AdError _error = error;
+        private string _line = Text(what, error);
+
+        private static string Text(string what, AdError e) => $"{what}: {e.Message} ({e.Code})";
+
+        public string For(AdError e)
+        {
+            if (!e.Equals(_error)) (_error, _line) = (e, Text(what, e));
+            return _line;
+        }
+    }
 }

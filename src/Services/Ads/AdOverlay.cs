@@ -5,11 +5,24 @@ using Engine.UI;
 
 namespace Services.Ads;
 
-/// <summary>What the full-screen overlay shows now.</summary>
-public sealed record FullScreenAd(AdFormat Format, string Unit, AdInfo Info, HouseCreative Creative, double OpenedAt)
+/// <summary>What the full-screen overlay shows now (one record, filled again for each ad shown).</summary>
+public sealed class FullScreenAd
 {
+    public AdFormat Format { get; private set; }
+    public string Unit { get; private set; } = "";
+    public AdInfo Info { get; private set; } = null!;
+    public HouseCreative Creative { get; private set; } = null!;
+    public double OpenedAt { get; private set; }
     public bool CloseVisible { get; internal set; }
     public bool RewardGranted { get; internal set; }
+
+    internal FullScreenAd Open(AdFormat format, string unit, AdInfo info, HouseCreative creative, double openedAt)
+    {
+        (Format, Unit, Info, Creative, OpenedAt) = (format, unit, info, creative, openedAt);
+        CloseVisible = false;
+        RewardGranted = false;
+        return this;
+    }
 }
 
 /// <summary>
@@ -104,6 +117,8 @@ public sealed class AdOverlay
         _mrec.GameObject.SetActive(false);
     }
 
+    private readonly FullScreenAd _fullScreenAd = new();
+
     /// <summary>The full-screen ad on show, or null.</summary>
     public FullScreenAd? FullScreen { get; private set; }
 
@@ -112,8 +127,8 @@ public sealed class AdOverlay
 
     internal void OpenFullScreen(AdFormat format, string unit, AdInfo info, HouseCreative creative)
     {
-        FullScreen = new FullScreenAd(format, unit, info, creative, _network.Now);
-        _fullPicture.Sprite = new Sprite(creative.Picture);
+        FullScreen = _fullScreenAd.Open(format, unit, info, creative, _network.Now);
+        _fullPicture.Sprite = SpriteOf(creative.Picture);
         _fullHeadline.Value = creative.Headline;
         _rewardBar.GameObject.Transform.Parent!.GameObject.SetActive(format == AdFormat.Rewarded);
         _full.GameObject.SetActive(true);
@@ -162,15 +177,23 @@ public sealed class AdOverlay
                 ad.RewardGranted = true;
                 _network.OnRewardWatched(ad.Unit, ad.Info);
             }
-            _fullCountdown.Value = ad.RewardGranted ? "Reward granted" : "Reward in " + Seconds(length - elapsed);
+            _fullCountdown.Value = ad.RewardGranted ? "Reward granted" : Countdown(_rewardIn, "Reward in ", length - elapsed);
         }
         else
         {
-            _fullCountdown.Value = ad.CloseVisible ? "" : "Close in " + Seconds(_network.CloseAfterSeconds - elapsed);
+            _fullCountdown.Value = ad.CloseVisible ? "" : Countdown(_closeIn, "Close in ", _network.CloseAfterSeconds - elapsed);
         }
     }
 
-    private static string Seconds(double s) => Math.Ceiling(Math.Max(0, s)).ToString(CultureInfo.InvariantCulture) + " s";
+    // The countdowns' texts by whole second, written once each rather than every frame.
+    private readonly Dictionary<double, string> _rewardIn = new(), _closeIn = new();
+
+    private static string Countdown(Dictionary<double, string> texts, string prefix, double s)
+    {
+        double whole = Math.Ceiling(Math.Max(0, s));
+        if (!texts.TryGetValue(whole, out var text)) texts[whole] = text = prefix + whole.ToString(CultureInfo.InvariantCulture) + " s";
+        return text;
+    }
 
     /// <summary>Shows the banner and medium rectangle as their views say.</summary>
     internal void Refresh()
@@ -186,7 +209,7 @@ public sealed class AdOverlay
         if (banner != null)
         {
             _bannerBack.Color = banner.Background;
-            _bannerPicture.Sprite = new Sprite(banner.Creative!.Picture);
+            _bannerPicture.Sprite = SpriteOf(banner.Creative!.Picture);
             _bannerHeadline.Value = banner.Creative.Headline;
             bool dark = banner.Background.R + banner.Background.G + banner.Background.B < 1.5f;
             _bannerHeadline.Color = dark ? Color.White : Color.Black;
@@ -194,10 +217,19 @@ public sealed class AdOverlay
         _mrec.GameObject.SetActive(mrec != null);
         if (mrec != null)
         {
-            _mrecPicture.Sprite = new Sprite(mrec.Creative!.Picture);
+            _mrecPicture.Sprite = SpriteOf(mrec.Creative!.Picture);
             _mrecHeadline.Value = mrec.Creative.Headline;
         }
     }
+
+    private Sprite SpriteOf(Picture picture)
+    {
+        if (!_sprites.TryGetValue(picture, out var sprite)) _sprites[picture] = sprite = new Sprite(picture);
+        return sprite;
+    }
+
+    // One sprite per creative's picture (a handful), so a banner refresh makes none.
+    private readonly Dictionary<Picture, Sprite> _sprites = new(ReferenceEqualityComparer.Instance);
 
     private static Text Label(RectTransform parent, string name, string value, float size, Vector2 box, Vector2 pos, Color color)
     {

@@ -24,11 +24,15 @@ public sealed partial class DesktopAdNetwork
 
     private readonly World _world;
     private readonly Random _random;
-    private readonly List<(double Due, Action Act)> _timers = new();
+    // Sized for the formats' units, so the first loads and timers of a run do not grow them.
+    private readonly List<Timer> _timers = new(32);
     // Reused by Tick, which runs every frame while timers wait.
-    private readonly List<Action> _due = new();
-    private readonly Dictionary<(AdFormat, string), AdInfo> _ready = new();
-    private readonly HashSet<(AdFormat, string)> _loading = new();
+    private readonly List<Timer> _due = new(32);
+    private readonly Dictionary<(AdFormat, string), AdInfo> _ready = new(8);
+    private readonly HashSet<(AdFormat, string)> _loading = new(8);
+    // Records for full-screen ads: made with the network (one loaded and one showing per format),
+    // taken by loads and given back once the ad was hidden or failed to show.
+    private readonly Stack<AdInfo> _spareInfos = new(Enumerable.Range(0, 6).Select(_ => Blank()));
     private readonly AdFormatCallbacks[] _callbacks;
     private readonly HouseCreatives _creatives;
     private Action? _initialised;
@@ -54,6 +58,10 @@ public sealed partial class DesktopAdNetwork
         host.MarkPersistent();
         host.AddComponent<Driver>().Network = this;
         Overlay = new AdOverlay(this, world);
+        // The runtime makes the comparers of the formats' and units' keys on their first use: here,
+        // rather than in the frame in which the network comes up.
+        var key = (AdFormat.Banner, "");
+        _ = EqualityComparer<(AdFormat, string)>.Default.Equals(key, key) && _views.ContainsKey(key) && _ready.ContainsKey(key) && _loading.Contains(key);
     }
 
     /// <summary>The world's network, made on first use.</summary>
@@ -103,11 +111,7 @@ public sealed partial class DesktopAdNetwork
         _initStarted = true;
         _world.Log.Info($"Desktop ad network starting (house ads, fill rate {FillRate.ToString("0.##", CultureInfo.InvariantCulture)}, SDK key {(HasSdkKey ? "set" : "not set")})");
         _creatives.Prepare();
-        After(InitSeconds, () =>
-        {
-            IsInitialized = true;
-            _initialised?.Invoke();
-        });
+        Schedule(InitSeconds, new Timer { Kind = TimerKind.Initialised });
     }
 
     // ---- full-screen formats ----------------------------------------------------
@@ -132,60 +136,75 @@ public sealed partial class DesktopAdNetwork
         var key = (format, unit ?? "");
         if (_loading.Contains(key) || _ready.ContainsKey(key)) return;
         _loading.Add(key);
-        After(LoadSeconds, () =>
+        Schedule(LoadSeconds, new Timer { Kind = TimerKind.Loaded, Format = format, Unit = key.Item2 });
+    }
+
+    private void CompleteLoad(AdFormat format, string unit)
+    {
+        _loading.Remove((format, unit));
+        var cb = Callbacks(format);
+        if (!IsInitialized) cb.RaiseLoadFailed(unit, AdError.NotInitialised);
+        else if (unit.Length == 0) cb.RaiseLoadFailed(unit, AdError.NoUnit);
+        else if (_random.NextDouble() >= FillRate) cb.RaiseLoadFailed(unit, AdError.NoFill);
+        else
         {
-            _loading.Remove(key);
-            var cb = Callbacks(format);
-            if (!IsInitialized) cb.RaiseLoadFailed(key.Item2, new AdError(-1, "the SDK is not initialised"));
-            else if (key.Item2.Length == 0) cb.RaiseLoadFailed(key.Item2, new AdError(-2, "no ad unit id"));
-            else if (_random.NextDouble() >= FillRate) cb.RaiseLoadFailed(key.Item2, new AdError(204, "no fill"));
-            else
-            {
-                var info = MakeInfo(format, key.Item2);
-                _ready[key] = info;
-                cb.RaiseLoaded(key.Item2, info);
-            }
-        });
+            var info = MakeInfo(format, unit, _spareInfos.TryPop(out var spare) ? spare : null);
+            _ready[(format, unit)] = info;
+            cb.RaiseLoaded(unit, info);
+        }
     }
 
     private void ShowFullScreen(AdFormat format, string unit)
     {
         var key = (format, unit ?? "");
         if (!_ready.Remove(key, out var info)) return; // nothing loaded: a real network logs and ignores the call too
-        var cb = Callbacks(format);
         if (Overlay.FullScreen != null)
         {
-            After(0, () => cb.RaiseDisplayFailed(key.Item2, new AdError(-23, "another full-screen ad is showing"), info));
+            Schedule(0, new Timer { Kind = TimerKind.DisplayFailed, Format = format, Unit = key.Item2, Info = info });
             return;
         }
         Overlay.OpenFullScreen(format, key.Item2, info, _creatives.Pick(_random));
-        After(0, () =>
-        {
-            cb.RaiseDisplayed(key.Item2, info);
-            cb.RaiseRevenuePaid(key.Item2, info);
-        });
+        Schedule(0, new Timer { Kind = TimerKind.Displayed, Format = format, Unit = key.Item2, Info = info });
     }
 
     /// <summary>The full-screen ad was closed (its close button): the hidden callback follows.</summary>
-    internal void OnFullScreenClosed(AdFormat format, string unit, AdInfo info) => After(0, () => Callbacks(format).RaiseHidden(unit, info));
+    internal void OnFullScreenClosed(AdFormat format, string unit, AdInfo info) =>
+        Schedule(0, new Timer { Kind = TimerKind.Hidden, Format = format, Unit = unit, Info = info });
 
-    internal void OnRewardWatched(string unit, AdInfo info) => After(0, () => Rewarded.RaiseRewardReceived(unit, new AdReward("reward", 1), info));
+    internal void OnRewardWatched(string unit, AdInfo info) =>
+        Schedule(0, new Timer { Kind = TimerKind.Rewarded, Format = AdFormat.Rewarded, Unit = unit, Info = info });
 
-    internal void OnClicked(AdFormat format, string unit, AdInfo info)
+    internal void OnClicked(AdFormat format, string unit, AdInfo info) =>
+        Schedule(0, new Timer { Kind = TimerKind.Clicked, Format = format, Unit = unit, Info = info });
+
+    private static readonly AdReward Reward = new("reward", 1);
+
+    /// <summary>The format as <see cref="AdInfo.AdFormat"/> names it.</summary>
+    public static string FormatText(AdFormat format) => format switch
     {
-        After(0, () =>
-        {
-            var cb = Callbacks(format);
-            cb.RaiseClicked(unit, info);
-            if (format is AdFormat.Banner or AdFormat.MRec)
-            {
-                cb.RaiseExpanded(unit, info);
-                cb.RaiseCollapsed(unit, info);
-            }
-        });
-    }
+        AdFormat.Interstitial => "INTER",
+        AdFormat.Rewarded => "REWARDED",
+        AdFormat.Banner => "BANNER",
+        AdFormat.MRec => "MREC",
+        _ => "APPOPEN",
+    };
 
-    internal AdInfo MakeInfo(AdFormat format, string unit)
+    private static string PlacementText(AdFormat format) => format switch
+    {
+        AdFormat.Interstitial => "house-inter",
+        AdFormat.Rewarded => "house-rewarded",
+        AdFormat.Banner => "house-banner",
+        AdFormat.MRec => "house-mrec",
+        _ => "house-appopen",
+    };
+
+    private static readonly AdWaterfallInfo Waterfall = new("Desktop house waterfall", "Control");
+
+    /// <summary>A record to be filled by <see cref="MakeInfo"/>.</summary>
+    internal static AdInfo Blank() => new("", "", NetworkName, "", "", "", 0, "estimated", Waterfall, "house");
+
+    /// <summary>A record for a new ad of a format on a unit: <paramref name="reuse"/> refilled, or a new one.</summary>
+    internal AdInfo MakeInfo(AdFormat format, string unit, AdInfo? reuse = null)
     {
         double baseRevenue = format switch
         {
@@ -196,26 +215,101 @@ public sealed partial class DesktopAdNetwork
             _ => 0.0008,
         };
         double revenue = Math.Round(baseRevenue * (0.75 + 0.5 * _random.NextDouble()), 6);
-        var formatText = format switch
-        {
-            AdFormat.Interstitial => "INTER",
-            AdFormat.Rewarded => "REWARDED",
-            AdFormat.Banner => "BANNER",
-            AdFormat.MRec => "MREC",
-            _ => "APPOPEN",
-        };
         long n = ++_creativeSeq;
-        return new AdInfo(unit, formatText, NetworkName, "house-" + formatText.ToLowerInvariant(), "",
-            "house-" + n.ToString(CultureInfo.InvariantCulture), revenue, "estimated",
-            new AdWaterfallInfo("Desktop house waterfall", "Control"), "house");
+        var info = reuse ?? Blank();
+        info.Refill(unit, FormatText(format), PlacementText(format), n, revenue);
+        return info;
     }
 
     internal HouseCreative PickCreative() => _creatives.Pick(_random);
 
     // ---- timers -------------------------------------------------------------------
 
-    /// <summary>Runs <paramref name="act"/> in frame work at least <paramref name="seconds"/> from now (0: the next frame).</summary>
-    internal void After(double seconds, Action act) => _timers.Add((Now + Math.Max(0, seconds), act));
+    /// <summary>
+    /// What a timer does when due. Timers are values kept in one list (no closure per load or
+    /// callback); each kind names the network's step it runs, with the format, unit, view and record it carries.
+    /// </summary>
+    private enum TimerKind
+    {
+        Initialised,
+        Loaded,
+        Displayed,
+        DisplayFailed,
+        Hidden,
+        Rewarded,
+        Clicked,
+        ViewLoaded,
+        ViewRetry,
+        ViewRevenue,
+        ViewRefresh,
+    }
+
+    private struct Timer
+    {
+        public double Due;
+        public TimerKind Kind;
+        public AdFormat Format;
+        public string Unit;
+        public AdInfo? Info;
+        public AdView? View;
+    }
+
+    /// <summary>Runs <paramref name="timer"/> in frame work at least <paramref name="seconds"/> from now (0: the next frame).</summary>
+    private void Schedule(double seconds, Timer timer)
+    {
+        timer.Due = Now + Math.Max(0, seconds);
+        _timers.Add(timer);
+    }
+
+    private void Run(in Timer t)
+    {
+        var cb = Callbacks(t.Format);
+        switch (t.Kind)
+        {
+            case TimerKind.Initialised:
+                IsInitialized = true;
+                _initialised?.Invoke();
+                break;
+            case TimerKind.Loaded:
+                CompleteLoad(t.Format, t.Unit);
+                break;
+            case TimerKind.Displayed:
+                cb.RaiseDisplayed(t.Unit, t.Info!);
+                cb.RaiseRevenuePaid(t.Unit, t.Info!);
+                break;
+            case TimerKind.DisplayFailed:
+                try { cb.RaiseDisplayFailed(t.Unit, AdError.AnotherShowing, t.Info!); }
+                finally { _spareInfos.Push(t.Info!); }
+                break;
+            case TimerKind.Hidden:
+                try { cb.RaiseHidden(t.Unit, t.Info!); }
+                finally { _spareInfos.Push(t.Info!); }
+                break;
+            case TimerKind.Rewarded:
+                cb.RaiseRewardReceived(t.Unit, Reward, t.Info!);
+                break;
+            case TimerKind.Clicked:
+                cb.RaiseClicked(t.Unit, t.Info!);
+                if (t.Format is AdFormat.Banner or AdFormat.MRec)
+                {
+                    cb.RaiseExpanded(t.Unit, t.Info!);
+                    cb.RaiseCollapsed(t.Unit, t.Info!);
+                }
+                break;
+            case TimerKind.ViewLoaded:
+                CompleteViewLoad(t.View!);
+                break;
+            case TimerKind.ViewRetry:
+                LoadView(t.View!);
+                break;
+            case TimerKind.ViewRevenue:
+                cb.RaiseRevenuePaid(t.Unit, t.Info!);
+                break;
+            case TimerKind.ViewRefresh:
+                RefreshView(t.View!);
+                break;
+        }
+    }
 
     private void Tick()
     {
@@ -227,12 +321,12 @@ public sealed partial class DesktopAdNetwork
         for (int i = 0; i < _timers.Count; i++)
         {
             if (_timers[i].Due > now + 1e-9) continue;
-            due.Add(_timers[i].Act);
+            due.Add(_timers[i]);
             _timers.RemoveAt(i--);
         }
-        foreach (var act in due)
+        for (int i = 0; i < due.Count; i++)
         {
-            try { act(); }
+            try { Run(due[i]); }
             catch (Exception e) { _world.Log.Exception(e, "ad network callback"); }
         }
         due.Clear();

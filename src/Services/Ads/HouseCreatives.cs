@@ -31,7 +31,12 @@ internal sealed class HouseCreatives
 
     private readonly World _world;
     private readonly string _folder;
-    private readonly Dictionary<string, Picture?> _decoded = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, HouseCreative?> _decoded = new(StringComparer.Ordinal);
+    // The folder's PNG files as last listed, and the folder's write time then: listed again only
+    // when a file was added, removed or renamed there (the promotion cache fills during play).
+    private List<string> _files = [];
+    private string? _dir;
+    private DateTime _listedAt = DateTime.MinValue;
     // Three 600 x 600 pictures are 4 MB of pixels and tens of milliseconds of painting: done in one
     // frame at the first ad load, that frame stalled and the runtime collected in it. Prepare paints
     // them on a worker; a Pick that comes first waits for that painting instead of starting another.
@@ -43,11 +48,12 @@ internal sealed class HouseCreatives
         _folder = folder;
     }
 
-    /// <summary>Starts painting the drawn creatives on a worker thread (once; later calls do nothing).</summary>
+    /// <summary>Lists the creatives' folder and starts painting the drawn creatives on a worker thread (once; later calls do nothing).</summary>
     public void Prepare()
     {
         if (_preparing) return;
         _preparing = true;
+        _ = Files(); // the folder's first listing, here rather than at the first ad's load
         ThreadPool.QueueUserWorkItem(static d => _ = d.Value, _drawn, preferLocal: false);
     }
 
@@ -66,37 +72,48 @@ internal sealed class HouseCreatives
         if (files.Count > 0)
         {
             var file = files[random.Next(files.Count)];
-            if (Load(file) is { } pic) return new HouseCreative(Path.GetFileNameWithoutExtension(file), pic, "More games from our studio");
+            if (Load(file) is { } creative) return creative;
         }
         var drawn = _drawn.Value;
         return drawn[random.Next(drawn.Count)];
     }
 
-    private List<string> Files()
+    private IReadOnlyList<string> Files()
     {
-        if (_world.DataFolder == null || _folder.Length == 0) return [];
+        if (_world.DataFolder == null || _folder.Length == 0) return Array.Empty<string>();
         try
         {
-            var dir = _world.DataFolder.PathFor(_folder);
-            return Directory.Exists(dir) ? Directory.GetFiles(dir, "*.png").Order(StringComparer.Ordinal).ToList() : [];
+            var dir = _dir ??= _world.DataFolder.PathFor(_folder);
+            if (!Directory.Exists(dir)) return Array.Empty<string>();
+            var writtenAt = Directory.GetLastWriteTimeUtc(dir);
+            if (writtenAt != _listedAt)
+            {
+                _files = Directory.GetFiles(dir, "*.png").Order(StringComparer.Ordinal).ToList();
+                _listedAt = writtenAt;
+            }
+            return _files;
         }
         catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException)
         {
-            return [];
+            return Array.Empty<string>();
         }
     }
 
-    private Picture? Load(string file)
+    private HouseCreative? Load(string file)
     {
         if (_decoded.TryGetValue(file, out var known)) return known;
-        Picture? pic = null;
-        try { pic = PictureDecoder.Decode(File.ReadAllBytes(file), Path.GetFileName(file)); }
+        HouseCreative? creative = null;
+        try
+        {
+            var pic = PictureDecoder.Decode(File.ReadAllBytes(file), Path.GetFileName(file));
+            creative = new HouseCreative(Path.GetFileNameWithoutExtension(file), pic, "More games from our studio");
+        }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {
             _world.Log.Warning($"House ad picture skipped: {Path.GetFileName(file)} ({e.Message})");
         }
-        _decoded[file] = pic;
-        return pic;
+        _decoded[file] = creative;
+        return creative;
     }
 
     /// <summary>A bright gradient with a road and two cars, drawn in code.</summary>

@@ -222,7 +222,8 @@ public sealed class GameObject
         var children = Transform.ChildList;
         int n = children.Count;
         if (n == 0) return;
-        var snapshot = ArrayPool<Transform>.Shared.Rent(n);
+        var snapshots = World.ChildSnapshots;
+        var snapshot = snapshots.Rent(n);
         children.CopyTo(snapshot);
         try
         {
@@ -234,8 +235,7 @@ public sealed class GameObject
         }
         finally
         {
-            Array.Clear(snapshot, 0, n);
-            ArrayPool<Transform>.Shared.Return(snapshot);
+            snapshots.Return(snapshot, n);
         }
     }
 

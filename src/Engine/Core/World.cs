@@ -76,6 +76,9 @@ public sealed partial class World : IDisposable
 
     internal Lifecycle Lifecycle { get; }
 
+    /// <summary>Arrays for the child lists walked while objects switch on or off.</summary>
+    internal ChildSnapshots ChildSnapshots { get; } = new();
+
     public Scene ActiveScene { get; internal set; }
 
     /// <summary>Holds objects marked persistent; never unloaded.</summary>

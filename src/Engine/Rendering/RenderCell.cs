@@ -16,7 +16,10 @@ public sealed class RenderCell : Component
     // Spare room around the parts, for a part that grows a little or moves slightly.
     private const float Margin = 1.1f;
 
-    internal List<MeshRenderer> Members = new();
+    // Room for renderers that join while a cell below goes (a pick-up taken): a list at capacity grows in that frame.
+    internal List<MeshRenderer> Members = new(MemberRoom);
+
+    private const int MemberRoom = 16;
     internal bool Registered;
     internal int SightStamp;
     private bool _boundsDirty = true;
@@ -32,7 +35,7 @@ public sealed class RenderCell : Component
 
     protected override void OnCopied(Component original)
     {
-        Members = new List<MeshRenderer>();
+        Members = new List<MeshRenderer>(MemberRoom);
         Registered = false;
         SightStamp = 0;
         _boundsDirty = true;

@@ -23,6 +23,19 @@ public sealed class RenderRegistry
     /// <summary>The registry of <paramref name="world"/>, made on first use.</summary>
     public static RenderRegistry Of(World world) => world.Module(static _ => new RenderRegistry());
 
+    private RenderRegistry()
+    {
+        // The runtime makes a type's default comparer on its first list search (a pick-up taken,
+        // a label leaving): made now, not in play.
+        _ = EqualityComparer<MeshRenderer>.Default;
+        _ = EqualityComparer<RenderCell>.Default;
+        _ = EqualityComparer<Label3D>.Default;
+        _ = EqualityComparer<ParticleEmitter>.Default;
+        _ = EqualityComparer<BlobShadow>.Default;
+        _ = EqualityComparer<DirectionalLight>.Default;
+        _ = EqualityComparer<Camera>.Default;
+    }
+
     public IReadOnlyList<Camera> Cameras => _cameras;
     /// <summary>Mesh renderers outside any cell.</summary>
     public IReadOnlyList<MeshRenderer> Meshes => _meshes;

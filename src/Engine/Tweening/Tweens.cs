@@ -12,14 +12,17 @@ namespace Engine;
 /// </summary>
 public sealed class Tweens : ILoopSystem
 {
-    private readonly List<Tween> _tweens = new();
-    private readonly List<Tween> _madeWhileRunning = new();
+    // Sized for a busy scene: more tweens at once than ever before would grow them in that frame.
+    private readonly List<Tween> _tweens = new(128);
+    private readonly List<Tween> _madeWhileRunning = new(32);
     private bool _running;
 
     private Tweens(World world)
     {
         World = world;
         world.AddSystem(this);
+        // The runtime makes a type's default comparer on its first list search: not in play.
+        _ = EqualityComparer<Tween>.Default;
     }
 
     /// <summary>The module of <paramref name="world"/>, made and put into its frame on first use.</summary>

@@ -28,13 +28,20 @@ public static class AndroidBase
 
     /// <summary>Asked in the middle of play: no handle, and the argument list of each index is made once, so a call allocates nothing.</summary>
     public static void SetVibrator(int index) =>
-        JavaClassRegistry.Of(GameRoot.World).CallStatic(fullClassName, "setVibrator", VibrateArgs.GetOrAdd(index, static i => [i]));
+        JavaClassRegistry.Of(GameRoot.World).CallStatic(fullClassName, "setVibrator", VibrateArgs.GetOrAdd(index, MakeVibrateArgs));
 
-    /// <summary>Makes the argument list of <paramref name="index"/> now, before play asks for the first vibration.</summary>
-    public static void PrepareVibrator(int index) => VibrateArgs.GetOrAdd(index, static i => [i]);
+    /// <summary>Makes the argument list of <paramref name="index"/> and the bridge now, before play asks for the first vibration.</summary>
+    public static void PrepareVibrator(int index)
+    {
+        VibrateArgs.GetOrAdd(index, MakeVibrateArgs);
+        // The bridge's class registry is made on first use: now, not at the first vibration of play.
+        _ = JavaClassRegistry.Of(GameRoot.World);
+    }
 
     // Read-only once made; shared by every world (tests run several at once).
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<int, object?[]> VibrateArgs = new();
+    // One delegate for both calls: a lambda at each call would be made on that call's first use.
+    private static readonly Func<int, object?[]> MakeVibrateArgs = static i => [i];
 
     public static void JumpToMarketByPackageName(string packageName, bool isGoogle) => Call("JumpToMarketByPackageName", packageName, isGoogle);
 

@@ -72,6 +72,8 @@ public sealed class CarStateListener : Component
     /// <summary>One car of level <paramref name="clv"/>.</summary>
     public void Init(int clv)
     {
+        // A copy of the template starts its lists empty: room now, not at the first merge of play.
+        _emitterScratch.Capacity = Math.Max(_emitterScratch.Capacity, 16);
         foreach (var c in new[] { MainContent!, LeftContent!, RightContent! }) DestroyModel(c);
         EffectMgr.Instance?.HideAllEffect();
         EffectMgr.Instance?.ClearEmojEffect();

@@ -19,6 +19,12 @@ internal sealed class PictureTextures : IDisposable
     private readonly Stack<Entry> _spare = new(256);
     private int _frame;
 
+    // Entries made ahead for pictures first drawn in play (a label of a car level not seen before).
+    public PictureTextures()
+    {
+        for (int i = 0; i < 64; i++) _spare.Push(new Entry());
+    }
+
     private sealed class Entry
     {
         public Texture2D Texture;

@@ -44,7 +44,7 @@ public sealed partial class PhysicsWorld : ILoopSystem, IDisposable
     }
 
     // Touching pairs (and twice as many islands) the simulation is made ready for; more grow its pools once.
-    private const int PrimedPairs = 64;
+    private const int PrimedPairs = 256;
     // Simulation bodies made ahead, parked, for bodies that join in play; those of bodies gone for good
     // join them, up to what was reserved.
     private const int SpareBodyCount = 16, SpareShapeCount = 32;

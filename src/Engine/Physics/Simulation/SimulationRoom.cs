@@ -10,11 +10,12 @@ namespace Engine;
 /// the contacts, the bodies it touches and its shapes in sets that start empty and grow on the
 /// first contacts, and each island keeps its bodies; the library offers no way to size them, so
 /// they are reached by name (checked once: a library whose fields differ only loses the room).
-/// Sized for what one body meets at a time in a scene of boxes; a larger set grows once.
+/// Sized for what one body meets at a time in a scene of boxes, a pile of knocked cars included (a
+/// waiting car pushed against an obstacle by a chain behind it); a larger set grows once.
 /// </summary>
 internal static class SimulationRoom
 {
-    private const int Contacts = 8, Connections = 8, Shapes = 4, IslandBodies = 8;
+    private const int Contacts = 16, Connections = 16, Shapes = 4, IslandBodies = 32;
 
     private static bool? _available;
 

@@ -85,6 +85,10 @@ internal sealed class SpareStock<T> where T : Component
         {
             _workshop.SetActive(false);
         }
+        // Room under the holder for every level full, so a car parked in play never grows its child list.
+        int room = 0;
+        foreach (var lv in _spare.Keys) room += CapacityOf(lv);
+        _holder.Transform.ReserveChildren(room);
         return count;
     }
 
@@ -97,11 +101,11 @@ internal sealed class SpareStock<T> where T : Component
         return item;
     }
 
-    /// <summary>Parks <paramref name="item"/> under the holder for the next of its level; false (left where it is) when the level is full.</summary>
+    /// <summary>Parks <paramref name="item"/> under the holder for the next of its level; false (left where it is) when the level is full or not kept.</summary>
     public bool Park(int lv, T item)
     {
-        var stack = StackOf(lv);
-        if (stack.Count >= CapacityOf(lv)) return false;
+        // Only levels planned for keep what comes back (a new level's stack would be made in play).
+        if (!_spare.TryGetValue(lv, out var stack) || stack.Count >= CapacityOf(lv)) return false;
         item.Transform.SetParent(_holder.Transform, worldPositionStays: false);
         item.Transform.LocalPosition = Vector3.Zero;
         item.Transform.LocalRotation = Quaternion.Identity;

@@ -145,10 +145,10 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// Keeps the simulation body of a body that has left, without shapes, still and awake until it
-    /// returns: a sleeping body wakes only after the next step's contact search, so a returning
-    /// car would meet the road a step later than a new one. A still body without shapes costs the
-    /// step next to nothing.
+    /// Keeps the simulation body of a body that has left (or a spare made ahead) without shapes,
+    /// still and awake until a body takes it: a sleeping body wakes only after the next step's
+    /// contact search, so a returning car would meet the road a step later than a new one. A still
+    /// body without shapes costs the step next to nothing.
     /// </summary>
     private static void ParkAwake(RigidBody sim)
     {

@@ -102,7 +102,8 @@ public sealed class Rigidbody : Component
     // ---- simulation bookkeeping (owned by PhysicsWorld) ----------------------
     internal PhysicsWorld? Physics, Home;
     internal Jitter2.Dynamics.RigidBody? Sim;
-    // The simulation body while this one is detached: asleep, without shapes, used again on return.
+    // The simulation body while this one is detached and the world's spares were full: still, awake
+    // and without shapes, used again on return.
     internal Jitter2.Dynamics.RigidBody? Parked;
     internal List<BoxCollider> Colliders = new(3);
     internal bool MassDirty = true;

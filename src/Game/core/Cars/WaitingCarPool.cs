@@ -70,13 +70,6 @@ public sealed class WaitingCarPool
     /// <summary>Makes every planned car still missing; returns how many it made.</summary>
     public int FillRest() => FillSome(int.MaxValue);
 
-    /// <summary>Plans and makes at once: <see cref="Plan"/>, then <see cref="FillRest"/>.</summary>
-    public void Fill(int lo, int hi, Action<WaitingCar>? prepare = null)
-    {
-        Plan(lo, hi, prepare);
-        FillRest();
-    }
-
     /// <summary>A spare car of <paramref name="lv"/> moved under <paramref name="parent"/> and switched on, or null when none waits.</summary>
     public WaitingCar? Take(int lv, Transform? parent)
     {

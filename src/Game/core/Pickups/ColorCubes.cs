@@ -59,8 +59,6 @@ public sealed class ColorCubes : Component
         }
         CurrentEndDistance = sum;
         IndexCache.Clear();
-        // A copy of the template starts the list empty: room now, not as the rush enters the cubes.
-        IndexCache.Capacity = Math.Max(IndexCache.Capacity, CacheCount + 1);
         CIndex = 0;
     }
 

@@ -5,7 +5,8 @@
 #                                        the rank server named by RANK_ENV (a rank.env file), or of
 #                                        one it starts in DIR (scripts/rank-server.sh) when none is
 #                                        named; applies the migrations, makes the gateway's login and
-#                                        writes DIR/gateway.env (GATEWAY_URL, RANK_ENV)
+#                                        writes DIR/gateway.env (GATEWAY_URL, RANK_ENV, GATEWAY_CONFIG) and
+#                                        DIR/admin.json for scripts/rank-admin.sh
 #   scripts/rank-gateway.sh stop DIR     stops the gateway (by its pid), and the rank server if it
 #                                        started that one
 #   scripts/rank-gateway.sh status DIR   exit 0 when the gateway runs
@@ -67,6 +68,10 @@ JSON
     '{Urls: "http://127.0.0.1:0", UrlFile: $url, TrustedProxies: $proxies,
       Database: {Host: $host, Port: $port, Name: $db, User: "twinlanes_gateway", PasswordFile: $pw},
       Records: {BuildsFolder: $builds, RemoteValuesFile: $remote}}' >"$dir/gateway.json"
+  # The moderators' command (scripts/rank-admin.sh DIR/admin.json ...) logs in as the administrator.
+  (umask 077; printf '%s\n' "$admin_password" >"$dir/admin.password")
+  jq -n --arg host "$host" --arg port "$port" --arg db "$database" --arg user "$admin_user" --arg pw "$dir/admin.password" \
+    '{Database: {Host: $host, Port: $port, Name: $db, User: $user, PasswordFile: $pw}}' >"$dir/admin.json"
   rm -f "$dir/gateway.url" "$dir/gateway.env"
   setsid dotnet "$dll" --config "$dir/gateway.json" </dev/null >>"$dir/gateway.log" 2>&1 &
   local pid=$!
@@ -77,7 +82,7 @@ JSON
     sleep 0.05
   done
   [ -s "$dir/gateway.url" ] || { kill "$pid" 2>/dev/null || true; die "the gateway did not start (see $dir/gateway.log)"; }
-  printf 'GATEWAY_URL=%s\nRANK_ENV=%s\n' "$(cat "$dir/gateway.url")" "$rank_env" >"$dir/gateway.env"
+  printf 'GATEWAY_URL=%s\nRANK_ENV=%s\nGATEWAY_CONFIG=%s\n' "$(cat "$dir/gateway.url")" "$rank_env" "$dir/gateway.json" >"$dir/gateway.env"
   if [ -n "${RANK_OWNER_PID:-}" ]; then
     setsid bash -c 'while kill -0 "$1" 2>/dev/null && kill -0 "$2" 2>/dev/null; do sleep 1; done; kill "$2" 2>/dev/null' \
       _ "$RANK_OWNER_PID" "$pid" </dev/null >/dev/null 2>&1 &

@@ -87,6 +87,11 @@ static async Task<int> ServeAsync(string? configFile)
 
     var db = new GatewayDatabase(options.Database.ConnectionString());
     var remote = AllowedRemoteValues.Load(options.Records.RemoteValuesFile);
+    if (await SchemaCheck.ProblemAsync(db) is { } schema)
+    {
+        await Console.Error.WriteLineAsync("rank-gateway: " + schema);
+        return 2;
+    }
     builder.Services.AddSingleton(options);
     builder.Services.AddSingleton(options.Records);
     builder.Services.AddSingleton(db);

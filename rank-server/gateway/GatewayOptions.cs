@@ -19,6 +19,8 @@ public sealed record GatewayOptions
     public bool BehindTlsProxy { get; init; }
     /// <summary>Proxies whose X-Forwarded-For and X-Forwarded-Proto are believed.</summary>
     public IReadOnlyList<IPAddress> TrustedProxies { get; init; } = [];
+    /// <summary>How old the refused words and the hidden players an instance uses may be: moderation reaches every instance within this.</summary>
+    public int ModerationRefreshSeconds { get; init; } = 10;
 
     public DatabaseOptions Database { get; init; } = new();
     public LimitOptions Limits { get; init; } = new();
@@ -35,6 +37,7 @@ public sealed record GatewayOptions
             UrlFile = c["UrlFile"] ?? "",
             BehindTlsProxy = Bool(c, "BehindTlsProxy", false),
             TrustedProxies = proxies,
+            ModerationRefreshSeconds = Int(c, "ModerationRefreshSeconds", 10, 0, 3600),
             Database = DatabaseOptions.From(c.GetSection("Database")),
             Limits = LimitOptions.From(c.GetSection("Limits")),
             Records = RecordOptions.From(c.GetSection("Records")),

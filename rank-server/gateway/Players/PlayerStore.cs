@@ -11,11 +11,11 @@ public sealed record Player(string Id, string? Nickname, bool Hidden)
 
 /// <summary>
 /// The players table: registrations, their secrets' hashes, nicknames, and the refused-word list
-/// (read every few seconds, so a word the moderators add reaches every instance quickly).
+/// (read again after ModerationRefreshSeconds, so a word the moderators add reaches every instance quickly).
 /// </summary>
-public sealed class PlayerStore(GatewayDatabase db, TimeProvider clock)
+public sealed class PlayerStore(GatewayDatabase db, TimeProvider clock, GatewayOptions options)
 {
-    private static readonly TimeSpan WordsFresh = TimeSpan.FromSeconds(10);
+    private readonly TimeSpan _wordsFresh = TimeSpan.FromSeconds(options.ModerationRefreshSeconds);
     private (DateTimeOffset At, IReadOnlyList<string> Words)? _words;
 
     public enum Registration { Registered, Taken }
@@ -72,7 +72,7 @@ public sealed class PlayerStore(GatewayDatabase db, TimeProvider clock)
     public async Task<IReadOnlyList<string>> RefusedWordsAsync(CancellationToken ct)
     {
         var now = clock.GetUtcNow();
-        if (_words is { } w && now - w.At < WordsFresh) return w.Words;
+        if (_words is { } w && now - w.At < _wordsFresh) return w.Words;
         var words = await db.WithConnectionAsync(async c =>
         {
             await using var cmd = GatewayDatabase.Command(c, "SELECT word FROM refused_words", null);

@@ -10,11 +10,11 @@ public sealed record BoardRow(string PublicId, string Country, string Nickname, 
 /// ids replaced by public ids and hidden players left out (so it asks for as many more rows as
 /// there are hidden players, up to what the procedure gives).
 /// </summary>
-public sealed class BoardReader(GatewayDatabase db, TimeProvider clock)
+public sealed class BoardReader(GatewayDatabase db, TimeProvider clock, GatewayOptions options)
 {
     public const int MaxTop = 100;
     private const int ProcedureCap = 1000;
-    private static readonly TimeSpan HiddenFresh = TimeSpan.FromSeconds(5);
+    private readonly TimeSpan _hiddenFresh = TimeSpan.FromSeconds(options.ModerationRefreshSeconds);
     private volatile HiddenSet? _hidden;
 
     private sealed record HiddenSet(DateTimeOffset At, HashSet<string> Ids);
@@ -42,7 +42,7 @@ public sealed class BoardReader(GatewayDatabase db, TimeProvider clock)
     private async Task<HashSet<string>> HiddenAsync(MySqlConnection c, CancellationToken ct)
     {
         var now = clock.GetUtcNow();
-        if (_hidden is { } h && now - h.At < HiddenFresh) return h.Ids;
+        if (_hidden is { } h && now - h.At < _hiddenFresh) return h.Ids;
         await using var cmd = GatewayDatabase.Command(c, "SELECT player_id FROM players WHERE hidden = 1", null);
         await using var r = await cmd.ExecuteReaderAsync(ct);
         var ids = new HashSet<string>(StringComparer.Ordinal);

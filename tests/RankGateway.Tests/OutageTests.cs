@@ -1,0 +1,95 @@
+using System.Diagnostics;
+using System.Net;
+
+namespace RankGateway.Tests;
+
+/// <summary>
+/// The database out of reach: a gateway of its own (same config, its database link through a
+/// <see cref="DatabaseLink"/>) answers 503 with Retry-After, keeps nothing of a write cut halfway,
+/// and serves again once the database is back.
+/// </summary>
+[Collection(GatewayCollection.Name)]
+public sealed class OutageTests(GatewayServer server) : IDisposable
+{
+    private readonly DatabaseLink _link = new(server.DatabasePort);
+    private Process? _gateway;
+
+    private GatewayClient Start()
+    {
+        var urlFile = Path.Combine(Path.GetTempPath(), "gateway-url-" + Guid.NewGuid().ToString("N"));
+        var dll = Path.Combine(GatewayServer.RepoRoot(), "rank-server", "gateway", "bin", "Release", "net10.0", "RankGateway.dll");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { dll, "--config", server.ConfigFile }) psi.ArgumentList.Add(a);
+        foreach (var (k, v) in GatewayServer.TestSettings) psi.Environment[k] = v;
+        psi.Environment["GATEWAY_UrlFile"] = urlFile;
+        psi.Environment["GATEWAY_Database__Port"] = _link.Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        psi.Environment["GATEWAY_Database__ConnectTimeoutSeconds"] = "1";
+        psi.Environment["GATEWAY_Database__CommandTimeoutSeconds"] = "2";
+        _gateway = Process.Start(psi)!;
+        _gateway.OutputDataReceived += (_, _) => { };
+        _gateway.ErrorDataReceived += (_, _) => { };
+        _gateway.BeginOutputReadLine();
+        _gateway.BeginErrorReadLine();
+        for (int i = 0; i < 400 && !File.Exists(urlFile); i++)
+        {
+            Assert.False(_gateway.HasExited, "the gateway stopped at start");
+            Thread.Sleep(50);
+        }
+        var url = new Uri(File.ReadAllText(urlFile).Trim());
+        File.Delete(urlFile);
+        return new GatewayClient(url, "127.0.9." + Random.Shared.Next(1, 250));
+    }
+
+    [Fact]
+    public async Task With_the_database_down_every_route_answers_503_with_retry_after_and_serves_again_once_it_is_back()
+    {
+        using var c = Start();
+        var (id, secret) = await c.RegisterAsync();
+
+        _link.Down();
+        foreach (var a in new[]
+                 {
+                     await c.BoardAsync("week=1&sort=Level"),
+                     await c.SendAsync(HttpMethod.Post, "/v1/players", "{}"),
+                     await c.RenameAsync(id, secret, "While down"),
+                 })
+        {
+            Assert.Equal((HttpStatusCode.ServiceUnavailable, "the leaderboard is not reachable now"), (a.Status, a.Error));
+            Assert.Equal(TimeSpan.FromSeconds(5), a.Headers.RetryAfter!.Delta);
+        }
+
+        _link.Up();
+        Assert.True(await GatewayServer.EventuallyAsync(async () => (await c.BoardAsync("week=1&sort=Level")).Status == HttpStatusCode.OK));
+        Assert.Equal(HttpStatusCode.NoContent, (await c.RenameAsync(id, secret, "Back")).Status);
+        Assert.Equal("Back|0|0|0", server.Stored(id));
+    }
+
+    [Fact]
+    public async Task A_nickname_change_cut_off_between_its_two_statements_leaves_neither()
+    {
+        using var c = Start();
+        var (id, secret) = await c.RegisterAsync();
+        server.Row(id, 6, GatewayServer.Country(), "null", 1, 1);
+        var before = server.Stored(id);
+
+        _link.CutAt("CALL UpdateNickname");
+        var a = await c.RenameAsync(id, secret, "Half");
+        Assert.Equal(1, _link.Cuts);
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, a.Status);
+        Assert.NotNull(a.Headers.RetryAfter);
+        // The players row was changed first in the same transaction: the server rolled it back with the lost connection.
+        Assert.True(await GatewayServer.EventuallyAsync(() => Task.FromResult(server.Stored(id) == before)), server.Stored(id));
+
+        _link.CutAt(null);
+        Assert.Equal(HttpStatusCode.NoContent, (await c.RenameAsync(id, secret, "Whole")).Status);
+        Assert.Contains("Whole", server.Stored(id), StringComparison.Ordinal);
+    }
+
+    public void Dispose()
+    {
+        if (_gateway is { HasExited: false }) _gateway.Kill();
+        _gateway?.WaitForExit();
+        _gateway?.Dispose();
+        _link.Dispose();
+    }
+}

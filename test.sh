@@ -6,10 +6,15 @@ root="$(cd "$(dirname "${BASH_SOURCE[0]}")" && pwd)"
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 dotnet build "$root/TwinLanes.sln" -c Release -nologo --no-restore -v quiet
 # One throwaway rank server (MariaDB on 127.0.0.1, a free port, its own folder) for the rank tests.
-rank_dir="$(mktemp -d)"
-trap '"$root/scripts/rank-server.sh" stop "$rank_dir" || true; rm -rf "$rank_dir"' EXIT
+rank_dir="$(mktemp -d)" gateway_dir="$(mktemp -d)"
+trap '"$root/scripts/rank-gateway.sh" stop "$gateway_dir" || true; "$root/scripts/rank-server.sh" stop "$rank_dir" || true; rm -rf "$rank_dir" "$gateway_dir"' EXIT
 "$root/scripts/rank-server.sh" start "$rank_dir"
 export TWINLANES_TEST_RANK_ENV="$rank_dir/rank.env"
+# One rank gateway, with a rank server of its own, for the gateway tests (the settings of
+# tests/RankGateway.Tests/GatewayServer.cs: the tests speak from many loopback addresses).
+GATEWAY_TRUSTED_PROXIES=127.0.0.1 GATEWAY_Limits__HeaderTimeoutSeconds=2 GATEWAY_Records__VerifyTimeoutSeconds=3 \
+  GATEWAY_ModerationRefreshSeconds=1 "$root/scripts/rank-gateway.sh" start "$gateway_dir"
+export TWINLANES_TEST_GATEWAY_ENV="$gateway_dir/gateway.env"
 # -noreset: an X server resets when its last client leaves and drops a client that connects
 # meanwhile; test hosts open and close windows one after another on this one display.
 xvfb-run -a -s "-screen 0 1280x1024x24 -noreset" \

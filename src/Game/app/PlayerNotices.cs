@@ -40,6 +40,18 @@ public sealed class PlayerNotices
     public static Notice SaveFailed { get; } = new(SaveFailedId, "CANNOT SAVE",
         "Your progress cannot be saved on this computer right now. You can keep playing, but what you win may be lost when the game closes.");
 
+    /// <summary>The notice that the leaderboard did not take the chosen nickname.</summary>
+    public static Notice RankNameRefused { get; } = new("rank-name-refused", "NAME NOT TAKEN",
+        "The leaderboard did not take this name. Open the leaderboard to choose another one.");
+
+    /// <summary>The notice that the leaderboard could not confirm a run.</summary>
+    public static Notice RankRunNotCounted { get; } = new("rank-run-not-counted", "RUN NOT COUNTED",
+        "The leaderboard could not confirm this run, so it does not count for this week's record. Your progress in the game is kept.");
+
+    /// <summary>The notice that the leaderboard cannot check runs of this version of the game.</summary>
+    public static Notice RankBuildUnknown { get; } = new("rank-build-unknown", "UPDATE NEEDED",
+        "This version of the game cannot post records to the leaderboard. Update the game to take part again.");
+
     /// <summary>The notice that level <paramref name="lv"/> could not be loaded.</summary>
     public static Notice LevelBroken(int lv) => new($"level-broken-{lv}", "LEVEL MISSING",
         "This level could not be loaded. You can drive a practice track, but it does not count: the level stays to be played.");

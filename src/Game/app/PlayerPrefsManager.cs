@@ -45,6 +45,14 @@ public sealed class PlayerPrefsManager
         }
     }
 
+    /// <summary>The bearer secret the rank gateway of <paramref name="deployment"/> gave this install; empty until it registers. Never logged.</summary>
+    public string GetRankGatewaySecret(string deployment) => Store.GetString("RankGatewaySecret_" + deployment, "");
+    public void SetRankGatewaySecret(string deployment, string secret) => Store.SetString("RankGatewaySecret_" + deployment, secret);
+
+    /// <summary>The player id this install is registered under at the rank gateway of <paramref name="deployment"/> (normally <see cref="PlayerGuid"/>).</summary>
+    public string GetRankGatewayPlayerId(string deployment) => Store.GetString("RankGatewayPlayerId_" + deployment, "");
+    public void SetRankGatewayPlayerId(string deployment, string id) => Store.SetString("RankGatewayPlayerId_" + deployment, id);
+
     public string PlayerNickname { get => Store.GetString("PlayerNickname", "null"); set => Store.SetString("PlayerNickname", value); }
     public int SetedNickname { get => Store.GetInt("SetedNickname", 0); set => Store.SetInt("SetedNickname", value); }
     public string PlayerCountry { get => Store.GetString("PlayerCountry", ""); set => Store.SetString("PlayerCountry", value); }

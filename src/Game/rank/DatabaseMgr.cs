@@ -52,7 +52,7 @@ public sealed class DatabaseMgr : ILeaderboardAccess
         string guid = prefs.PlayerGuid, country = prefs.PlayerCountry, nickname = prefs.PlayerNickname;
         var client = Client;
         // Without a server there is no cycle to run (and nothing to fail): no operation is made either.
-        if (client.Connections.Count == 0) return;
+        if (client.Connections.Count == 0 && !client.UsesGateway) return;
         Upload(client, guid, country, nickname, level, maxDistance, week);
     }
 

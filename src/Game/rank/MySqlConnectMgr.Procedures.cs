@@ -6,7 +6,8 @@ namespace Game.Rank;
 /// <summary>
 /// The six server operations. Each runs inside a connection cycle (on its worker) and does nothing
 /// when the cycle's connection is not open. Every value travels as a bound parameter of a CALL;
-/// nothing is pasted into a statement.
+/// nothing is pasted into a statement. In gateway mode each goes to the gateway instead
+/// (MySqlConnectMgr.Gateway.cs): the writes of level and distance as the run's replay.
 /// </summary>
 public sealed partial class MySqlConnectMgr
 {
@@ -23,20 +24,37 @@ public sealed partial class MySqlConnectMgr
     /// <summary>A week's top list; <paramref name="action"/> gets the rows on the worker thread.</summary>
     public void GetRankDataBySortColumn(int week, int topCount, string sortColumn, Action<List<RankResultData>>? action)
     {
-        if (action == null || OpenConnection is not { } c) return;
+        if (action == null) return;
+        if (Volatile.Read(ref _gatewayCycle) is { } g)
+        {
+            action(GatewayBoard(g, week, null, topCount, sortColumn));
+            return;
+        }
+        if (OpenConnection is not { } c) return;
         action(Query(c, GetRankSql, ("@week", week), ("@topCount", topCount), ("@sortColumn", sortColumn)));
     }
 
     /// <summary>A week's top list of one country; <paramref name="action"/> gets the rows on the worker thread.</summary>
     public void GetRankDataWithCountryBySortColumn(int week, string country, int topCount, string sortColumn, Action<List<RankResultData>>? action)
     {
-        if (action == null || OpenConnection is not { } c) return;
+        if (action == null) return;
+        if (Volatile.Read(ref _gatewayCycle) is { } g)
+        {
+            action(GatewayBoard(g, week, country, topCount, sortColumn));
+            return;
+        }
+        if (OpenConnection is not { } c) return;
         action(Query(c, GetCountryRankSql, ("@week", week), ("@country", country), ("@topCount", topCount), ("@sortColumn", sortColumn)));
     }
 
     /// <summary>Changes the nickname on the player's rows (note the order: id first, the procedure takes the nickname first).</summary>
     public void UpdateNickmane(string guid, string nickname)
     {
+        if (Volatile.Read(ref _gatewayCycle) is { } g)
+        {
+            GatewayNickname(g, nickname);
+            return;
+        }
         if (OpenConnection is not { } c) return;
         Execute(c, UpdateNicknameSql, ("@nickname", nickname), ("@guid", guid));
     }
@@ -44,6 +62,11 @@ public sealed partial class MySqlConnectMgr
     /// <summary>Level and distance of the player's existing row of the week; flags the upload only when a row was there.</summary>
     public void UpdateRankData(int lv, int maxDistance, int week, string guid)
     {
+        if (Volatile.Read(ref _gatewayCycle) is { } g)
+        {
+            GatewayRecord(g, g.Country, () => PlayerPrefsManager.Instance().PlayerUpdatedRankInfo = 1);
+            return;
+        }
         if (OpenConnection is not { } c) return;
         if (Execute(c, UpdateRankSql, ("@lv", lv), ("@maxDistance", maxDistance), ("@week", week), ("@guid", guid)) > 0)
             _queue?.AddCommond(() => PlayerPrefsManager.Instance().PlayerUpdatedRankInfo = 1);
@@ -52,6 +75,16 @@ public sealed partial class MySqlConnectMgr
     /// <summary>The player's first row of the week.</summary>
     public void InsertRankData(string guid, string country, string nickname, int lv, int maxDistance, int week)
     {
+        if (Volatile.Read(ref _gatewayCycle) is { } g)
+        {
+            GatewayRecord(g, country, () =>
+            {
+                var prefs = PlayerPrefsManager.Instance();
+                prefs.PlayerInMySql = 1;
+                prefs.PlayerUpdatedRankInfo = 1;
+            });
+            return;
+        }
         if (OpenConnection is not { } c) return;
         Execute(c, InsertRankSql, ("@guid", guid), ("@country", country), ("@nickname", nickname), ("@lv", lv), ("@maxDistance", maxDistance), ("@week", week));
         _queue?.AddCommond(() =>
@@ -65,6 +98,12 @@ public sealed partial class MySqlConnectMgr
     /// <summary>The player's row of the week with these values, inserted or replaced; flags the upload.</summary>
     public void InsertOrUpdate(string guid, string country, string nickname, int lv, int maxDistance, int week)
     {
+        if (Volatile.Read(ref _gatewayCycle) is { } g)
+        {
+            // The gateway takes the level and distance from the verified replay, the nickname from its own record.
+            GatewayRecord(g, country, () => PlayerPrefsManager.Instance().PlayerUpdatedRankInfo = 1);
+            return;
+        }
         if (OpenConnection is not { } c) return;
         Execute(c, InsertOrUpdateSql, ("@guid", guid), ("@country", country), ("@nickname", nickname), ("@lv", lv), ("@maxDistance", maxDistance), ("@week", week));
         _queue?.AddCommond(() => PlayerPrefsManager.Instance().PlayerUpdatedRankInfo = 1);

@@ -60,6 +60,16 @@ public sealed partial class MySqlConnectMgr
         _log = world.Log;
         _queue = MySqlResultCommond.Of(world);
         _settings = settings;
+        Interlocked.Exchange(ref _gateway, null)?.Dispose();
+        if (settings.Mode is not (RankServerSettings.DirectMode or RankServerSettings.GatewayMode))
+            world.Log.Warning($"Setting rank.mode={settings.Mode} is neither direct nor gateway; direct is used");
+        if (settings.UsesGateway)
+        {
+            InitGateway(world, settings);
+            Volatile.Write(ref _connections, []);
+            _closed = true;
+            return;
+        }
         var made = new List<MySqlConnection>();
         foreach (var server in settings.Servers())
         {
@@ -86,7 +96,8 @@ public sealed partial class MySqlConnectMgr
     public void ConnectToMySql(Action? action = null, Action? failAct = null)
     {
         var connections = Volatile.Read(ref _connections);
-        if (connections.Length == 0)
+        var gateway = Volatile.Read(ref _gateway);
+        if (connections.Length == 0 && gateway == null)
         {
             failAct?.Invoke();
             return;
@@ -95,7 +106,9 @@ public sealed partial class MySqlConnectMgr
         {
             if (!_closed || _databaseThread is { IsAlive: true }) return;
             _closed = false;
-            var worker = new Thread(() => Cycle(connections, action, failAct)) { IsBackground = true, Name = "rank server cycle" };
+            var worker = gateway != null
+                ? GatewayWorker(gateway, action, failAct)
+                : new Thread(() => Cycle(connections, action, failAct)) { IsBackground = true, Name = "rank server cycle" };
             _databaseThread = worker;
             worker.Start();
         }

@@ -31,7 +31,7 @@ public sealed class RankData
 
     /// <summary>Marks the player's entries, names the nameless and numbers the ranks (in place); playerIndex is the player's rank or -1.</summary>
     public static List<HighestLevel> LoadHighestLevels(List<HighestLevel> rankData, out int playerIndex) =>
-        Mark(rankData, PlayerPrefsManager.Instance().PlayerGuid, out playerIndex);
+        Mark(rankData, MySqlConnectMgr.Instance.BoardSelfId(PlayerPrefsManager.Instance()), out playerIndex);
 
     public static List<HighestLevel> Mark(List<HighestLevel> rankData, string playerGuid, out int playerIndex)
     {
@@ -51,7 +51,7 @@ public sealed class RankData
     public void GetRankScores(List<HighestLevel> rankData)
     {
         bool resetValue = PlayerPrefsManager.Instance().PlayerUpdatedRankInfo == 0;
-        Mark(rankData, PlayerPrefsManager.Instance().PlayerGuid, out int p);
+        Mark(rankData, MySqlConnectMgr.Instance.BoardSelfId(PlayerPrefsManager.Instance()), out int p);
         RankScores = DisplayRows(rankData, p, rank => DatabaseMgr.PlayerRankInfo(resetValue, rank));
     }
 

@@ -30,6 +30,15 @@ public sealed record RankServerSettings
     public int CommandTimeoutSeconds { get; init; } = DefaultCommandTimeout;
     /// <summary>Further servers, "host" or "host:port" (the port of <see cref="Port"/> when left out).</summary>
     public IReadOnlyList<string> Hosts { get; init; } = [];
+    /// <summary>"rank.mode": "direct" talks to the database, "gateway" to the rank gateways of <see cref="GatewayUrls"/>.</summary>
+    public string Mode { get; init; } = DirectMode;
+    /// <summary>"rank.gatewayUrls": the gateways of one leaderboard, tried in turn like <see cref="Hosts"/>.</summary>
+    public IReadOnlyList<string> GatewayUrls { get; init; } = [];
+
+    public const string DirectMode = "direct";
+    public const string GatewayMode = "gateway";
+
+    public bool UsesGateway => Mode == GatewayMode;
 
     /// <summary>How long one connection cycle may take, a retry on the next server included.</summary>
     public TimeSpan CycleLimit => TimeSpan.FromSeconds(ConnectTimeoutSeconds + CommandTimeoutSeconds);
@@ -46,6 +55,8 @@ public sealed record RankServerSettings
         ConnectTimeoutSeconds = s.GetInt("rank.connectTimeoutSeconds", DefaultConnectTimeout),
         CommandTimeoutSeconds = s.GetInt("rank.commandTimeoutSeconds", DefaultCommandTimeout),
         Hosts = s.Get("rank.hosts").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries),
+        Mode = s.Get("rank.mode", DirectMode).Trim().ToLowerInvariant(),
+        GatewayUrls = s.Get("rank.gatewayUrls").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries),
     };
 
     /// <summary>Every server to try, in order: rank.host first (when set), then each of rank.hosts.</summary>

@@ -7,7 +7,8 @@ root="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
 # Runtime needs: a virtual display for tests and screenshots, ffmpeg for video,
 # fonts for every shipped language, the GL/X11/ALSA libraries the window host loads,
 # xdg-utils for opening store and web pages, xdotool for the end-to-end test that clicks through the window,
-# MariaDB for the local rank server (scripts/rank-server.sh), clang and zlib for the native build
+# MariaDB for the local rank server (scripts/rank-server.sh) and its backups (mariadb-dump in
+# mariadb-client, scripts/rank-backup.sh), clang and zlib for the native build
 # (scripts/publish.sh).
 apt_packages=(
   xvfb xauth ffmpeg
@@ -15,7 +16,7 @@ apt_packages=(
   libgl1 libegl1 libgl1-mesa-dri libasound2 libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1
   xdg-utils sqlite3 ca-certificates
   xdotool
-  mariadb-server-core mariadb-client-core jq
+  mariadb-server-core mariadb-client-core mariadb-client jq
   clang zlib1g-dev
 )
 

@@ -61,6 +61,8 @@ static async Task<int> ServeAsync(string? configFile)
     builder.Configuration.AddConfiguration(Configuration(configFile));
     var options = GatewayOptions.From(builder.Configuration);
     builder.WebHost.UseUrls(options.Urls);
+    // TLS from the "Kestrel" section (certificate and key files): docs/rank-gateway.md.
+    builder.WebHost.UseKestrelHttpsConfiguration();
     builder.WebHost.ConfigureKestrel(k =>
     {
         k.AddServerHeader = false;
@@ -84,6 +86,8 @@ static async Task<int> ServeAsync(string? configFile)
     builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Information);
     // Kestrel's own lines about bad requests and slow clients would be one per attacker's try.
     builder.Logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel", LogLevel.Error);
+    // A failed start is said in one line of our own (below).
+    builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
 
     var db = new GatewayDatabase(options.Database.ConnectionString());
     var remote = AllowedRemoteValues.Load(options.Records.RemoteValuesFile);
@@ -119,7 +123,15 @@ static async Task<int> ServeAsync(string? configFile)
     app.UseRateLimiter();
     Endpoints.Map(app);
 
-    await app.StartAsync();
+    try
+    {
+        await app.StartAsync();
+    }
+    catch (Exception e) when (e is InvalidOperationException or IOException or System.Security.Cryptography.CryptographicException)
+    {
+        await Console.Error.WriteLineAsync("rank-gateway: cannot listen on " + options.Urls + ": " + Replay.OneLine(e.Message));
+        return 2;
+    }
     var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
     app.Logger.LogInformation("Rank gateway listening on {Address}, builds in {Builds}, {Remote} remote values allowed",
         address, options.Records.BuildsFolder.Length > 0 ? options.Records.BuildsFolder : "(none)", remote.Values.Count);

@@ -73,6 +73,27 @@ public sealed class PlayerTests(GatewayServer server)
         Assert.DoesNotContain("Vandal", server.Stored(victim), StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData(null, HttpStatusCode.Forbidden)]
+    [InlineData("https", HttpStatusCode.NoContent)]
+    public async Task A_write_from_another_machine_is_taken_only_over_tls(string? forwardedProto, HttpStatusCode expected)
+    {
+        using var local = server.Client();
+        var (id, secret) = await local.RegisterAsync();
+        // A client elsewhere, as the trusted proxy in front reports it (only a header: no traffic leaves this machine).
+        using var http = new HttpClient { BaseAddress = server.Url };
+        using var request = new HttpRequestMessage(HttpMethod.Put, $"/v1/players/{id}/nickname")
+        {
+            Content = new StringContent("""{"nickname":"Far"}""", System.Text.Encoding.UTF8, "application/json"),
+        };
+        request.Headers.Add("X-Forwarded-For", "198.51.100.7");
+        if (forwardedProto != null) request.Headers.Add("X-Forwarded-Proto", forwardedProto);
+        request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", secret);
+        using var response = await http.SendAsync(request);
+        Assert.Equal(expected, response.StatusCode);
+        Assert.Equal(expected == HttpStatusCode.NoContent ? "Far|0|0|0" : "NULL|0|0|0", server.Stored(id));
+    }
+
     [Fact]
     public async Task A_nickname_reaches_the_registration_and_every_rank_row_and_keeps_its_spaces_and_astral_characters()
     {

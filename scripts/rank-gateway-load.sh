@@ -8,6 +8,6 @@ root="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
 "$root/scripts/setup.sh"
 dir="$(mktemp -d)"
 trap '"$root/scripts/rank-gateway.sh" stop "$dir" || true; rm -rf "$dir"' EXIT
-RANK_BUFFER_POOL=1G GATEWAY_Limits__PerAddressPerMinute=1000000000 GATEWAY_Database__MaxPoolSize=64 \
+RANK_BUFFER_POOL=1G GATEWAY_Limits__PerAddressPerMinute=1000000 GATEWAY_Database__MaxPoolSize=64 \
   "$root/scripts/rank-gateway.sh" start "$dir"
 dotnet run --project "$root/tools/RankGatewayLoad" -c Release -- --env "$dir/gateway.env" "$@"

@@ -9,7 +9,7 @@ internal static class ScreenStates
 {
     /// <summary>Each panel by its tag, and "Tag_state" for the states worth a look of their own.</summary>
     public static IEnumerable<string> Shots => Game.UI.Screens.ScreenCatalog.Factories().Keys
-        .Concat(["UIGuide_2", "UIRate_5", "UIRate_2", "UIPlay_Rush", "UIStart_Pressed", "UINotice_Save", "UINotice_Level"]);
+        .Concat(["UIGuide_2", "UIRate_5", "UIRate_2", "UIPlay_Rush", "UIStart_Pressed", "UINotice_Save", "UINotice_Level", "UINotice_Run"]);
 
     /// <summary>Puts the screen of a shot ("Tag" or "Tag_state") on screen; returns its tag.</summary>
     public static string Prepare(UIFixture ui, string shot)
@@ -36,6 +36,7 @@ internal static class ScreenStates
         // A notice opens itself when one is posted.
         if (shot == "UINotice_Save") Game.App.PlayerNotices.Of(ui.World).Post(Game.App.PlayerNotices.SaveFailed);
         else if (shot == "UINotice_Level") Game.App.PlayerNotices.Of(ui.World).Post(Game.App.PlayerNotices.LevelBroken(5));
+        else if (shot == "UINotice_Run") Game.App.PlayerNotices.Of(ui.World).Post(Game.App.PlayerNotices.RankRunNotCounted);
         else UIManager.ShowUI(tag);
         ui.Seconds(tag == "UIStartLoading" ? 0.5 : 3.5);
         if (tag == "UIPlay")

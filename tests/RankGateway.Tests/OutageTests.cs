@@ -14,7 +14,7 @@ public sealed class OutageTests(GatewayServer server) : IDisposable
     private readonly DatabaseLink _link = new(server.DatabasePort);
     private Process? _gateway;
 
-    private GatewayClient Start()
+    private GatewayClient Start(params (string Key, string Value)[] settings)
     {
         var urlFile = Path.Combine(Path.GetTempPath(), "gateway-url-" + Guid.NewGuid().ToString("N"));
         var dll = Path.Combine(GatewayServer.RepoRoot(), "rank-server", "gateway", "bin", "Release", "net10.0", "RankGateway.dll");
@@ -25,6 +25,7 @@ public sealed class OutageTests(GatewayServer server) : IDisposable
         psi.Environment["GATEWAY_Database__Port"] = _link.Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
         psi.Environment["GATEWAY_Database__ConnectTimeoutSeconds"] = "1";
         psi.Environment["GATEWAY_Database__CommandTimeoutSeconds"] = "2";
+        foreach (var (k, v) in settings) psi.Environment[k] = v;
         _gateway = Process.Start(psi)!;
         _gateway.OutputDataReceived += (_, _) => { };
         _gateway.ErrorDataReceived += (_, _) => { };
@@ -83,6 +84,22 @@ public sealed class OutageTests(GatewayServer server) : IDisposable
         _link.CutAt(null);
         Assert.Equal(HttpStatusCode.NoContent, (await c.RenameAsync(id, secret, "Whole")).Status);
         Assert.Contains("Whole", server.Stored(id), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task A_record_past_the_verification_limit_is_answered_503_without_waiting_for_a_slot()
+    {
+        using var c = Start(("GATEWAY_Records__MaxConcurrentVerifications", "1"), ("GATEWAY_Records__QueueSeconds", "0"));
+        var (id, secret) = await c.RegisterAsync();
+        var hanging = new ReplayFile { Fingerprint = StandInBuild.Make(server.BuildsFolder), Seed = 9, Remote = server.AllowedRemote };
+        var answers = await Task.WhenAll(
+            c.SendAsync(HttpMethod.Post, "/v1/records", hanging.Body(id), secret),
+            Task.Delay(300).ContinueWith(_ => c.SendAsync(HttpMethod.Post, "/v1/records", (hanging with { Taps = [1, 2] }).Body(id), secret)).Unwrap());
+        Assert.Equal(
+            ["the record cannot be verified now: every verification slot is taken", "the record cannot be verified now: verification took longer than 3 s"],
+            answers.Select(a => a.Error).Order(StringComparer.Ordinal));
+        Assert.All(answers, a => Assert.Equal(HttpStatusCode.ServiceUnavailable, a.Status));
+        Assert.Equal("NULL|0|0|0", server.Stored(id));
     }
 
     public void Dispose()

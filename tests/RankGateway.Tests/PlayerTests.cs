@@ -22,6 +22,13 @@ public sealed class PlayerTests(GatewayServer server)
         Assert.Equal([Convert.ToHexString(SHA256.HashData(raw))], server.Query("SELECT HEX(secret_hash) FROM players WHERE player_id = @id", ("@id", id)));
         Assert.Empty(server.Query("SELECT 1 FROM players WHERE player_id = @id AND (INSTR(HEX(secret_hash), HEX(@s)) > 0 OR nickname = @s)", ("@id", id), ("@s", secret)));
 
+        // One JSON line a request, with the route's template and the public id, never the secret or the id.
+        var log = Path.Combine(server.Folder, "gateway.log");
+        Assert.True(await GatewayServer.EventuallyAsync(() => Task.FromResult(File.ReadAllLines(log).Any(l => l.StartsWith('{')
+            && l.Contains("\"route\":\"/v1/players\",\"status\":201", StringComparison.Ordinal)
+            && l.Contains("\"player\":\"" + PublicId.Of(id) + "\"", StringComparison.Ordinal)))));
+        Assert.DoesNotContain(secret, File.ReadAllText(log), StringComparison.Ordinal);
+
         var (made, _) = await c.RegisterAsync();
         Assert.Matches("^[0-9a-f]{8}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{12}$", made);
         var empty = await c.SendAsync(HttpMethod.Post, "/v1/players");

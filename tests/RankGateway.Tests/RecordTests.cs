@@ -73,40 +73,13 @@ public sealed class RecordTests(GatewayServer server)
         Assert.Equal("NULL|0|0|0", server.Stored(other));
     }
 
-    /// <summary>
-    /// A stand-in for a published game in the builds folder: by the replay's seed it verifies with a
-    /// re-simulated distance of 123.9 (seed 1) or 50.2 (seed 4), reports a differing step (3), an
-    /// unusable file (2), or hangs (9). It also writes down the environment it was given.
-    /// </summary>
-    private string StandInBuild()
-    {
-        var fingerprint = Convert.ToHexStringLower(Guid.NewGuid().ToByteArray());
-        var folder = Directory.CreateDirectory(Path.Combine(server.BuildsFolder, fingerprint)).FullName;
-        var exe = Path.Combine(folder, "TwinLanes");
-        File.WriteAllText(exe, """
-            #!/bin/bash
-            env > "$(dirname "$0")/env.txt"
-            [ "$1 $2 $4 $5 $7" = "--headless --replay --verify --report --data-dir" ] || { echo "bad command line: $*"; exit 2; }
-            report() { printf '{"state":"Finished","stars":3,"maxCarLv":6,"carLvAtFinish":6,"coins":40,"fuel":40,"rushDistance":%s,"steps":900}' "$1" >"$7"; }  # $7: the report path, after the distance
-            case "$(jq -r .seed "$3")" in
-              1) report 123.9 "$@"; exit 0 ;;
-              4) report 50.2 "$@"; exit 0 ;;
-              3) echo "step 120: the state hash differs"; exit 3 ;;
-              9) sleep 600 ;;
-              *) echo "not a replay of this build"; exit 2 ;;
-            esac
-            """.Replace("\r", "", StringComparison.Ordinal));
-        File.SetUnixFileMode(exe, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        return fingerprint;
-    }
-
     [Fact]
     public async Task A_verified_run_stores_the_resimulated_distance_once_and_the_weeks_record_only_goes_up()
     {
         using var c = server.Client();
         var (id, secret) = await c.RegisterAsync();
         Assert.Equal(HttpStatusCode.NoContent, (await c.RenameAsync(id, secret, "Ann")).Status);
-        var fingerprint = StandInBuild();
+        var fingerprint = StandInBuild.Make(server.BuildsFolder);
         var run = Replay(r => r with { Fingerprint = fingerprint, Seed = 1, RushDistance = 9999 });
 
         var a = await c.SendAsync(HttpMethod.Post, "/v1/records", run.Body(id, "FRA"), secret);
@@ -139,7 +112,7 @@ public sealed class RecordTests(GatewayServer server)
     {
         using var c = server.Client();
         var (id, secret) = await c.RegisterAsync();
-        var run = Replay(r => r with { Fingerprint = StandInBuild(), Seed = seed });
+        var run = Replay(r => r with { Fingerprint = StandInBuild.Make(server.BuildsFolder), Seed = seed });
         var a = await c.SendAsync(HttpMethod.Post, "/v1/records", run.Body(id), secret);
         Assert.Equal(((HttpStatusCode)status, line), (a.Status, a.Error));
         if (status == 503) Assert.NotNull(a.Headers.RetryAfter);

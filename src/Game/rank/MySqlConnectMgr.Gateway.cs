@@ -106,6 +106,19 @@ public sealed partial class MySqlConnectMgr
         }
     }
 
+    /// <summary>A JSON object written by <paramref name="members"/> (no reflection: the shipped game is compiled ahead of time).</summary>
+    private static string JsonText(Action<Utf8JsonWriter> members)
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            members(w);
+            w.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+    }
+
     private static string Line(RankGatewayClient.Answer a)
     {
         try
@@ -149,7 +162,7 @@ public sealed partial class MySqlConnectMgr
     private void EnsureRegistered(GatewayCycle g)
     {
         if (g.Secret.Length > 0) return;
-        var a = g.Client.Send(HttpMethod.Post, "/v1/players", JsonSerializer.Serialize(new Dictionary<string, string> { ["playerId"] = g.PlayerGuid }), null, g.Clock);
+        var a = g.Client.Send(HttpMethod.Post, "/v1/players", JsonText(w => w.WriteString("playerId", g.PlayerGuid)), null, g.Clock);
         if (a.Status == HttpStatusCode.Conflict)
         {
             // Registered before, by this install (its secret lost) or another: take an id the gateway makes.
@@ -192,7 +205,7 @@ public sealed partial class MySqlConnectMgr
         EnsureRegistered(g);
         var id = g.PlayerId.Length > 0 ? g.PlayerId : g.PlayerGuid;
         var a = g.Client.Send(HttpMethod.Put, "/v1/players/" + Uri.EscapeDataString(id) + "/nickname",
-            JsonSerializer.Serialize(new Dictionary<string, string> { ["nickname"] = nickname }), g.Secret, g.Clock);
+            JsonText(w => w.WriteString("nickname", nickname)), g.Secret, g.Clock);
         switch (a.Status)
         {
             case HttpStatusCode.NoContent:
@@ -238,7 +251,13 @@ public sealed partial class MySqlConnectMgr
         }
         EnsureRegistered(g);
         var id = g.PlayerId.Length > 0 ? g.PlayerId : g.PlayerGuid;
-        var body = JsonSerializer.Serialize(new Dictionary<string, object> { ["playerId"] = id, ["level"] = replay.Level, ["country"] = country, ["replay"] = text });
+        var body = JsonText(w =>
+        {
+            w.WriteString("playerId", id);
+            w.WriteNumber("level", replay.Level);
+            w.WriteString("country", country);
+            w.WriteString("replay", text);
+        });
         var a = g.Client.Send(HttpMethod.Post, "/v1/records", body, g.Secret, g.Clock);
         var line = Line(a);
         switch (a.Status)

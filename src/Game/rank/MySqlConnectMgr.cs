@@ -108,11 +108,36 @@ public sealed partial class MySqlConnectMgr
             _closed = false;
             var worker = gateway != null
                 ? GatewayWorker(gateway, action, failAct)
-                : new Thread(() => Cycle(connections, action, failAct)) { IsBackground = true, Name = "rank server cycle" };
+                : new Thread(() => GuardedCycle(connections, action, failAct)) { IsBackground = true, Name = "rank server cycle" };
             _databaseThread = worker;
             worker.Start();
         }
     }
+
+    /// <summary>
+    /// The worker's body: nothing that goes wrong in a cycle may end the process. Whatever escapes
+    /// the cycle is one log line, and the manager is idle again.
+    /// </summary>
+    private void GuardedCycle(MySqlConnection[] connections, Action? action, Action? failAct)
+    {
+        try
+        {
+            Cycle(connections, action, failAct);
+        }
+        catch (Exception e)
+        {
+            _log.Exception(e, "rank server cycle");
+            lock (_gate)
+            {
+                _closed = true;
+                _databaseThread = null;
+            }
+        }
+    }
+
+    /// <summary>A client error's own message; anything else (a reply the client could not read) with its type.</summary>
+    private static string Describe(Exception e) =>
+        e is MySqlException or TimeoutException or IOException ? e.Message : $"{e.GetType().Name}: {e.Message}";
 
     /// <summary>
     /// One cycle on the worker: the preferred server first; when its connection cannot be opened or is
@@ -143,10 +168,12 @@ public sealed partial class MySqlConnectMgr
                 {
                     connection.Open();
                 }
-                catch (Exception e) when (e is MySqlException or InvalidOperationException or TimeoutException or IOException)
+                catch (Exception e)
                 {
-                    _log.Error("Connect Failed：" + e.Message);
-                    MySqlConnection.ClearPool(connection);
+                    // Not only the client's own errors: a server that greets and then sends garbage
+                    // makes the client's reader throw whatever its parsing meets.
+                    _log.Error("Connect Failed：" + Describe(e));
+                    ClearPool(connection);
                     if (TimeForAnother(attempt)) continue;
                     Guarded(failAct, "rank server failure callback");
                     return;
@@ -163,7 +190,7 @@ public sealed partial class MySqlConnectMgr
                     _log.Error(e.Message);
                     if (!e.Retryable || !TimeForAnother(attempt)) return;
                     CloseCycleConnection();
-                    MySqlConnection.ClearPool(connection);
+                    ClearPool(connection);
                 }
                 catch (Exception e)
                 {
@@ -187,6 +214,12 @@ public sealed partial class MySqlConnectMgr
         var (clock, end) = _tryEnds;
         return clock == null ? _settings.CommandTimeoutSeconds
             : Math.Clamp((int)Math.Floor((end - clock.Elapsed).TotalSeconds), 1, _settings.CommandTimeoutSeconds);
+    }
+
+    private void ClearPool(MySqlConnection connection)
+    {
+        try { MySqlConnection.ClearPool(connection); }
+        catch (Exception e) { _log.Warning("Rank server connections not cleared: " + Describe(e)); }
     }
 
     private void Guarded(Action? callback, string what)

@@ -187,6 +187,52 @@ public sealed class RankClientTests : IDisposable
         Assert.Contains(game.Log.Lines, l => l.StartsWith("Connect Failed：", StringComparison.Ordinal) || l.Contains(" Connect Failed：", StringComparison.Ordinal));
     }
 
+    /// <summary>What a broken or hostile server may send once it has greeted: each must end the cycle as a failed open, never the process.</summary>
+    public static TheoryData<string, byte[]> Garbage => new()
+    {
+        { "text", "HTTP/1.1 400 Bad Request\r\n\r\n"u8.ToArray() },
+        { "an auth switch cut short", [0xFE, (byte)'m', (byte)'y'] },
+        { "an error packet cut short", [0xFF, 0x15] },
+        { "an OK packet with lengths past its end", [0x00, 0xFC, 0xFF, 0xFF] },
+        { "an auth switch to an unknown plugin", [0xFE, .. "no_such_plugin\0"u8.ToArray(), 1, 2, 3] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Garbage))]
+    public void A_server_that_greets_then_sends_garbage_fails_the_open_with_one_line_and_the_client_goes_on(string kind, byte[] garbage)
+    {
+        using var odd = LoopbackListener.GreetsThenGarbage(garbage);
+        using var game = new TestGame(s => _server.Configure(s, port: odd.Port));
+        var client = MySqlConnectMgr.Instance;
+        client.Init();
+        int failed = 0, served = 0;
+        for (int cycle = 0; cycle < 2; cycle++)
+        {
+            client.ConnectToMySql(() => served++, () => failed++);
+            Assert.True(game.RunUntil(() => client.Closed), kind);
+        }
+        Assert.Equal((2, 0), (failed, served));
+        var lines = game.Log.Lines.Where(l => l.Contains("Connect Failed：", StringComparison.Ordinal)).ToList();
+        Assert.Equal(2, lines.Count);
+        Assert.All(lines, l => Assert.DoesNotContain('\n', l));
+    }
+
+    [Fact]
+    public void A_close_that_fails_is_one_close_failed_line_and_the_client_is_idle_for_the_next_cycle()
+    {
+        // The client raises the connection's state change inside Close: a handler that throws makes the close fail.
+        Client.Connection!.StateChange += (_, e) =>
+        {
+            if (e.CurrentState == System.Data.ConnectionState.Closed) throw new InvalidOperationException("the socket would not close");
+        };
+        Cycle(() => Client.InsertOrUpdate("g-1", "DEU", "A", 1, 10, 10));
+        Assert.Contains("Close Failed：the socket would not close", _game.Log.Lines);
+        Assert.Null(Client.DatabaseThread);
+        Cycle(() => Client.InsertOrUpdate("g-1", "DEU", "B", 2, 20, 10));
+        Assert.Equal(["g-1|10|DEU|B|2|20"], _server.Rows());
+        Assert.Equal(2, _game.Log.Lines.Count(l => l.Contains("Close Failed：", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void Without_a_usable_setting_there_is_no_connection_and_the_failure_callback_runs_at_once()
     {

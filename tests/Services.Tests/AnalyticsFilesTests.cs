@@ -50,6 +50,29 @@ public sealed class EventLogFileTests : IDisposable
     }
 
     [Fact]
+    public void The_writer_thread_outlives_a_hand_off_that_throws_with_one_line_per_event_and_keeps_writing()
+    {
+        var path = Path.Combine(_dir, "app.jsonl");
+        var log = new CaptureLogSink();
+        using var file = new EventLogFile("app", path, new Logger(log));
+        int handed = 0;
+        using (var queue = new EventQueue(new Logger(log), line =>
+               {
+                   if (line.Contains("\"bad\"", StringComparison.Ordinal)) throw new InvalidOperationException("collector queue closed");
+                   Interlocked.Increment(ref handed);
+               }))
+        {
+            foreach (var name in new[] { "first", "bad", "third" }) queue.Add(file, () => DateTime.UtcNow, name, []);
+            Assert.True(queue.Flush(TimeSpan.FromSeconds(10)));
+            queue.Add(file, () => DateTime.UtcNow, "after", []);
+            Assert.True(queue.Flush(TimeSpan.FromSeconds(10)));
+        }
+        Assert.Equal(4, File.ReadAllLines(path).Length);
+        Assert.Equal(3, handed);
+        Assert.Single(log.Lines, l => l.Contains("Analytics event bad for app not handed to the collector: InvalidOperationException: collector queue closed", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Writers_on_many_threads_never_mix_their_lines()
     {
         var path = Path.Combine(_dir, "eventcount.jsonl");
@@ -113,6 +136,19 @@ public sealed class CollectorUploaderTests
         await up.FlushAsync(TimeSpan.FromSeconds(10));
         Assert.True(up.BatchesDropped >= 5);
         Assert.Single(log.Lines, l => l.Contains("Analytics collector unreachable", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_send_that_throws_something_unforeseen_drops_its_batch_and_the_loop_goes_on()
+    {
+        var log = new CaptureLogSink();
+        int calls = 0;
+        var h = new Handler(_ => Interlocked.Increment(ref calls) == 1 ? throw new InvalidOperationException("handler broke") : new HttpResponseMessage(HttpStatusCode.OK));
+        using var up = new CollectorUploader(new Uri("http://127.0.0.1:9/ingest"), "", 1, TimeSpan.FromMilliseconds(10), new Logger(log), h);
+        for (int i = 0; i < 3; i++) up.Add($"{{\"n\":{i}}}");
+        await up.FlushAsync(TimeSpan.FromSeconds(10));
+        Assert.Equal((1, 2), (up.BatchesDropped, up.BatchesSent));
+        Assert.Single(log.Lines, l => l.Contains("InvalidOperationException: handler broke", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -19,6 +19,9 @@ public sealed class DesktopAndroidBaseTests : IDisposable
 
     private sealed class RecordingLauncher : IProcessLauncher
     {
+        /// <summary>Thrown by the next <see cref="Start"/> (a helper that fails in a way the launcher did not foresee).</summary>
+        public Exception? ThrowOnce { get; set; }
+
         public HashSet<string> Present { get; } = new();
         public List<(string Program, string[] Args, string? Input)> Started { get; } = new();
 
@@ -26,6 +29,11 @@ public sealed class DesktopAndroidBaseTests : IDisposable
 
         public bool Start(string program, IReadOnlyList<string> args, string? standardInput = null)
         {
+            if (ThrowOnce is { } e)
+            {
+                ThrowOnce = null;
+                throw e;
+            }
             lock (Started) Started.Add((program, args.ToArray(), standardInput));
             return true;
         }
@@ -108,6 +116,20 @@ public sealed class DesktopAndroidBaseTests : IDisposable
         while (!_t.Log.Contains("Notification: Soon") && DateTime.UtcNow < until) Thread.Sleep(5);
         Assert.True(_t.Log.Contains("Notification: Soon | text"));
         Assert.Empty(_helper.PendingNotifications);
+    }
+
+    [Fact]
+    public void A_notification_that_fails_on_its_timer_thread_is_one_log_line_and_the_next_one_still_fires()
+    {
+        _launcher.Present.Add("notify-send");
+        _launcher.ThrowOnce = new NotSupportedException("the session bus went away");
+        _helper.CallStatic("SetSecondNotification", ["tick", "First", "text", 1, 0]);
+        var until = DateTime.UtcNow.AddSeconds(5);
+        while (!_t.Log.Contains("notification 1") && DateTime.UtcNow < until) Thread.Sleep(5);
+        Assert.Single(_t.Log.Lines, l => l.Contains("NotSupportedException in notification 1: the session bus went away", StringComparison.Ordinal));
+        _helper.CallStatic("SetSecondNotification", ["tick", "Second", "text", 2, 0]);
+        while (_launcher.Started.Count == 0 && DateTime.UtcNow < until) Thread.Sleep(5);
+        Assert.Equal("Second", _launcher.Started.Single().Args[3]);
     }
 
     [Fact]

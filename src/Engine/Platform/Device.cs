@@ -97,11 +97,28 @@ public sealed class DesktopDevice : IDevice, IThreadPoolWorkItem
         Volatile.Write(ref _looking, 0);
     }
 
+    private int _lookFailed;
+
+    /// <summary>
+    /// Runs on the thread pool after the first time, where an exception would end the process: a
+    /// look that fails keeps the last answer (offline before any), with one log line.
+    /// </summary>
     private void Look()
     {
-        _lastAuto = (int)(AnyInterfaceUp() ? NetworkReachability.ViaLocalArea : NetworkReachability.NotReachable);
+        try
+        {
+            _lastAuto = (int)(InterfacesUp() ? NetworkReachability.ViaLocalArea : NetworkReachability.NotReachable);
+        }
+        catch (Exception e)
+        {
+            if (Interlocked.Exchange(ref _lookFailed, 1) == 0) _log.Exception(e, "network reachability look (the last answer stays)");
+            if (_lastAuto < 0) _lastAuto = (int)NetworkReachability.NotReachable;
+        }
         Interlocked.Exchange(ref _checkedAt, Stopwatch.GetTimestamp());
     }
+
+    /// <summary>Whether a network interface other than loopback is up; replaceable so a test can make the look fail.</summary>
+    internal Func<bool> InterfacesUp { get; set; } = AnyInterfaceUp;
 
     private static bool AnyInterfaceUp()
     {

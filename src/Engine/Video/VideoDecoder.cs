@@ -93,6 +93,15 @@ internal sealed class VideoDecoder : IDisposable
         {
             // Disposed while waiting for a free buffer.
         }
+        catch (Exception e) when (_cancel.IsCancellationRequested && e is ObjectDisposedException or InvalidOperationException or IOException)
+        {
+            // Disposed in the middle of a pass.
+        }
+        catch (Exception e)
+        {
+            // On its own thread: an exception here would end the process. The player reports the error.
+            _error ??= $"video decoding failed: {e.GetType().Name}: {e.Message}";
+        }
         finally
         {
             _finished = true;

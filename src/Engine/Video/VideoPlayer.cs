@@ -115,7 +115,15 @@ public sealed class VideoPlayer : Component
         var main = World.MainThread;
         Task.Run(() =>
         {
-            var info = FfmpegTools.Probe(ffprobe, source, ProbeTimeout, out var probeError);
+            VideoInfo? info;
+            string probeError;
+            // A probe that throws would leave the player preparing for ever and nobody told.
+            try { info = FfmpegTools.Probe(ffprobe, source, ProbeTimeout, out probeError); }
+            catch (Exception e)
+            {
+                info = null;
+                probeError = $"ffprobe could not be read: {e.GetType().Name}: {e.Message}";
+            }
             main.Post(() => OnProbed(generation, info, probeError));
         });
     }

@@ -51,16 +51,24 @@ public sealed class AnalyticsManager : Component
 
     private async Task StartAsync()
     {
-        var status = await _service!.CheckAndFixDependenciesAsync().ConfigureAwait(false);
-        dependencyStatus = status;
-        if (status != DependencyStatus.Available)
+        // Continues on a worker: a failure here would otherwise leave a faulted task nobody reads.
+        try
         {
-            _log!.Error($"Could not resolve all platform dependencies: {status}");
-            return;
+            var status = await _service!.CheckAndFixDependenciesAsync().ConfigureAwait(false);
+            dependencyStatus = status;
+            if (status != DependencyStatus.Available)
+            {
+                _log!.Error($"Could not resolve all platform dependencies: {status}");
+                return;
+            }
+            InitializeRemoteConfigFirebase();
+            InitializeAnalysisFirebase();
+            AnalyticsLogin();
         }
-        InitializeRemoteConfigFirebase();
-        InitializeAnalysisFirebase();
-        AnalyticsLogin();
+        catch (Exception e)
+        {
+            _log!.Exception(e, "analytics start-up");
+        }
     }
 
     public void InitializeRemoteConfigFirebase()

@@ -54,7 +54,13 @@ internal sealed class HouseCreatives
         if (_preparing) return;
         _preparing = true;
         _ = Files(); // the folder's first listing, here rather than at the first ad's load
-        ThreadPool.QueueUserWorkItem(static d => _ = d.Value, _drawn, preferLocal: false);
+        var log = _world.Log;
+        ThreadPool.QueueUserWorkItem(d =>
+        {
+            // On the thread pool an exception would end the process; a Pick meets it again on the main thread.
+            try { _ = d.Value; }
+            catch (Exception e) { log.Exception(e, "painting the house ads"); }
+        }, _drawn, preferLocal: false);
     }
 
     private bool _preparing;

@@ -84,10 +84,12 @@ public sealed class CollectorUploader : IDisposable
             BatchesSent++;
             _outage = false;
         }
-        catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException)
+        catch (Exception e)
         {
+            // Not only the network's errors: whatever a send throws must not end the sending loop.
             BatchesDropped++;
-            if (!_outage) _log.Warning($"Analytics collector unreachable ({_address.GetLeftPart(UriPartial.Path)}): {e.Message}; events dropped until it answers");
+            var why = e is HttpRequestException or OperationCanceledException or IOException ? e.Message : $"{e.GetType().Name}: {e.Message}";
+            if (!_outage) _log.Warning($"Analytics collector unreachable ({_address.GetLeftPart(UriPartial.Path)}): {why}; events dropped until it answers");
             _outage = true;
         }
     }

@@ -88,15 +88,24 @@ internal sealed class EventQueue : IDisposable
             var ps = CollectionsMarshal.AsSpan(_takenParams);
             foreach (var e in CollectionsMarshal.AsSpan(_taken))
             {
+                // The writer must outlive one bad event, or every later one would be lost unnoticed.
+                string line;
                 try
                 {
-                    var line = e.File.Append(e.Time, e.Seq, e.Name, ps.Slice(e.First, e.Count));
+                    line = e.File.Append(e.Time, e.Seq, e.Name, ps.Slice(e.First, e.Count));
+                }
+                catch (Exception x)
+                {
+                    _log.Error($"Analytics event {e.Name} for {e.File.Service} not written: {x.GetType().Name}: {x.Message}");
+                    continue;
+                }
+                try
+                {
                     _written?.Invoke(line);
                 }
                 catch (Exception x)
                 {
-                    // The writer must outlive one bad event, or every later one would be lost unnoticed.
-                    _log.Error($"Analytics event {e.Name} for {e.File.Service} not written: {x.Message}");
+                    _log.Error($"Analytics event {e.Name} for {e.File.Service} not handed to the collector: {x.GetType().Name}: {x.Message}");
                 }
             }
             _taken.Clear();

@@ -194,12 +194,20 @@ public sealed partial class DesktopAndroidBase : IJavaClass, IDisposable
         return null;
     }
 
+    /// <summary>On a timer thread: whatever goes wrong is one log line, never the end of the process.</summary>
     private void Fire(int id, string title, string text, bool repeat)
     {
-        if (!repeat)
-            lock (_gate)
-                if (_pending.Remove(id, out var t)) t.Dispose();
-        ShowNotification(title, text);
+        try
+        {
+            if (!repeat)
+                lock (_gate)
+                    if (_pending.Remove(id, out var t)) t.Dispose();
+            ShowNotification(title, text);
+        }
+        catch (Exception e)
+        {
+            _world.Log.Exception(e, $"notification {id}");
+        }
     }
 
     /// <summary>Shows a notification now: through notify-send when present ("platform.notifications" = "auto"), else as a log line.</summary>

@@ -76,8 +76,10 @@ public sealed class AdsResourcesMgr : Component
             {
                 Picture? pic = null;
                 string error = "";
+                // On a worker: whatever the read or the decoder throws is the picture's failure, one line.
                 try { pic = PictureDecoder.Decode(File.ReadAllBytes(path), picId); }
                 catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException) { error = e.Message; }
+                catch (Exception e) { error = $"{e.GetType().Name}: {e.Message}"; }
                 main.Post(() =>
                 {
                     if (pic == null) log.Warning($"Promotion picture {picId}.png in the cache is unreadable: {error}");

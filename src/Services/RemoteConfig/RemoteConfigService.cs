@@ -189,6 +189,9 @@ public sealed class RemoteConfigService : IDisposable
         }
     }
 
+    /// <summary>The largest remote configuration read: a few hundred "cfg_" values take a few KB.</summary>
+    public const int MaxBytes = 256 * 1024;
+
     private async Task<Dictionary<string, string>> ReadSourceAsync(CancellationToken ct)
     {
         var address = _world.Settings.Get("remoteConfig.url", "").Trim();
@@ -196,15 +199,24 @@ public sealed class RemoteConfigService : IDisposable
         string json;
         if (Uri.TryCreate(address, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
         {
-            using var response = await _http.GetAsync(uri, ct).ConfigureAwait(false);
+            // The client's timeout ends at the headers when the body is streamed: this one covers the body too.
+            using var whole = CancellationTokenSource.CreateLinkedTokenSource(ct);
+            whole.CancelAfter(_http.Timeout);
+            ct = whole.Token;
+            using var response = await _http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
             response.EnsureSuccessStatusCode();
-            json = await response.Content.ReadAsStringAsync(ct).ConfigureAwait(false);
+            if (response.Content.Headers.ContentLength > MaxBytes) throw new InvalidDataException($"the remote configuration is larger than {BoundedFile.Bytes(MaxBytes)}");
+            await using var body = await response.Content.ReadAsStreamAsync(ct).ConfigureAwait(false);
+            var bytes = new byte[MaxBytes + 1];
+            int n = await body.ReadAtLeastAsync(bytes, bytes.Length, throwOnEndOfStream: false, ct).ConfigureAwait(false);
+            if (n > MaxBytes) throw new InvalidDataException($"the remote configuration is larger than {BoundedFile.Bytes(MaxBytes)}");
+            json = System.Text.Encoding.UTF8.GetString(bytes, 0, n);
         }
         else
         {
             var path = uri is { IsFile: true } ? uri.LocalPath : address;
             if (!Path.IsPathRooted(path) && _world.DataFolder != null) path = Path.Combine(_world.DataFolder.Root, path);
-            json = await File.ReadAllTextAsync(path, ct).ConfigureAwait(false);
+            json = BoundedFile.ReadAllText(path, MaxBytes);
         }
         return Parse(json);
     }

@@ -51,6 +51,11 @@ public sealed class HttpTests : IDisposable
             try { ctx = await _listener.GetContextAsync(); }
             catch (Exception e) when (e is HttpListenerException or ObjectDisposedException) { return; }
             var path = ctx.Request.Url!.AbsolutePath;
+            if (path.StartsWith("/sized/", StringComparison.Ordinal) || path == "/trickle")
+            {
+                _ = Stream(ctx, path);
+                continue;
+            }
             ctx.Response.StatusCode = path is "/list.json" or "/agent" ? 200 : 404;
             var answer = path switch
             {
@@ -64,7 +69,91 @@ public sealed class HttpTests : IDisposable
         }
     }
 
+    /// <summary>
+    /// "/sized/N" and "/sized/N/chunked": N bytes of 'x', with their length declared or sent in
+    /// chunks of unknown total; "/trickle": one byte every 50 ms for a minute.
+    /// </summary>
+    private static async Task Stream(HttpListenerContext ctx, string path)
+    {
+        try
+        {
+            ctx.Response.StatusCode = 200;
+            if (path == "/trickle")
+            {
+                ctx.Response.SendChunked = true;
+                for (int i = 0; i < 1200; i++)
+                {
+                    await ctx.Response.OutputStream.WriteAsync("x"u8.ToArray());
+                    await ctx.Response.OutputStream.FlushAsync();
+                    await Task.Delay(50);
+                }
+            }
+            else
+            {
+                var parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
+                int n = int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture);
+                if (parts.Length > 2) ctx.Response.SendChunked = true;
+                else ctx.Response.ContentLength64 = n;
+                var piece = new byte[Math.Min(n, 1000)];
+                Array.Fill(piece, (byte)'x');
+                for (int sent = 0; sent < n; sent += piece.Length)
+                    await ctx.Response.OutputStream.WriteAsync(piece.AsMemory(0, Math.Min(piece.Length, n - sent)));
+            }
+            ctx.Response.Close();
+        }
+        catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or IOException or InvalidOperationException) { }
+    }
+
     public void Dispose() => _listener.Close();
+
+    [Theory]
+    [InlineData("sized/5000", 4096, "the answer is 5000 bytes (4.9 KB), more than the limit of 4096 bytes (4 KB)")]
+    [InlineData("sized/5000/chunked", 4096, "the answer is larger than the limit of 4096 bytes (4 KB)")]
+    [InlineData("sized/4096/chunked", 4096, "")]
+    public void A_body_past_its_limit_is_refused_whether_or_not_its_length_is_declared(string path, long limit, string error)
+    {
+        using var world = new World();
+        var host = new HeadlessHost(world);
+        var req = world.Http.Get(_base + path, limit);
+        Assert.True(StepUntilReal(host, () => req.IsDone));
+        Assert.Equal((error.Length > 0, error.Length == 0, error), (req.IsTooLarge, req.Succeeded, req.Error));
+        Assert.Equal(error.Length > 0 ? 0 : limit, req.Bytes.Length);
+    }
+
+    [Fact]
+    public void A_download_streams_to_its_file_and_leaves_no_file_when_refused()
+    {
+        using var world = new World();
+        var host = new HeadlessHost(world);
+        var dir = Directory.CreateTempSubdirectory("http-download-").FullName;
+        try
+        {
+            var good = world.Http.Download(_base + "sized/300000/chunked", Path.Combine(dir, "good"), 300_000);
+            var big = world.Http.Download(_base + "sized/300001/chunked", Path.Combine(dir, "big"), 300_000);
+            var missing = world.Http.Download(_base + "missing.json", Path.Combine(dir, "missing"), 300_000);
+            Assert.True(StepUntilReal(host, () => good.IsDone && big.IsDone && missing.IsDone));
+            Assert.True(good.Succeeded);
+            Assert.Equal((300_000L, 300_000L, 0), (new FileInfo(good.FilePath!).Length, good.Length, good.Bytes.Length));
+            Assert.True(big.IsTooLarge);
+            Assert.True(missing.IsHttpError);
+            Assert.Equal(["good"], Directory.GetFiles(dir).Select(Path.GetFileName));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_server_that_trickles_bytes_is_cut_off_by_the_limit_on_the_whole_request()
+    {
+        using var world = new World(new WorldOptions { HttpTimeout = TimeSpan.FromSeconds(1) });
+        var host = new HeadlessHost(world);
+        var req = world.Http.Get(_base + "trickle");
+        Assert.True(StepUntilReal(host, () => req.IsDone));
+        Assert.True(req.IsNetworkError);
+        Assert.Equal("timed out after 1 s", req.Error);
+    }
 
     [Theory]
     [InlineData("list.json", false, false, "{\"apps\":[]}")]

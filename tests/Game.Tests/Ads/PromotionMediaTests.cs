@@ -63,6 +63,7 @@ public sealed class PromotionMediaTests : IDisposable
         Assert.True(RunUntil(() => second != null));
         Assert.Single(_server.Requests);
         Assert.Empty(Directory.GetFiles(Cache, "*.part-*"));
+        Assert.Empty(Directory.GetFiles(Cache, "*.download-*"));
     }
 
     [Fact]

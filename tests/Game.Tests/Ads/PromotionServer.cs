@@ -61,6 +61,33 @@ public sealed class PromotionServer : IDisposable
 
     public void PutVideo(string path, byte[] mp4) => Put(path, mp4, "video/mp4");
 
+    private readonly ConcurrentDictionary<string, Func<Stream, Task>> _streamed = new();
+
+    /// <summary>
+    /// <paramref name="length"/> bytes made while they are sent (so a huge answer costs this process
+    /// nothing): a list that opens as JSON and goes on with one long text, in chunks of unknown total.
+    /// </summary>
+    public void PutHugeList(string path, long length) => _streamed["/" + path.TrimStart('/')] = async output =>
+    {
+        var start = "{\"Infos\":[{\"GameUrl\":\""u8.ToArray();
+        await output.WriteAsync(start);
+        var piece = new byte[64 * 1024];
+        Array.Fill(piece, (byte)'a');
+        for (long sent = start.Length; sent < length; sent += piece.Length)
+            await output.WriteAsync(piece.AsMemory(0, (int)Math.Min(piece.Length, length - sent)));
+    };
+
+    /// <summary>One byte every 100 ms for two minutes: a server that never quite finishes.</summary>
+    public void PutTrickle(string path) => _streamed["/" + path.TrimStart('/')] = async output =>
+    {
+        for (int i = 0; i < 1200; i++)
+        {
+            await output.WriteAsync("x"u8.ToArray());
+            await output.FlushAsync();
+            await Task.Delay(100);
+        }
+    };
+
     private static int FreePort()
     {
         var l = new TcpListener(IPAddress.Loopback, 0);
@@ -88,7 +115,13 @@ public sealed class PromotionServer : IDisposable
         try
         {
             if (Delays.TryGetValue(path, out var d)) await Task.Delay(TimeSpan.FromSeconds(d));
-            if (_files.TryGetValue(path, out var f))
+            if (_streamed.TryGetValue(path, out var stream))
+            {
+                ctx.Response.StatusCode = 200;
+                ctx.Response.SendChunked = true;
+                await stream(ctx.Response.OutputStream);
+            }
+            else if (_files.TryGetValue(path, out var f))
             {
                 ctx.Response.StatusCode = 200;
                 ctx.Response.ContentType = f.Type;
@@ -133,4 +166,50 @@ public sealed class PromotionServer : IDisposable
     }
 
     private static readonly Dictionary<string, byte[]> Clips = new();
+
+    /// <summary>
+    /// A decompression bomb: a valid PNG of <paramref name="side"/> × <paramref name="side"/> black
+    /// pixels at one bit each, a few tens of KB that decode to side² × 4 bytes of RGBA.
+    /// </summary>
+    public static byte[] BombPng(int side)
+    {
+        using var png = new MemoryStream();
+        png.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
+        var header = new byte[13];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(header, side);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), side);
+        header[8] = 1; // bit depth 1, grey, deflate, no filter, no interlace
+        Chunk(png, "IHDR", header);
+        using var pixels = new MemoryStream();
+        using (var z = new System.IO.Compression.ZLibStream(pixels, System.IO.Compression.CompressionLevel.SmallestSize, leaveOpen: true))
+        {
+            var row = new byte[1 + (side + 7) / 8]; // filter byte, then the row's bits
+            for (int y = 0; y < side; y++) z.Write(row);
+        }
+        Chunk(png, "IDAT", pixels.ToArray());
+        Chunk(png, "IEND", []);
+        return png.ToArray();
+    }
+
+    private static void Chunk(Stream png, string type, byte[] data)
+    {
+        Span<byte> word = stackalloc byte[4];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(word, data.Length);
+        png.Write(word);
+        var typed = System.Text.Encoding.ASCII.GetBytes(type).Concat(data).ToArray();
+        png.Write(typed);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(word, Crc32(typed));
+        png.Write(word);
+    }
+
+    private static uint Crc32(byte[] bytes)
+    {
+        uint crc = 0xFFFFFFFF;
+        foreach (var b in bytes)
+        {
+            crc ^= b;
+            for (int k = 0; k < 8; k++) crc = (crc & 1) != 0 ? 0xEDB88320 ^ (crc >> 1) : crc >> 1;
+        }
+        return ~crc;
+    }
 }

@@ -19,7 +19,8 @@ public sealed class TestGame : IDisposable
         settings?.Invoke(s);
         Data = withDataFolder ? DataFolder.CreateTemporary("game-test") : null;
         Store = store ?? new MemoryKeyValueStore();
-        World = new World(new WorldOptions { Log = new Logger(Log), Settings = s, Store = Store, Device = Device, DataFolder = Data });
+        var log = new Logger(Log);
+        World = new World(new WorldOptions { Log = log, Settings = s, Store = Store, Device = Device, DataFolder = Data, HttpTimeout = GameBootstrap.HttpTimeout(s, log) });
         GameRoot.Begin(World);
         GameBindings.BindHooks(World);
         GameClock.Instance.LocalNow = () => Now;

@@ -37,10 +37,19 @@ public sealed class Sprite
 public static class PictureDecoder
 {
     /// <summary>Decodes encoded image bytes into a straight-alpha RGBA picture; throws on data that is not an image.</summary>
-    public static Picture Decode(ReadOnlySpan<byte> encoded, string name = "")
+    public static Picture Decode(ReadOnlySpan<byte> encoded, string name = "") => Decode(encoded, name, int.MaxValue);
+
+    /// <summary>
+    /// As <see cref="Decode(ReadOnlySpan{byte}, string)"/>, refusing (with <see cref="InvalidDataException"/>)
+    /// a picture whose header declares a side longer than <paramref name="maxSide"/> before any pixel
+    /// memory is taken: a small file can declare 20000 × 20000 pixels, 1.6 GB once decoded.
+    /// </summary>
+    public static Picture Decode(ReadOnlySpan<byte> encoded, string name, int maxSide)
     {
         using var data = SKData.CreateCopy(encoded);
         using var codec = SKCodec.Create(data) ?? throw new InvalidDataException($"Not an image: {name}");
+        if (codec.Info.Width > maxSide || codec.Info.Height > maxSide || codec.Info.Width <= 0 || codec.Info.Height <= 0)
+            throw new InvalidDataException($"The picture is {codec.Info.Width} × {codec.Info.Height} pixels, more than {maxSide} on a side: {name}");
         var info = new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         using var bitmap = new SKBitmap(info);
         var result = codec.GetPixels(info, bitmap.GetPixels());

@@ -19,7 +19,14 @@ public sealed class AdsResourcesMgr : Component
 
     public static AdsResourcesMgr? Instance => GameContext.Find<AdsResourcesMgr>();
 
-    protected override void OnCreate() => GameContext.Of(World).Register(this);
+    /// <summary>The download limits, read from the settings when the loader is made.</summary>
+    public PromotionLimits Limits { get; private set; } = null!;
+
+    protected override void OnCreate()
+    {
+        Limits = PromotionLimits.From(World.Settings, World.Log);
+        GameContext.Of(World).Register(this);
+    }
 
     protected override void OnDestroy() => GameContext.Of(World).Unregister(this);
 
@@ -60,81 +67,138 @@ public sealed class AdsResourcesMgr : Component
 
     /// <summary>
     /// Delivers a sprite of the picture: from the cache when the file is there, otherwise downloaded
-    /// and then cached. The sprite is the <paramref name="size"/> rectangle at the picture's lower left
-    /// corner (the whole picture when it is smaller). An HTTP or network error, or bytes that are not a
-    /// picture, call nothing and cache nothing.
+    /// (streamed to a file, within the picture limit) and then cached. The sprite is the
+    /// <paramref name="size"/> rectangle at the picture's lower left corner (the whole picture when it
+    /// is smaller). An HTTP or network error, an answer past the limit, bytes that are not a picture
+    /// (an HTML page, say) or a picture larger than the side limit call nothing and cache nothing.
+    /// The file is read and decoded on a worker; the callback comes on the main thread.
     /// </summary>
     public void LoadPicture(string url, string picId, (int Width, int Height) size, Action<Sprite> completedAct)
     {
         var path = CachePath(picId, ".png");
-        if (path == null && !IsPlainFileName(picId)) return;
+        if (path == null) return;
         var log = World.Log;
-        if (path != null && File.Exists(path))
+        if (File.Exists(path))
         {
-            var main = World.MainThread;
-            Task.Run(() =>
-            {
-                Picture? pic = null;
-                string error = "";
-                // On a worker: whatever the read or the decoder throws is the picture's failure, one line.
-                try { pic = PictureDecoder.Decode(File.ReadAllBytes(path), picId); }
-                catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException) { error = e.Message; }
-                catch (Exception e) { error = $"{e.GetType().Name}: {e.Message}"; }
-                main.Post(() =>
-                {
-                    if (pic == null) log.Warning($"Promotion picture {picId}.png in the cache is unreadable: {error}");
-                    else completedAct(Cut(pic, size, picId));
-                });
-            });
+            DecodeOnWorker(path, picId, cached: true, pic => completedAct(Cut(pic, size, picId)));
             return;
         }
-        var req = World.Http.Get(url);
-        req.Completed += r =>
+        var temp = path + ".download-" + Guid.NewGuid().ToString("N");
+        World.Http.Download(url, temp, Limits.PictureBytes).Completed += r =>
         {
             if (!r.Succeeded)
             {
                 log.Info($"Promotion picture {picId} not downloaded: {r.Error}");
                 return;
             }
-            Picture pic;
-            try { pic = PictureDecoder.Decode(r.Bytes, picId); }
-            catch (InvalidDataException e)
+            DecodeOnWorker(temp, picId, cached: false, pic =>
             {
-                log.Info($"Promotion picture {picId} not downloaded: {e.Message}");
-                return;
-            }
-            completedAct(Cut(pic, size, picId));
-            if (path != null) StorePng(pic, picId + ".png");
+                completedAct(Cut(pic, size, picId));
+                StorePng(pic, picId + ".png");
+            });
         };
     }
 
     /// <summary>
+    /// Reads and decodes a picture file on a worker (a downloaded one is deleted afterwards) and hands
+    /// it to <paramref name="then"/> on the main thread; any failure is one log line and no call.
+    /// </summary>
+    private void DecodeOnWorker(string path, string picId, bool cached, Action<Picture> then)
+    {
+        var main = World.MainThread;
+        var log = World.Log;
+        var limits = Limits;
+        Task.Run(() =>
+        {
+            Picture? pic = null;
+            string error = "";
+            // On a worker: whatever the read or the decoder throws is the picture's failure, one line.
+            try { pic = PictureDecoder.Decode(BoundedFile.ReadAllBytes(path, limits.PictureBytes), picId, limits.PictureSide); }
+            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException) { error = e.Message; }
+            catch (Exception e) { error = $"{e.GetType().Name}: {e.Message}"; }
+            if (!cached)
+            {
+                try { File.Delete(path); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* a download's leftover, overwritten by none */ }
+            }
+            main.Post(() =>
+            {
+                if (pic != null) then(pic);
+                else if (cached) log.Warning($"Promotion picture {picId}.png in the cache is unreadable: {error}");
+                else log.Info($"Promotion picture {picId} not downloaded: {error}");
+            });
+        });
+    }
+
+    /// <summary>
     /// Makes the video available as a local file and hands its path over: at once, inside this call,
-    /// when it is cached (no network needed); otherwise after the download has been written. An HTTP
-    /// or network error calls nothing.
+    /// when it is cached (no network needed); otherwise after the download (streamed to a file,
+    /// within the video limit) has been checked to be an MP4 file and moved into the cache. An HTTP
+    /// or network error, an answer past the limit or one that is not MP4 calls nothing.
     /// </summary>
     public void LoadVideo(string url, string vId, Action<string> completedAct)
     {
         var path = CachePath(vId, ".mp4");
         if (path == null) return;
+        var log = World.Log;
         if (File.Exists(path))
         {
+            if (BoundedFile.Problem(path, Limits.VideoBytes) is { } problem)
+            {
+                log.Warning($"Promotion video {vId}.mp4 in the cache is not used: it {problem}");
+                return;
+            }
             completedAct(path);
             return;
         }
-        var log = World.Log;
-        var req = World.Http.Get(url);
-        req.Completed += r =>
+        var temp = path + ".download-" + Guid.NewGuid().ToString("N");
+        World.Http.Download(url, temp, Limits.VideoBytes).Completed += r =>
         {
             if (!r.Succeeded)
             {
                 log.Info($"Promotion video {vId} not downloaded: {r.Error}");
                 return;
             }
-            if (!WriteAtomically(path, r.Bytes)) return;
-            log.Info($"Promotion video {vId}.mp4 cached ({r.Bytes.Length.ToString(CultureInfo.InvariantCulture)} bytes)");
+            if (!IsMp4(temp))
+            {
+                log.Info($"Promotion video {vId} not downloaded: the answer is not an MP4 file");
+                Delete(temp);
+                return;
+            }
+            try
+            {
+                File.Move(temp, path, overwrite: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                log.Warning($"Promotion media not cached: {vId}.mp4 ({e.Message})");
+                Delete(temp);
+                return;
+            }
+            log.Info($"Promotion video {vId}.mp4 cached ({r.Length.ToString(CultureInfo.InvariantCulture)} bytes)");
             completedAct(path);
         };
+    }
+
+    /// <summary>An MP4 (ISO base media) file starts with a box whose type, at byte 4, is "ftyp".</summary>
+    private static bool IsMp4(string path)
+    {
+        try
+        {
+            Span<byte> head = stackalloc byte[8];
+            using var f = File.OpenRead(path);
+            return f.ReadAtLeast(head, 8, throwOnEndOfStream: false) == 8 && head[4..].SequenceEqual("ftyp"u8);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    private static void Delete(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* left for the next start to overwrite */ }
     }
 
     /// <summary>Encodes a picture as PNG into the cache folder under <paramref name="fileName"/> (a plain file name).</summary>

@@ -33,7 +33,13 @@ public sealed class CrossPromotionMgr : Component
 
     protected override void OnDestroy() => GameContext.Of(World).Unregister(this);
 
-    protected override void OnStart() => RequestList();
+    private PromotionLimits _limits = null!;
+
+    protected override void OnStart()
+    {
+        _limits = PromotionLimits.From(World.Settings, World.Log);
+        RequestList();
+    }
 
     /// <summary>Adds a callback told the package of every tapped promotion view (callbacks accumulate).</summary>
     public Action<string> OnAdClicked
@@ -56,7 +62,7 @@ public sealed class CrossPromotionMgr : Component
         if (Uri.TryCreate(address, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
         {
             var url = address + (address.Contains('?') ? "&" : "?") + "inline=false";
-            World.Http.Get(url).Completed += r =>
+            World.Http.Get(url, _limits.ListBytes).Completed += r =>
             {
                 if (!r.Succeeded) World.Log.Info($"Promotion list not loaded: {r.Error}");
                 else OnListText(r.Text);
@@ -68,7 +74,7 @@ public sealed class CrossPromotionMgr : Component
         {
             var path = uri is { IsFile: true } ? uri.LocalPath : Path.IsPathRooted(address) ? address
                 : World.DataFolder?.PathFor(address) ?? throw new IOException("no data folder");
-            text = File.ReadAllText(path);
+            text = BoundedFile.ReadAllText(path, _limits.ListBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {

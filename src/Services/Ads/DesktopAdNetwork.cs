@@ -44,16 +44,19 @@ public sealed partial class DesktopAdNetwork
     {
         _world = world;
         var s = world.Settings;
-        InitSeconds = s.GetDouble("ads.desktop.initSeconds", 0.5);
-        LoadSeconds = s.GetDouble("ads.desktop.loadSeconds", 1.5);
-        FillRate = Math.Clamp(s.GetDouble("ads.desktop.fillRate", 0.9), 0, 1);
-        CloseAfterSeconds = s.GetDouble("ads.desktop.closeAfterSeconds", 3);
-        RewardedSeconds = s.GetDouble("ads.desktop.rewardedSeconds", 6);
-        BannerRefreshSeconds = s.GetDouble("ads.desktop.bannerRefreshSeconds", 30);
-        int seed = s.GetInt("ads.desktop.seed", 0);
+        var log = world.Log;
+        // Each in a range a player can live with (a close button after 1e9 s is an ad that never
+        // closes); anything else gives the default, with one warning per key.
+        InitSeconds = s.GetDouble("ads.desktop.initSeconds", 0.5, 0, 30, log);
+        LoadSeconds = s.GetDouble("ads.desktop.loadSeconds", 1.5, 0, 60, log);
+        FillRate = s.GetDouble("ads.desktop.fillRate", 0.9, 0, 1, log);
+        CloseAfterSeconds = s.GetDouble("ads.desktop.closeAfterSeconds", 3, 0, 30, log);
+        RewardedSeconds = s.GetDouble("ads.desktop.rewardedSeconds", 6, 0, 60, log);
+        BannerRefreshSeconds = s.GetDouble("ads.desktop.bannerRefreshSeconds", 30, 0.5, 600, log);
+        int seed = s.GetInt("ads.desktop.seed", 0, int.MinValue, int.MaxValue, log);
         _random = seed == 0 ? new Random() : new Random(seed);
         _callbacks = Enum.GetValues<AdFormat>().Select(_ => new AdFormatCallbacks()).ToArray();
-        _creatives = new HouseCreatives(world, s.Get("ads.desktop.creatives", "cache/promotion"));
+        _creatives = new HouseCreatives(world, CreativesFolder(world));
         var host = world.CreateObject("DesktopAdNetwork");
         host.MarkPersistent();
         host.AddComponent<Driver>().Network = this;
@@ -62,6 +65,24 @@ public sealed partial class DesktopAdNetwork
         // rather than in the frame in which the network comes up.
         var key = (AdFormat.Banner, "");
         _ = EqualityComparer<(AdFormat, string)>.Default.Equals(key, key) && _views.ContainsKey(key) && _ready.ContainsKey(key) && _loading.Contains(key);
+    }
+
+    /// <summary>"ads.desktop.creatives": a folder inside the data folder; one that leaves it gives the default, with one warning.</summary>
+    private static string CreativesFolder(World world)
+    {
+        const string key = "ads.desktop.creatives", fallback = "cache/promotion";
+        var folder = world.Settings.Get(key, fallback);
+        if (world.DataFolder == null || folder.Length == 0) return folder;
+        try
+        {
+            _ = world.DataFolder.PathFor(folder);
+            return folder;
+        }
+        catch (ArgumentException e)
+        {
+            world.Log.Warning($"Setting {key}={folder} is not a folder inside the data folder ({e.Message}); {fallback} is used");
+            return fallback;
+        }
     }
 
     /// <summary>The world's network, made on first use.</summary>

@@ -64,6 +64,11 @@ public sealed class Settings
     public bool GetBool(string key, bool defaultValue) =>
         _values.TryGetValue(key, out var v) ? v is "1" || v.Equals("true", StringComparison.OrdinalIgnoreCase) || v.Equals("yes", StringComparison.OrdinalIgnoreCase) : defaultValue;
 
+    /// <summary>The largest settings file read.</summary>
+    public const int MaxFileBytes = 1 << 20;
+
+    private static readonly JsonDocumentOptions FileOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
     /// <summary>Merges a JSON file of (possibly nested) objects; a missing file is skipped, a broken one reported.</summary>
     public void LoadFile(string path, Logger log, bool required = false)
     {
@@ -74,13 +79,35 @@ public sealed class Settings
         }
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            using var doc = Read(path);
             Flatten(doc.RootElement, "");
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
             log.Error($"Settings file ignored ({path}): {e.Message}");
         }
+    }
+
+    /// <summary>Why the file at <paramref name="path"/> cannot be loaded as settings (not a regular file, too large, unreadable, not a JSON object), or null.</summary>
+    public static string? FileProblem(string path)
+    {
+        try
+        {
+            using var doc = Read(path);
+            return null;
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            return e.Message;
+        }
+    }
+
+    private static JsonDocument Read(string path)
+    {
+        var doc = JsonDocument.Parse(BoundedFile.ReadAllText(path, MaxFileBytes), FileOptions);
+        if (doc.RootElement.ValueKind == JsonValueKind.Object) return doc;
+        doc.Dispose();
+        throw new JsonException("the settings are not a JSON object");
     }
 
     public void LoadJson(string json)

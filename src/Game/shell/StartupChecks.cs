@@ -4,16 +4,18 @@ namespace Game.Shell;
 
 /// <summary>
 /// The paths named on the command line, checked before anything starts: a data folder that cannot be
-/// made or written, a level or settings file that is missing or a folder, a report whose folder does
-/// not exist. Each problem is one line for standard error; the program then exits with status 2.
+/// made or written; a level or settings file that is missing, not a regular file (a named pipe would
+/// block for ever, /dev/zero never end), larger than its limit or unreadable; a settings file that
+/// is not valid JSON; a report whose folder does not exist. Each problem is one line for standard
+/// error; the program then exits with status 2.
 /// </summary>
 public static class StartupChecks
 {
     /// <summary>The first problem with the options' paths, or null when all can be used.</summary>
     public static string? PathProblem(GameOptions o) =>
         DataFolderProblem(o.DataDir)
-        ?? ExistingFileProblem("--level-file", o.LevelFile)
-        ?? ExistingFileProblem("--config", o.ConfigFile)
+        ?? LevelFileProblem(o.LevelFile)
+        ?? ConfigProblem(o.ConfigFile)
         ?? NewFileProblem("--report", o.Report)
         ?? NewFileProblem("--screenshot", o.Screenshot);
 
@@ -45,11 +47,10 @@ public static class StartupChecks
         }
     }
 
-    private static string? ExistingFileProblem(string option, string? path)
+    private static string? ExistingFileProblem(string option, string? path, long maxBytes)
     {
         if (path == null) return null;
-        if (Directory.Exists(path)) return $"{option} '{path}' is a folder, not a file";
-        if (!File.Exists(path)) return $"{option} '{path}' does not exist";
+        if (Engine.BoundedFile.Problem(path, maxBytes) is { } problem) return $"{option} '{path}' {problem}";
         try
         {
             using var _ = File.OpenRead(path);
@@ -59,6 +60,32 @@ public static class StartupChecks
         {
             return $"{option} '{path}' cannot be read: {e.Message}";
         }
+    }
+
+    /// <summary>The --level-file must be a readable regular file within its size limit that holds a level the game can build.</summary>
+    private static string? LevelFileProblem(string? path)
+    {
+        if (ExistingFileProblem("--level-file", path, Core.LevelFiles.MaxFileBytes) is { } problem) return problem;
+        if (path == null) return null;
+        string text;
+        try
+        {
+            text = Engine.BoundedFile.ReadAllText(path, Core.LevelFiles.MaxFileBytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"--level-file '{path}' cannot be read: {e.Message}";
+        }
+        // Items a piece cannot hold are left out and logged when the run loads the level.
+        return Core.LevelFiles.Read(text, _ => { }, out var error) == null ? $"--level-file '{path}' cannot be used: {error}" : null;
+    }
+
+    /// <summary>The --config file must be a readable regular file of settings: JSON, within its size limit.</summary>
+    private static string? ConfigProblem(string? path)
+    {
+        if (ExistingFileProblem("--config", path, Engine.Settings.MaxFileBytes) is { } problem) return problem;
+        if (path == null) return null;
+        return Engine.Settings.FileProblem(path) is { } bad ? $"--config '{path}' cannot be used: {bad}" : null;
     }
 
     private static string? NewFileProblem(string option, string? path)

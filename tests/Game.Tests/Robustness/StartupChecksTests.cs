@@ -13,7 +13,21 @@ public sealed class StartupChecksTests : IDisposable
     {
         Directory.CreateDirectory(Path.Combine(_dir, "folder"));
         File.WriteAllText(Path.Combine(_dir, "file"), "x");
+        File.WriteAllText(Path.Combine(_dir, "level.json"), Level(3));
+        File.WriteAllText(Path.Combine(_dir, "settings.json"), """{"rank": {"host": ""}}""");
+        File.WriteAllText(Path.Combine(_dir, "broken.json"), """{"rank": {"host": """);
+        File.WriteAllText(Path.Combine(_dir, "list.json"), "[1, 2]");
+        // 14,000 straight pieces, 1.5 MB: it once kept the game busy for minutes.
+        File.WriteAllText(Path.Combine(_dir, "huge-level.json"), Level(14_000, pad: 60));
+        File.WriteAllText(Path.Combine(_dir, "long-level.json"), Level(600));
+        using var mk = Process.Start("mkfifo", [Path.Combine(_dir, "fifo")])!;
+        mk.WaitForExit();
     }
+
+    /// <summary>A level of a start, <paramref name="straights"/> straight pieces and an end; each unit padded by spaces.</summary>
+    private static string Level(int straights, int pad = 0) =>
+        "[" + string.Join(",", new[] { "road_Start" }.Concat(Enumerable.Repeat("road_F", straights)).Append("road_End")
+            .Select((road, i) => $$"""{"road_id":{{i + 1}},"road_type":"{{road}}","item_type":"null"}""" + new string(' ', pad))) + "]";
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
@@ -26,7 +40,15 @@ public sealed class StartupChecksTests : IDisposable
     [InlineData("--data-dir", "/proc/no-such-data", "cannot be written")]
     [InlineData("--level-file", "missing.json", "does not exist")]
     [InlineData("--level-file", "folder", "is a folder, not a file")]
+    [InlineData("--level-file", "/dev/zero", "is not a regular file (a character device)")]
+    [InlineData("--level-file", "fifo", "is not a regular file (a named pipe)")]
+    [InlineData("--level-file", "huge-level.json", "more than the limit of 262144 bytes (256 KB)")]
     [InlineData("--config", "missing.json", "does not exist")]
+    [InlineData("--config", "folder", "is a folder, not a file")]
+    [InlineData("--config", "/dev/zero", "is not a regular file (a character device)")]
+    [InlineData("--config", "fifo", "is not a regular file (a named pipe)")]
+    [InlineData("--config", "broken.json", "cannot be used: Expected depth to be zero")]
+    [InlineData("--config", "list.json", "cannot be used: the settings are not a JSON object")]
     [InlineData("--report", "nowhere/report.json", "does not exist")]
     [InlineData("--report", "folder", "is a folder, not a file")]
     [InlineData("--screenshot", "nowhere/shot.png", "does not exist")]
@@ -44,7 +66,7 @@ public sealed class StartupChecksTests : IDisposable
     [Fact]
     public void Usable_paths_pass()
     {
-        var o = GameOptions.Parse(["--headless", "--data-dir", P("new/data"), "--level-file", P("file"), "--report", P("report.json"), "--screenshot", P("shot.png")]);
+        var o = GameOptions.Parse(["--headless", "--data-dir", P("new/data"), "--level-file", P("level.json"), "--config", P("settings.json"), "--report", P("report.json"), "--screenshot", P("shot.png")]);
         Assert.Null(StartupChecks.PathProblem(o));
         Assert.True(Directory.Exists(P("new/data")));
     }
@@ -81,12 +103,25 @@ public sealed class StartupChecksTests : IDisposable
                      new[] { "--headless", "--data-dir", "/dev/null", "--frames", "1" },
                      ["--headless", "--data-dir", data, "--level-file", P("missing.json"), "--taps", "0"],
                      ["--headless", "--data-dir", data, "--level", "1", "--taps", "0,NaN"],
+                     ["--headless", "--data-dir", data, "--level-file", "/dev/zero", "--taps", "0"],
+                     ["--headless", "--data-dir", data, "--level-file", P("fifo"), "--taps", "0"],
+                     ["--headless", "--data-dir", data, "--level-file", P("huge-level.json"), "--taps", "0"],
+                     ["--headless", "--data-dir", data, "--config", P("broken.json"), "--frames", "1"],
+                     ["--headless", "--data-dir", data, "--config", P("fifo"), "--frames", "1"],
                  })
         {
             var (code, lines) = RunGame(args);
             Assert.Equal(2, code);
             Assert.StartsWith("TwinLanes: ", Assert.Single(lines), StringComparison.Ordinal);
         }
+    }
+
+    [Fact]
+    public void A_level_of_more_road_pieces_than_the_limit_is_refused_with_status_2_before_it_is_built()
+    {
+        var (code, lines) = RunGame("--headless", "--data-dir", P("data"), "--level-file", P("long-level.json"), "--taps", "0");
+        Assert.Equal(2, code);
+        Assert.EndsWith("cannot be used: the level has 602 road pieces, more than 200", Assert.Single(lines), StringComparison.Ordinal);
     }
 
     [Theory]

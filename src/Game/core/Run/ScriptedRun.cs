@@ -61,7 +61,7 @@ public sealed class ScriptedRun : Component
         if (setup.Seed is { } seed) RunRandom.Instance.Reseed(seed);
         if (setup.LevelFile != null)
         {
-            var text = File.ReadAllText(setup.LevelFile);
+            var text = BoundedFile.ReadAllText(setup.LevelFile, LevelFiles.MaxFileBytes);
             world.Resources.Register(TextAsset.FromText(LevelFiles.PathOf(setup.Level), text));
         }
         if (setup.StartCarLv != null || setup.FinalCarLv != null)

@@ -19,6 +19,12 @@ public static class LevelFiles
     /// <summary>Shipped levels: ids 1 to this.</summary>
     public const int LevelCount = 149;
 
+    /// <summary>
+    /// The largest level file read (the shipped ones are a few KB) and the most road pieces a level
+    /// may have (they have at most a few dozen): beyond them a file is refused, not built for minutes.
+    /// </summary>
+    public const int MaxFileBytes = 256 * 1024, MaxPieces = 200;
+
     /// <summary>"Data/Levels/Lv12" for level 12.</summary>
     public static string PathOf(int lv) => Folder + lv.ToString(CultureInfo.InvariantCulture);
 
@@ -60,6 +66,10 @@ public static class LevelFiles
     public static string? Validate(Level level)
     {
         if (level.Units.Count == 0) return "the level has no units";
+        int pieces = 0;
+        for (int i = 0; i < level.Units.Count; i++)
+            if (i == 0 || level.Units[i]?.road_id != level.Units[i - 1]?.road_id) pieces++;
+        if (pieces > MaxPieces) return $"the level has {pieces} road pieces, more than {MaxPieces}";
         foreach (var u in level.Units)
         {
             if (u == null) return "a unit is null";

@@ -16,6 +16,12 @@ public interface IKeyValueStore
     /// <summary>Stores a text given as UTF-8 bytes; a store that can keeps it without making a string (a later read makes one).</summary>
     void SetText(string key, ReadOnlySpan<byte> utf8) => SetString(key, System.Text.Encoding.UTF8.GetString(utf8));
     bool HasKey(string key);
+
+    /// <summary>
+    /// Keeps what <paramref name="key"/> holds, of whatever kind (a value that cannot be read and is
+    /// about to be replaced), under <paramref name="copyKey"/> as well; nothing happens when the key holds nothing.
+    /// </summary>
+    void CopyKey(string key, string copyKey);
     void DeleteKey(string key);
     void DeleteAll();
 }
@@ -32,6 +38,12 @@ public sealed class MemoryKeyValueStore : IKeyValueStore
     public string GetString(string key, string defaultValue = "") => _values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
     public void SetString(string key, string value) => _values[key] = value ?? "";
     public bool HasKey(string key) => _values.ContainsKey(key);
+
+    public void CopyKey(string key, string copyKey)
+    {
+        if (_values.TryGetValue(key, out var v)) _values[copyKey] = v;
+    }
+
     public void DeleteKey(string key) => _values.Remove(key);
     public void DeleteAll() => _values.Clear();
 }

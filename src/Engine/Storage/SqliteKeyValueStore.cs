@@ -269,7 +269,11 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     public string GetString(string key, string defaultValue = "")
     {
         if (!TryRead(key, KindString, out var v)) return defaultValue;
-        return v.OtherValue as string ?? Convert.ToString(v.Boxed, CultureInfo.InvariantCulture) ?? defaultValue;
+        if (v.OtherValue is string s) return s;
+        // A number reads as its text; binary data or a NULL is no text (it would read as "System.Byte[]").
+        if (v.Type is Row.Whole or Row.Real) return Convert.ToString(v.Boxed, CultureInfo.InvariantCulture) ?? defaultValue;
+        Unreadable(key, v.Boxed, "a text", $"'{defaultValue}'");
+        return defaultValue;
     }
 
     public void SetString(string key, string value) => Write(key, new Row(KindString, Row.Other, 0, 0, value ?? ""));
@@ -299,6 +303,24 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         catch (SqliteException e)
         {
             Failed($"delete failed for '{key}': {e.Message}");
+        }
+    }
+
+    public void CopyKey(string key, string copyKey)
+    {
+        if (!_known.TryGetValue(key, out var row) || row.Type == Row.None) return;
+        try
+        {
+            using var cmd = _db.CreateCommand();
+            cmd.CommandText = "INSERT INTO prefs(key, kind, value) SELECT $to, kind, value FROM prefs WHERE key = $from ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value";
+            cmd.Parameters.AddWithValue("$to", copyKey);
+            cmd.Parameters.AddWithValue("$from", key);
+            cmd.ExecuteNonQuery();
+            _known[copyKey] = row;
+        }
+        catch (SqliteException e)
+        {
+            Failed($"copy of '{key}' to '{copyKey}' failed: {e.Message}");
         }
     }
 

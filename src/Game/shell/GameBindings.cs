@@ -25,6 +25,10 @@ public static class GameBindings
         var prefs = context.Singleton<PlayerPrefsManager>();
         prefs.AdValueChanged += points => context.Singleton<Analytics.GameEventMgr>().ReportAdValue(points);
         prefs.DeviceLanguageCode = () => (int)I18n.DeviceLanguage.Of(world.Device);
+        // The ranges of stored values that the foundation cannot know by itself.
+        prefs.LevelCount = Core.LevelFiles.LevelCount;
+        prefs.HighestCarLevel = () => Core.CarPrefabMgr.Instance?.MaxCarLv ?? 0;
+        prefs.LanguageCodeCount = Enum.GetValues<I18n.LanguageCode>().Length;
     }
 
     /// <summary>Binds every subsystem port of <paramref name="world"/>; called once as the world is made.</summary>

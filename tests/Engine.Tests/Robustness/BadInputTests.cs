@@ -50,6 +50,20 @@ public sealed class BadInputTests : IDisposable
         Assert.Equal(2.5, s.GetDouble("x", 2.5));
     }
 
+    /// <summary>A row as the file holds it: "kind|type|value" (the value's bytes in hex when binary).</summary>
+    private string ReadRaw(string key)
+    {
+        using var db = new SqliteConnection($"Data Source={DbPath};Pooling=False");
+        db.Open();
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "SELECT kind, typeof(value), value FROM prefs WHERE key = $k";
+        cmd.Parameters.AddWithValue("$k", key);
+        using var r = cmd.ExecuteReader();
+        Assert.True(r.Read(), key + " is not in the file");
+        var v = r.GetValue(2);
+        return $"{r.GetInt32(0)}|{r.GetString(1)}|{(v is byte[] b ? Convert.ToHexString(b) : Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture))}";
+    }
+
     /// <summary>A row written behind the store's back, as a hand edit or another version would.</summary>
     private void WriteRaw(string key, int kind, object value)
     {
@@ -73,6 +87,8 @@ public sealed class BadInputTests : IDisposable
         { 1, "abc", "decimal" },
         { 1, 1e308, "decimal" },
         { 1, DBNull.Value, "decimal" },
+        { 2, new byte[] { 0x9F, 0x00, 0xFF }, "text" },
+        { 2, DBNull.Value, "text" },
     };
 
     [Theory]
@@ -86,12 +102,17 @@ public sealed class BadInputTests : IDisposable
             for (int i = 0; i < 3; i++)
             {
                 if (kind == 0) Assert.Equal(7, store.GetInt("PlayerCoin", 7));
-                else Assert.Equal(0.5f, store.GetFloat("PlayerCoin", 0.5f));
+                else if (kind == 1) Assert.Equal(0.5f, store.GetFloat("PlayerCoin", 0.5f));
+                else Assert.Equal("d", store.GetString("PlayerCoin", "d"));
             }
             Assert.True(store.HasKey("PlayerCoin"));
         }
         var line = Assert.Single(_log.Lines);
         Assert.Contains($"'PlayerCoin' is not a {what}", line, StringComparison.Ordinal);
+        // Kept in the file, and a copy of it keeps its kind and bytes.
+        using (var store = new SqliteKeyValueStore(DbPath, new Logger()))
+            store.CopyKey("PlayerCoin", "PlayerCoin_Copy");
+        Assert.Equal(ReadRaw("PlayerCoin"), ReadRaw("PlayerCoin_Copy"));
         Assert.Contains("the file is kept", line, StringComparison.Ordinal);
         Assert.Empty(Directory.GetFiles(_dir, "*.corrupt-*"));
     }

@@ -1,5 +1,6 @@
 using Game.App;
 using Game.Ports;
+using Engine;
 
 namespace Game.Rank;
 
@@ -57,8 +58,14 @@ public sealed class DatabaseMgr : ILeaderboardAccess
     }
 
     // Apart, so the values the operation captures are copied into a closure only when an upload is made.
-    private static void Upload(MySqlConnectMgr client, string guid, string country, string nickname, int level, int maxDistance, int week) =>
-        client.ConnectToMySql(() => client.InsertOrUpdate(guid, country, nickname, level, maxDistance, week));
+    private void Upload(MySqlConnectMgr client, string guid, string country, string nickname, int level, int maxDistance, int week) =>
+        client.ConnectToMySql(() =>
+        {
+            Refusable(client, nickname, () => client.InsertOrUpdate(guid, country, nickname, level, maxDistance, week));
+            // A direct upload carries the nickname: once it is stored, the name is on the server
+            // (a gateway keeps the name of its own record and takes only the run).
+            if (!client.UsesGateway) client.Commands?.AddCommond(() => NicknameArrived(nickname));
+        });
 
     /// <summary>Starts a fetch of the top list by "Level" or "MaxDistance", world-wide or for the player's country.</summary>
     public void GetTopRankBySortColumn(int topCount, bool withCountry, string sortColumn, Action? failAct)
@@ -96,7 +103,67 @@ public sealed class DatabaseMgr : ILeaderboardAccess
     {
         string nickname = Prefs.PlayerNickname, guid = Prefs.PlayerGuid;
         var client = Client;
-        client.ConnectToMySql(() => client.UpdateNickmane(guid, nickname));
+        client.ConnectToMySql(() =>
+        {
+            Refusable(client, nickname, () => client.UpdateNickmane(guid, nickname));
+            client.Commands?.AddCommond(() => NicknameArrived(nickname));
+        });
+    }
+
+    /// <summary>
+    /// The first connection cycle of a launch: it sends the nickname when the last one chosen never
+    /// reached the server (the game was closed first), and is an empty cycle otherwise. A stored name
+    /// the server's column cannot hold is dealt with as a refused one first. Main thread.
+    /// </summary>
+    public void FirstCycle()
+    {
+        var prefs = Prefs;
+        var stored = prefs.StoredNickname;
+        if (stored != NicknameRule.None && !NicknameRule.FitsColumn(stored))
+            NicknameRefused(stored, $"the name has {NicknameRule.CodePoints(stored)} code points, the leaderboard holds {NicknameRule.MaxCodePoints}");
+        if (prefs.NicknameNotOnServer == 1 && prefs.PlayerNickname != NicknameRule.None) UpdateNickname();
+        else Client.ConnectToMySql();
+    }
+
+    /// <summary>Runs a write that carries <paramref name="nickname"/>; when the server refuses a value, the name is given up on the main thread.</summary>
+    private void Refusable(MySqlConnectMgr client, string nickname, Action write)
+    {
+        try
+        {
+            write();
+        }
+        catch (RankQueryException e) when (e.ValueRefused && nickname != NicknameRule.None)
+        {
+            client.Commands?.AddCommond(() => NicknameRefused(nickname, e.InnerException!.Message));
+            throw;
+        }
+    }
+
+    /// <summary>The server has <paramref name="nickname"/>: no need to send it at the next start (unless the player chose another meanwhile).</summary>
+    private static void NicknameArrived(string nickname)
+    {
+        var prefs = Prefs;
+        if (prefs.NicknameNotOnServer != 0 && prefs.StoredNickname == nickname) prefs.NicknameNotOnServer = 0;
+    }
+
+    public const string RefusedNicknameKey = "PlayerNickname_Refused";
+
+    /// <summary>
+    /// Gives up a nickname the leaderboard cannot take, so it is not sent with every later upload
+    /// (each of which the server would refuse): the name is kept under "PlayerNickname_Refused", the
+    /// stored one goes back to "null" so the rank screen asks for another, and the player is told once.
+    /// </summary>
+    public static void NicknameRefused(string nickname, string why)
+    {
+        var prefs = Prefs;
+        var world = GameRoot.World;
+        if (prefs.StoredNickname != nickname) return; // the player has chosen another meanwhile
+        world.Store.SetString(RefusedNicknameKey, nickname);
+        prefs.PlayerNickname = NicknameRule.None;
+        prefs.SetedNickname = 0;
+        prefs.NicknameNotOnServer = 0;
+        world.Log.Warning($"The leaderboard refused the nickname ({why}); it is kept under {RefusedNicknameKey} and the player asked for another");
+        PlayerNotices.Of(world).Post(PlayerNotices.RankNameRefused);
     }
 
     /// <summary>The player's own entry from the stored values (distance 0 when <paramref name="resetValue"/>).</summary>

@@ -25,4 +25,10 @@ public sealed class RankQueryException(string statement, string message, Excepti
         IOException => true,
         _ => false,
     };
+
+    /// <summary>
+    /// The server refused a value it was given (too long for its column, 1406; characters its
+    /// charset cannot hold, 1366; cut short, 1265): sending the same values again fails again.
+    /// </summary>
+    public bool ValueRefused => InnerException is MySqlConnector.MySqlException m && (int)m.ErrorCode is 1406 or 1366 or 1265;
 }

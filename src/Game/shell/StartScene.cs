@@ -26,7 +26,7 @@ public sealed class StartScene : Component
     protected override void OnStart()
     {
         MySqlConnectMgr.Instance.Init();
-        MySqlConnectMgr.Instance.ConnectToMySql();
+        DatabaseMgr.Instance.FirstCycle();
         GameEventMgr.Instance.FlurryInit();
         LanguageMgr.LoadLanguage();
 

@@ -102,6 +102,29 @@ public class TextInputTests
     }
 
     [Fact]
+    public void A_code_point_limit_takes_whole_characters_only_as_a_database_column_counts_them()
+    {
+        var (rig, input) = Rig(limit: 16);
+        using var _ = rig;
+        input.CodePointLimit = 64;
+        // Letters with ten combining accents each: eleven code points a character.
+        var accented = string.Concat(Enumerable.Repeat("a" + new string('\u0301', 10), 16));
+        rig.World.Input.ClipboardReader = () => accented;
+        Click(rig, rig.Screen(0, 0));
+        rig.Host.KeyDown(Key.LeftControl);
+        rig.Host.KeyDown(Key.V);
+        rig.Host.Step();
+        rig.Host.KeyUp(Key.V);
+        rig.Host.KeyUp(Key.LeftControl);
+        rig.Host.Step();
+        Assert.Equal(accented[..55], input.Text); // five whole characters: a sixth would make 66
+        Type(rig, "xyzw");
+        Assert.Equal(accented[..55] + "xyzw", input.Text); // 59, and single code points still fit
+        input.Text = accented;
+        Assert.Equal(accented[..55], input.Text);
+    }
+
+    [Fact]
     public void Placeholder_shows_only_while_empty_and_the_text_is_settable_and_submitted()
     {
         var (rig, input) = Rig();

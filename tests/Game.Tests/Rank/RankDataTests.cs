@@ -73,10 +73,11 @@ public sealed class RankDataTests : IDisposable
         _game.Store.SetString("PlayerGuid", "me-guid-1");
         var board = Board(4, playerAt: 2, guid: "me-guid-1");
         board[0].Nickname = "null";
+        board[2].Nickname = "Null"; // a player's chosen name, not the mark of none
         board[3].UserId = "me-guid-1";
         var marked = RankData.LoadHighestLevels(board, out int p);
         Assert.Equal(4, p);
-        Assert.Equal("Playerid-00", marked[0].Nickname);
+        Assert.Equal(["Playerid-00", "Null"], [marked[0].Nickname, marked[2].Nickname]);
         Assert.Equal([false, true, false, true], marked.Select(e => e.IsPlayerSelf));
         Assert.Equal([1, 2, 3, 4], marked.Select(e => e.PlayerRank));
     }

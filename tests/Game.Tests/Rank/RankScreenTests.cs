@@ -115,7 +115,17 @@ public sealed class RankScreenTests : IDisposable
     [InlineData("null", false)]
     [InlineData("Null", true)]
     [InlineData("Zoë", true)]
+    [InlineData("Sixteen letters.", true)]
+    [InlineData("Seventeen letters", false)]
+    [InlineData("a\u0301\u0301\u0301a\u0301\u0301\u0301a\u0301\u0301\u0301a\u0301\u0301\u0301a\u0301\u0301\u0301a\u0301\u0301\u0301a\u0301\u0301\u0301a\u0301\u0301\u0301"
+                + "a\u0301\u0301\u0301a\u0301\u0301\u0301a\u0301\u0301\u0301a\u0301\u0301\u0301a\u0301\u0301\u0301a\u0301\u0301\u0301a\u0301\u0301\u0301a\u0301\u0301\u0301", true)] // 16 characters, 64 code points
+    [InlineData("a\u0301\u0301\u0301\u0301a\u0301\u0301\u0301a\u0301\u0301\u0301a\u0301\u0301\u0301a\u0301\u0301\u0301a\u0301\u0301\u0301a\u0301\u0301\u0301a\u0301\u0301\u0301"
+                + "a\u0301\u0301\u0301a\u0301\u0301\u0301a\u0301\u0301\u0301a\u0301\u0301\u0301a\u0301\u0301\u0301a\u0301\u0301\u0301a\u0301\u0301\u0301a\u0301\u0301\u0301", false)] // 65 code points
     public void The_nickname_rule(string name, bool accepted) => Assert.Equal(accepted, UINickname.Accepts(name));
+
+    // Apart from the table: its cases travel as UTF-8, which has no lone surrogate.
+    [Fact]
+    public void A_name_with_a_lone_surrogate_is_no_text_the_server_can_store() => Assert.False(UINickname.Accepts("Ann" + (char)0xD800));
 
     [Fact]
     public void Submitting_keeps_the_name_as_typed_and_a_refused_name_keeps_the_panel_open()

@@ -83,6 +83,18 @@ public sealed class RankServer : IDisposable
         return rows;
     }
 
+    /// <summary>The rows of the odd database's table, "id|nickname|level", by id.</summary>
+    public List<string> OddRows()
+    {
+        using var c = new MySqlConnection(AdminConnection(OddDatabase));
+        c.Open();
+        using var cmd = new MySqlCommand("SELECT player_id, IFNULL(nickname, 'NULL'), level FROM odd_rows ORDER BY player_id", c);
+        using var r = cmd.ExecuteReader();
+        var rows = new List<string>();
+        while (r.Read()) rows.Add($"{r.GetString(0)}|{r.GetString(1)}|{r.GetInt32(2)}");
+        return rows;
+    }
+
     public void Clear()
     {
         Admin("TRUNCATE TABLE rank_week", Database);
@@ -93,6 +105,16 @@ public sealed class RankServer : IDisposable
     [
         "CREATE TABLE IF NOT EXISTS odd_rows (player_id VARCHAR(36) NOT NULL PRIMARY KEY, nickname VARCHAR(64) NULL, level INT NOT NULL) DEFAULT CHARSET utf8mb4",
         "DROP PROCEDURE IF EXISTS GetRankDataBySortColumn",
+        "DROP PROCEDURE IF EXISTS InsertOrUpdateRank",
+        // A server whose nickname holds 8 characters: it refuses a longer one ("Data too long").
+        """
+        CREATE PROCEDURE InsertOrUpdateRank(IN p_guid VARCHAR(36), IN p_country VARCHAR(3), IN p_nickname VARCHAR(8),
+                                            IN p_lv INT, IN p_max_distance INT, IN p_week INT)
+        BEGIN
+          INSERT INTO odd_rows (player_id, nickname, level) VALUES (p_guid, p_nickname, p_lv)
+            ON DUPLICATE KEY UPDATE nickname = p_nickname, level = p_lv;
+        END
+        """,
         // "Null" and "Bigint" answer with a NULL nickname or a 64-bit level; anything else with plain rows.
         """
         CREATE PROCEDURE GetRankDataBySortColumn(IN p_week INT, IN p_top_count INT, IN p_sort_column VARCHAR(32))

@@ -16,13 +16,13 @@ namespace Game.Tests.UI;
 /// </summary>
 public sealed class UIFixture : IDisposable
 {
-    public UIFixture(bool showPreUI = false, Action<Settings>? settings = null)
+    public UIFixture(bool showPreUI = false, Action<Settings>? settings = null, IKeyValueStore? store = null)
     {
         Game = new TestGame(s =>
         {
             s.Set("privacy.url", "https://example.org/privacy");
             settings?.Invoke(s);
-        });
+        }, store: store);
         // Silent audio records what the screens play.
         GameAudio.Bind(World, new SilentGameAudio());
         // The clips the screens play, so the silent audio records them by name.

@@ -31,6 +31,13 @@ public sealed class TextInput : Component
     /// <summary>Largest number of characters; 0 for no limit.</summary>
     public int CharacterLimit { get; set; }
 
+    /// <summary>
+    /// Largest number of Unicode code points, as a database column of characters counts them (one
+    /// character a person sees can be several); 0 for no limit. Whole characters only: one that
+    /// would pass the limit is not taken.
+    /// </summary>
+    public int CodePointLimit { get; set; }
+
     public bool Interactable { get; set; } = true;
 
     public bool IsInteractable => Interactable && CanvasGroup.AllowsInteraction(GameObject);
@@ -191,6 +198,8 @@ public sealed class TextInput : Component
             if (room <= 0) return;
             add = TakeElements(add, room);
         }
+        if (CodePointLimit > 0) add = TakeCodePoints(add, CodePointLimit - CodePoints(_text));
+        if (add.Length == 0) return;
         Edit(_text.Insert(_caret, add), _caret + add.Length);
     }
 
@@ -220,7 +229,32 @@ public sealed class TextInput : Component
         }
     }
 
-    private string Limit(string s) => CharacterLimit > 0 && Count(s) > CharacterLimit ? TakeElements(s, CharacterLimit) : s;
+    private string Limit(string s)
+    {
+        if (CharacterLimit > 0 && Count(s) > CharacterLimit) s = TakeElements(s, CharacterLimit);
+        return CodePointLimit > 0 ? TakeCodePoints(s, CodePointLimit) : s;
+    }
+
+    private static int CodePoints(string s)
+    {
+        int n = 0;
+        foreach (var _ in s.EnumerateRunes()) n++;
+        return n;
+    }
+
+    /// <summary>The whole characters from the start of <paramref name="s"/> that together have at most <paramref name="room"/> code points.</summary>
+    private static string TakeCodePoints(string s, int room)
+    {
+        if (room <= 0) return "";
+        int end = 0, used = 0;
+        foreach (int start in StringInfo.ParseCombiningCharacters(s).Append(s.Length).Skip(1))
+        {
+            used += CodePoints(s[end..start]);
+            if (used > room) break;
+            end = start;
+        }
+        return s[..end];
+    }
 
     private static string SingleLine(string s) => s.Contains('\n') || s.Contains('\r') ? s.Replace("\r\n", " ").Replace('\n', ' ').Replace('\r', ' ') : s;
 

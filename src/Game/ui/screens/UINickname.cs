@@ -9,12 +9,13 @@ namespace Game.UI.Screens;
 
 /// <summary>
 /// Asks for the name shown on the leaderboard, on top of the rank screen until one is chosen. A
-/// name is taken as typed (spaces included) unless it is empty, only spaces, or "null".
+/// name is taken as typed (spaces included) when <see cref="NicknameRule"/> accepts it: not empty,
+/// not only spaces, not "null", and short enough for the panel and for the server's column.
 /// </summary>
 public sealed class UINickname : UIPanelBase
 {
-    /// <summary>The longest name the input takes.</summary>
-    public const int MaxLength = 16;
+    /// <summary>The longest name the input takes, in characters as the player sees them.</summary>
+    public const int MaxLength = NicknameRule.MaxCharacters;
 
     public GameObject Root = null!;
     public GameObject Submit = null!;
@@ -34,8 +35,8 @@ public sealed class UINickname : UIPanelBase
         InputName = Get<TextInput>("InputName");
     }
 
-    /// <summary>Not empty, not only spaces, and not the text "null".</summary>
-    public static bool Accepts(string name) => name.Length > 0 && name.Replace(" ", "", StringComparison.Ordinal).Length > 0 && name != "null";
+    /// <summary>Not empty, not only spaces, not the text "null", and within both limits of <see cref="NicknameRule"/>.</summary>
+    public static bool Accepts(string name) => NicknameRule.Accepts(name);
 
     protected override void Refresh()
     {
@@ -55,6 +56,8 @@ public sealed class UINickname : UIPanelBase
             var prefs = PlayerPrefsManager.Instance();
             prefs.PlayerNickname = name;
             prefs.SetedNickname = 1;
+            // Cleared once the server has it: a game closed before that sends it at the next start.
+            prefs.NicknameNotOnServer = 1;
             DatabaseMgr.Instance.UpdateNickname();
             UIManager.HideUI(UITagType.UINickname);
         }
@@ -97,6 +100,7 @@ public sealed class UINickname : UIPanelBase
         LanguageSetting.For(UIKit.Body(root, "BodyText", body, 50, new Vector2(780, 170), new Vector2(0, 170)), body);
         var input = TextInput.Create(root, "InputName", new Vector2(760, 130), 58, "Your name", new Vector2(0, -10), k.Art.Pill);
         input.CharacterLimit = MaxLength;
+        input.CodePointLimit = NicknameRule.MaxCodePoints;
         input.TextComponent!.Color = Color.White;
         input.TextComponent.Bold = true;
         input.Placeholder!.Color = new Color(1f, 1f, 1f, 0.55f);

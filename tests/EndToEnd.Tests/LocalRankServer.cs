@@ -19,6 +19,7 @@ public sealed class LocalRankServer : IDisposable
             .Select(l => l.Split('=', 2))
             .Where(kv => kv.Length == 2)
             .ToDictionary(kv => kv[0].Trim(), kv => kv[1].Trim().Trim('"', '\''));
+        _values = values;
         GameSettings = new Dictionary<string, string>
         {
             ["TWINLANES_RANK_HOST"] = values["RANK_HOST"],
@@ -27,6 +28,27 @@ public sealed class LocalRankServer : IDisposable
             ["TWINLANES_RANK_USER"] = values["RANK_USER"],
             ["TWINLANES_RANK_PASSWORD"] = values["RANK_PASSWORD"],
         };
+    }
+
+    private readonly Dictionary<string, string> _values;
+
+    /// <summary>
+    /// The rows of the weekly table as the server stores them, "id|week|country|nickname|level|distance",
+    /// read by the administrator with the command-line client over the server's socket.
+    /// </summary>
+    public List<string> Rows()
+    {
+        var psi = new ProcessStartInfo("mariadb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "--no-defaults", "--socket=" + _values["RANK_SOCKET"], "-u" + _values["RANK_ADMIN_USER"], "-N", "-B", _values["RANK_DATABASE"],
+                     "-e", "SELECT CONCAT_WS('|', player_id, week, country, nickname, level, max_distance) FROM rank_week ORDER BY player_id, week" })
+            psi.ArgumentList.Add(a);
+        psi.Environment["MYSQL_PWD"] = _values["RANK_ADMIN_PASSWORD"];
+        using var p = Process.Start(psi)!;
+        string output = p.StandardOutput.ReadToEnd();
+        string err = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        if (p.ExitCode != 0) throw new InvalidOperationException($"the rank server's rows could not be read: {err}");
+        return output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToList();
     }
 
     /// <summary>The settings (as environment variables) that point the game at this server.</summary>

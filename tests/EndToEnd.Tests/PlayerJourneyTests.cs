@@ -85,6 +85,12 @@ public sealed class PlayerJourneyTests : IDisposable
         Assert.Equal("Ann E2E", StoredValue("PlayerNickname"));
         Assert.Equal("1", StoredValue("SetedNickname"));
         WaitFor(game, "rank-board", RankBoard);
+        // What the server itself stores: level 1's upload, then the nickname sent from the panel.
+        string expected = $"{StoredValue("PlayerGuid")}|{StoredValue("PlayerCurrentWeek")}|{StoredValue("PlayerCountry")}|Ann E2E|2|{(int)Math.Truncate(double.Parse(StoredValue("RecordDistance"), System.Globalization.CultureInfo.InvariantCulture))}";
+        var deadline = DateTime.UtcNow.AddSeconds(15);
+        while (!rank.Rows().Contains(expected) && DateTime.UtcNow < deadline) Thread.Sleep(250);
+        Assert.Equal([expected], rank.Rows());
+        Assert.Equal("0", StoredValue("NicknameNotOnServer"));
     }
 
     /// <summary>A value of the game's key-value store, read from its file.</summary>

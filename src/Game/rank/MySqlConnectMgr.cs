@@ -45,6 +45,9 @@ public sealed partial class MySqlConnectMgr
     public string Database => _settings.Database;
     public string Uid => _settings.Uid;
 
+    /// <summary>The longest a connection cycle may take (its tries' connect and call timeouts together).</summary>
+    public TimeSpan CycleLimit => _settings.CycleLimit;
+
     /// <summary>True when no connection cycle is running. Any thread.</summary>
     public bool Closed => _closed;
 

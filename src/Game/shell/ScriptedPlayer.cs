@@ -27,10 +27,16 @@ public static class ScriptedPlayer
             return 2;
         }
         ApplyRemoteConfig(world);
+        LaunchBookkeeping.StartWithoutStartScene(world);
         RunLinks.Instance.DeferFirstLevel = true;
         world.Scenes.Load(GameScenes.MainScene);
         host.RunFrame(EngineHost.TargetFrameTime);
-        if (options.Autoplay) return AutoplaySession.Run(world, host, options, window: !options.Headless);
+        if (options.Autoplay)
+        {
+            int code = AutoplaySession.Run(world, host, options, window: !options.Headless);
+            LaunchBookkeeping.FinishUploads(world, host);
+            return code;
+        }
         // A level that cannot be played is a failed request, not a run: no report, status 2.
         if (LevelProblem(world, options) is { } problem)
         {
@@ -56,6 +62,8 @@ public static class ScriptedPlayer
         }
         var report = run.Report();
         world.Log.Info($"Scripted run: {report.ToJson()}");
+        // After the report, which the frames of the wait would change (its step count).
+        LaunchBookkeeping.FinishUploads(world, host);
         if (options.Report != null)
         {
             try

@@ -46,6 +46,15 @@ public sealed class StartScene : Component
         LaunchBookkeeping.FillPlayerCountry();
     }
 
+    /// <summary>The analytics sinks that outlive the start scene, on <paramref name="services"/> (made persistent).</summary>
+    public static void AddSinks(GameObject services)
+    {
+        services.MarkPersistent();
+        services.AddComponent<AppMetricaEventMgr>();
+        services.AddComponent<FaceBookAppLink>();
+        services.AddComponent<TenjinMgr>();
+    }
+
     public void LoadToMainScene() => SceneLoadMgr.Instance?.ChangeScene(GameScenes.MainScene, () => { }, true, true);
 
     /// <summary>Builds the start scene's objects: loader, cover canvas, and the services that outlive it.</summary>
@@ -65,11 +74,8 @@ public sealed class StartScene : Component
 
         // Analytics and remote configuration live as long as the process.
         var services = world.CreateObject("AppServices");
-        services.MarkPersistent();
         services.AddComponent<AnalyticsManager>();
-        services.AddComponent<AppMetricaEventMgr>();
-        services.AddComponent<FaceBookAppLink>();
-        services.AddComponent<TenjinMgr>();
+        AddSinks(services);
 
         var start = root.AddComponent<StartScene>();
         start.BlackImg = cover;

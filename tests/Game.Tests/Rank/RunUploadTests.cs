@@ -64,4 +64,44 @@ public sealed class RunUploadTests(RankServer server)
         Assert.Equal([$"run-guid-0001|{prefs.PlayerCurrentWeek}|DEU|null|{level + 1}|{distance}"], server.Rows());
         Assert.DoesNotContain(log.Lines, l => l.Contains("SQL: ", StringComparison.Ordinal) || l.Contains("Connect Failed", StringComparison.Ordinal));
     }
+
+    [Theory]
+    [InlineData("scripted")]
+    [InlineData("autoplay")]
+    public void A_scripted_or_autoplay_run_of_the_real_program_uploads_to_the_server_its_settings_name(string player)
+    {
+        server.Clear();
+        var data = Directory.CreateTempSubdirectory("scripted-upload-").FullName;
+        try
+        {
+            var settings = new Settings();
+            server.Configure(settings);
+            var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var key in settings.Keys.Where(k => k.StartsWith("rank.", StringComparison.Ordinal)))
+                psi.Environment[GameBootstrap.EnvironmentPrefix + key.Replace('.', '_').ToUpperInvariant()] = settings.Get(key);
+            var args = new List<string> { Path.Combine(AppContext.BaseDirectory, "TwinLanes.dll"), "--headless", "--data-dir", data, "--seed", "3" };
+            args.AddRange(player == "scripted" ? ["--level", "3", "--taps", "plan"] : ["--autoplay", "--levels", "3-3"]);
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            using var p = System.Diagnostics.Process.Start(psi)!;
+            p.OutputDataReceived += (_, _) => { };
+            p.BeginOutputReadLine();
+            var errors = p.StandardError.ReadToEnd();
+            Assert.True(p.WaitForExit(120_000), "the run did not end");
+            Assert.Equal(0, p.ExitCode);
+
+            using var store = new SqliteKeyValueStore(Path.Combine(data, "prefs.db"), new Logger());
+            var row = Assert.Single(server.Rows());
+            int week = store.GetInt("PlayerCurrentWeek", -1), shown = store.GetInt("CurrentShowLevel", 1);
+            int distance = (int)MathF.Truncate(store.GetFloat("RecordDistance", 0));
+            Assert.True(distance > 0, errors);
+            Assert.Equal($"{store.GetString("PlayerGuid")}|{week}|{store.GetString("PlayerCountry")}|null|{shown}|{distance}", row);
+            Assert.Equal(1, store.GetInt("PlayerUpdatedRankInfo"));
+            Assert.DoesNotContain("AppMetricaEventMgr not inited!", errors, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(data, recursive: true);
+        }
+    }
 }

@@ -14,6 +14,8 @@ public enum UIIcon
     Close,
     Hand,
     Skip,
+    /// <summary>A screen with a play mark: "watch an advertisement".</summary>
+    Watch,
 }
 
 /// <summary>The icons as vector shapes: white, with a navy shadow so they read on any button colour.</summary>
@@ -142,6 +144,20 @@ internal static class UIIcons
                 using var x = SkiaArt.Stroke(color, 20, alpha);
                 c.DrawLine(32, 32, 96, 96, x);
                 c.DrawLine(96, 32, 32, 96, x);
+                break;
+            }
+            case UIIcon.Watch:
+            {
+                using var frame = SkiaArt.Stroke(color, 12, alpha);
+                frame.Style = SKPaintStyle.Stroke;
+                c.DrawRoundRect(new SKRect(14, 26, 114, 102), 16, 16, frame);
+                using var p = new SKPathBuilder();
+                p.MoveTo(52, 44);
+                p.LineTo(86, 64);
+                p.LineTo(52, 84);
+                p.Close();
+                using var round = SkiaArt.RoundedFill(fill.Color, 6);
+                c.DrawPath(p, round);
                 break;
             }
             case UIIcon.Hand:

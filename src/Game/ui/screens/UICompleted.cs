@@ -2,11 +2,17 @@ using System.Globalization;
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using Game.Ads;
 using Game.Analytics;
+using Game.App;
 
 namespace Game.UI.Screens;
 
-/// <summary>The completed pop-up: stars for the highest car level reached, the coins won, retry and next.</summary>
+/// <summary>
+/// The completed pop-up: stars for the highest car level reached, the coins won, retry and next,
+/// and beside the coins an offer to double them by watching a rewarded ad to the end (once per
+/// pop-up; no offer when the run won no coins).
+/// </summary>
 public sealed class UICompleted : UIPanelBase
 {
     public GameObject Root = null!;
@@ -21,6 +27,15 @@ public sealed class UICompleted : UIPanelBase
     public GameObject NextBtn = null!;
     /// <summary>The player's coins, counting up by the coins won.</summary>
     public CoinCounterView PlayerCoin = null!;
+
+    /// <summary>The reward button that doubles the coins won.</summary>
+    public RewardAdBtnMgr DoubleBtn = null!;
+
+    /// <summary>Whether the coins of this pop-up were doubled.</summary>
+    public bool Doubled { get; private set; }
+
+    // Where the coins sit: beside the offer, or centred without it.
+    private static readonly Vector2 CoinsBesideOffer = new(-185, -220), CoinsAlone = new(0, -220);
 
     /// <summary>The coins shown.</summary>
     public int GetedCoin;
@@ -42,6 +57,28 @@ public sealed class UICompleted : UIPanelBase
         RetryBtn = Btn("RetryBtn");
         NextBtn = Btn("NextBtn");
         PlayerCoin = Get<CoinCounterView>("PlayerCoin");
+        DoubleBtn = Get<RewardAdBtnMgr>("DoubleBtn");
+        DoubleBtn.RewardDelegate = DoubleTheCoins;
+    }
+
+    /// <summary>The rewarded ad was watched to the end: the coins won are stored once more and shown doubled.</summary>
+    private void DoubleTheCoins()
+    {
+        if (Doubled) return;
+        Doubled = true;
+        int extra = GetedCoin;
+        PlayerPrefsManager.Instance().PlayerCoin += extra;
+        GetedCoin += extra;
+        CoinRewardText.Value = GetedCoin.ToString(CultureInfo.InvariantCulture);
+        PlayerCoin.CountUp(extra, 0.2f);
+        ShowOffer(false);
+        Sound("showstar");
+    }
+
+    private void ShowOffer(bool on)
+    {
+        DoubleBtn.GameObject.SetActive(on);
+        CoinBG.GetComponent<RectTransform>()!.AnchoredPosition = on ? CoinsBesideOffer : CoinsAlone;
     }
 
     /// <summary>How many stars the last focus showed.</summary>
@@ -52,6 +89,8 @@ public sealed class UICompleted : UIPanelBase
         var run = Run;
         GetedCoin = run.TouchedCoinCount;
         CoinRewardText.Value = GetedCoin.ToString(CultureInfo.InvariantCulture);
+        Doubled = false;
+        ShowOffer(GetedCoin > 0);
         int s = run.StartCarLv, f = run.FinalCarLv, m = (s + f) / 2;
         Star_1_LvText.Value = "Lv" + s.ToString(CultureInfo.InvariantCulture);
         Star_2_LvText.Value = "Lv" + m.ToString(CultureInfo.InvariantCulture);
@@ -120,11 +159,14 @@ public sealed class UICompleted : UIPanelBase
             k.Name(lv);
         }
 
-        var coin = k.Name(UIKit.Img(root, "CoinBG", k.Art.Capsule, UIPalette.Ink, new Vector2(460, 130), new Vector2(0, -220), sliced: true).RectTransform);
-        UIKit.Img(coin, "Coin", k.Art.Coin, Color.White, new Vector2(110, 110), new Vector2(-150, 2));
-        var reward = UIKit.Label(coin, "CoinRewardText", "0", 76, new Vector2(280, 110), new Vector2(50, 0));
+        var coin = k.Name(UIKit.Img(root, "CoinBG", k.Art.Capsule, UIPalette.Ink, new Vector2(380, 130), CoinsBesideOffer, sliced: true).RectTransform);
+        UIKit.Img(coin, "Coin", k.Art.Coin, Color.White, new Vector2(110, 110), new Vector2(-115, 2));
+        var reward = UIKit.Label(coin, "CoinRewardText", "0", 76, new Vector2(230, 110), new Vector2(55, 0));
         reward.Wrap = false;
         k.Name(reward);
+        var offer = k.Button(root, "DoubleBtn", ButtonColor.Purple, new Vector2(390, 150), new Vector2(215, -220), null, "DOUBLE", null, 60);
+        RewardButton.Add(offer, k.Art.Icon(UIIcon.Watch));
+        k.Name(offer);
 
         // The player's coins, under the finish bar's level pill and clear of the pop-up's ribbon.
         CoinCounter.Build(k, k.Root, "PlayerCoin", new Vector2(0, -340), UIKit.Top, updateSelf: false);

@@ -27,7 +27,16 @@ public sealed class SoundContentTests
         return (s, rate, channels, bits);
     }
 
-    private static double Rms(float[] s) => Math.Sqrt(s.Sum(v => (double)v * v) / s.Length);
+    /// <summary>
+    /// The loudness of what sounds: the RMS of the samples above 1 % of the clip's peak (−40 dB),
+    /// so a short clip's fading tail does not read as a quieter clip.
+    /// </summary>
+    private static double SoundingRms(float[] s)
+    {
+        float gate = s.Max(Math.Abs) * 0.01f;
+        var sounding = s.Where(v => Math.Abs(v) > gate).ToArray();
+        return Math.Sqrt(sounding.Sum(v => (double)v * v) / sounding.Length);
+    }
 
     [Fact]
     public void Every_clip_is_packaged_as_mono_16_bit_and_near_one_loudness()
@@ -39,10 +48,11 @@ public sealed class SoundContentTests
             Assert.Equal((22050, (short)1, (short)16), (rate, channels, bits));
             Assert.True(s.Length > rate / 50, name);
             Assert.True(s.Max(Math.Abs) < 0.99f, $"{name} clips");
-            loudness.Add(Rms(s));
+            loudness.Add(SoundingRms(s));
         }
-        // Within 2 dB of each other (whole-clip RMS; tails make short clips read a little lower).
-        Assert.True(20 * Math.Log10(loudness.Max() / loudness.Min()) < 2.5, string.Join(", ", loudness.Select(l => l.ToString("0.000", System.Globalization.CultureInfo.InvariantCulture))));
+        // Within 2 dB of each other.
+        double spread = 20 * Math.Log10(loudness.Max() / loudness.Min());
+        Assert.True(spread < 2, $"{spread:0.00} dB: " + string.Join(", ", Clips.Zip(loudness, (c, l) => $"{c} {20 * Math.Log10(l):0.0} dB")));
     }
 
     [Theory]

@@ -84,6 +84,16 @@ public class LevelCheckTests
     }
 
     [Theory]
+    [InlineData(2, 9, 5)]   // an odd sum is truncated, not rounded up
+    [InlineData(2, 4, 3)]
+    [InlineData(1, 2, 1)]   // the middle can be the start itself
+    [InlineData(3, 3, 3)]
+    [InlineData(5, 12, 8)]
+    [InlineData(10, 131, 70)]
+    public void The_two_star_level_is_the_truncated_mean_of_start_and_target(int s, int f, int middle) =>
+        Assert.Equal(middle, StarRule.Middle(s, f));
+
+    [Theory]
     [InlineData(2, 9, 9, 3)]
     [InlineData(2, 9, 12, 3)]
     [InlineData(2, 9, 8, 2)]
@@ -91,9 +101,10 @@ public class LevelCheckTests
     [InlineData(2, 9, 4, 1)]
     [InlineData(2, 9, 2, 1)]
     [InlineData(2, 9, 1, 0)]
-    public void Stars_grade_the_highest_car_level_against_start_middle_and_target(int s, int f, int reached, int stars)
-    {
-        Assert.Equal(5, StarRule.Middle(s, f));
+    [InlineData(5, 12, 8, 2)]
+    [InlineData(5, 12, 7, 1)]
+    [InlineData(1, 2, 1, 2)] // the middle is the start: reaching it is two stars
+    [InlineData(3, 3, 3, 3)]
+    public void Stars_grade_the_highest_car_level_against_start_middle_and_target(int s, int f, int reached, int stars) =>
         Assert.Equal(stars, StarRule.Stars(s, f, reached));
-    }
 }

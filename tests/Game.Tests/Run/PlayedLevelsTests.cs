@@ -90,12 +90,39 @@ public class ScriptedRunTests
         Assert.Equal(("Finished", 3, r.finalCarLv), (r.state, r.stars, r.maxCarLv));
     }
 
+    /// <summary>
+    /// The rush's distance as its rules give it, worked out here on its own: acceleration for
+    /// 0.01 s per fuel unit × (0.05 × car level + 1) (the default remote values), +0.026 a physics
+    /// step from 0.4 up to 2.06, then −0.02 a step until the car stops.
+    /// </summary>
+    private static float RushDistance(int fuel, int carLv)
+    {
+        float total = 0.01f * fuel * (0.05f * carLv + 1f), time = 0f, speed = 0.4f, distance = 0f;
+        bool accelerating = true;
+        while (true)
+        {
+            time += 0.02f;
+            if (accelerating && time >= total) accelerating = false;
+            if (accelerating)
+            {
+                if (speed < 2.0600002f) speed += 0.026f;
+            }
+            else if (speed > 0f)
+            {
+                speed -= 0.02f;
+            }
+            if (speed <= 0f) return distance;
+            distance += MathF.Min(speed, 5.31f);
+        }
+    }
+
     [Fact]
-    public void Level_one_by_a_known_script_collects_17_coins_and_reaches_level_4()
+    public void Level_one_by_a_known_script_collects_17_coins_reaches_level_4_and_rushes_as_the_rules_say()
     {
         var r = Play(1, 7, plan: false, taps: [0, 2.55, 5.625]);
-        Assert.Equal(new ScriptedRunReport(1, "Finished", 17, 17, 4, 4, 2, 4, 3, r.rushDistance, r.steps), r);
-        Assert.True(r.rushDistance > 3.8f);
+        Assert.Equal(new ScriptedRunReport(1, "Finished", 17, 17, 4, 4, 2, 4, 3, r.rushDistance, 588), r);
+        Assert.Equal(RushDistance(fuel: 17, carLv: 4), r.rushDistance, 3);
+        Assert.Equal(3.8f, RushDistance(fuel: 0, carLv: 1), 3); // the rules' own case: no fuel covers 3.8 units
     }
 
     [Fact]

@@ -144,6 +144,26 @@ public sealed class HttpTests : IDisposable
         }
     }
 
+    private sealed class BrokenHandler : HttpMessageHandler
+    {
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct) =>
+            throw new InvalidOperationException("the handler's state is broken");
+    }
+
+    [Fact]
+    public void A_request_that_fails_in_a_way_nobody_foresaw_completes_as_a_network_error_with_one_line()
+    {
+        var sink = new CaptureLogSink();
+        using var world = new World(new WorldOptions { Log = new Logger(sink), HttpHandler = new BrokenHandler() });
+        var host = new HeadlessHost(world);
+        var first = world.Http.Get(_base + "list.json");
+        var second = world.Http.Download(_base + "list.json", Path.Combine(Path.GetTempPath(), $"http-broken-{Guid.NewGuid():N}"), 1000);
+        Assert.True(StepUntilReal(host, () => first.IsDone && second.IsDone));
+        Assert.Equal((true, true), (first.IsNetworkError, second.IsNetworkError));
+        Assert.Equal(2, sink.Lines.Count(l => l.Contains("InvalidOperationException in HTTP GET", StringComparison.Ordinal)));
+        Assert.False(File.Exists(second.FilePath));
+    }
+
     [Fact]
     public void A_server_that_trickles_bytes_is_cut_off_by_the_limit_on_the_whole_request()
     {

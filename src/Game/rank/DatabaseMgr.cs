@@ -1,6 +1,6 @@
+using Engine;
 using Game.App;
 using Game.Ports;
-using Engine;
 
 namespace Game.Rank;
 

@@ -170,9 +170,10 @@ public sealed class PlayMgr : Component
         bool counts = SceneMgr.Instance?.LevelBroken != true;
         if (counts && PlayingLv >= prefs.CurrentLevel)
         {
-            prefs.CurrentLevel += 1;
+            // Worked out before it is stored: a stored 150 would read back as the last level, 149.
+            int next = prefs.CurrentLevel + 1;
+            prefs.CurrentLevel = next >= WrapAt ? RepeatFrom : next;
             prefs.CurrentShowLevel += 1;
-            if (prefs.CurrentLevel >= WrapAt) prefs.CurrentLevel = RepeatFrom;
         }
         prefs.MergeOutMaxCarLv = MergedOutMaxCarLv;
         prefs.PlayerCoin += TouchedCoinCount;

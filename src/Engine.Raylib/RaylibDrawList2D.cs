@@ -19,13 +19,24 @@ internal sealed class RaylibDrawList2D(PictureTextures textures) : IDrawList2D
     /// <summary>Draw groups since <see cref="Begin"/>: Raylib's batch splits at each texture and clip change.</summary>
     public int Groups { get; private set; }
 
-    public void Begin(int width, int height)
+    private float _ox, _oy;
+    private bool _framed;
+
+    /// <summary>
+    /// Starts a frame's drawing in the game's frame: positions are frame pixels, drawn offset to where
+    /// the frame sits in the window and clipped to it when it is smaller than the window.
+    /// </summary>
+    public void Begin(FrameRect frame)
     {
-        ScreenWidth = width;
-        ScreenHeight = height;
+        ScreenWidth = frame.Width;
+        ScreenHeight = frame.Height;
+        _ox = frame.X;
+        _oy = frame.Y;
         _clips.Clear();
         Groups = 0;
         _texture = 0;
+        _framed = frame.X != 0 || frame.Y != 0 || frame.Width != RL.GetScreenWidth() || frame.Height != RL.GetScreenHeight();
+        if (_framed) PushClip(new Rect(0, 0, frame.Width, frame.Height));
     }
 
     public void End()
@@ -34,6 +45,8 @@ internal sealed class RaylibDrawList2D(PictureTextures textures) : IDrawList2D
         _clips.Clear();
     }
 
+    private Rectangle Shift(Rect r) => new(r.X + _ox, r.Y + _oy, r.Width, r.Height);
+
     public void DrawPicture(Picture picture, Rect source, Rect dest, Color tint)
     {
         if (dest.Width <= 0 || dest.Height <= 0 || tint.A <= 0) return;
@@ -41,7 +54,7 @@ internal sealed class RaylibDrawList2D(PictureTextures textures) : IDrawList2D
         Use(t.Id);
         RL.DrawTexturePro(t,
             new Rectangle(source.X, source.Y, source.Width, source.Height),
-            new Rectangle(dest.X, dest.Y, dest.Width, dest.Height),
+            Shift(dest),
             Vector2.Zero, 0f, Convert(tint));
     }
 
@@ -53,7 +66,7 @@ internal sealed class RaylibDrawList2D(PictureTextures textures) : IDrawList2D
         var half = new Vector2(dest.Width / 2f, dest.Height / 2f);
         RL.DrawTexturePro(t,
             new Rectangle(source.X, source.Y, source.Width, source.Height),
-            new Rectangle(dest.X + half.X, dest.Y + half.Y, dest.Width, dest.Height),
+            new Rectangle(dest.X + half.X + _ox, dest.Y + half.Y + _oy, dest.Width, dest.Height),
             half, degrees, Convert(tint));
     }
 
@@ -61,7 +74,7 @@ internal sealed class RaylibDrawList2D(PictureTextures textures) : IDrawList2D
     {
         if (dest.Width <= 0 || dest.Height <= 0 || color.A <= 0) return;
         Use(Rlgl.GetTextureIdDefault());
-        RL.DrawRectangleRec(new Rectangle(dest.X, dest.Y, dest.Width, dest.Height), Convert(color));
+        RL.DrawRectangleRec(Shift(dest), Convert(color));
     }
 
     public void PushClip(Rect screenRect)
@@ -90,8 +103,8 @@ internal sealed class RaylibDrawList2D(PictureTextures textures) : IDrawList2D
     {
         _texture = 0;
         // BeginScissorMode flushes the batch, so pictures before the clip keep their own.
-        int x = (int)MathF.Floor(r.X), y = (int)MathF.Floor(r.Y);
-        RL.BeginScissorMode(x, y, Math.Max(0, (int)MathF.Ceiling(r.XMax) - x), Math.Max(0, (int)MathF.Ceiling(r.YMax) - y));
+        int x = (int)MathF.Floor(r.X + _ox), y = (int)MathF.Floor(r.Y + _oy);
+        RL.BeginScissorMode(x, y, Math.Max(0, (int)MathF.Ceiling(r.XMax + _ox) - x), Math.Max(0, (int)MathF.Ceiling(r.YMax + _oy) - y));
     }
 
     internal static Raylib_cs.Color Convert(Color c)

@@ -58,18 +58,25 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     /// <summary>Meshes held on the GPU.</summary>
     public int MeshCount => _meshes.Count;
 
+    private int _frameX, _frameY;
+
+    /// <summary>Where the game's frame sits in the window: cameras drawing to the screen are offset by it.</summary>
+    public void SetFrame(int x, int y) => (_frameX, _frameY) = (x, y);
+
     public void BeginCamera(in CameraView view)
     {
         var cam = view.Camera;
         _target = cam.TargetTexture;
         var r = view.PixelRect;
         int screenH = RL.GetScreenHeight();
+        int ox = _frameX, oy = _frameY;
         if (_target != null)
         {
             RL.BeginTextureMode(Target(_target));
             screenH = _target.Height;
+            ox = oy = 0;
         }
-        int x = (int)r.X, y = (int)r.Y, w = (int)r.Width, h = (int)r.Height;
+        int x = (int)r.X + ox, y = (int)r.Y + oy, w = (int)r.Width, h = (int)r.Height;
         bool partial = _target == null && (x != 0 || y != 0 || w != RL.GetScreenWidth() || h != screenH);
         if (partial) RL.BeginScissorMode(x, y, w, h);
         switch (cam.Clear)

@@ -15,7 +15,7 @@ public sealed class WindowHostOptions
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
 
-    /// <summary>Reuse the size saved in the data folder's window.json.</summary>
+    /// <summary>Reuse the size, position and full-screen state saved in the data folder's window.json.</summary>
     public bool RememberSize { get; init; } = true;
 
     /// <summary>Wait for the display's refresh; the 60-per-second cap applies either way.</summary>
@@ -24,19 +24,26 @@ public sealed class WindowHostOptions
     /// <summary>Open the sound device (silent without one either way).</summary>
     public bool Audio { get; init; } = true;
 
-    /// <summary>Frames per second cap; 0 for none (measurements).</summary>
+    /// <summary>Frames per second cap; 0 for none whatever the game asks (measurements). Otherwise the game's <see cref="Screen.FrameCap"/> holds.</summary>
     public int FrameCap { get; init; } = 60;
+
+    /// <summary>The smallest window the player can make.</summary>
+    public const int MinWidth = 320, MinHeight = 360;
 }
 
 /// <summary>An open window waiting for its host (see <see cref="WindowHost.OpenWindow"/>).</summary>
 public sealed class OpenedWindow
 {
-    internal OpenedWindow(WindowHostOptions options, X11Connection? x11, Task? audioOpening)
+    internal OpenedWindow(WindowHostOptions options, X11Connection? x11, Task? audioOpening, bool fullScreen)
     {
         Options = options;
         X11 = x11;
         AudioOpening = audioOpening;
+        FullScreen = fullScreen;
     }
+
+    /// <summary>The window opened full screen (as it was left).</summary>
+    internal bool FullScreen { get; }
 
     /// <summary>The sound device being opened on a worker meanwhile (null without sound).</summary>
     internal Task? AudioOpening { get; }
@@ -47,11 +54,15 @@ public sealed class OpenedWindow
 }
 
 /// <summary>
-/// The window host: a resizable window running the world's loop on real time. Each frame it reads
-/// the mouse, touch and keyboard into <see cref="Input"/>, runs the world, draws every camera through
+/// The window host: a resizable window running the world's loop on real time. The game is drawn in
+/// a portrait frame (<see cref="Letterbox"/>) centred in a window of any shape, the margins a quiet
+/// backdrop; the world's <see cref="Screen"/> is that frame, and pointer positions are mapped into
+/// it. Each frame it reads the mouse, touch, keyboard and the first gamepad (plugged in or out at
+/// any time) into <see cref="Input"/>, applies what the game asks of the display (full screen, the
+/// frame cap, vertical sync, the frame's scale), runs the world, draws every camera through
 /// <see cref="SceneRenderer"/>, then the overlays (the canvas) through a 2D draw list, and shows the
-/// result. F11 toggles full screen, F12 saves a screenshot into the data folder. The window size is
-/// remembered in the data folder. Main thread only; one per process.
+/// result. F11 toggles full screen, F12 saves a screenshot into the data folder. The window's size,
+/// position, monitor and full-screen state are remembered in the data folder. Main thread only; one per process.
 /// </summary>
 public sealed class WindowHost : EngineHost
 {
@@ -64,6 +75,12 @@ public sealed class WindowHost : EngineHost
     private bool _open;
     private bool _focused = true;
     private int _windowedWidth, _windowedHeight;
+    private int? _windowedX, _windowedY;
+    private int _placedWidth, _placedHeight;
+    private float _placedScale;
+    private bool _vsync;
+    private int _gamepad = -1;
+    private bool _stickHeldX, _stickHeldY;
     private string? _captureTo;
     private bool _captured;
     private bool _announceCapture;
@@ -89,7 +106,12 @@ public sealed class WindowHost : EngineHost
         RaylibNative.RouteLog(world.Log);
         _windowedWidth = RL.GetScreenWidth();
         _windowedHeight = RL.GetScreenHeight();
-        world.Screen.Resize(_windowedWidth, _windowedHeight);
+        var at = RL.GetWindowPosition();
+        (_windowedX, _windowedY) = ((int)at.X, (int)at.Y);
+        world.Screen.FullScreen = window.FullScreen;
+        _vsync = _options.VSync;
+        world.Screen.VSync = _vsync;
+        PlaceFrame();
 
         _textures = new PictureTextures();
         _backend = new RaylibRenderBackend(_textures);
@@ -121,7 +143,8 @@ public sealed class WindowHost : EngineHost
         }
         var saved = options.RememberSize ? WindowPlacement.Load(data, log) : null;
         int w = saved?.Width ?? options.Width, h = saved?.Height ?? options.Height;
-        var flags = ConfigFlags.ResizableWindow;
+        // Hidden until it stands where it belongs, so it never flashes at the wrong place.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         RL.SetConfigFlags(flags);
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -143,11 +166,50 @@ public sealed class WindowHost : EngineHost
         }
         // F12 is ours: one press, one file, in the data folder.
         RaylibNative.DisableBuiltInCapture();
-        RL.SetWindowMinSize(180, 320);
+        RL.SetWindowMinSize(WindowHostOptions.MinWidth, WindowHostOptions.MinHeight);
         RL.SetExitKey(KeyboardKey.Null); // Escape is "back", not quit.
         // The frame cap is kept by the host (Pace), not by Raylib, so a frame's figures leave the wait out.
         RL.SetTargetFPS(0);
-        return new OpenedWindow(options, x11, audio);
+        bool fullScreen = Place(saved, options, log);
+        RL.ClearWindowState(ConfigFlags.HiddenWindow);
+        return new OpenedWindow(options, x11, audio, fullScreen);
+    }
+
+    /// <summary>
+    /// Puts the new window where it was left (size, position, full screen) when that place is still on
+    /// a screen; otherwise at the default size centred on the primary screen, with one log line.
+    /// </summary>
+    private static bool Place(WindowPlacement? saved, WindowHostOptions options, Logger log)
+    {
+        var monitors = Monitors();
+        if (saved?.PositionProblem(monitors) is { } problem)
+        {
+            log.Warning($"Stored window geometry ignored ({problem}): the default size on the primary screen");
+            saved = null;
+            RL.SetWindowSize(options.Width, options.Height);
+        }
+        if (saved is { X: { } x, Y: { } y }) RL.SetWindowPosition(x, y);
+        else if (monitors.Count > 0)
+        {
+            var m = monitors[0];
+            int w = saved?.Width ?? options.Width, h = saved?.Height ?? options.Height;
+            RL.SetWindowPosition(m.X + Math.Max(0, (m.Width - w) / 2), m.Y + Math.Max(0, (m.Height - h) / 2));
+        }
+        if (saved is not { FullScreen: true }) return false;
+        RL.ToggleBorderlessWindowed();
+        return RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
+    }
+
+    private static List<MonitorArea> Monitors()
+    {
+        var list = new List<MonitorArea>();
+        int count = RL.GetMonitorCount();
+        for (int i = 0; i < count; i++)
+        {
+            var p = RL.GetMonitorPosition(i);
+            list.Add(new MonitorArea(RL.GetMonitorName_(i) ?? "", (int)p.X, (int)p.Y, RL.GetMonitorWidth(i), RL.GetMonitorHeight(i)));
+        }
+        return list;
     }
 
     /// <summary>How long a display that refuses the connection is retried (an X server resetting takes a moment).</summary>
@@ -214,15 +276,15 @@ public sealed class WindowHost : EngineHost
 
     protected override void PollInput(Input input)
     {
-        if (RL.IsWindowResized())
+        ApplyDisplayRequests();
+        if (!World.Screen.FullScreen)
         {
-            World.Screen.Resize(RL.GetScreenWidth(), RL.GetScreenHeight());
-            if (!World.Screen.FullScreen)
-            {
-                _windowedWidth = RL.GetScreenWidth();
-                _windowedHeight = RL.GetScreenHeight();
-            }
+            _windowedWidth = RL.GetScreenWidth();
+            _windowedHeight = RL.GetScreenHeight();
+            var at = RL.GetWindowPosition();
+            (_windowedX, _windowedY) = ((int)at.X, (int)at.Y);
         }
+        if (RL.GetScreenWidth() != _placedWidth || RL.GetScreenHeight() != _placedHeight || World.Screen.FrameScale != _placedScale) PlaceFrame();
         World.SetPaused(RL.IsWindowMinimized());
         bool focused = RL.IsWindowFocused();
         if (focused != _focused)
@@ -243,7 +305,8 @@ public sealed class WindowHost : EngineHost
             pos = RL.GetMousePosition();
             down = RL.IsMouseButtonDown(MouseButton.Left);
         }
-        input.SetPointer(pos, down || RL.IsKeyDown(KeyboardKey.Space));
+        // Window pixels to the frame's: the margins lie outside it (negative or past its size).
+        input.SetPointer(World.Screen.WindowToFrame(pos), down);
         float wheel = RL.GetMouseWheelMove();
         if (wheel != 0) input.AddScroll(wheel);
 
@@ -267,6 +330,8 @@ public sealed class WindowHost : EngineHost
         while ((c = RL.GetCharPressed()) != 0)
             if (c is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) input.AddText(char.ConvertFromUtf32(c));
 
+        PollGamepad(input);
+
         if (input.IsKeyPressed(Key.F11)) ToggleFullScreen();
         if (input.IsKeyPressed(Key.F12))
         {
@@ -280,7 +345,86 @@ public sealed class WindowHost : EngineHost
     {
         RL.ToggleBorderlessWindowed();
         World.Screen.FullScreen = RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
-        World.Screen.Resize(RL.GetScreenWidth(), RL.GetScreenHeight());
+        World.Log.Info(World.Screen.FullScreen ? "Full screen" : "Windowed");
+        PlaceFrame();
+    }
+
+    /// <summary>Full screen, vertical sync: what the game asked of the display since the last frame.</summary>
+    private void ApplyDisplayRequests()
+    {
+        var screen = World.Screen;
+        if (screen.FullScreenRequest is { } wanted)
+        {
+            screen.FullScreenRequest = null;
+            if (wanted != screen.FullScreen) ToggleFullScreen();
+        }
+        if (screen.VSync != _vsync)
+        {
+            _vsync = screen.VSync;
+            if (_vsync) RL.SetWindowState(ConfigFlags.VSyncHint);
+            else RL.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+    }
+
+    /// <summary>Fits the portrait frame to the window as it is now.</summary>
+    private void PlaceFrame()
+    {
+        _placedWidth = RL.GetScreenWidth();
+        _placedHeight = RL.GetScreenHeight();
+        _placedScale = World.Screen.FrameScale;
+        World.Screen.Place(_placedWidth, _placedHeight, Letterbox.Fit(_placedWidth, _placedHeight, _placedScale));
+    }
+
+    /// <summary>Stick travel past which the left stick moves like the d-pad, and back under which it lets go.</summary>
+    private const float StickPress = 0.6f, StickRelease = 0.35f;
+
+    /// <summary>The first gamepad that is plugged in, read into the input; one line when one comes or goes.</summary>
+    private void PollGamepad(Input input)
+    {
+        if (_gamepad >= 0 && !RL.IsGamepadAvailable(_gamepad))
+        {
+            World.Log.Info("Gamepad unplugged");
+            _gamepad = -1;
+        }
+        if (_gamepad < 0)
+        {
+            for (int i = 0; i < 4 && _gamepad < 0; i++)
+                if (RL.IsGamepadAvailable(i)) _gamepad = i;
+            if (_gamepad >= 0) World.Log.Info($"Gamepad plugged in: {RL.GetGamepadName_(_gamepad)}");
+        }
+        input.SetGamepadConnected(_gamepad >= 0);
+        if (_gamepad < 0) return;
+        foreach (var (button, code) in KeyMap.Buttons)
+        {
+            input.SetButton(button, RL.IsGamepadButtonDown(_gamepad, code));
+            if (RL.IsGamepadButtonPressed(_gamepad, code) && !input.IsButtonPressed(button))
+            {
+                input.SetButton(button, true);
+                input.SetButton(button, false);
+            }
+        }
+        // The left stick steps the focus as the d-pad does: one step each time it is pushed past the mark.
+        float sx = RL.GetGamepadAxisMovement(_gamepad, GamepadAxis.LeftX), sy = RL.GetGamepadAxisMovement(_gamepad, GamepadAxis.LeftY);
+        Stick(input, sx, ref _stickHeldX, Engine.GamepadButton.DpadLeft, Engine.GamepadButton.DpadRight);
+        Stick(input, sy, ref _stickHeldY, Engine.GamepadButton.DpadUp, Engine.GamepadButton.DpadDown);
+    }
+
+    private static void Stick(Input input, float value, ref bool held, Engine.GamepadButton negative, Engine.GamepadButton positive)
+    {
+        if (!held && Math.Abs(value) >= StickPress)
+        {
+            held = true;
+            var b = value < 0 ? negative : positive;
+            if (!input.IsButtonHeld(b))
+            {
+                input.SetButton(b, true);
+                input.SetButton(b, false);
+            }
+        }
+        else if (held && Math.Abs(value) < StickRelease)
+        {
+            held = false;
+        }
     }
 
     /// <summary>Where F12 saves: the data folder's "screenshots", never the working directory (null without a data folder).</summary>
@@ -294,8 +438,9 @@ public sealed class WindowHost : EngineHost
 
     protected override void Pace()
     {
-        if (_options.FrameCap <= 0) return;
-        long period = Stopwatch.Frequency / _options.FrameCap;
+        int cap = _options.FrameCap <= 0 ? 0 : World.Screen.FrameCap;
+        if (cap <= 0) return;
+        long period = Stopwatch.Frequency / cap;
         long now = Stopwatch.GetTimestamp();
         // Deadlines follow each other exactly so sleeps rounded to whole milliseconds even out; after
         // a long frame the schedule starts again from now rather than rushing to catch up.
@@ -310,11 +455,14 @@ public sealed class WindowHost : EngineHost
         int uploads = _textures.Uploads;
         _backend.BeginFrame();
         RL.BeginDrawing();
-        RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        var screen = World.Screen;
+        var frame = new FrameRect(screen.FrameX, screen.FrameY, screen.Width, screen.Height);
+        PaintBackdrop(frame);
         try
         {
+            _backend.SetFrame(frame.X, frame.Y);
             _renderer.Render(World, _backend);
-            _drawList.Begin(RL.GetScreenWidth(), RL.GetScreenHeight());
+            _drawList.Begin(frame);
             World.Overlays.PaintAll(_drawList);
         }
         catch (Exception e)
@@ -342,6 +490,18 @@ public sealed class WindowHost : EngineHost
             StartupMilliseconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
             World.Log.Info($"First frame shown {StartupMilliseconds:0} ms after process start");
         }
+    }
+
+    private static readonly Raylib_cs.Color BackdropTop = new(34, 40, 62, 255), BackdropBottom = new(14, 16, 28, 255);
+
+    /// <summary>The margins around the frame: a quiet, dark gradient (black behind a frame that fills the window).</summary>
+    private static void PaintBackdrop(FrameRect frame)
+    {
+        int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
+        RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        if (frame.Width >= w && frame.Height >= h) return;
+        RL.DrawRectangleGradientV(0, 0, w, h, BackdropTop, BackdropBottom);
+        Rlgl.DrawRenderBatchActive();
     }
 
     private bool Capture(string path)
@@ -376,7 +536,9 @@ public sealed class WindowHost : EngineHost
     {
         if (_open)
         {
-            if (_options.RememberSize) new WindowPlacement(_windowedWidth, _windowedHeight).Save(World.DataFolder, World.Log);
+            if (_options.RememberSize)
+                new WindowPlacement(_windowedWidth, _windowedHeight, _windowedX, _windowedY, World.Screen.FullScreen,
+                    RL.GetMonitorName_(RL.GetCurrentMonitor())).Save(World.DataFolder, World.Log);
             var audio = World.FindModule<AudioSystem>();
             if (audio is { Backend: RaylibAudioBackend }) audio.Backend = new SilentAudioBackend();
             _backend.Dispose();

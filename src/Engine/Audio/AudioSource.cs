@@ -41,6 +41,9 @@ public sealed class AudioSource : Component
     /// <summary>Muted sources keep playing (and keep time) without being heard.</summary>
     public bool Mute { get; set; }
 
+    /// <summary>The mixer bus whose volume this source is heard at (none: full volume).</summary>
+    public AudioBus? Bus { get; set; }
+
     /// <summary>Plays <see cref="Clip"/> when enabled.</summary>
     public bool PlayOnEnable { get; set; }
 
@@ -144,7 +147,16 @@ public sealed class AudioSource : Component
         return gain <= 1f ? gain : Math.Min(gain, clip.Headroom);
     }
 
-    private float Heard => Mute ? 0f : _volume * Audio.MasterVolume;
+    private float Heard => Mute ? 0f : _volume * Audio.MasterVolume * (Bus?.Volume ?? 1f);
+
+    /// <summary>The loudest gain among this source's sounding voices (0 when none sounds).</summary>
+    internal float SoundingGain()
+    {
+        float peak = _voice is { IsPlaying: true } ? _voice.Volume : 0f;
+        foreach (var v in _oneShots)
+            if (v.IsPlaying && v.Volume > peak) peak = v.Volume;
+        return peak;
+    }
 
     private void ApplyVolume()
     {

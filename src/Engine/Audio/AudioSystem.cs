@@ -11,6 +11,7 @@ public sealed class AudioSystem : ILoopSystem, IDisposable
     private readonly List<AudioSource> _sources = new();
     private IAudioBackend _backend = new SilentAudioBackend();
     private float _masterVolume = 1f;
+    private readonly List<AudioBus> _buses = new();
 
     private AudioSystem(World world)
     {
@@ -44,6 +45,19 @@ public sealed class AudioSystem : ILoopSystem, IDisposable
         set => _masterVolume = Math.Clamp(value, 0f, 1f);
     }
 
+    /// <summary>The mixer bus of that name, made on first use at full volume.</summary>
+    public AudioBus Bus(string name)
+    {
+        foreach (var b in _buses)
+            if (b.Name == name) return b;
+        var made = new AudioBus(name);
+        _buses.Add(made);
+        return made;
+    }
+
+    /// <summary>The mixer's buses with their figures from the last frame.</summary>
+    public IReadOnlyList<AudioBus> Buses => _buses;
+
     /// <summary>
     /// The clip at a resource path ("Music/Bgm"), read once and kept; null with a log line when the
     /// resource is missing or not a sound file.
@@ -69,6 +83,13 @@ public sealed class AudioSystem : ILoopSystem, IDisposable
     {
         _backend.Update(world.Time.UnscaledDeltaTime);
         foreach (var s in _sources) s.Tick();
+        foreach (var b in _buses) b.Level = 0f;
+        foreach (var s in _sources)
+        {
+            if (s.Bus is not { } bus) continue;
+            float gain = s.SoundingGain();
+            if (gain > bus.Level) bus.Level = gain;
+        }
     }
 
     public void Dispose()
@@ -76,4 +97,27 @@ public sealed class AudioSystem : ILoopSystem, IDisposable
         foreach (var s in _sources) s.DropVoices();
         _backend.Dispose();
     }
+}
+
+/// <summary>
+/// A group of sources heard at one volume (music, effects): the player's volume settings act here.
+/// <see cref="Level"/> is the mixer's figure for it. Main thread only.
+/// </summary>
+public sealed class AudioBus
+{
+    private float _volume = 1f;
+
+    internal AudioBus(string name) => Name = name;
+
+    public string Name { get; }
+
+    /// <summary>0 to 1; multiplies the volume of every source on the bus from the next frame.</summary>
+    public float Volume
+    {
+        get => _volume;
+        set => _volume = float.IsNaN(value) ? 1f : Math.Clamp(value, 0f, 1f);
+    }
+
+    /// <summary>The loudest gain a voice on this bus sounded at in the last frame (0 when silent).</summary>
+    public float Level { get; internal set; }
 }

@@ -221,6 +221,17 @@ public sealed partial class World : IDisposable
 
     public void SetFocused(bool focused) => Lifecycle.BroadcastFocus(focused);
 
+    /// <summary>True once the program asked to stop (a quit button); the host ends its loop after the frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Asks the host to stop after this frame; what is stored stays stored.</summary>
+    public void RequestQuit()
+    {
+        if (QuitRequested) return;
+        QuitRequested = true;
+        Log.Info("Quit asked for");
+    }
+
     private bool _disposing;
 
     /// <summary>True once <see cref="Dispose"/> has finished.</summary>

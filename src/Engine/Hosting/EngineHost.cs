@@ -18,8 +18,14 @@ public abstract class EngineHost : IDisposable
 
     public World World { get; }
 
-    /// <summary>True once the host should stop (window closed, quit asked).</summary>
-    public bool QuitRequested { get; protected set; }
+    /// <summary>True once the host should stop (window closed, quit asked by the host or by the world).</summary>
+    public bool QuitRequested
+    {
+        get => _quitRequested || World.QuitRequested;
+        protected set => _quitRequested = value;
+    }
+
+    private bool _quitRequested;
 
     public void RequestQuit() => QuitRequested = true;
 

@@ -13,6 +13,10 @@ public sealed class HeadlessHost : EngineHost
     private bool _pointerDown;
     private bool _releaseAfterNextFrame;
     private readonly Queue<(Key Key, bool Down)> _keys = new();
+    private readonly Queue<(GamepadButton Button, bool Down)> _buttons = new();
+    private readonly List<Key> _keysToRelease = new();
+    private readonly List<GamepadButton> _buttonsToRelease = new();
+    private bool _gamepad;
     private readonly System.Text.StringBuilder _text = new();
 
     public HeadlessHost(World world, int width = 1080, int height = 1920) : base(world)
@@ -77,6 +81,27 @@ public sealed class HeadlessHost : EngineHost
     public void KeyUp(Key key) => _keys.Enqueue((key, false));
     public void Type(string text) => _text.Append(text);
 
+    /// <summary>The key goes down on the next frame and up on the frame after, as a quick press does.</summary>
+    public void PressKey(Key key)
+    {
+        KeyDown(key);
+        _keysToRelease.Add(key);
+    }
+
+    /// <summary>A gamepad is plugged in (true) or unplugged (false) from the next frame on.</summary>
+    public void ConnectGamepad(bool connected = true) => _gamepad = connected;
+
+    public void ButtonDown(GamepadButton button) => _buttons.Enqueue((button, true));
+    public void ButtonUp(GamepadButton button) => _buttons.Enqueue((button, false));
+
+    /// <summary>The gamepad button goes down on the next frame and up on the frame after (plugging a gamepad in first when none is).</summary>
+    public void PressButton(GamepadButton button)
+    {
+        _gamepad = true;
+        ButtonDown(button);
+        _buttonsToRelease.Add(button);
+    }
+
     protected override void PollInput(Input input)
     {
         input.SetPointer(_pointer, _pointerDown);
@@ -91,6 +116,16 @@ public sealed class HeadlessHost : EngineHost
             var (k, down) = _keys.Dequeue();
             input.SetKey(k, down);
         }
+        foreach (var k in _keysToRelease) _keys.Enqueue((k, false));
+        _keysToRelease.Clear();
+        input.SetGamepadConnected(_gamepad);
+        while (_gamepad && _buttons.Count > 0)
+        {
+            var (b, down) = _buttons.Dequeue();
+            input.SetButton(b, down);
+        }
+        foreach (var b in _buttonsToRelease) _buttons.Enqueue((b, false));
+        _buttonsToRelease.Clear();
         if (_text.Length > 0)
         {
             input.AddText(_text.ToString());

@@ -161,8 +161,17 @@ public sealed class ParticleEmitter : Component
 
     public void Clear() => _alive = 0;
 
-    /// <summary>Emits <paramref name="count"/> particles now, whether playing or not.</summary>
+    /// <summary>Emits <paramref name="count"/> particles now (times the world's particle share), whether playing or not.</summary>
     public void Emit(int count)
+    {
+        float share = (_registry ??= RenderRegistry.Of(World)).ParticleShare;
+        if (share < 1f && count > 0) count = Math.Max(1, (int)MathF.Round(count * share));
+        EmitExactly(count);
+    }
+
+    private RenderRegistry? _registry;
+
+    private void EmitExactly(int count)
     {
         var origin = Transform.Position;
         var rot = Transform.Rotation;
@@ -183,10 +192,10 @@ public sealed class ParticleEmitter : Component
             float before = _time;
             _time += dt;
             float emitTime = MathF.Min(_time, Duration) - MathF.Min(before, Duration);
-            _rateCarry += emitTime * RatePerSecond;
+            _rateCarry += emitTime * RatePerSecond * (_registry ??= RenderRegistry.Of(World)).ParticleShare;
             int n = (int)_rateCarry;
             _rateCarry -= n;
-            Emit(n);
+            EmitExactly(n);
             if (_time >= Duration)
             {
                 if (Looping)

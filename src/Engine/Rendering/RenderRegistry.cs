@@ -36,6 +36,18 @@ public sealed class RenderRegistry
         _ = EqualityComparer<Camera>.Default;
     }
 
+    private float _particleShare = 1f;
+
+    /// <summary>
+    /// The share of particles every emitter makes, 0.1 to 1 (reduced motion asks for fewer); a burst
+    /// of at least one particle keeps at least one.
+    /// </summary>
+    public float ParticleShare
+    {
+        get => _particleShare;
+        set => _particleShare = float.IsNaN(value) ? 1f : Math.Clamp(value, 0.1f, 1f);
+    }
+
     public IReadOnlyList<Camera> Cameras => _cameras;
     /// <summary>Mesh renderers outside any cell.</summary>
     public IReadOnlyList<MeshRenderer> Meshes => _meshes;

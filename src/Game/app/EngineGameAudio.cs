@@ -3,9 +3,16 @@ using Engine;
 namespace Game.App;
 
 /// <summary>The game's sound sources as engine <see cref="AudioSource"/> components on their owner object.</summary>
-public sealed class EngineGameAudio : IGameAudio
+public sealed class EngineGameAudio(World world) : IGameAudio
 {
-    public IAudioChannel CreateChannel(GameObject owner, string name) => new Channel(owner.AddComponent<AudioSource>());
+    public IAudioChannel CreateChannel(GameObject owner, string name, string bus)
+    {
+        var source = owner.AddComponent<AudioSource>();
+        source.Bus = AudioSystem.Of(world).Bus(bus);
+        return new Channel(source);
+    }
+
+    public void SetBusVolume(string bus, float volume) => AudioSystem.Of(world).Bus(bus).Volume = volume;
 
     private sealed class Channel(AudioSource source) : IAudioChannel
     {

@@ -30,7 +30,11 @@ public interface IAudioChannel
 /// <summary>Makes sound sources on objects; the window host binds the real one.</summary>
 public interface IGameAudio
 {
-    IAudioChannel CreateChannel(GameObject owner, string name);
+    /// <summary>A source named <paramref name="name"/> heard through the mixer bus <paramref name="bus"/>.</summary>
+    IAudioChannel CreateChannel(GameObject owner, string name, string bus);
+
+    /// <summary>The player's volume for every source of a bus, 0 to 1.</summary>
+    void SetBusVolume(string bus, float volume);
 }
 
 /// <summary>The sound backend of a world: silent (state only) until a host binds a real one.</summary>
@@ -53,12 +57,17 @@ public sealed class SilentGameAudio : IGameAudio
 {
     public List<SilentAudioChannel> Channels { get; } = new();
 
-    public IAudioChannel CreateChannel(GameObject owner, string name)
+    /// <summary>Bus → the volume last set for it.</summary>
+    public Dictionary<string, float> BusVolumes { get; } = new(StringComparer.Ordinal);
+
+    public IAudioChannel CreateChannel(GameObject owner, string name, string bus)
     {
-        var c = new SilentAudioChannel(name);
+        var c = new SilentAudioChannel(name) { Bus = bus };
         Channels.Add(c);
         return c;
     }
+
+    public void SetBusVolume(string bus, float volume) => BusVolumes[bus] = volume;
 }
 
 /// <summary>A source that records what it was asked to play.</summary>
@@ -67,6 +76,7 @@ public sealed class SilentAudioChannel(string name) : IAudioChannel
     private bool _enabled = true;
 
     public string Name { get; } = name;
+    public string Bus { get; init; } = "";
     public bool Enabled
     {
         get => _enabled;

@@ -24,10 +24,12 @@ public sealed class MusicManager
         MusicControll.MarkPersistent();
         _runner = MusicControll.AddComponent<MusicRoutines>();
         var audio = GameAudio.Of(world);
-        MusicClip_BGM = audio.CreateChannel(MusicControll, nameof(MusicClip_BGM));
-        MusicClip_SceneBGM = audio.CreateChannel(MusicControll, nameof(MusicClip_SceneBGM));
-        ShotClip_Normal = audio.CreateChannel(MusicControll, nameof(ShotClip_Normal));
-        ShotClip_Fade = audio.CreateChannel(MusicControll, nameof(ShotClip_Fade));
+        _audio = audio;
+        // The background music is the music bus; the scene loop follows the sound setting, so it is a sound.
+        MusicClip_BGM = audio.CreateChannel(MusicControll, nameof(MusicClip_BGM), MusicBus);
+        MusicClip_SceneBGM = audio.CreateChannel(MusicControll, nameof(MusicClip_SceneBGM), SoundBus);
+        ShotClip_Normal = audio.CreateChannel(MusicControll, nameof(ShotClip_Normal), SoundBus);
+        ShotClip_Fade = audio.CreateChannel(MusicControll, nameof(ShotClip_Fade), SoundBus);
         foreach (var clip in world.Resources.LoadAll<AudioClipAsset>(MusicFolder)) AllMusic[clip.Name] = clip;
 
         var prefs = PlayerPrefsManager.Instance();
@@ -35,6 +37,24 @@ public sealed class MusicManager
         // The scene loop is a sound, so it follows the sound setting, not the music one.
         MusicStateOfSceneBGM(prefs.SoundSet == 1, true);
         MusicStateOfBGM(prefs.MusicSet == 1, true);
+        var settings = DesktopSettings.Of(world);
+        SetVolumes(settings.MusicVolume, settings.SoundVolume);
+        settings.Changed += () => SetVolumes(settings.MusicVolume, settings.SoundVolume);
+    }
+
+    /// <summary>Mixer bus of the background music.</summary>
+    public const string MusicBus = "music";
+
+    /// <summary>Mixer bus of the effects and the scene loop.</summary>
+    public const string SoundBus = "sound";
+
+    private readonly IGameAudio _audio;
+
+    /// <summary>The player's music and sound volumes, 0 to 100 each; the on/off switches still silence them.</summary>
+    public void SetVolumes(int music, int sound)
+    {
+        _audio.SetBusVolume(MusicBus, Math.Clamp(music, 0, 100) / 100f);
+        _audio.SetBusVolume(SoundBus, Math.Clamp(sound, 0, 100) / 100f);
     }
 
     private readonly Logger _log;

@@ -17,6 +17,7 @@ public sealed class VibrationShake
     public const float Amplitude = 0.12f;
 
     private readonly World _world;
+    private readonly DesktopSettings _settings;
     private float _left;
     private Transform? _shaken;
     private Vector3 _unshaken;
@@ -25,6 +26,7 @@ public sealed class VibrationShake
     private VibrationShake(World world)
     {
         _world = world;
+        _settings = DesktopSettings.Of(world);
         world.AddSystem(new Step(LoopPhase.FrameStart, Remove));
         world.AddSystem(new Step(LoopPhase.LateUpdate, Apply));
         DesktopAndroidBase.Of(world).Vibrated += _ => Start();
@@ -34,7 +36,11 @@ public sealed class VibrationShake
 
     public bool IsShaking => _left > 0;
 
-    public void Start() => _left = Duration;
+    /// <summary>Starts a shake; none with reduced motion.</summary>
+    public void Start()
+    {
+        if (!_settings.ReducedMotion) _left = Duration;
+    }
 
     private void Apply()
     {

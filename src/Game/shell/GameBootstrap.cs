@@ -40,7 +40,9 @@ public static class GameBootstrap
         TellPlayerWhenSavingFails(world, store);
         GameRoot.Begin(world);
         GameBindings.Bind(world);
-        GameAudio.Bind(world, new EngineGameAudio());
+        GameAudio.Bind(world, new EngineGameAudio(world));
+        // Stored display and motion settings reach the host before its first frame.
+        DesktopSettings.Of(world);
         VibrationShake.Of(world);
         log.Info($"Data folder: {data.Root}");
         GameScenes.Register(world);

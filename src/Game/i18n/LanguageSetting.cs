@@ -62,6 +62,15 @@ public sealed class LanguageSetting : Component
         target.Language = LanguageMgr.CurrentTag;
     }
 
+    /// <summary>Stops the text following the table (it is about to show a value that reads the same in every language).</summary>
+    public static void Clear(Text text)
+    {
+        if (text.GetComponent<LanguageSetting>() is not { } s) return;
+        s.EnglishStr = "";
+        s.LanguageID = -1;
+        s.Suffix = "";
+    }
+
     /// <summary>Puts a setting for <paramref name="english"/> on the text's object (or reuses the one there) and fills it.</summary>
     public static LanguageSetting For(Text text, string english, string suffix = "")
     {

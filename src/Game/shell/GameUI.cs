@@ -50,6 +50,9 @@ public static class GameUI
         var rate = top.AddComponent<RateMgr>();
         var review = top.AddComponent<GoogleRate>();
         top.SetActive(true);
+        // Keys and the gamepad in the panels, with a focus ring drawn above them (below the input mask).
+        UINavigator.Of(world).MakeRing(top.Transform, CanvasOrder + 50);
+        AdOverlayBack.Install(world);
         Ads.CrossPromotion.PromotionViews.Install(world, canvas.Rect);
         return new GameUIParts(top, canvas, manager, masks, rate, review);
     }

@@ -49,6 +49,26 @@ public abstract class UIPanelBase : UIBase
     /// <summary>The click handler of the bound buttons: decides by the clicked object's name.</summary>
     public abstract void OnClick(GameObject go);
 
+    /// <summary>The button keys and the gamepad press before the player moves the focus; null: the first in reading order.</summary>
+    public virtual GameObject? DefaultFocus => null;
+
+    /// <summary>
+    /// Whether Space, Enter and the south button press <see cref="DefaultFocus"/> before the player has
+    /// moved the focus ring. A screen over the play field says no: there those keys are the run's.
+    /// </summary>
+    public virtual bool KeysPressDefault => true;
+
+    /// <summary>Escape, Backspace or the east button while this is the top panel; true when it acted.</summary>
+    public virtual bool OnBack() => false;
+
+    /// <summary>Presses one of this screen's bound buttons as a click would.</summary>
+    protected bool Press(GameObject button)
+    {
+        if (!button.ActiveInHierarchy) return false;
+        OnClick(button);
+        return true;
+    }
+
     /// <summary>What the screen shows, recomputed on every focus.</summary>
     protected virtual void Refresh() { }
 

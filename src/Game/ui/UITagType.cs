@@ -19,4 +19,5 @@ public static class UITagType
     public static readonly string UILanguage = nameof(UILanguage);
     public static readonly string UIGuide = nameof(UIGuide);
     public static readonly string UINotice = nameof(UINotice);
+    public static readonly string UIQuit = nameof(UIQuit);
 }

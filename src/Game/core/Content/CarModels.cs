@@ -30,7 +30,7 @@ public static class CarModels
         float scale = 0.86f + 0.30f * MathF.Min(1f, (lv - 1) / 130f);
         var body = root.CreateChild("CarObject");
         body.Transform.LocalScale = new Vector3(scale);
-        var paint = kit.Mat(BodyColor(lv));
+        var paint = CarPaints.Of(root.World).For(lv);
         var dark = kit.Mat(new Color(0.16f, 0.18f, 0.24f));
         var glass = kit.Mat(new Color(0.55f, 0.80f, 0.95f));
         var trim = kit.Mat(tier >= 8 ? new Color(1f, 0.82f, 0.25f) : new Color(0.9f, 0.92f, 0.95f));

@@ -98,8 +98,10 @@ public static class AnimationUtility
     /// <summary>Grows from nothing to full size in 0.35 s of real time.</summary>
     public static void ScaleShowAnimation(Transform Root, Action? completedAct)
     {
-        Root.LocalScale = Vector3.Zero;
-        var t = Of(Root).Scale(Root, 1f, 0.35f).SetUnscaled().SetLink(Root.GameObject);
+        // With reduced motion the panel grows only the last tenth, quickly.
+        bool calm = Game.App.DesktopSettings.Of(Root.GameObject.World).ReducedMotion;
+        Root.LocalScale = calm ? new Vector3(0.9f) : Vector3.Zero;
+        var t = Of(Root).Scale(Root, 1f, calm ? 0.15f : 0.35f).SetUnscaled().SetLink(Root.GameObject);
         if (completedAct != null) t.OnComplete(completedAct);
     }
 

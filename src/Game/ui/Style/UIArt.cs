@@ -57,6 +57,19 @@ public sealed class UIArt
         return new Sprite(pic, border: new SpriteBorder(BtnRadius + 2, BtnRadius + 2, BtnRadius + 2, BtnRadius + 8));
     });
 
+    /// <summary>The keyboard focus ring: a bright rounded outline with a dark edge, nine-sliced to any button.</summary>
+    public Sprite FocusRing => Cached("focus-ring", () =>
+    {
+        const int size = 128, radius = 48;
+        var pic = SkiaArt.Draw(size, size, "sprite:focus-ring", c =>
+        {
+            var outer = new SKRect(6, 6, size - 6, size - 6);
+            using (var edge = SkiaArt.Stroke(UIPalette.Ink, 16f)) c.DrawRoundRect(outer, radius, radius, edge);
+            using (var ring = SkiaArt.Stroke(Color.White, 9f)) c.DrawRoundRect(outer, radius, radius, ring);
+        });
+        return new Sprite(pic, border: new SpriteBorder(radius + 4, radius + 4, radius + 4, radius + 4));
+    });
+
     // ---- cards, ribbons, pills, bars -------------------------------------------
 
     /// <summary>A white card with a navy outline and a soft inner shade at the bottom.</summary>

@@ -16,6 +16,10 @@ public enum UIIcon
     Skip,
     /// <summary>A screen with a play mark: "watch an advertisement".</summary>
     Watch,
+    Power,
+    Car,
+    Minus,
+    Plus,
 }
 
 /// <summary>The icons as vector shapes: white, with a navy shadow so they read on any button colour.</summary>
@@ -158,6 +162,40 @@ internal static class UIIcons
                 p.Close();
                 using var round = SkiaArt.RoundedFill(fill.Color, 6);
                 c.DrawPath(p, round);
+            case UIIcon.Minus:
+            case UIIcon.Plus:
+            {
+                using var bar = SkiaArt.Stroke(color, 20, alpha);
+                c.DrawLine(28, 64, 100, 64, bar);
+                if (icon == UIIcon.Plus) c.DrawLine(64, 28, 64, 100, bar);
+                break;
+            }
+            case UIIcon.Power:
+            {
+                // The standby sign: a ring open at the top with a bar through the gap.
+                using var ring = SkiaArt.Stroke(color, 15, alpha);
+                c.DrawArc(new SKRect(24, 28, 104, 108), -60, 300, false, ring);
+                c.DrawLine(64, 14, 64, 62, ring);
+                break;
+            }
+            case UIIcon.Car:
+            {
+                // A side view: body, cabin and two wheels.
+                using var round = new SKPaint { IsAntialias = true, Color = fill.Color, Style = SKPaintStyle.Fill };
+                c.DrawRoundRect(new SKRect(10, 56, 118, 92), 14, 14, round);
+                using var cabin = new SKPathBuilder();
+                cabin.MoveTo(34, 58);
+                cabin.LineTo(46, 30);
+                cabin.LineTo(86, 30);
+                cabin.LineTo(100, 58);
+                cabin.Close();
+                using var roundCabin = SkiaArt.RoundedFill(fill.Color, 8);
+                c.DrawPath(cabin, roundCabin);
+                using var hole = SkiaArt.Fill(UIPalette.Ink, alpha);
+                c.DrawCircle(36, 94, 17, hole);
+                c.DrawCircle(92, 94, 17, hole);
+                c.DrawCircle(36, 94, 10, round);
+                c.DrawCircle(92, 94, 10, round);
                 break;
             }
             case UIIcon.Hand:

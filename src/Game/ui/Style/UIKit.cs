@@ -20,6 +20,7 @@ public sealed class UIKit
     public static readonly Vector2 TopLeft = new(0f, 1f);
     public static readonly Vector2 TopRight = new(1f, 1f);
     public static readonly Vector2 BottomRight = new(1f, 0f);
+    public static readonly Vector2 BottomLeft = new(0f, 0f);
 
     private readonly List<GameObject> _named = new();
 

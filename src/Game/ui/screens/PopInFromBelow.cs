@@ -11,6 +11,13 @@ internal static class PopInFromBelow
     {
         var tw = Tweens.Of(root.GameObject.World);
         tw.KillTarget(root);
+        if (Game.App.DesktopSettings.Of(root.GameObject.World).ReducedMotion)
+        {
+            // Reduced motion: a short rise into place, no overshoot.
+            root.LocalPosition = new Vector3(0, -60, 0);
+            tw.LocalMove(root, Vector3.Zero, 0.15f).SetLink(root.GameObject);
+            return;
+        }
         root.LocalPosition = new Vector3(0, -800, 0);
         tw.Sequence()
             .Append(tw.LocalMove(root, new Vector3(0, 100, 0), 0.35f))

@@ -26,6 +26,7 @@ public static class ScreenCatalog
         (UITagType.UIGuide, () => new UIGuide(), UIGuide.BuildTemplate),
         (UITagType.UILanguage, () => new UILanguage(), UILanguage.BuildTemplate),
         (UITagType.UINotice, () => new UINotice(), UINotice.BuildTemplate),
+        (UITagType.UIQuit, () => new UIQuit(), UIQuit.BuildTemplate),
     ];
 
     /// <summary>A fresh tag → panel factory map.</summary>

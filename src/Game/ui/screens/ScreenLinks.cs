@@ -24,6 +24,16 @@ public sealed class ScreenLinks
 
     public IShowroomAccess Showroom { get => GamePorts.Current.Showroom; set => GamePorts.Current.Showroom = value; }
 
+    /// <summary>Shows the car collection to look at the showroom, from the start screen.</summary>
+    public static void OpenCollectionFromStart()
+    {
+        Instance.CollectionFromStart = true;
+        UIManager.ShowUI(UITagType.UICarCollection);
+    }
+
+    /// <summary>The next showing of the car collection is from the start screen (taken by that showing).</summary>
+    public bool CollectionFromStart { get; set; }
+
     /// <summary>The car levels first reached in the run just ended, ascending.</summary>
     public static List<int> NewCarLevels(IRunView run)
     {

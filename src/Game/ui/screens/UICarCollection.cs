@@ -30,6 +30,14 @@ public sealed class UICarCollection : UIPanelBase
 
     public List<int> NewCarLvs { get; } = new();
 
+    /// <summary>
+    /// Set by the start screen's "My cars" before it shows this screen: the showroom is only looked
+    /// at (no new cars drop), and continue goes back to the start screen as it was, asking for no ad.
+    /// </summary>
+    public bool OpenedFromStart { get; private set; }
+
+    public override bool OnBack() => Press(ContinueBtn);
+
     /// <summary>Cars counted so far.</summary>
     public int CurCarCount { get; private set; }
 
@@ -53,7 +61,9 @@ public sealed class UICarCollection : UIPanelBase
     protected override void Refresh()
     {
         NewCarLvs.Clear();
-        NewCarLvs.AddRange(ScreenLinks.NewCarLevels(Run));
+        OpenedFromStart = ScreenLinks.Instance.CollectionFromStart;
+        ScreenLinks.Instance.CollectionFromStart = false;
+        if (!OpenedFromStart) NewCarLvs.AddRange(ScreenLinks.NewCarLevels(Run));
         var showroom = CarsStandSceneMgr.Instance;
         CurCarCount = showroom?.CurrentLoadedCarCount() ?? 0;
         ShowCount();
@@ -79,6 +89,13 @@ public sealed class UICarCollection : UIPanelBase
         if (go.Name != ContinueBtn.Name) return;
         CarsStandSceneMgr.Instance?.HideCamera();
         SceneMgr.Instance?.ShowCamera();
+        if (OpenedFromStart)
+        {
+            UIManager.HideUI(UITagType.UICarCollection);
+            UIManager.ShowUI(UITagType.UIStart);
+            Sound("MainClick_3");
+            return;
+        }
         var run = Run;
         UIManager.HideAll();
         run.Init(PlayerPrefsManager.Instance().CurrentLevel);

@@ -59,6 +59,10 @@ public sealed class UICarDiscovered : UIPanelBase
         CarIconPrefab.SetActive(false);
     }
 
+    public override GameObject? DefaultFocus => NextBtn;
+
+    public override bool OnBack() => Press(NextBtn);
+
     protected override void Refresh()
     {
         IconsContent.Transform.LocalPosition = Vector3.Zero;

@@ -81,6 +81,8 @@ public sealed class UICompleted : UIPanelBase
         CoinBG.GetComponent<RectTransform>()!.AnchoredPosition = on ? CoinsBesideOffer : CoinsAlone;
     }
 
+    public override GameObject? DefaultFocus => NextBtn;
+
     /// <summary>How many stars the last focus showed.</summary>
     public int ShownStars { get; private set; }
 

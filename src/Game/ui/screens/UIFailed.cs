@@ -27,6 +27,10 @@ public sealed class UIFailed : UIPanelBase
         LevelText = Get<Text>("LevelText");
     }
 
+    public override GameObject? DefaultFocus => RetryBtn;
+
+    public override bool OnBack() => Press(HomeBtn);
+
     protected override void Refresh()
     {
         LevelText.Value = "Level " + Run.ShowingLv.ToString(CultureInfo.InvariantCulture);

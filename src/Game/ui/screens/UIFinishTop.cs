@@ -25,6 +25,8 @@ public sealed class UIFinishTop : UIPanelBase
         HomeBtn = Btn("HomeBtn");
     }
 
+    public override bool OnBack() => Press(HomeBtn);
+
     protected override void Refresh()
     {
         SetLocalised(LevelText, "Level", " " + Run.ShowingLv.ToString(CultureInfo.InvariantCulture));

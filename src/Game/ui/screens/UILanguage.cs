@@ -43,6 +43,8 @@ public sealed class UILanguage : UIPanelBase
         Spanish = Btn("Spanish");
     }
 
+    public override bool OnBack() => Press(Close);
+
     protected override void Refresh()
     {
         Sound("show");

@@ -20,6 +20,7 @@ public sealed class UINickname : UIPanelBase
     public GameObject Root = null!;
     public GameObject Submit = null!;
     public GameObject HomeBtn = null!;
+    public GameObject CancelBtn = null!;
     public TextInput InputName = null!;
 
     /// <summary>Whether the next hide plays the scale-out animation.</summary>
@@ -32,8 +33,14 @@ public sealed class UINickname : UIPanelBase
         Root = Obj("Root");
         Submit = Btn("Submit");
         HomeBtn = Btn("HomeBtn");
+        CancelBtn = Btn("CancelBtn");
         InputName = Get<TextInput>("InputName");
     }
+
+    public override GameObject? DefaultFocus => InputName.GameObject;
+
+    /// <summary>Back closes the panel, leaving the board behind it (the nickname can be chosen another time).</summary>
+    public override bool OnBack() => Press(CancelBtn);
 
     /// <summary>Not empty, not only spaces, not the text "null", and within both limits of <see cref="NicknameRule"/>.</summary>
     public static bool Accepts(string name) => NicknameRule.Accepts(name);
@@ -43,6 +50,8 @@ public sealed class UINickname : UIPanelBase
         AnimationUtility.ScaleShowAnimation(Root.Transform, null);
         InputName.Text = "";
         HideWithAni = false;
+        // Typing goes to the name at once, so a keyboard player need not find the field first.
+        UIEventSystem.Of(World).Focus(InputName);
     }
 
     public override void OnClick(GameObject go)
@@ -60,6 +69,11 @@ public sealed class UINickname : UIPanelBase
             prefs.NicknameNotOnServer = 1;
             DatabaseMgr.Instance.UpdateNickname();
             UIManager.HideUI(UITagType.UINickname);
+        }
+        else if (go.Name == CancelBtn.Name)
+        {
+            UIManager.HideUI(UITagType.UINickname);
+            Sound("Hide");
         }
         else if (go.Name == HomeBtn.Name)
         {
@@ -110,6 +124,7 @@ public sealed class UINickname : UIPanelBase
         var label = submit.GetComponentInChildren<Text>(includeInactive: true)!;
         label.GameObject.Name = "SubmitText";
         LanguageSetting.For(label, "OK");
+        k.Name(k.IconButton(root, "CancelBtn", ButtonColor.Red, UIIcon.Close, new Vector2(-70, -70), UIKit.TopRight, side: 120));
         k.Name(k.IconButton(k.Root, "HomeBtn", ButtonColor.Blue, UIIcon.Home, new Vector2(UIKit.SafeMargin + 75, -UIKit.SafeMargin - 100), UIKit.TopLeft));
     }
 }

@@ -14,6 +14,8 @@ public sealed class UINoNetwork : UIPanelBase
 
     protected override void BindUIObjects() => Close = Btn("Close");
 
+    public override bool OnBack() => Press(Close);
+
     public override void Update()
     {
         if (World.Device.Reachability != NetworkReachability.NotReachable) UIManager.HideUI(UITagType.UINoNetwork);

@@ -27,6 +27,8 @@ public sealed class UINotice : UIPanelBase, INoticeScreen
         BodyText = Get<Text>("BodyText");
     }
 
+    public override bool OnBack() => Press(OkBtn);
+
     /// <summary>Shows <paramref name="notice"/> in place of what the screen showed.</summary>
     public void Show(Notice notice)
     {

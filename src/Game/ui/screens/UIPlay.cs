@@ -54,6 +54,9 @@ public sealed class UIPlay : UIPanelBase
         TouchedOilCount = Get<Text>("TouchedOilCount");
     }
 
+    /// <summary>Over the play field Space, Enter and the south button are the run's, not a button's.</summary>
+    public override bool KeysPressDefault => false;
+
     protected override void AfterCreate() => Run.AttachPlayScreen(this);
 
     protected override void Refresh()

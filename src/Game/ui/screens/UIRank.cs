@@ -44,6 +44,13 @@ public sealed class UIRank : UIPanelBase
     public UIScrollViewY RankScroll = null!;
     public RankLoading LoadingState = null!;
 
+    /// <summary>Says why no board can come (no server set up, or none reached), with retry and back.</summary>
+    public GameObject Problem = null!, RetryBtn = null!, BackBtn = null!;
+    public Text ProblemText = null!;
+
+    public const string NoServerText = "No leaderboard server is set up.";
+    public const string UnreachableText = "The leaderboard server cannot be reached.";
+
     protected override UILayer Layer => UILayer.Low;
 
     private static DatabaseMgr Db => DatabaseMgr.Instance;
@@ -68,8 +75,14 @@ public sealed class UIRank : UIPanelBase
         CommingSoon = Obj("CommingSoon");
         RankMask = Obj("RankMask");
         HomeBtn = Btn("HomeBtn");
+        Problem = Obj("Problem");
+        ProblemText = Get<Text>("ProblemText");
+        RetryBtn = Btn("RetryBtn");
+        BackBtn = Btn("BackBtn");
         CurrentRankDataInfo = WorldDataFetchInfo;
     }
+
+    public override bool OnBack() => Press(HomeBtn);
 
     protected override void Refresh()
     {
@@ -108,10 +121,12 @@ public sealed class UIRank : UIPanelBase
         {
             RankMask.SetActive(false);
             Db.GetRankDataFailed = false;
+            ShowProblem(ServerConfigured ? UnreachableText : NoServerText);
         }
         if (CurrentRankDataInfo.FetchCompleted)
         {
             CurrentRankDataInfo.Completed = false;
+            Problem.SetActive(false);
             ScrollContent.SetActive(true);
             Loading.SetActive(false);
             NoNetwork.SetActive(false);
@@ -125,7 +140,12 @@ public sealed class UIRank : UIPanelBase
         else if (go.Name == ScoreTapBtn.Name) SelectGroup(GroupTap.Level);
         else if (go.Name == WorldTapBtn.Name) SelectArea(AreaTap.World);
         else if (go.Name == CountryTapBtn.Name) SelectArea(AreaTap.Country);
-        else if (go.Name == HomeBtn.Name)
+        else if (go.Name == RetryBtn.Name)
+        {
+            Sound("Open");
+            Load(CurrentRankDataInfo, SelectedAreaTap == AreaTap.Country);
+        }
+        else if (go.Name == HomeBtn.Name || go.Name == BackBtn.Name)
         {
             UIManager.HideUI(UITagType.UIRank);
             UIManager.ShowUI(UITagType.UIStart);
@@ -203,8 +223,28 @@ public sealed class UIRank : UIPanelBase
     /// <summary>Starts a fetch of the board by level for the area of <paramref name="fetchInfo"/>.</summary>
     public void LoadLevelData(RankDataFetchInfo fetchInfo, bool withCountry) => Fetch(fetchInfo, withCountry, RankType.Level, MySqlConnectMgr.SortByLevel);
 
+    /// <summary>True when a rank server is named in the settings (the game reaches none otherwise).</summary>
+    private static bool ServerConfigured
+    {
+        get
+        {
+            var s = RankServerSettings.From(World.Settings);
+            return s.Server.Length > 0 || s.Hosts.Count > 0;
+        }
+    }
+
+    /// <summary>In place of the loading count: what is wrong, in the player's language, with retry and back.</summary>
+    private void ShowProblem(string english)
+    {
+        Loading.SetActive(false);
+        ScrollContent.SetActive(false);
+        SetLocalised(ProblemText, english);
+        Problem.SetActive(true);
+    }
+
     private void Fetch(RankDataFetchInfo fetchInfo, bool withCountry, RankType type, string sortColumn)
     {
+        Problem.SetActive(false);
         ScrollContent.SetActive(false);
         Loading.SetActive(true);
         LoadingState.ResetLoading();
@@ -214,6 +254,13 @@ public sealed class UIRank : UIPanelBase
         fetchInfo.Completed = false;
         RankMask.SetActive(true);
         void Request() => Db.GetTopRankBySortColumn(TopCount, withCountry, sortColumn, () => Db.GetRankDataFailed = true);
+        if (!ServerConfigured)
+        {
+            // Nothing to ask: say so rather than count down for ever.
+            RankMask.SetActive(false);
+            ShowProblem(NoServerText);
+            return;
+        }
         Request();
         LoadingState.ReDoAct = Request;
     }
@@ -268,6 +315,12 @@ public sealed class UIRank : UIPanelBase
         var noNetwork = k.Name(UIKit.Node(board, "NoNetwork", new Vector2(900, 200), Vector2.Zero));
         LanguageSetting.For(UIKit.Body(noNetwork, "NoNetworkText", "No network", 60, new Vector2(900, 120), Vector2.Zero), "No network");
         noNetwork.GameObject.SetActive(false);
+
+        var problem = k.Name(UIKit.Node(board, "Problem", new Vector2(900, 700), Vector2.Zero));
+        k.Name(UIKit.Body(problem, "ProblemText", NoServerText, 60, new Vector2(860, 300), new Vector2(0, 150)));
+        k.Name(k.Button(problem, "RetryBtn", ButtonColor.Green, new Vector2(400, 170), new Vector2(-215, -150), null, "RETRY", UIIcon.Retry, 64));
+        k.Name(k.Button(problem, "BackBtn", ButtonColor.Blue, new Vector2(400, 170), new Vector2(215, -150), null, "BACK", UIIcon.Home, 64));
+        problem.GameObject.SetActive(false);
 
         // Covers the tabs while a fetch is outstanding.
         var mask = UIKit.Img(root, "RankMask", null, Color.Clear, new Vector2(1080, 320), new Vector2(0, -405), UIKit.Top);

@@ -53,6 +53,9 @@ public sealed class UIRate : UIPanelBase
             ?? throw new InvalidOperationException("The fifth star of UIRate has no ScaleLoopAni.");
     }
 
+    /// <summary>Back closes the prompt once its close button shows.</summary>
+    public override bool OnBack() => Press(Close);
+
     protected override void Refresh()
     {
         var tw = Tween;

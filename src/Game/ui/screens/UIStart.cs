@@ -6,7 +6,10 @@ using Game.App;
 
 namespace Game.UI.Screens;
 
-/// <summary>The home screen: fades in from black, shows the level to play, and offers start, settings, rank and the privacy notice.</summary>
+/// <summary>
+/// The home screen: fades in from black, shows the level to play, and offers start, settings, rank,
+/// the car collection ("My cars"), quit and the privacy notice. Back asks whether to quit.
+/// </summary>
 public sealed class UIStart : UIPanelBase
 {
     public const string PrivacyKey = "Privacy_ShowedPrivacyTip";
@@ -18,6 +21,8 @@ public sealed class UIStart : UIPanelBase
     public GameObject SettingBtn = null!;
     public GameObject PrivacyTip = null!;
     public GameObject RankBtn = null!;
+    public GameObject MyCarsBtn = null!;
+    public GameObject QuitBtn = null!;
     public CoinCounterView PlayerCoin = null!;
 
     protected override UILayer Layer => UILayer.Low;
@@ -33,8 +38,14 @@ public sealed class UIStart : UIPanelBase
         SettingBtn = Btn("SettingBtn");
         PrivacyTip = Btn("PrivacyTip");
         RankBtn = Btn("RankBtn");
+        MyCarsBtn = Btn("MyCarsBtn");
+        QuitBtn = Btn("QuitBtn");
         PlayerCoin = Get<CoinCounterView>("PlayerCoin");
     }
+
+    public override GameObject? DefaultFocus => StartBtn;
+
+    public override bool OnBack() => Press(QuitBtn);
 
     protected override void AfterCreate()
     {
@@ -81,6 +92,17 @@ public sealed class UIStart : UIPanelBase
         {
             UIManager.ShowUI(UITagType.UIRank);
         }
+        else if (go.Name == MyCarsBtn.Name)
+        {
+            UIManager.HideUI(UITagType.UIStart);
+            ScreenLinks.OpenCollectionFromStart();
+            Sound("MainClick_3");
+        }
+        else if (go.Name == QuitBtn.Name)
+        {
+            UIManager.ShowUI(UITagType.UIQuit);
+            Sound("click");
+        }
     }
 
     /// <summary>The privacy page that ships with the game, among the packaged resources.</summary>
@@ -120,6 +142,9 @@ public sealed class UIStart : UIPanelBase
         CoinCounter.Build(k, root, "PlayerCoin", new Vector2(0, -UIKit.SafeMargin - 100), UIKit.Top);
 
         k.Name(k.Button(root, "StartBtn", ButtonColor.Green, new Vector2(620, 200), new Vector2(0, 470), UIKit.Bottom, "PLAY", UIIcon.Next, 92));
+        // Beside PLAY: the car collection at any time, and quit (which asks first).
+        k.Name(k.IconButton(root, "MyCarsBtn", ButtonColor.Orange, UIIcon.Car, new Vector2(UIKit.SafeMargin + 75, 470), UIKit.BottomLeft));
+        k.Name(k.IconButton(root, "QuitBtn", ButtonColor.Red, UIIcon.Power, new Vector2(-UIKit.SafeMargin - 75, 470), UIKit.BottomRight));
 
         var privacy = UIKit.Img(root, "PrivacyTip", k.Art.Pill, Color.White, new Vector2(900, 130), new Vector2(0, 200), UIKit.Bottom, sliced: true);
         privacy.RaycastTarget = true;

@@ -36,16 +36,19 @@ public sealed class RankScreenTests : IDisposable
     }
 
     [Fact]
-    public void Opening_without_a_nickname_shows_the_nickname_panel_and_starts_the_world_distance_fetch()
+    public void Opening_without_a_nickname_shows_the_nickname_panel_and_without_a_server_says_so_instead_of_loading()
     {
         var rank = OpenRank();
         Assert.True(_ui.Visible(UITagType.UINickname));
         Assert.Equal((UIRank.GroupTap.Distance, UIRank.AreaTap.World), (rank.SelectedGroupTap, rank.SelectedAreaTap));
         Assert.Equal(RankType.Distance, RankItem.RankType);
         Assert.Same(rank.WorldDataFetchInfo, rank.CurrentRankDataInfo);
-        Assert.True(Shown("Loading"));
+        Assert.True(Shown("Problem"));
+        Assert.Equal(UIRank.NoServerText, rank.ProblemText.Value);
+        Assert.True(Shown("RetryBtn") && Shown("BackBtn"));
+        Assert.False(Shown("Loading"));
         Assert.False(Shown("ScrollContent"));
-        Assert.False(Shown("RankMask")); // no connection: the failure is seen at once and the tabs stay usable
+        Assert.False(Shown("RankMask")); // the tabs stay usable
         Assert.Contains("Open", _ui.Sounds);
 
         _ui.Game.Prefs.SetedNickname = 1;
@@ -87,6 +90,10 @@ public sealed class RankScreenTests : IDisposable
     {
         _ui.Game.Prefs.SetedNickname = 1;
         var rank = OpenRank();
+        // As while a request is out with no answer and no failure yet.
+        _ui.Find(UITagType.UIRank, "Problem").SetActive(false);
+        rank.Loading.SetActive(true);
+        rank.LoadingState.ResetLoading();
         int repeats = 0;
         rank.LoadingState.ReDoAct = () => repeats++;
         _ui.Seconds(3.2);
@@ -94,6 +101,53 @@ public sealed class RankScreenTests : IDisposable
         _ui.Seconds(25 - 3.2);
         Assert.Equal(2, repeats);
         Assert.True(Shown("Loading"));
+    }
+
+    [Fact]
+    public void A_server_that_cannot_be_reached_is_said_so_in_place_of_the_countdown()
+    {
+        _ui.Game.Prefs.SetedNickname = 1;
+        // A port on this machine that nothing listens on: the connection is refused at once.
+        int port;
+        using (var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0))
+        {
+            probe.Start();
+            port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        }
+        MySqlConnectMgr.Instance.Init(_ui.World, new RankServerSettings
+        {
+            Server = "127.0.0.1", Port = port.ToString(System.Globalization.CultureInfo.InvariantCulture), Database = "rank", Uid = "game",
+            ConnectTimeoutSeconds = 2, CommandTimeoutSeconds = 2,
+        });
+        var rank = OpenRank();
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (!Shown("Problem") && DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(20);
+            _ui.Host.Step();
+        }
+        Assert.True(Shown("Problem"));
+        Assert.Equal(UIRank.UnreachableText, rank.ProblemText.Value);
+        Assert.False(Shown("Loading"));
+    }
+
+    [Fact]
+    public void Without_a_server_retry_asks_again_and_back_and_escape_go_home()
+    {
+        _ui.Game.Prefs.SetedNickname = 1;
+        var rank = OpenRank();
+        _ui.Tap(UITagType.UIRank, "RetryBtn");
+        Assert.True(Shown("Problem"));
+        Assert.Equal(UIRank.NoServerText, rank.ProblemText.Value);
+        _ui.Tap(UITagType.UIRank, "BackBtn");
+        Assert.True(_ui.Visible(UITagType.UIStart));
+        Assert.False(_ui.Visible(UITagType.UIRank));
+
+        UIManager.ShowUI(UITagType.UIRank);
+        _ui.Host.PressKey(Key.Escape);
+        _ui.Host.Step();
+        Assert.False(_ui.Visible(UITagType.UIRank));
+        Assert.True(_ui.Visible(UITagType.UIStart));
     }
 
     [Fact]

@@ -9,7 +9,7 @@ internal static class ScreenStates
 {
     /// <summary>Each panel by its tag, and "Tag_state" for the states worth a look of their own.</summary>
     public static IEnumerable<string> Shots => Game.UI.Screens.ScreenCatalog.Factories().Keys
-        .Concat(["UIGuide_2", "UIRate_5", "UIRate_2", "UIPlay_Rush", "UIStart_Pressed", "UINotice_Save", "UINotice_Level", "UINotice_Run"]);
+        .Concat(["UIGuide_2", "UIRate_5", "UIRate_2", "UIPlay_Rush", "UIStart_Pressed", "UINotice_Save", "UINotice_Level", "UINotice_Run", "UISetting_More", "UIRank_Problem"]);
 
     /// <summary>Puts the screen of a shot ("Tag" or "Tag_state") on screen; returns its tag.</summary>
     public static string Prepare(UIFixture ui, string shot)
@@ -31,7 +31,8 @@ internal static class ScreenStates
         if (tag is "UICompleted" or "UIFailed") UIManager.ShowUI(UITagType.UIFinishTop);
         if (tag == "UIFailed") UIManager.HideAll();
         if (tag == "UINoNetwork") ui.Game.Device.Reachability = NetworkReachability.NotReachable;
-        if (tag is "UISetting" or "UIRank") UIManager.ShowUI(UITagType.UIStart);
+        if (tag is "UISetting" or "UIRank" or "UIQuit") UIManager.ShowUI(UITagType.UIStart);
+        if (shot == "UIRank_Problem") ui.Game.Prefs.SetedNickname = 1;
         if (tag == "UICarDiscovered") (ui.Run.PreMergedOutMaxCarLv, ui.Run.MergedOutMaxCarLv) = (6, 9);
         // A notice opens itself when one is posted.
         if (shot == "UINotice_Save") Game.App.PlayerNotices.Of(ui.World).Post(Game.App.PlayerNotices.SaveFailed);
@@ -55,6 +56,15 @@ internal static class ScreenStates
             case "UIRate_5":
             case "UIRate_2":
                 ui.Tap(tag, "Star_" + shot[^1]);
+                ui.Seconds(0.5);
+                break;
+            case "UISetting_More":
+                ui.Tap(tag, "MoreTab");
+                ui.Seconds(0.5);
+                break;
+            case "UIRank_Problem":
+                Game.Rank.MySqlConnectMgr.Instance.Init();
+                ui.Tap(tag, "RetryBtn");
                 ui.Seconds(0.5);
                 break;
             case "UIStart_Pressed":

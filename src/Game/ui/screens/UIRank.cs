@@ -223,15 +223,8 @@ public sealed class UIRank : UIPanelBase
     /// <summary>Starts a fetch of the board by level for the area of <paramref name="fetchInfo"/>.</summary>
     public void LoadLevelData(RankDataFetchInfo fetchInfo, bool withCountry) => Fetch(fetchInfo, withCountry, RankType.Level, MySqlConnectMgr.SortByLevel);
 
-    /// <summary>True when a rank server is named in the settings (the game reaches none otherwise).</summary>
-    private static bool ServerConfigured
-    {
-        get
-        {
-            var s = RankServerSettings.From(World.Settings);
-            return s.Server.Length > 0 || s.Hosts.Count > 0;
-        }
-    }
+    /// <summary>True when the settings name a usable rank server (without one no fetch can be made).</summary>
+    private static bool ServerConfigured => Db.Client.Connections.Count > 0;
 
     /// <summary>In place of the loading count: what is wrong, in the player's language, with retry and back.</summary>
     private void ShowProblem(string english)

@@ -274,12 +274,12 @@ public sealed class UISetting : UIPanelBase
     private static void BuildGeneral(UIKit k, SettingsArt art, RectTransform root)
     {
         SwitchRow(k, art, root, "Music", SettingsIcon.Music, ButtonColor.Purple, "Music", 420);
-        SwitchRow(k, art, root, "Sound", SettingsIcon.Sound, ButtonColor.Blue, "Sound", 260);
+        SwitchRow(k, art, root, "Sound", SettingsIcon.Sound, ButtonColor.Blue, "Sound", 265);
         // A desktop has no vibration motor: the setting shakes the camera, and is called what it does.
-        SwitchRow(k, art, root, "Vibrate", SettingsIcon.Vibrate, ButtonColor.Orange, "Screen shake", 100);
+        SwitchRow(k, art, root, "Vibrate", SettingsIcon.Vibrate, ButtonColor.Orange, "Screen shake", 110);
 
         // The car speed of the remote values, in metres per second.
-        var speed = UIKit.Node(root, "SpeedRow", new Vector2(820, 140), new Vector2(0, -60));
+        var speed = UIKit.Node(root, "SpeedRow", new Vector2(820, 140), new Vector2(0, -40));
         var speedBubble = Bubble(k, art, speed, SettingsIcon.Speed, ButtonColor.Green);
         var speedLabel = RowLabel(speed, "SpeedLabel", "Car speed");
         var capsule = UIKit.Img(speed, "SpeedBG", k.Art.Capsule, UIPalette.Ink, new Vector2(240, 110), new Vector2(290, 0), sliced: true).RectTransform;
@@ -292,9 +292,9 @@ public sealed class UISetting : UIPanelBase
         unit.Wrap = false;
         unit.Alignment = TextAlign.Left;
 
-        k.Name(MirrorFace(Localise(k.Button(root, "Language", ButtonColor.Blue, new Vector2(720, 160), new Vector2(0, -240), null, "LANGUAGE", null, 70,
+        k.Name(MirrorFace(Localise(k.Button(root, "Language", ButtonColor.Blue, new Vector2(720, 160), new Vector2(0, -210), null, "LANGUAGE", null, 70,
             art.Icon(SettingsIcon.Globe)), "LANGUAGE")));
-        k.Name(MirrorFace(Localise(k.Button(root, "RateUs", ButtonColor.Green, new Vector2(720, 160), new Vector2(0, -415), null, "RATE US", null, 70,
+        k.Name(MirrorFace(Localise(k.Button(root, "RateUs", ButtonColor.Green, new Vector2(720, 160), new Vector2(0, -385), null, "RATE US", null, 70,
             art.Icon(SettingsIcon.Star)), "RATE US")));
     }
 
@@ -329,14 +329,14 @@ public sealed class UISetting : UIPanelBase
         var row = UIKit.Node(root, name + "Row", new Vector2(820, 120), new Vector2(0, y));
         var label = MoreLabel(row, name + "Label", english);
         var down = SmallButton(k, row, name + "Down", UIIcon.Minus, 55).GetComponent<RectTransform>()!;
-        var bar = UIKit.Img(row, name + "Bar", k.Art.Capsule, UIPalette.Ink, new Vector2(200, 70), new Vector2(185, 0), sliced: true);
+        var bar = UIKit.Img(row, name + "Bar", k.Art.Capsule, UIPalette.Ink, new Vector2(150, 70), new Vector2(185, 0), sliced: true);
         bar.RaycastTarget = true;
         bar.GameObject.AddComponent<SliderBar>();
-        var fill = UIKit.Img(bar.RectTransform, name + "Fill", k.Art.Capsule, UIPalette.Green, new Vector2(190, 60), Vector2.Zero, sliced: true);
+        var fill = UIKit.Img(bar.RectTransform, name + "Fill", k.Art.Capsule, UIPalette.Green, new Vector2(140, 60), Vector2.Zero, sliced: true);
         fill.Type = ImageType.Filled;
         fill.RaycastTarget = false;
         k.Name(fill);
-        var value = UIKit.Label(bar.RectTransform, name + "Value", "100", 44, new Vector2(180, 64), Vector2.Zero);
+        var value = UIKit.Label(bar.RectTransform, name + "Value", "100", 44, new Vector2(140, 64), Vector2.Zero);
         value.Wrap = false;
         k.Name(value);
         var up = SmallButton(k, row, name + "Up", UIIcon.Plus, 315).GetComponent<RectTransform>()!;

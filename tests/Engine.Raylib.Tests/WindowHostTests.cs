@@ -254,7 +254,7 @@ public sealed class WindowHostTests : IDisposable
     }
 
     [Fact]
-    public void The_window_size_is_remembered_and_sound_is_safe_without_a_device()
+    public void The_window_size_and_place_are_remembered_and_sound_is_safe_without_a_device()
     {
         using (var world = NewWorld())
         {
@@ -269,18 +269,86 @@ public sealed class WindowHostTests : IDisposable
             Assert.True(source.IsPlaying);
             host.Run(3);
             RL.SetWindowSize(480, 800);
+            RL.SetWindowPosition(120, 60);
             host.Run(3);
         }
         var saved = File.ReadAllText(Path.Combine(_dir, "data", "window.json"));
-        Assert.Contains("480", saved, StringComparison.Ordinal);
-        Assert.Contains("800", saved, StringComparison.Ordinal);
+        Assert.Contains("\"Width\":480", saved, StringComparison.Ordinal);
+        Assert.Contains("\"Height\":800", saved, StringComparison.Ordinal);
 
         using (var world = NewWorld())
         {
             using var host = new WindowHost(world, new WindowHostOptions { Title = "size again", VSync = false });
-            Assert.Equal((480, 800), (world.Screen.Width, world.Screen.Height));
+            Assert.Equal((480, 800), (world.Screen.WindowWidth, world.Screen.WindowHeight));
+            // The game's frame is the largest 9:16 that fits, centred.
+            Assert.Equal((450, 800, 15, 0), (world.Screen.Width, world.Screen.Height, world.Screen.FrameX, world.Screen.FrameY));
+            var at = RL.GetWindowPosition();
+            Assert.Equal((120, 60), ((int)at.X, (int)at.Y));
             host.Run(1);
         }
+    }
+
+    [Theory]
+    [InlineData("{\"Width\":900,\"Height\":700,\"X\":60000,\"Y\":40000}", "off every screen")]
+    [InlineData("{\"Width\":900,\"Height\":700,\"X\":10,\"Y\":10,\"Monitor\":\"a monitor unplugged since\"}", "is gone")]
+    [InlineData("{\"Width\":0,\"Height\":-5}", "size 0x-5")]
+    public void Stored_geometry_that_cannot_be_used_opens_the_default_window_on_the_primary_screen_with_one_line(string stored, string reason)
+    {
+        Directory.CreateDirectory(Path.Combine(_dir, "data"));
+        File.WriteAllText(Path.Combine(_dir, "data", "window.json"), stored);
+        using var world = NewWorld();
+        using var host = new WindowHost(world, new WindowHostOptions { Title = "bad geometry", VSync = false, Audio = false });
+        host.Run(2);
+        Assert.Equal((540, 960), (world.Screen.WindowWidth, world.Screen.WindowHeight));
+        var at = RL.GetWindowPosition();
+        var primary = RL.GetMonitorPosition(0);
+        Assert.InRange(at.X - primary.X, 0, RL.GetMonitorWidth(0));
+        Assert.InRange(at.Y - primary.Y, 0, RL.GetMonitorHeight(0));
+        var lines = _log.Lines.Where(l => l.Contains("Stored window geometry ignored", StringComparison.Ordinal)).ToList();
+        Assert.Single(lines);
+        Assert.Contains(reason, lines[0], StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void In_a_landscape_window_the_pointer_is_mapped_into_the_centred_frame_and_the_margins_are_backdrop()
+    {
+        using var world = NewWorld();
+        using var host = new WindowHost(world, new WindowHostOptions { Title = "landscape-test-window", RememberSize = false, VSync = false, Audio = false, Width = 1280, Height = 720 });
+        host.Run(2);
+        var s = world.Screen;
+        Assert.Equal((405, 720, 437, 0), (s.Width, s.Height, s.FrameX, s.FrameY));
+        var at = RL.GetWindowPosition();
+        Xdotool(host, "mousemove", ((int)at.X + 437 + 100).ToString(System.Globalization.CultureInfo.InvariantCulture), ((int)at.Y + 300).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        for (int i = 0; i < 10 && world.Input.PointerPosition != new Vector2(100, 300); i++)
+        {
+            Thread.Sleep(20);
+            host.RunFrame(1 / 60.0);
+        }
+        Assert.Equal(new Vector2(100, 300), world.Input.PointerPosition);
+
+        // A frame-filling canvas colour shows only inside the frame: the margins keep the backdrop.
+        world.Overlays.Add(new FillFrame());
+        var shot = Path.Combine(_dir, "landscape.png");
+        Assert.True(host.SaveScreenshot(shot));
+        var image = RL.LoadImage(shot);
+        try
+        {
+            Assert.Equal(new Raylib_cs.Color(255, 0, 255, 255), RL.GetImageColor(image, 640, 360));
+            var margin = RL.GetImageColor(image, 100, 360);
+            Assert.True(margin.R < 60 && margin.G < 60 && margin.B < 90, $"margin {margin.R},{margin.G},{margin.B}");
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
+    }
+
+    private sealed class FillFrame : IOverlayPainter
+    {
+        public int Order => 100;
+
+        // Far past the frame on every side: the frame's clip keeps it inside.
+        public void Paint(IDrawList2D d) => d.DrawRect(new Rect(-2000, -2000, 6000, 6000), new Color(1f, 0f, 1f));
     }
 
     /// <summary>Runs an xdotool command to its end while the window keeps drawing frames.</summary>

@@ -234,6 +234,38 @@ public class AudioTests : IDisposable
         Assert.Equal(0f, voices[0].Volume);
     }
 
+    [Fact]
+    public void A_bus_volume_scales_its_sources_from_the_next_frame_and_its_level_is_the_mixers_figure()
+    {
+        var (world, host) = NewWorld();
+        var audio = AudioSystem.Of(world);
+        audio.Backend = new RecordingAudio(new SilentAudioBackend(), out var voices);
+        var music = audio.Bus("music");
+        var loop = world.CreateObject("Music").AddComponent<AudioSource>();
+        loop.Bus = music;
+        loop.Clip = audio.Load("Sounds/engine");
+        loop.Loop = true;
+        loop.Volume = 0.8f;
+        loop.Play();
+        var other = world.CreateObject("Other").AddComponent<AudioSource>();
+        other.Bus = audio.Bus("sound");
+        other.Clip = audio.Load("Sounds/click");
+        host.Step();
+        Assert.Equal(0.8f, music.Level, 3);
+        Assert.Equal(0f, audio.Bus("sound").Level); // nothing sounds on it
+
+        music.Volume = 0.25f;
+        host.Step();
+        Assert.Equal(0.2f, voices[0].Volume, 3);
+        Assert.Equal(0.2f, music.Level, 3);
+        music.Volume = 0f;
+        host.Step();
+        Assert.Equal(0f, music.Level);
+        music.Volume = float.NaN;
+        Assert.Equal(1f, music.Volume);
+        Assert.Same(music, audio.Bus("music"));
+    }
+
     /// <summary>One-shot gains: (clip peak, source volume, scale, gain played).</summary>
     [Theory]
     [InlineData(0.5, 1f, 2f, 2f)]      // half-scale clip: "twice as loud" fits

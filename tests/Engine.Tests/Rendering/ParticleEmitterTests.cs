@@ -17,6 +17,25 @@ public class ParticleEmitterTests
         return (host, fx);
     }
 
+    [Theory]
+    [InlineData(1f, 20, 20)]
+    [InlineData(0.35f, 20, 7)]
+    [InlineData(0.35f, 1, 1)] // a single spark stays
+    [InlineData(0f, 20, 2)]   // the share stops at a tenth
+    public void The_worlds_particle_share_thins_bursts_and_rates(float share, int burst, int expected)
+    {
+        var (host, fx) = Setup(f =>
+        {
+            f.BurstCount = burst;
+            f.RatePerSecond = 0;
+            f.Duration = 1f;
+            f.LifetimeMin = f.LifetimeMax = 5f;
+        });
+        RenderRegistry.Of(fx.World).ParticleShare = share;
+        host.Step();
+        Assert.Equal(expected, fx.ParticleCount);
+    }
+
     [Fact]
     public void A_burst_plays_once_and_ends_when_its_particles_die()
     {

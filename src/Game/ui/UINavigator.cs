@@ -109,6 +109,14 @@ public sealed class UINavigator : ILoopSystem
         {
             _panel = panel;
             _focus = null;
+            // Over the play field the keys are the run's: the ring waits for the player to move it.
+            if (panel is UIPanelBase { KeysPressDefault: false }) _ringShown = false;
+            // A keyboard player keeps the ring: it moves to the new panel's own choice.
+            else if (_ringShown && panel != null)
+            {
+                Collect(panel);
+                _focus = DefaultFor(panel);
+            }
         }
         if (panel == null || Masked())
         {
@@ -276,11 +284,16 @@ public sealed class UINavigator : ILoopSystem
             int end = start + 1;
             float rowY = CentreY(items[start].Rect), rowH = items[start].Rect.Height;
             while (end < items.Count && CentreY(items[end].Rect) - rowY < 0.5f * Math.Min(rowH, items[end].Rect.Height)) end++;
-            items.Sort(start, end - start, Comparer<(GameObject Go, Rect Rect)>.Create((a, b) =>
-                rightToLeft ? CentreX(b.Rect).CompareTo(CentreX(a.Rect)) : CentreX(a.Rect).CompareTo(CentreX(b.Rect))));
+            items.Sort(start, end - start, rightToLeft ? RightToLeftInRow : LeftToRightInRow);
             start = end;
         }
     }
+
+    private static readonly Comparer<(GameObject Go, Rect Rect)> LeftToRightInRow =
+        Comparer<(GameObject Go, Rect Rect)>.Create((a, b) => CentreX(a.Rect).CompareTo(CentreX(b.Rect)));
+
+    private static readonly Comparer<(GameObject Go, Rect Rect)> RightToLeftInRow =
+        Comparer<(GameObject Go, Rect Rect)>.Create((a, b) => CentreX(b.Rect).CompareTo(CentreX(a.Rect)));
 
     private static float CentreY(Rect r) => r.Y + r.Height / 2f;
     private static float CentreX(Rect r) => r.X + r.Width / 2f;

@@ -121,7 +121,7 @@ public sealed class DesktopSettings
         return FrameCaps[Math.Clamp(i + step, 0, FrameCaps.Length - 1)];
     }
 
-    /// <summary>The offered cap closest to <paramref name="cap"/>: 0 and anything above the largest are no cap; below the smallest, the smallest.</summary>
+    /// <summary>The offered cap closest to <paramref name="cap"/>: 0 stays no cap; below the smallest, the smallest; above the largest, the largest.</summary>
     public static int NearestCap(int cap)
     {
         if (cap == 0) return 0;

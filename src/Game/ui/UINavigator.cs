@@ -245,6 +245,10 @@ public sealed class UINavigator : ILoopSystem
         _items.Clear();
         _sorting.Clear();
         if (panel?.ThisPanel is not { } root || !root.ActiveInHierarchy) return;
+        // The lists are kept between walks (no allocation): each is emptied first, as the walk appends.
+        _forwarders.Clear();
+        _buttons.Clear();
+        _inputs.Clear();
         root.GetComponentsInChildren(_forwarders);
         foreach (var f in _forwarders)
             if (f.OnClick != null) Consider(f.GameObject);

@@ -1,0 +1,157 @@
+using System.Numerics;
+using Engine;
+using Game.App;
+using Game.Core;
+using Game.Tests.UI;
+using Game.UI;
+using Game.UI.Screens;
+using Services.Platform;
+
+namespace Game.Tests.App;
+
+/// <summary>The desktop's settings: stored values read with care, changed on the settings screen, stored and applied.</summary>
+public sealed class DesktopSettingsTests
+{
+    [Theory]
+    [InlineData(DesktopSettings.MusicVolumeKey, 250, 100)]
+    [InlineData(DesktopSettings.SoundVolumeKey, -3, 0)]
+    [InlineData(DesktopSettings.FrameCapKey, 75, 60)]
+    [InlineData(DesktopSettings.FrameCapKey, 500, 144)]
+    [InlineData(DesktopSettings.FrameCapKey, -60, 30)]
+    [InlineData(DesktopSettings.UIScaleKey, 35, 50)]
+    [InlineData(DesktopSettings.UIScaleKey, 87, 90)]
+    [InlineData(DesktopSettings.VSyncKey, 7, 1)]
+    [InlineData(DesktopSettings.ReducedMotionKey, -1, 0)]
+    public void An_out_of_range_stored_value_is_clamped_stored_back_and_told_in_one_line(string key, int stored, int used)
+    {
+        var store = new MemoryKeyValueStore();
+        store.SetInt(key, stored);
+        using var game = new TestGame(store: store);
+        DesktopSettings.Of(game.World);
+        Assert.Equal(used, store.GetInt(key, -999));
+        var lines = game.Log.Lines.Where(l => l.Contains("Stored " + key, StringComparison.Ordinal)).ToList();
+        Assert.Single(lines);
+        Assert.Contains(used.ToString(System.Globalization.CultureInfo.InvariantCulture) + " used", lines[0], StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Values_in_range_are_read_silently_and_applied_to_the_display()
+    {
+        var store = new MemoryKeyValueStore();
+        store.SetInt(DesktopSettings.FrameCapKey, 0);
+        store.SetInt(DesktopSettings.UIScaleKey, 70);
+        store.SetInt(DesktopSettings.VSyncKey, 0);
+        using var game = new TestGame(store: store);
+        var d = DesktopSettings.Of(game.World);
+        Assert.Equal((0, 70, false), (d.FrameCap, d.UIScale, d.VSync));
+        Assert.Equal((0, 0.7f, false), (game.World.Screen.FrameCap, game.World.Screen.FrameScale, game.World.Screen.VSync));
+        Assert.DoesNotContain(game.Log.Lines, l => l.Contains("Stored", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Changed_on_the_settings_screen_they_are_stored_and_a_new_start_restores_them()
+    {
+        var store = new MemoryKeyValueStore();
+        using (var ui = new UIFixture())
+        {
+            var mine = ui.Game.Store;
+            UIManager.ShowUI(UITagType.UIStart);
+            UIManager.ShowUI(UITagType.UISetting);
+            ui.Seconds(0.6);
+            ui.Tap(UITagType.UISetting, "MoreTab");
+            Assert.True(UIManager.Get<UISetting>(UITagType.UISetting)!.ShowingMore);
+            for (int i = 0; i < 3; i++) ui.Tap(UITagType.UISetting, "MusicVolumeDown");
+            ui.Tap(UITagType.UISetting, "SoundVolumeDown");
+            ui.Tap(UITagType.UISetting, "FrameCapUp");
+            ui.Tap(UITagType.UISetting, "UIScaleDown");
+            ui.Tap(UITagType.UISetting, "VSync");
+            ui.Tap(UITagType.UISetting, "ReducedMotion");
+            ui.Tap(UITagType.UISetting, "CarPalette");
+            ui.Tap(UITagType.UISetting, "FullScreen");
+            Assert.Equal("70", ui.Find(UITagType.UISetting, "MusicVolumeValue").GetComponent<Engine.UI.Text>()!.Value);
+            Assert.Equal("120", ui.Find(UITagType.UISetting, "FrameCapValue").GetComponent<Engine.UI.Text>()!.Value);
+            Assert.Equal("90%", ui.Find(UITagType.UISetting, "UIScaleValue").GetComponent<Engine.UI.Text>()!.Value);
+            Assert.True(ui.World.Screen.FullScreenRequest); // the window's own state: the host switches and keeps it
+            foreach (var key in new[] { DesktopSettings.MusicVolumeKey, DesktopSettings.SoundVolumeKey, DesktopSettings.FrameCapKey,
+                         DesktopSettings.UIScaleKey, DesktopSettings.VSyncKey, DesktopSettings.ReducedMotionKey, DesktopSettings.CarPaletteKey })
+                store.SetInt(key, mine.GetInt(key, -1));
+            // Dragging the bar sets any value; the step buttons go to the next step.
+            ui.Tap(ui.Find(UITagType.UISetting, "MusicVolumeBar"));
+            Assert.Equal(50, DesktopSettings.Of(ui.World).MusicVolume);
+        }
+
+        using var next = new TestGame(store: store);
+        var d = DesktopSettings.Of(next.World);
+        Assert.Equal((70, 90, 120, 90, false, true, true), (d.MusicVolume, d.SoundVolume, d.FrameCap, d.UIScale, d.VSync, d.ReducedMotion, d.ColourBlindPalette));
+        Assert.Equal((120, 0.9f, false), (next.World.Screen.FrameCap, next.World.Screen.FrameScale, next.World.Screen.VSync));
+        Assert.Equal(DesktopSettings.ReducedParticleShare, RenderRegistry.Of(next.World).ParticleShare);
+    }
+
+    [Fact]
+    public void The_volumes_show_in_the_engines_mixer_figures_and_the_switches_still_silence()
+    {
+        var world = Game.Tests.Core.TestWorlds.Begin(out _, shippedResources: true);
+        var host = new HeadlessHost(world);
+        GameAudio.Bind(world, new EngineGameAudio(world));
+        var audio = AudioSystem.Of(world);
+        var music = MusicManager.Instance();
+        music.PlayBGM("qel_bgm1", 1f);
+        host.Step();
+        Assert.Equal(1f, audio.Bus(MusicManager.MusicBus).Level, 3);
+
+        DesktopSettings.Of(world).MusicVolume = 40;
+        host.Step();
+        Assert.Equal(0.4f, audio.Bus(MusicManager.MusicBus).Level, 3);
+
+        DesktopSettings.Of(world).SoundVolume = 25;
+        music.PlayShotMusic("click");
+        host.Step();
+        Assert.Equal(0.25f, audio.Bus(MusicManager.SoundBus).Level, 3);
+
+        music.MusicStateOfBGM(false, true); // the spec's music switch, off
+        host.Step();
+        Assert.Equal(0f, audio.Bus(MusicManager.MusicBus).Level);
+        world.Dispose();
+    }
+
+    [Fact]
+    public void Reduced_motion_removes_the_screen_shake()
+    {
+        var world = Game.Tests.Core.TestWorlds.Begin(out _);
+        var host = new HeadlessHost(world);
+        var cam = world.CreateObject("Camera");
+        cam.Tag = "MainCamera";
+        cam.AddComponent<Camera>();
+        cam.Transform.LocalPosition = new Vector3(0, 10, -10);
+        VibrationShake.Of(world);
+        DesktopSettings.Of(world).ReducedMotion = true;
+
+        DesktopAndroidBase.Of(world).CallStatic("setVibrator", [5]);
+        host.Step();
+        Assert.False(VibrationShake.Of(world).IsShaking);
+        Assert.Equal(new Vector3(0, 10, -10), cam.Transform.LocalPosition);
+
+        DesktopSettings.Of(world).ReducedMotion = false;
+        DesktopAndroidBase.Of(world).CallStatic("setVibrator", [5]);
+        host.Step();
+        Assert.NotEqual(new Vector3(0, 10, -10), cam.Transform.LocalPosition);
+        world.Dispose();
+    }
+
+    [Fact]
+    public void The_colour_blind_palette_repaints_every_car_of_a_level_at_once_and_near_levels_never_share_a_colour()
+    {
+        var world = Game.Tests.Core.TestWorlds.Begin(out _);
+        var paints = CarPaints.Of(world);
+        var lv3 = paints.For(3);
+        Assert.Equal(CarModels.BodyColor(3), lv3.BaseColor);
+        DesktopSettings.Of(world).ColourBlindPalette = true;
+        Assert.Equal(CarPaints.ColourBlindSafe[2], lv3.BaseColor);
+        for (int lv = 1; lv <= 131; lv++)
+            for (int near = lv + 1; near <= Math.Min(131, lv + CarPaints.ColourBlindSafe.Length - 1); near++)
+                Assert.NotEqual(CarPaints.ColourOf(lv, true), CarPaints.ColourOf(near, true));
+        DesktopSettings.Of(world).ColourBlindPalette = false;
+        Assert.Equal(CarModels.BodyColor(3), lv3.BaseColor);
+        world.Dispose();
+    }
+}

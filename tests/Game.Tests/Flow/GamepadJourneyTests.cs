@@ -1,0 +1,95 @@
+using Engine;
+using Game.Ports;
+using Game.Shell;
+using Game.Tests.UI;
+using Game.UI;
+using Game.UI.Screens;
+
+namespace Game.Tests.Flow;
+
+/// <summary>
+/// The player's journey around the screens with nothing but a gamepad, in the game's own main scene:
+/// settings, the car collection, the leaderboard with its nickname, and a quit from the start screen.
+/// </summary>
+public sealed class GamepadJourneyTests
+{
+    private static (World World, HeadlessHost Host, MemoryKeyValueStore Store) Boot()
+    {
+        var store = new MemoryKeyValueStore();
+        store.SetInt("CurrentLevel", 2);
+        store.SetInt("CurrentShowLevel", 2);
+        var world = Game.Tests.Core.TestWorlds.Begin(out _, shippedResources: true, store: store);
+        GameBindings.BindSubsystems(world);
+        GamePorts.Of(world).Leaderboard = new LeaderboardRecorder();
+        GameScenes.Register(world);
+        var host = new HeadlessHost(world);
+        world.Scenes.Load(GameScenes.MainScene);
+        host.StepSeconds(1.5);
+        return (world, host, store);
+    }
+
+    private static UINavigator Nav(World world) => UINavigator.Of(world);
+
+    private static void Press(HeadlessHost host, GamepadButton button)
+    {
+        host.PressButton(button);
+        host.StepFrames(3);
+    }
+
+    /// <summary>Moves the ring with the d-pad until it is on <paramref name="name"/>.</summary>
+    private static void FocusOn(World world, HeadlessHost host, string name)
+    {
+        Press(host, GamepadButton.DpadDown);
+        for (int i = 0; i < 20 && Nav(world).Focus?.Name != name; i++) Press(host, GamepadButton.DpadDown);
+        Assert.Equal(name, Nav(world).Focus?.Name);
+        // The focus is always among the top panel's own buttons.
+        Assert.Same(UIManager.UIs[UIManager.TopUI].ThisPanel, Nav(world).Focus!.Transform.Parent!.Parent!.GameObject);
+    }
+
+    [Fact]
+    public void Settings_my_cars_the_leaderboard_and_a_quit_by_gamepad_alone()
+    {
+        var (world, host, store) = Boot();
+        Assert.True(UIManager.IsUIActiveByTag(UITagType.UIStart));
+
+        FocusOn(world, host, "SettingBtn");
+        Press(host, GamepadButton.South);
+        Assert.True(UIManager.IsUIActiveByTag(UITagType.UISetting));
+        host.StepSeconds(0.6);
+        Assert.Equal("Music", Nav(world).Focus?.Name);
+        Press(host, GamepadButton.East);
+        Assert.False(UIManager.IsUIActiveByTag(UITagType.UISetting));
+
+        FocusOn(world, host, "MyCarsBtn");
+        Press(host, GamepadButton.South);
+        Assert.True(UIManager.IsUIActiveByTag(UITagType.UICarCollection));
+        host.StepSeconds(0.5);
+        Press(host, GamepadButton.East);
+        Assert.True(UIManager.IsUIActiveByTag(UITagType.UIStart));
+
+        FocusOn(world, host, "RankBtn");
+        Press(host, GamepadButton.South);
+        Assert.True(UIManager.IsUIActiveByTag(UITagType.UIRank));
+        Assert.True(UIManager.IsUIActiveByTag(UITagType.UINickname));
+        host.StepSeconds(0.5);
+        host.Type("Pad Player");
+        host.Step();
+        FocusOn(world, host, "Submit");
+        Press(host, GamepadButton.South);
+        Assert.Equal("Pad Player", store.GetString("PlayerNickname", ""));
+        Assert.Equal(1, store.GetInt("SetedNickname", 0));
+        // No rank server in this world: the board says so, and back still leads home.
+        Assert.True(UIManager.Get<UIRank>(UITagType.UIRank)!.Problem.ActiveInHierarchy);
+        Press(host, GamepadButton.East);
+        Assert.True(UIManager.IsUIActiveByTag(UITagType.UIStart));
+
+        Press(host, GamepadButton.East);
+        Assert.True(UIManager.IsUIActiveByTag(UITagType.UIQuit));
+        host.StepSeconds(0.5);
+        FocusOn(world, host, "QuitBtn");
+        Press(host, GamepadButton.South);
+        Assert.True(world.QuitRequested);
+        Assert.Equal(2, store.GetInt("CurrentLevel", 0));
+        world.Dispose();
+    }
+}

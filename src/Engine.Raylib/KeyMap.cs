@@ -16,6 +16,9 @@ internal static class KeyMap
         (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
     ];
 
+    /// <summary>The engine's key of each Raylib key code above.</summary>
+    public static readonly Dictionary<KeyboardKey, Key> ByCode = Keys.ToDictionary(k => k.Raylib, k => k.Key);
+
     /// <summary>Raylib's gamepad buttons (named by place) of the engine's.</summary>
     public static readonly (Engine.GamepadButton Button, Raylib_cs.GamepadButton Raylib)[] Buttons =
     [

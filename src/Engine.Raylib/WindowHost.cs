@@ -313,18 +313,21 @@ public sealed class WindowHost : EngineHost
         foreach (var (key, code) in KeyMap.Keys)
         {
             input.SetKey(key, RL.IsKeyDown(code));
-            // A key pressed and released between two frames still counts as pressed.
-            if (RL.IsKeyPressed(code) && !input.IsKeyPressed(key))
-            {
-                input.SetKey(key, true);
-                input.SetKey(key, false);
-            }
             // Held editing keys repeat, as in any text field.
             if (KeyMap.Repeats(key) && RL.IsKeyPressedRepeat(code))
             {
                 input.SetKey(key, false);
                 input.SetKey(key, true);
             }
+        }
+        // A key pressed and released between two frames still counts as pressed: Raylib's state has
+        // forgotten it by now, its queue of presses has not.
+        int pressed;
+        while ((pressed = RL.GetKeyPressed()) != 0)
+        {
+            if (!KeyMap.ByCode.TryGetValue((KeyboardKey)pressed, out var key) || input.IsKeyPressed(key)) continue;
+            input.SetKey(key, true);
+            if (!RL.IsKeyDown((KeyboardKey)pressed)) input.SetKey(key, false);
         }
         int c;
         while ((c = RL.GetCharPressed()) != 0)

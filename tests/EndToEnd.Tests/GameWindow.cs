@@ -60,6 +60,48 @@ public sealed class GameWindow : IDisposable
     public int Height { get; private set; }
     public bool Exited => _game.HasExited;
 
+    /// <summary>The exit status once the game has ended within <paramref name="seconds"/>, else null.</summary>
+    public int? WaitForExit(double seconds) => _game.WaitForExit(TimeSpan.FromSeconds(seconds)) ? _game.ExitCode : null;
+
+    /// <summary>
+    /// The game's portrait frame inside the window (window pixels): the largest 9:16 rectangle that
+    /// fits, centred, as the game letterboxes itself.
+    /// </summary>
+    public SKRectI Frame
+    {
+        get
+        {
+            ReadGeometry();
+            int h = (int)Math.Round(Math.Min(Height, Width * 16.0 / 9.0), MidpointRounding.ToEven);
+            int w = Math.Min(Width, (int)Math.Round(h * 9.0 / 16.0, MidpointRounding.ToEven));
+            int x = (Width - w) / 2, y = (Height - h) / 2;
+            return new SKRectI(x, y, x + w, y + h);
+        }
+    }
+
+    /// <summary>Clicks a point given in the pixels of a 540×960 frame, wherever the frame sits in the window.</summary>
+    public void ClickInFrame(int x, int y)
+    {
+        var f = Frame;
+        Click(f.Left + (int)(x * f.Width / 540.0), f.Top + (int)(y * f.Height / 960.0));
+    }
+
+    /// <summary>The pointer rests over the window (with no window manager, the keyboard goes to the window under it).</summary>
+    public void Hover(int x, int y)
+    {
+        ReadGeometry();
+        Run("xdotool", $"mousemove {X + x} {Y + y}");
+    }
+
+    /// <summary>A picture of the game's frame only (the window's margins cut off), for checks made in frame pixels.</summary>
+    public SKBitmap CaptureFrame(string step)
+    {
+        using var whole = Capture(step);
+        var f = Frame;
+        using var subset = new SKBitmap();
+        return whole.ExtractSubset(subset, f) ? subset.Copy() : throw new InvalidOperationException($"no frame in the picture at {step}");
+    }
+
     /// <summary>A press held for a few frames at window point (x, y), as a finger or a mouse button is.</summary>
     public void Click(int x, int y)
     {

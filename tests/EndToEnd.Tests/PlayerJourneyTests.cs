@@ -20,19 +20,19 @@ public sealed class PlayerJourneyTests : IDisposable
     }
 
     // Colours of the game's screens (window pixels of 540×960).
-    private static readonly ScreenCheck StartScreen = new("start screen: green PLAY button", new SKRectI(140, 690, 400, 760), new SKColor(76, 200, 90), 0.35f);
-    private static readonly ScreenCheck Guide = new("guide: purple HOW TO PLAY header", new SKRectI(180, 135, 360, 165), new SKColor(130, 90, 230), 0.2f, Tolerance: 48);
-    private static readonly ScreenCheck Road = new("in-run: the grey road ahead", new SKRectI(180, 500, 360, 700), new SKColor(92, 96, 110), 0.3f);
-    private static readonly ScreenCheck RatePrompt = new("rate prompt: blue RATE US header", new SKRectI(150, 205, 390, 250), new SKColor(70, 150, 235), 0.25f, Tolerance: 50);
-    private static readonly ScreenCheck Completed = new("completed: bright green NEXT button", new SKRectI(200, 700, 430, 750), new SKColor(76, 200, 90), 0.3f);
-    private static readonly ScreenCheck Collection = new("collection: purple MY CARS header over the showroom", new SKRectI(180, 65, 360, 95), new SKColor(130, 90, 230), 0.2f, Tolerance: 48);
-    private static readonly ScreenCheck Advertisement = new("a full-screen advertisement: near-black around the creative", new SKRectI(0, 880, 540, 960), new SKColor(10, 10, 20), 0.8f, Tolerance: 24);
-    private static readonly ScreenCheck Settings = new("settings: blue SETTINGS header", new SKRectI(180, 140, 360, 170), new SKColor(70, 150, 235), 0.25f, Tolerance: 50);
-    private static readonly ScreenCheck Language = new("language: purple LANGUAGE header", new SKRectI(180, 232, 360, 262), new SKColor(130, 90, 230), 0.2f, Tolerance: 48);
-    private static readonly ScreenCheck SpanishChosen = new("language: the Español button green", new SKRectI(110, 605, 430, 655), new SKColor(76, 200, 90), 0.3f);
-    private static readonly ScreenCheck Nickname = new("nickname: purple header over the rank screen", new SKRectI(160, 220, 380, 255), new SKColor(130, 90, 230), 0.2f, Tolerance: 48);
-    private static readonly ScreenCheck RankBoard = new("rank board: the player's own gold row", new SKRectI(200, 290, 300, 320), new SKColor(250, 220, 125), 0.3f, Tolerance: 30);
-    private static readonly ScreenCheck NewCar = new("new cars: orange NEW CAR banner", new SKRectI(200, 245, 340, 275), new SKColor(246, 152, 40), 0.3f);
+    internal static readonly ScreenCheck StartScreen = new("start screen: green PLAY button", new SKRectI(140, 690, 400, 760), new SKColor(76, 200, 90), 0.35f);
+    internal static readonly ScreenCheck Guide = new("guide: purple HOW TO PLAY header", new SKRectI(180, 135, 360, 165), new SKColor(130, 90, 230), 0.2f, Tolerance: 48);
+    internal static readonly ScreenCheck Road = new("in-run: the grey road ahead", new SKRectI(180, 500, 360, 700), new SKColor(92, 96, 110), 0.3f);
+    internal static readonly ScreenCheck RatePrompt = new("rate prompt: blue RATE US header", new SKRectI(150, 205, 390, 250), new SKColor(70, 150, 235), 0.25f, Tolerance: 50);
+    internal static readonly ScreenCheck Completed = new("completed: bright green NEXT button", new SKRectI(200, 700, 430, 750), new SKColor(76, 200, 90), 0.3f);
+    internal static readonly ScreenCheck Collection = new("collection: purple MY CARS header over the showroom", new SKRectI(180, 65, 360, 95), new SKColor(130, 90, 230), 0.2f, Tolerance: 48);
+    internal static readonly ScreenCheck Advertisement = new("a full-screen advertisement: near-black around the creative", new SKRectI(0, 880, 540, 960), new SKColor(10, 10, 20), 0.8f, Tolerance: 24);
+    internal static readonly ScreenCheck Settings = new("settings: blue SETTINGS header", new SKRectI(180, 140, 360, 170), new SKColor(70, 150, 235), 0.25f, Tolerance: 50);
+    internal static readonly ScreenCheck Language = new("language: purple LANGUAGE header", new SKRectI(180, 232, 360, 262), new SKColor(130, 90, 230), 0.2f, Tolerance: 48);
+    internal static readonly ScreenCheck SpanishChosen = new("language: the Español button green", new SKRectI(110, 605, 430, 655), new SKColor(76, 200, 90), 0.3f);
+    internal static readonly ScreenCheck Nickname = new("nickname: purple header over the rank screen", new SKRectI(160, 220, 380, 255), new SKColor(130, 90, 230), 0.2f, Tolerance: 48);
+    internal static readonly ScreenCheck RankBoard = new("rank board: the player's own gold row", new SKRectI(200, 290, 300, 320), new SKColor(250, 220, 125), 0.3f, Tolerance: 30);
+    internal static readonly ScreenCheck NewCar = new("new cars: orange NEW CAR banner", new SKRectI(200, 245, 340, 275), new SKColor(246, 152, 40), 0.3f);
 
     [Fact]
     public void A_player_goes_from_the_start_screen_through_level_one_to_the_leaderboard()

@@ -172,12 +172,19 @@ public sealed class WindowHost : EngineHost
         RL.SetTargetFPS(0);
         bool fullScreen = Place(saved, options, log);
         RL.ClearWindowState(ConfigFlags.HiddenWindow);
+        // Full screen once shown: a hidden window has no monitor to fill yet.
+        if (fullScreen)
+        {
+            RL.ToggleBorderlessWindowed();
+            fullScreen = RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        }
         return new OpenedWindow(options, x11, audio, fullScreen);
     }
 
     /// <summary>
-    /// Puts the new window where it was left (size, position, full screen) when that place is still on
-    /// a screen; otherwise at the default size centred on the primary screen, with one log line.
+    /// Puts the new window where it was left (size and position) when that place is still on a screen;
+    /// otherwise at the default size centred on the primary screen, with one log line. True when it
+    /// was left full screen.
     /// </summary>
     private static bool Place(WindowPlacement? saved, WindowHostOptions options, Logger log)
     {
@@ -195,9 +202,7 @@ public sealed class WindowHost : EngineHost
             int w = saved?.Width ?? options.Width, h = saved?.Height ?? options.Height;
             RL.SetWindowPosition(m.X + Math.Max(0, (m.Width - w) / 2), m.Y + Math.Max(0, (m.Height - h) / 2));
         }
-        if (saved is not { FullScreen: true }) return false;
-        RL.ToggleBorderlessWindowed();
-        return RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        return saved is { FullScreen: true };
     }
 
     private static List<MonitorArea> Monitors()
@@ -546,6 +551,8 @@ public sealed class WindowHost : EngineHost
             if (audio is { Backend: RaylibAudioBackend }) audio.Backend = new SilentAudioBackend();
             _backend.Dispose();
             _textures.Dispose();
+            // Raylib keeps the window's mode after closing it: leave full screen, so the next window starts windowed.
+            if (RL.IsWindowState(ConfigFlags.BorderlessWindowMode)) RL.ToggleBorderlessWindowed();
             RL.CloseWindow();
             RaylibNative.Release();
             _open = false;

@@ -67,7 +67,7 @@ public sealed class PlayerJourneyTests : IDisposable
 
         // Settings, then the language panel: Español is chosen and shows as chosen.
         ClickUntil(game, "settings", 477, 72, Settings);
-        ClickUntil(game, "language", 270, 630, Language);
+        ClickUntil(game, "language", 270, 585, Language);
         ClickUntil(game, "language-spanish", 270, 630, SpanishChosen);
         Assert.Equal("34", StoredValue("GameLanguage"));
         ClickUntil(game, "language-closed", 457, 270, StartScreen);

@@ -288,6 +288,36 @@ public sealed class WindowHostTests : IDisposable
         }
     }
 
+    [Fact]
+    public void Full_screen_asked_by_the_game_fills_the_monitor_keeps_the_frame_portrait_and_is_remembered()
+    {
+        using (var world = NewWorld())
+        {
+            using var host = new WindowHost(world, new WindowHostOptions { Title = "full", VSync = false, Audio = false });
+            host.Run(2);
+            world.Screen.FullScreenRequest = true;
+            host.Run(3);
+            Assert.True(world.Screen.FullScreen);
+            Assert.Null(world.Screen.FullScreenRequest);
+            Assert.Equal((RL.GetMonitorWidth(0), RL.GetMonitorHeight(0)), (world.Screen.WindowWidth, world.Screen.WindowHeight));
+            var frame = Letterbox.Fit(world.Screen.WindowWidth, world.Screen.WindowHeight);
+            Assert.Equal((frame.Width, frame.Height, frame.X), (world.Screen.Width, world.Screen.Height, world.Screen.FrameX));
+        }
+        Assert.Contains("\"FullScreen\":true", File.ReadAllText(Path.Combine(_dir, "data", "window.json")), StringComparison.Ordinal);
+        Assert.Contains("\"Width\":540", File.ReadAllText(Path.Combine(_dir, "data", "window.json")), StringComparison.Ordinal); // the size to go back to
+
+        using (var world = NewWorld())
+        {
+            using var host = new WindowHost(world, new WindowHostOptions { Title = "full again", VSync = false, Audio = false });
+            host.Run(2);
+            Assert.True(world.Screen.FullScreen);
+            world.Screen.FullScreenRequest = false;
+            host.Run(3);
+            Assert.False(world.Screen.FullScreen);
+            Assert.Equal((540, 960), (world.Screen.WindowWidth, world.Screen.WindowHeight));
+        }
+    }
+
     [Theory]
     [InlineData("{\"Width\":900,\"Height\":700,\"X\":60000,\"Y\":40000}", "off every screen")]
     [InlineData("{\"Width\":900,\"Height\":700,\"X\":10,\"Y\":10,\"Monitor\":\"a monitor unplugged since\"}", "is gone")]

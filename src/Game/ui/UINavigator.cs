@@ -96,7 +96,7 @@ public sealed class UINavigator : ILoopSystem
         if (back && TryBackOnOverlay())
         {
             input.ConsumeBack();
-            HideRingIfNeeded();
+            HideRing();
             return;
         }
         if (OverlayShowing())
@@ -125,36 +125,25 @@ public sealed class UINavigator : ILoopSystem
         }
 
         int move = MoveAsked(input);
-        bool press = PressAsked(input);
         if (move != 0)
         {
             Collect(panel);
-            if (_items.Count > 0)
-            {
-                if (!_ringShown || Focus == null || !_items.Contains(_focus!))
-                    _focus = _items.Contains(Focus!) ? _focus : DefaultFor(panel);
-                else
-                    _focus = _items[(_items.IndexOf(_focus!) + move + _items.Count) % _items.Count];
-                _ringShown = true;
-                TakeTypingAwayUnlessFocused();
-            }
+            bool onItem = Focus != null && _items.Contains(_focus!);
+            // The first key shows the ring where the panel starts (or where it was); later ones move it.
+            if (!onItem) _focus = DefaultFor(panel);
+            else if (_ringShown) _focus = _items[(_items.IndexOf(_focus!) + move + _items.Count) % _items.Count];
+            _ringShown = _focus != null;
+            TakeTypingAwayUnlessFocused();
         }
-        else if (press)
+        else if (PressAsked(input) && (_ringShown || panel is not UIPanelBase { KeysPressDefault: false }))
         {
-            if (!_ringShown && panel is UIPanelBase { KeysPressDefault: false })
+            Collect(panel);
+            if (Focus == null || !_items.Contains(_focus!)) _focus = DefaultFor(panel);
+            if (_focus != null)
             {
-                // Nothing focused on purpose: the key is the play field's.
-            }
-            else
-            {
-                Collect(panel);
-                if (Focus == null || !_items.Contains(_focus!)) _focus = DefaultFor(panel);
-                if (_focus != null)
-                {
-                    input.ConsumeAction();
-                    _ringShown = true;
-                    Press(_focus);
-                }
+                input.ConsumeAction();
+                _ringShown = true;
+                Press(_focus);
             }
         }
         if (back && panel is UIPanelBase p && p.OnBack()) input.ConsumeBack();
@@ -301,11 +290,6 @@ public sealed class UINavigator : ILoopSystem
 
     private static float CentreY(Rect r) => r.Y + r.Height / 2f;
     private static float CentreX(Rect r) => r.X + r.Width / 2f;
-
-    private void HideRingIfNeeded()
-    {
-        if (OverlayShowing()) HideRing();
-    }
 
     private void HideRing()
     {

@@ -180,15 +180,17 @@ public sealed class UINavigator : ILoopSystem
     /// <summary>+1 for the next item, −1 for the previous, 0 for none.</summary>
     private static int MoveAsked(Input input)
     {
-        bool mirrored = LanguageColumns.IsRightToLeft(LanguageColumns.Of(LanguageMgr.CurrentLanguage));
         if (input.IsKeyPressed(Key.Tab)) return input.ShiftHeld ? -1 : 1;
         if (input.IsKeyPressed(Key.Down) || input.IsButtonPressed(GamepadButton.DpadDown)) return 1;
         if (input.IsKeyPressed(Key.Up) || input.IsButtonPressed(GamepadButton.DpadUp)) return -1;
-        // In a right-to-left language the next item of a row lies to the left.
-        if (input.IsKeyPressed(Key.Right) || input.IsButtonPressed(GamepadButton.DpadRight)) return mirrored ? -1 : 1;
-        if (input.IsKeyPressed(Key.Left) || input.IsButtonPressed(GamepadButton.DpadLeft)) return mirrored ? 1 : -1;
+        // In a right-to-left language the next item of a row lies to the left (the language is read
+        // only when a side key is pressed: reading it is not free).
+        if (input.IsKeyPressed(Key.Right) || input.IsButtonPressed(GamepadButton.DpadRight)) return RightToLeft() ? -1 : 1;
+        if (input.IsKeyPressed(Key.Left) || input.IsButtonPressed(GamepadButton.DpadLeft)) return RightToLeft() ? 1 : -1;
         return 0;
     }
+
+    private static bool RightToLeft() => LanguageColumns.IsRightToLeft(LanguageColumns.Of(LanguageMgr.CurrentLanguage));
 
     private bool PressAsked(Input input)
     {
@@ -247,7 +249,7 @@ public sealed class UINavigator : ILoopSystem
         root.GetComponentsInChildren(_inputs);
         foreach (var t in _inputs)
             if (t.IsInteractable) Consider(t.GameObject);
-        SortReadingOrder(_sorting, LanguageColumns.IsRightToLeft(LanguageColumns.Of(LanguageMgr.CurrentLanguage)));
+        SortReadingOrder(_sorting, RightToLeft());
         foreach (var (go, _) in _sorting) _items.Add(go);
     }
 

@@ -197,4 +197,24 @@ public sealed class KeyNavigationTests : IDisposable
         Assert.True(_ui.Visible(UITagType.UIRank));
         Assert.Equal(0, _ui.Game.Prefs.SetedNickname);
     }
+
+    [Fact]
+    public void Frames_without_keys_allocate_nothing_in_the_navigator_over_the_play_field_or_with_the_ring_shown()
+    {
+        OpenStart();
+        Key(Engine.Key.Tab); // the ring shows, round PLAY
+        _ui.Host.StepFrames(30);
+        var nav = Nav;
+        var input = _ui.World.Input;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 120; i++) nav.Run(_ui.World);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        Key(Engine.Key.Enter); // PLAY
+        _ui.Host.StepFrames(30);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 120; i++) nav.Run(_ui.World);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.False(input.ActionConsumed);
+    }
 }

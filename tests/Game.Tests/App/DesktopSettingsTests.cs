@@ -108,7 +108,7 @@ public sealed class DesktopSettingsTests
         host.Step();
         Assert.Equal(0.25f, audio.Bus(MusicManager.SoundBus).Level, 3);
 
-        music.MusicStateOfBGM(false, true); // the spec's music switch, off
+        music.MusicStateOfBGM(false, true); // the settings screen's music switch, off
         host.Step();
         Assert.Equal(0f, audio.Bus(MusicManager.MusicBus).Level);
         world.Dispose();
@@ -136,6 +136,22 @@ public sealed class DesktopSettingsTests
         host.Step();
         Assert.NotEqual(new Vector3(0, 10, -10), cam.Transform.LocalPosition);
         world.Dispose();
+    }
+
+    [Fact]
+    public void Reduced_motion_calms_the_panel_entrances_and_thins_the_particles()
+    {
+        using var ui = new UIFixture();
+        DesktopSettings.Of(ui.World).ReducedMotion = true;
+        Assert.Equal(DesktopSettings.ReducedParticleShare, RenderRegistry.Of(ui.World).ParticleShare);
+        UIManager.ShowUI(UITagType.UIStart);
+        UIManager.ShowUI(UITagType.UISetting);
+        var root = ui.Find(UITagType.UISetting, "Root").Transform;
+        Assert.True(root.LocalPosition.Y > -100, $"the settings rise from {root.LocalPosition.Y}, not from below the screen");
+        ui.Seconds(0.2);
+        Assert.Equal(Vector3.Zero, root.LocalPosition);
+        UIManager.ShowUI(UITagType.UIQuit);
+        Assert.True(ui.Find(UITagType.UIQuit, "Root").Transform.LocalScale.X >= 0.9f);
     }
 
     [Fact]

@@ -98,11 +98,22 @@ public static class AnimationUtility
     /// <summary>Grows from nothing to full size in 0.35 s of real time.</summary>
     public static void ScaleShowAnimation(Transform Root, Action? completedAct)
     {
-        // With reduced motion the panel grows only the last tenth, quickly.
-        bool calm = Game.App.DesktopSettings.Of(Root.GameObject.World).ReducedMotion;
-        Root.LocalScale = calm ? new Vector3(0.9f) : Vector3.Zero;
-        var t = Of(Root).Scale(Root, 1f, calm ? 0.15f : 0.35f).SetUnscaled().SetLink(Root.GameObject);
+        var t = PopIn(Root, 0.35f).SetUnscaled();
         if (completedAct != null) t.OnComplete(completedAct);
+    }
+
+    /// <summary>True when the player asked for reduced motion: panels then only settle into place.</summary>
+    public static bool Calm(World world) => Game.App.DesktopSettings.Of(world).ReducedMotion;
+
+    /// <summary>
+    /// A panel's entrance: grows from nothing to full size over <paramref name="seconds"/>; with reduced
+    /// motion it grows only the last tenth, in 0.15 s.
+    /// </summary>
+    public static Tween PopIn(Transform root, float seconds)
+    {
+        bool calm = Calm(root.GameObject.World);
+        root.LocalScale = calm ? new Vector3(0.9f) : Vector3.Zero;
+        return Of(root).Scale(root, 1f, calm ? 0.15f : seconds).SetLink(root.GameObject);
     }
 
     /// <summary>Shrinks from full size to nothing in 0.35 s of real time.</summary>

@@ -96,8 +96,7 @@ public sealed class UICarDiscovered : UIPanelBase
             CarsInfo.SetActive(false);
         }
 
-        Root.Transform.LocalScale = Vector3.Zero;
-        Tween.Scale(Root.Transform, 1f, MoveSeconds).SetLink(Root);
+        AnimationUtility.PopIn(Root.Transform, MoveSeconds);
         Sound("ShowDiscoverCar");
     }
 

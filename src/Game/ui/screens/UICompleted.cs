@@ -102,8 +102,7 @@ public sealed class UICompleted : UIPanelBase
         ShownStars = stars;
         var children = Stars.Transform.Children;
         for (int i = 0; i < children.Count; i++) children[i].GameObject.SetActive(i < stars);
-        Root.Transform.LocalScale = Vector3.Zero;
-        Tween.Scale(Root.Transform, 1f, 0.35f).SetLink(Root);
+        AnimationUtility.PopIn(Root.Transform, 0.35f);
         // The run has already banked the coins: the total counts up to it once the pop-up is in.
         PlayerCoin.CountUp(GetedCoin, 0.45f);
         if (stars == 3) Sound("PassOnThreeStar");

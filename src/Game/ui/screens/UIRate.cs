@@ -61,11 +61,18 @@ public sealed class UIRate : UIPanelBase
         var tw = Tween;
         var rt = Root.Transform;
         tw.KillTarget(rt);
-        rt.LocalScale = Vector3.Zero;
-        tw.Sequence()
-            .Append(tw.Scale(rt, 1.15f, 0.35f))
-            .Append(tw.Scale(rt, 1f, 0.15f))
-            .SetLink(Root);
+        if (AnimationUtility.Calm(World))
+        {
+            AnimationUtility.PopIn(rt, 0.35f); // no overshoot
+        }
+        else
+        {
+            rt.LocalScale = Vector3.Zero;
+            tw.Sequence()
+                .Append(tw.Scale(rt, 1.15f, 0.35f))
+                .Append(tw.Scale(rt, 1f, 0.15f))
+                .SetLink(Root);
+        }
         Fill(0);
         _pulse.Enabled = true;
         Close.SetActive(false);

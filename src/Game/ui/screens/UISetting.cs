@@ -94,6 +94,13 @@ public sealed class UISetting : UIPanelBase
         ShowSwitch(MusicBtn, Prefs.MusicSet == 1);
         ShowSwitch(VibrateBtn, Prefs.Vibrate == 1);
         ShowSection(more: false);
+        // Right to left the bars grow from the right, as their minus and plus buttons swap sides.
+        bool rtl = LanguageColumns.IsRightToLeft(LanguageColumns.Of(LanguageMgr.CurrentLanguage));
+        foreach (var fill in new[] { MusicVolumeFill, SoundVolumeFill })
+        {
+            fill.FillFromEnd = rtl;
+            fill.Transform.Parent!.GameObject.GetComponent<SliderBar>()!.Mirrored = rtl;
+        }
         ShowDesktopSettings();
     }
 

@@ -355,6 +355,21 @@ public sealed class WindowHostTests : IDisposable
             host.RunFrame(1 / 60.0);
         }
         Assert.Equal(new Vector2(100, 300), world.Input.PointerPosition);
+        // Space is the action key, not a click wherever the pointer happens to be.
+        bool action = false, pointer = false;
+        var psi = new ProcessStartInfo("xdotool", "key space") { UseShellExecute = false };
+        using (var key = Process.Start(psi)!)
+        {
+            for (int i = 0; i < 60 && !(key.HasExited && action); i++)
+            {
+                host.RunFrame(1 / 60.0);
+                action |= world.Input.ActionPressed;
+                pointer |= world.Input.PointerPressed || world.Input.PointerHeld;
+                Thread.Sleep(5);
+            }
+        }
+        Assert.True(action);
+        Assert.False(pointer);
 
         // A frame-filling canvas colour shows only inside the frame: the margins keep the backdrop.
         world.Overlays.Add(new FillFrame());

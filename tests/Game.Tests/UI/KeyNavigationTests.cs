@@ -196,6 +196,14 @@ public sealed class KeyNavigationTests : IDisposable
         Assert.False(_ui.Visible(UITagType.UINickname));
         Assert.True(_ui.Visible(UITagType.UIRank));
         Assert.Equal(0, _ui.Game.Prefs.SetedNickname);
+
+        // Shown again, Enter in the field submits the name.
+        UIManager.ShowUI(UITagType.UINickname);
+        _ui.Host.Type("Kay");
+        _ui.Host.Step();
+        Key(Engine.Key.Enter);
+        Assert.Equal("Kay", _ui.Game.Prefs.PlayerNickname);
+        Assert.Equal(1, _ui.Game.Prefs.SetedNickname);
     }
 
     [Fact]

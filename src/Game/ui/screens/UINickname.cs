@@ -35,6 +35,8 @@ public sealed class UINickname : UIPanelBase
         HomeBtn = Btn("HomeBtn");
         CancelBtn = Btn("CancelBtn");
         InputName = Get<TextInput>("InputName");
+        // Enter in the name field is the OK button, as in any form.
+        InputName.Submitted += _ => OnClick(Submit);
     }
 
     public override GameObject? DefaultFocus => InputName.GameObject;

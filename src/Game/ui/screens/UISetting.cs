@@ -261,20 +261,22 @@ public sealed class UISetting : UIPanelBase
         var more = k.Name(UIKit.Node(root, "MoreSection", new Vector2(960, 1400), Vector2.Zero));
         BuildMore(k, more);
         more.GameObject.SetActive(false);
-        Tab(k, root, "GeneralTab", "GENERAL", -190);
-        Tab(k, root, "MoreTab", "MORE", 190);
+        // The first section's tab comes first in reading order: on the right, right to left.
+        var tabs = UIKit.Node(root, "Tabs", new Vector2(820, 130), new Vector2(0, -575));
+        Mirror(tabs.GameObject, Tab(k, tabs, "GeneralTab", "GENERAL", -190), Tab(k, tabs, "MoreTab", "MORE", 190));
     }
 
     /// <summary>A section tab: grey, with a green face shown over it while chosen.</summary>
-    private static void Tab(UIKit k, RectTransform root, string name, string label, float x)
+    private static RectTransform Tab(UIKit k, RectTransform parent, string name, string label, float x)
     {
-        var tab = k.Name(k.Button(root, name, ButtonColor.Grey, new Vector2(360, 130), new Vector2(x, -575), null, label, null, 56));
+        var tab = k.Name(k.Button(parent, name, ButtonColor.Grey, new Vector2(360, 130), new Vector2(x, 0), null, label, null, 56));
         var chosen = UIKit.Img(tab.GetComponent<RectTransform>()!, "Chosen", k.Art.Button(ButtonColor.Green), Color.White, new Vector2(360, 130), Vector2.Zero, sliced: true);
         chosen.RaycastTarget = false;
         chosen.Transform.SetAsFirstSibling();
         // The face (label) stays in front of the green.
         tab.Transform.Find("Face")!.SetAsLastSibling();
         chosen.GameObject.SetActive(false);
+        return tab.GetComponent<RectTransform>()!;
     }
 
     /// <summary>The first section: the switches, the car speed, language and rating.</summary>

@@ -223,8 +223,8 @@ public sealed class UIRank : UIPanelBase
     /// <summary>Starts a fetch of the board by level for the area of <paramref name="fetchInfo"/>.</summary>
     public void LoadLevelData(RankDataFetchInfo fetchInfo, bool withCountry) => Fetch(fetchInfo, withCountry, RankType.Level, MySqlConnectMgr.SortByLevel);
 
-    /// <summary>True when the settings name a usable rank server (without one no fetch can be made).</summary>
-    private static bool ServerConfigured => Db.Client.Connections.Count > 0;
+    /// <summary>True when the settings name a usable rank server or gateway (without one no fetch can be made).</summary>
+    private static bool ServerConfigured => Db.Client.Connections.Count > 0 || Db.Client.UsesGateway;
 
     /// <summary>In place of the loading count: what is wrong, in the player's language, with retry and back.</summary>
     private void ShowProblem(string english)

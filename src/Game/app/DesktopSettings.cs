@@ -7,8 +7,8 @@ namespace Game.App;
 /// The settings a desktop player expects beside the switches of the settings screen: music and
 /// sound volumes, the frame cap and vertical sync, the size of the game in a large window (the UI
 /// scale), reduced motion and the colour-blind-safe car colours. Each is a stored value read once
-/// here (an out-of-range one is clamped, stored back and logged in one line), then written
-/// through on every change and applied at once. Full screen is the window's own state, kept with
+/// here (an out-of-range one reads as the nearest valid value with one log line, and the file keeps
+/// it until the player changes that setting), then written through on every change and applied at once. Full screen is the window's own state, kept with
 /// its size and position by the host. Main thread only.
 /// </summary>
 public sealed class DesktopSettings
@@ -170,7 +170,7 @@ public sealed class DesktopSettings
         int v = _store.GetInt(key, fallback);
         int fixedValue = Math.Clamp(v, min, max);
         if (key == UIScaleKey) fixedValue = RoundScale(fixedValue);
-        return Fix(key, v, fixedValue, $"{min}–{max}");
+        return Fix(key, v, fixedValue, $"{min} to {max}");
     }
 
     private int ReadFrameCap()
@@ -182,8 +182,8 @@ public sealed class DesktopSettings
     private int Fix(string key, int stored, int used, string range)
     {
         if (stored == used) return used;
-        _world.Log.Warning($"Stored {key} {stored.ToString(CultureInfo.InvariantCulture)} is outside {range}: {used.ToString(CultureInfo.InvariantCulture)} used");
-        _store.SetInt(key, used);
+        _world.Log.Warning($"Stored value of '{key}' is out of range ({stored.ToString(CultureInfo.InvariantCulture)}, not {range}); "
+            + $"{used.ToString(CultureInfo.InvariantCulture)} is used and the file is kept");
         return used;
     }
 }

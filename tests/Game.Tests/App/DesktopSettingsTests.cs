@@ -22,16 +22,26 @@ public sealed class DesktopSettingsTests
     [InlineData(DesktopSettings.UIScaleKey, 87, 90)]
     [InlineData(DesktopSettings.VSyncKey, 7, 1)]
     [InlineData(DesktopSettings.ReducedMotionKey, -1, 0)]
-    public void An_out_of_range_stored_value_is_clamped_stored_back_and_told_in_one_line(string key, int stored, int used)
+    public void An_out_of_range_stored_value_reads_as_the_nearest_valid_one_told_in_one_line_and_the_file_keeps_it(string key, int stored, int used)
     {
         var store = new MemoryKeyValueStore();
         store.SetInt(key, stored);
         using var game = new TestGame(store: store);
-        DesktopSettings.Of(game.World);
-        Assert.Equal(used, store.GetInt(key, -999));
-        var lines = game.Log.Lines.Where(l => l.Contains("Stored " + key, StringComparison.Ordinal)).ToList();
+        var d = DesktopSettings.Of(game.World);
+        int read = key switch
+        {
+            DesktopSettings.MusicVolumeKey => d.MusicVolume,
+            DesktopSettings.SoundVolumeKey => d.SoundVolume,
+            DesktopSettings.FrameCapKey => d.FrameCap,
+            DesktopSettings.UIScaleKey => d.UIScale,
+            DesktopSettings.VSyncKey => d.VSync ? 1 : 0,
+            _ => d.ReducedMotion ? 1 : 0,
+        };
+        Assert.Equal(used, read);
+        Assert.Equal(stored, store.GetInt(key, -999));
+        var lines = game.Log.Lines.Where(l => l.Contains($"Stored value of '{key}'", StringComparison.Ordinal)).ToList();
         Assert.Single(lines);
-        Assert.Contains(used.ToString(System.Globalization.CultureInfo.InvariantCulture) + " used", lines[0], StringComparison.Ordinal);
+        Assert.Contains(used.ToString(System.Globalization.CultureInfo.InvariantCulture) + " is used", lines[0], StringComparison.Ordinal);
     }
 
     [Fact]
@@ -45,7 +55,7 @@ public sealed class DesktopSettingsTests
         var d = DesktopSettings.Of(game.World);
         Assert.Equal((0, 70, false), (d.FrameCap, d.UIScale, d.VSync));
         Assert.Equal((0, 0.7f, false), (game.World.Screen.FrameCap, game.World.Screen.FrameScale, game.World.Screen.VSync));
-        Assert.DoesNotContain(game.Log.Lines, l => l.Contains("Stored", StringComparison.Ordinal));
+        Assert.DoesNotContain(game.Log.Lines, l => l.Contains("Stored value", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -162,6 +162,8 @@ internal static class UIIcons
                 p.Close();
                 using var round = SkiaArt.RoundedFill(fill.Color, 6);
                 c.DrawPath(p, round);
+                break;
+            }
             case UIIcon.Minus:
             case UIIcon.Plus:
             {

@@ -9,7 +9,8 @@ root="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
 # xdg-utils for opening store and web pages, xdotool for the end-to-end test that clicks through the window,
 # MariaDB for the local rank server (scripts/rank-server.sh) and its backups (mariadb-dump in
 # mariadb-client, scripts/rank-backup.sh), clang and zlib for the native build
-# (scripts/publish.sh).
+# (scripts/publish.sh), the Unicode data for the bidi conformance tests (and the content builder's
+# bidi tables).
 apt_packages=(
   xvfb xauth ffmpeg
   fonts-noto-core fonts-noto-cjk fonts-dejavu-core fontconfig
@@ -18,6 +19,7 @@ apt_packages=(
   xdotool
   mariadb-server-core mariadb-client-core mariadb-client jq
   clang zlib1g-dev
+  unicode-data
 )
 
 missing=()

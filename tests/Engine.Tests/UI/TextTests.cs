@@ -74,6 +74,32 @@ public class TextTests
         Assert.Equal(one, number.Glyphs[0]); // "12" keeps its order: 1 then 2
     }
 
+    /// <summary>The characters a line shows, left to right, read back from each glyph (spaces left out).</summary>
+    private static string Visual(TextShaper shaper, string text, string? language = null)
+    {
+        var glyphOf = new Dictionary<(string, ushort), char>();
+        foreach (var c in text.Where(c => c != ' ').Concat("()[]").Distinct())
+        {
+            var run = shaper.Layout(c.ToString(), new TextStyle(40)).Lines[0].Runs[0];
+            glyphOf[(run.Face.Name, run.Glyphs[0])] = c;
+        }
+        var line = shaper.Layout(text, new TextStyle(40, Language: language)).Lines.Single();
+        return string.Concat(line.Runs.SelectMany(r => r.Glyphs.Select(g => glyphOf.TryGetValue((r.Face.Name, g), out var c) ? c : ' ')))
+            .Replace(" ", "", StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("דני 2024 (Dan)", null, "(Dan)2024ינד")]          // brackets take the paragraph's side and show mirrored
+    [InlineData("Dan (דני 2024)", null, "Dan(2024ינד)")]          // a left-to-right line keeps its brackets
+    [InlineData("שלב 10-12", null, "10-12בלש")]                    // a range of numbers stays in reading order
+    [InlineData("12 שלב", "he", "בלש12")]                          // a paragraph that starts with a number follows its first letter
+    [InlineData("[Dan] אב", null, "[Dan]בא")]
+    public void Mixed_lines_read_in_the_order_of_the_bidirectional_algorithm(string text, string? language, string visual)
+    {
+        using var world = new World();
+        Assert.Equal(visual, Visual(Shaper(world), text, language));
+    }
+
     [Fact]
     public void Arabic_letters_join_into_initial_medial_and_final_forms()
     {

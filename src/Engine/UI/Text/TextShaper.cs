@@ -44,18 +44,32 @@ public readonly record struct TextStyle(float SizePx, string? Family = null, str
 
 /// <summary>
 /// Shapes text with HarfBuzz: per-character font choice from the language's fallback chain,
-/// right-to-left runs for Arabic and Hebrew with their visual reordering, and greedy line
-/// wrapping at spaces (and between CJK characters). Main thread only.
+/// bidi levels and the visual order of runs by the Unicode Bidirectional Algorithm
+/// (<see cref="UnicodeBidi"/>, per paragraph and then per line), and greedy line wrapping at
+/// spaces (and between CJK characters). Main thread only.
 /// </summary>
 public sealed class TextShaper : IDisposable
 {
     private readonly FontLibrary _fonts;
     private readonly HB.Buffer _buffer = new();
+    private readonly HB.UnicodeFunctions _unicode;
+    private readonly UnicodeBidi _bidi = new();
     private FontFace[] _faceOf = new FontFace[64];
     private byte[] _levelOf = new byte[64];
+    private BidiClass[] _classOf = new BidiClass[64];
+    private int[] _bracketOf = new int[64];
     private float[] _advance = new float[64];
+    private char[] _mirrored = new char[64];
 
-    public TextShaper(FontLibrary fonts) => _fonts = fonts;
+    public TextShaper(FontLibrary fonts)
+    {
+        _fonts = fonts;
+        // Right-to-left runs arrive with their mirrored glyphs already chosen (L4), so HarfBuzz must not mirror them back.
+        _unicode = new HB.UnicodeFunctions(HB.UnicodeFunctions.Default);
+        _unicode.SetMirroringDelegate(static (_, unicode) => unicode);
+        _unicode.MakeImmutable();
+        _buffer.UnicodeFunctions = _unicode;
+    }
 
     /// <summary>Number of HarfBuzz shaping calls so far (for counters and tests).</summary>
     public long ShapeCalls { get; private set; }
@@ -85,7 +99,7 @@ public sealed class TextShaper : IDisposable
     private void LayoutParagraph(string para, IReadOnlyList<FontFace> chain, TextStyle style, float maxWidth, List<ShapedLine> lines)
     {
         int n = para.Length;
-        if (_faceOf.Length < n) { _faceOf = new FontFace[n * 2]; _levelOf = new byte[n * 2]; _advance = new float[n * 2]; }
+        if (_faceOf.Length < n) { _faceOf = new FontFace[n * 2]; _levelOf = new byte[n * 2]; _advance = new float[n * 2]; _mirrored = new char[n * 2]; }
         byte paraLevel = Itemize(para, chain, style.Language);
         bool rtl = paraLevel == 1;
         if (n == 0) { lines.Add(new ShapedLine([], 0, 0, 0, rtl)); return; }
@@ -138,6 +152,8 @@ public sealed class TextShaper : IDisposable
 
     private ShapedLine ShapeLine(string para, int start, int length, TextStyle style, byte paraLevel)
     {
+        // L1 on this line's own levels: separators and the white space before them or at its end go back to the paragraph's level.
+        UnicodeBidi.ResolveLine(_classOf.AsSpan(start, length), _levelOf.AsSpan(start, length), paraLevel);
         var runs = new List<(ShapedRun Run, byte Level)>();
         float width = 0;
         foreach (var (s, len) in Runs(start, length))
@@ -146,7 +162,7 @@ public sealed class TextShaper : IDisposable
             runs.Add((run, _levelOf[s]));
             width += run.Width;
         }
-        ReorderVisually(runs);
+        UnicodeBidi.ReorderRuns(runs);
         // Runs are placed one after another from the left in visual order.
         var placed = new List<ShapedRun>(runs.Count);
         float x = 0;
@@ -158,31 +174,6 @@ public sealed class TextShaper : IDisposable
             x += run.Width;
         }
         return new ShapedLine(placed, width, start, length, paraLevel == 1);
-    }
-
-    /// <summary>Reverses every maximal sequence of runs at or above each level, highest level first.</summary>
-    internal static void ReorderVisually<T>(List<(T Run, byte Level)> runs)
-    {
-        if (runs.Count < 2) return;
-        byte max = 0, minOdd = byte.MaxValue;
-        foreach (var (_, l) in runs)
-        {
-            max = Math.Max(max, l);
-            if ((l & 1) == 1) minOdd = Math.Min(minOdd, l);
-        }
-        if (minOdd == byte.MaxValue) minOdd = (byte)(max + 1);
-        for (int level = max; level >= minOdd; level--)
-        {
-            int i = 0;
-            while (i < runs.Count)
-            {
-                if (runs[i].Level < level) { i++; continue; }
-                int j = i;
-                while (j < runs.Count && runs[j].Level >= level) j++;
-                runs.Reverse(i, j - i);
-                i = j;
-            }
-        }
     }
 
     private IEnumerable<(int Start, int Length)> Runs(int start, int length)
@@ -204,7 +195,15 @@ public sealed class TextShaper : IDisposable
         var face = _faceOf[start];
         bool rtl = (_levelOf[start] & 1) == 1;
         _buffer.ClearContents();
-        _buffer.AddUtf16(para, start, length);
+        if (rtl)
+        {
+            // L4: characters with a mirrored glyph show it in right-to-left runs.
+            para.AsSpan().CopyTo(_mirrored);
+            for (int i = start; i < start + length; i++)
+                if (!char.IsSurrogate(para[i]) && UnicodeBidi.Mirror(para[i]) is int m && m != para[i] && m <= 0xFFFF) _mirrored[i] = (char)m;
+            _buffer.AddUtf16(_mirrored.AsSpan(0, para.Length), start, length);
+        }
+        else _buffer.AddUtf16(para, start, length);
         _buffer.Direction = rtl ? HB.Direction.RightToLeft : HB.Direction.LeftToRight;
         _buffer.GuessSegmentProperties();
         if (!string.IsNullOrEmpty(style.Language)) _buffer.Language = new HB.Language(style.Language);
@@ -235,75 +234,39 @@ public sealed class TextShaper : IDisposable
 
     // ---- itemizing: a face and a bidi level per UTF-16 unit ------------------
 
-    private enum BidiKind : byte { Left, Right, Number, Mark, Neutral }
-
+    /// <summary>
+    /// Picks a face per unit (marks, joiners, spaces and variation selectors stay with the face
+    /// before them) and resolves the paragraph's bidi levels with the full algorithm. A paragraph
+    /// without a strong character reads in its language's direction.
+    /// </summary>
     private byte Itemize(string para, IReadOnlyList<FontFace> chain, string? language)
     {
         int n = para.Length;
-        var kinds = n <= 256 ? stackalloc BidiKind[n] : new BidiKind[n];
+        if (_classOf.Length < n) { _classOf = new BidiClass[n * 2]; _bracketOf = new int[n * 2]; }
         FontFace? prevFace = null;
+        bool brackets = false;
         int i = 0;
         while (i < n)
         {
             Rune.DecodeFromUtf16(para.AsSpan(i), out var rune, out int used);
             if (used <= 0) used = 1;
-            var kind = Classify(rune);
-            FontFace face;
-            bool sticky = kind is BidiKind.Mark || rune.Value is 0x200C or 0x200D || Rune.IsWhiteSpace(rune)
+            var cls = UnicodeBidi.ClassOf(rune.Value);
+            int bracket = UnicodeBidi.BracketOf(rune.Value);
+            brackets |= bracket != 0;
+            bool sticky = cls == BidiClass.NSM || rune.Value is 0x200C or 0x200D || Rune.IsWhiteSpace(rune)
                 || rune.Value is >= 0xFE00 and <= 0xFE0F;
-            if (sticky && prevFace != null) face = prevFace;
-            else face = Pick(rune.Value, chain);
-            for (int k = 0; k < used && i + k < n; k++) { _faceOf[i + k] = face; kinds[i + k] = kind; }
+            var face = sticky && prevFace != null ? prevFace : Pick(rune.Value, chain);
+            for (int k = 0; k < used && i + k < n; k++)
+            {
+                _faceOf[i + k] = face;
+                _classOf[i + k] = cls;
+                _bracketOf[i + k] = bracket;
+            }
             prevFace = face;
             i += used;
         }
-
-        // Paragraph direction from the first strong character; the language decides an empty or neutral one.
-        byte paraLevel = 0;
-        bool found = false;
-        for (int k = 0; k < n && !found; k++)
-        {
-            if (kinds[k] == BidiKind.Left) { paraLevel = 0; found = true; }
-            else if (kinds[k] == BidiKind.Right) { paraLevel = 1; found = true; }
-        }
-        if (!found && language != null)
-        {
-            var fam = FontLibrary.FamilyForLanguage(language);
-            if (fam is "Noto Sans Arabic" or "Noto Sans Hebrew") paraLevel = 1;
-        }
-
-        // Resolve: strong letters and numbers first, then neutrals between them, marks follow their base.
-        var dirs = n <= 256 ? stackalloc sbyte[n] : new sbyte[n]; // 0 left, 1 right, -1 unresolved
-        bool lastStrongRight = paraLevel == 1;
-        for (int k = 0; k < n; k++)
-        {
-            switch (kinds[k])
-            {
-                case BidiKind.Left: dirs[k] = 0; lastStrongRight = false; break;
-                case BidiKind.Right: dirs[k] = 1; lastStrongRight = true; break;
-                case BidiKind.Number: dirs[k] = (sbyte)(lastStrongRight ? 1 : 0); break;
-                default: dirs[k] = -1; break;
-            }
-        }
-        for (int k = 0; k < n; k++)
-        {
-            if (kinds[k] == BidiKind.Number)
-            {
-                // Numbers read left to right but sit at the level above their right-to-left context.
-                _levelOf[k] = (byte)(dirs[k] == 1 || paraLevel == 1 ? 2 : 0);
-                continue;
-            }
-            if (dirs[k] == 0) { _levelOf[k] = (byte)(paraLevel == 1 ? 2 : 0); continue; }
-            if (dirs[k] == 1) { _levelOf[k] = 1; continue; }
-            if (kinds[k] == BidiKind.Mark && k > 0) { _levelOf[k] = _levelOf[k - 1]; continue; }
-            sbyte before = -1, after = -1;
-            for (int q = k - 1; q >= 0 && before < 0; q--) before = dirs[q];
-            for (int q = k + 1; q < n && after < 0; q++) after = dirs[q];
-            if (before < 0) before = (sbyte)paraLevel;
-            if (after < 0) after = (sbyte)paraLevel;
-            _levelOf[k] = before == after ? (before == 1 ? (byte)1 : (byte)(paraLevel == 1 ? 2 : 0)) : paraLevel;
-        }
-        return paraLevel;
+        int fallback = language != null && FontLibrary.FamilyForLanguage(language) is "Noto Sans Arabic" or "Noto Sans Hebrew" ? 1 : 0;
+        return _bidi.ResolveParagraph(_classOf.AsSpan(0, n), brackets ? _bracketOf.AsSpan(0, n) : default, -1, _levelOf.AsSpan(0, n), fallback);
     }
 
     private FontFace Pick(int codepoint, IReadOnlyList<FontFace> chain)
@@ -313,25 +276,9 @@ public sealed class TextShaper : IDisposable
         return _fonts.SystemFallback(codepoint) ?? chain[0];
     }
 
-    private static BidiKind Classify(Rune r)
+    public void Dispose()
     {
-        int c = r.Value;
-        if (c is >= 0x0590 and <= 0x05FF or >= 0x07C0 and <= 0x085F or >= 0xFB1D and <= 0xFB4F)
-            return Rune.GetUnicodeCategory(r) is UnicodeCategory.NonSpacingMark ? BidiKind.Mark : BidiKind.Right;
-        if (c is >= 0x0660 and <= 0x0669 or >= 0x06F0 and <= 0x06F9) return BidiKind.Number;
-        if (c is >= 0x0600 and <= 0x07BF or >= 0x0860 and <= 0x08FF or >= 0xFB50 and <= 0xFDFF or >= 0xFE70 and <= 0xFEFF)
-            return Rune.GetUnicodeCategory(r) is UnicodeCategory.NonSpacingMark ? BidiKind.Mark : BidiKind.Right;
-        var cat = Rune.GetUnicodeCategory(r);
-        return cat switch
-        {
-            UnicodeCategory.DecimalDigitNumber => BidiKind.Number,
-            UnicodeCategory.NonSpacingMark or UnicodeCategory.EnclosingMark => BidiKind.Mark,
-            UnicodeCategory.UppercaseLetter or UnicodeCategory.LowercaseLetter or UnicodeCategory.TitlecaseLetter
-                or UnicodeCategory.ModifierLetter or UnicodeCategory.OtherLetter or UnicodeCategory.SpacingCombiningMark
-                or UnicodeCategory.LetterNumber => BidiKind.Left,
-            _ => BidiKind.Neutral,
-        };
+        _buffer.Dispose();
+        _unicode.Dispose();
     }
-
-    public void Dispose() => _buffer.Dispose();
 }

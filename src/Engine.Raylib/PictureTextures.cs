@@ -47,6 +47,7 @@ internal sealed class PictureTextures : IDisposable
             if (e.Texture.Width == picture.Width && e.Texture.Height == picture.Height)
             {
                 fixed (byte* p = picture.Pixels) RL.UpdateTexture(e.Texture, p);
+                if (picture.Mipmaps) RL.GenTextureMipmaps(ref e.Texture);
                 e.Version = picture.Version;
                 Uploads++;
                 return e.Texture;
@@ -78,7 +79,12 @@ internal sealed class PictureTextures : IDisposable
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
             var t = RL.LoadTextureFromImage(image);
-            RL.SetTextureFilter(t, TextureFilter.Bilinear);
+            if (picture.Mipmaps)
+            {
+                RL.GenTextureMipmaps(ref t);
+                RL.SetTextureFilter(t, TextureFilter.Trilinear);
+            }
+            else RL.SetTextureFilter(t, TextureFilter.Bilinear);
             RL.SetTextureWrap(t, TextureWrap.Clamp);
             return t;
         }

@@ -7,8 +7,8 @@ namespace Engine;
 /// turns to face the camera. The picture comes from the world's <see cref="TextPictures"/> source, or
 /// from <see cref="PictureOverride"/> when something else draws it. Text that changes every so
 /// often (a distance, a level) is set with <see cref="SetText"/> from a formatted span: an unchanged
-/// text costs nothing, a changed one is drawn again into the same picture when its size allows,
-/// so neither allocates. Main thread only.
+/// text costs nothing, and a changed one allocates nothing when the source has it drawn already
+/// (<see cref="ITextPictureSource.Prepare"/>) or draws it into the same picture. Main thread only.
 /// </summary>
 public sealed class Label3D : Component, IHasColor, IHasAlpha
 {
@@ -17,7 +17,6 @@ public sealed class Label3D : Component, IHasColor, IHasAlpha
     private string? _text = "";
     private bool _textChanged;
     private Picture? _picture;
-    private byte[]? _outlineScratch;
     private int _renderedGeneration = -1;
 
     /// <summary>The text; reading it after <see cref="SetText"/> makes the string once.</summary>
@@ -57,16 +56,49 @@ public sealed class Label3D : Component, IHasColor, IHasAlpha
     /// light text reads on light backgrounds too; null (the default) draws none. Not tinted by
     /// <see cref="Color"/> beyond its alpha's share: keep the text white and the outline dark.
     /// </summary>
-    public Color? OutlineColor { get; set; }
+    public Color? OutlineColor
+    {
+        get => _outlineColor;
+        set { _outlineColor = value; _textChanged = true; }
+    }
 
     /// <summary>Width of the outline in pixels of the drawn picture (see <see cref="PixelHeight"/>).</summary>
-    public int OutlineWidth { get; set; } = 4;
+    public int OutlineWidth
+    {
+        get => _outlineWidth;
+        set { _outlineWidth = value; _textChanged = true; }
+    }
 
-    /// <summary>Height of the text line in world units at scale 1.</summary>
+    /// <summary>Height of the picture in world units at scale 1.</summary>
     public float Height { get; set; } = 0.5f;
 
     /// <summary>Pixel height the text is drawn at before scaling; bigger is sharper.</summary>
-    public int PixelHeight { get; set; } = 36;
+    public int PixelHeight
+    {
+        get => _pixelHeight;
+        set { _pixelHeight = value; _textChanged = true; }
+    }
+
+    private Color? _outlineColor;
+    private int _outlineWidth = 4;
+    private int _pixelHeight = 36;
+
+    /// <summary>How the source draws this label's text.</summary>
+    public LabelLook Look => new(_pixelHeight, _outlineColor, _outlineWidth);
+
+    /// <summary>
+    /// The least height on screen, as a share of the view's height, that a camera-facing label is
+    /// drawn at: a far label grows to it, so it reads at every distance. 0 (the default) keeps the
+    /// world size.
+    /// </summary>
+    public float MinScreenHeight { get; set; }
+
+    /// <summary>
+    /// Whether the label gives way to others that do: where two such labels overlap on screen, the
+    /// one farther from the camera fades out by how much they overlap, so tags of cars side by side
+    /// or touching never print over each other.
+    /// </summary>
+    public bool Declutter { get; set; }
 
     /// <summary>True: always faces the camera; false: lies in the object's XY plane facing -Z.</summary>
     public bool FaceCamera { get; set; } = true;
@@ -87,9 +119,8 @@ public sealed class Label3D : Component, IHasColor, IHasAlpha
             var pictures = TextPictures.Of(World);
             if (_picture == null || _textChanged || _renderedGeneration != pictures.Generation)
             {
-                // The picture is this label's own (copies start without one), so it may be drawn over.
-                _picture = pictures.Source.Render(_chars.AsSpan(0, _length), PixelHeight, _renderedGeneration == pictures.Generation ? _picture : null);
-                if (OutlineColor is { } outline && OutlineWidth > 0) AddOutline(_picture, outline, OutlineWidth, ref _outlineScratch);
+                // The source made the last picture for this label (copies start without one), so it may draw over it.
+                _picture = pictures.Source.Render(_chars.AsSpan(0, _length), Look, _renderedGeneration == pictures.Generation ? _picture : null);
                 _textChanged = false;
                 _renderedGeneration = pictures.Generation;
             }
@@ -109,55 +140,12 @@ public sealed class Label3D : Component, IHasColor, IHasAlpha
         }
     }
 
-    /// <summary>
-    /// Colours every pixel within <paramref name="width"/> pixels (a square brush, which suits a
-    /// dot font) of a glyph pixel; glyph pixels keep their colour and the ring shows only through
-    /// what a glyph's edge leaves uncovered.
-    /// </summary>
-    public static void AddOutline(Picture picture, Color color, int width, ref byte[]? scratch)
-    {
-        int w = picture.Width, h = picture.Height;
-        var px = picture.Pixels;
-        // The largest glyph alpha within reach: a max filter along rows, then along columns.
-        if (scratch == null || scratch.Length < w * h) scratch = new byte[w * h];
-        var rows = scratch;
-        for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
-            {
-                byte m = 0;
-                for (int xx = Math.Max(0, x - width); xx <= Math.Min(w - 1, x + width); xx++) m = Math.Max(m, px[(y * w + xx) * 4 + 3]);
-                rows[y * w + x] = m;
-            }
-        byte r = ToByte(color.R), g = ToByte(color.G), b = ToByte(color.B);
-        float a = Math.Clamp(color.A, 0f, 1f);
-        for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
-            {
-                int i = y * w + x;
-                byte ownByte = px[i * 4 + 3];
-                if (ownByte == 255) continue;
-                byte near = 0;
-                for (int yy = Math.Max(0, y - width); yy <= Math.Min(h - 1, y + width); yy++) near = Math.Max(near, rows[yy * w + x]);
-                if (near == 0) continue;
-                float own = ownByte / 255f, ring = near / 255f * a * (1f - own);
-                float total = own + ring;
-                px[i * 4] = (byte)((px[i * 4] * own + r * ring) / total);
-                px[i * 4 + 1] = (byte)((px[i * 4 + 1] * own + g * ring) / total);
-                px[i * 4 + 2] = (byte)((px[i * 4 + 2] * own + b * ring) / total);
-                px[i * 4 + 3] = ToByte(total);
-            }
-        picture.MarkChanged();
-    }
-
-    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
-
     protected override void OnEnable() => RenderRegistry.Of(World).Add(this);
     protected override void OnDisable() => RenderRegistry.Of(World).Remove(this);
 
     protected override void OnCopied(Component original)
     {
         _picture = null;
-        _outlineScratch = null;
         _chars = (char[])_chars.Clone();
         _textChanged = true;
         _renderedGeneration = -1;

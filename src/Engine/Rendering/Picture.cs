@@ -23,6 +23,12 @@ public sealed class Picture
     /// <summary>Bumped by <see cref="MarkChanged"/>; the host re-uploads when it differs from its copy.</summary>
     public int Version { get; private set; }
 
+    /// <summary>
+    /// Whether the host keeps smaller copies of it for drawing it small (a 3D label far away), so it
+    /// is filtered smoothly instead of sparkling. Set before it is first drawn.
+    /// </summary>
+    public bool Mipmaps { get; set; }
+
     /// <summary>Optional name for logs ("Sprites/Coin", "text:Level").</summary>
     public string Name { get; set; } = "";
 

@@ -81,14 +81,14 @@ public sealed class SceneRenderer
                 s.FogEnabled, s.FogColor, s.FogStart, s.FogEnd));
             LastCameras++;
             var frustum = new Frustum(view * proj);
-            DrawScene(reg, cam, backend, eye, frustum);
+            DrawScene(reg, cam, backend, eye, frustum, view * proj, proj);
             backend.EndCamera();
         }
         reg.SightCounted = LastCameras > 0;
         reg.MeshesInSight = reg.Meshes.Count + _walked;
     }
 
-    private void DrawScene(RenderRegistry reg, Camera cam, IRenderBackend backend, Vector3 eye, in Frustum frustum)
+    private void DrawScene(RenderRegistry reg, Camera cam, IRenderBackend backend, Vector3 eye, in Frustum frustum, in Matrix4x4 viewProj, in Matrix4x4 proj)
     {
         int mask = cam.CullingMask;
         _seeThrough.Clear();
@@ -130,17 +130,32 @@ public sealed class SceneRenderer
         }
 
         var labels = reg.Labels;
+        int firstLabel = _seeThrough.Count;
         for (int i = 0; i < labels.Count; i++)
         {
             var l = labels[i];
             if (!InMask(mask, l.GameObject) || l.Color.A <= 0.001f) continue;
-            float d2 = Vector3.DistanceSquared(eye, l.Transform.Position);
+            var position = l.Transform.Position;
+            float d2 = Vector3.DistanceSquared(eye, position);
             if (d2 > fogEnd * fogEnd) { FogCulled++; continue; }
-            // Outside the view a label costs a draw call for nothing (a showroom holds a label per car).
             var size = l.WorldSize;
-            if (!frustum.MayContain(l.Transform.Position, MathF.Max(size.X, size.Y) * 0.5f)) continue;
-            _seeThrough.Add(new SeeThrough(l, l.SortingOrder, d2));
+            if (size.Y <= 0) continue;
+            // Where it lands on screen (normalised device units), grown to its least height there.
+            var clip = Vector4.Transform(new Vector4(position, 1f), viewProj);
+            float w = MathF.Abs(clip.W) < 1e-5f ? 1e-5f : clip.W;
+            float scale = 1f;
+            if (l.MinScreenHeight > 0 && l.FaceCamera && w > 0)
+            {
+                float share = size.Y * MathF.Abs(proj.M22) / w / 2f;
+                if (share < l.MinScreenHeight) scale = l.MinScreenHeight / share;
+            }
+            // Outside the view a label costs a draw call for nothing (a showroom holds a label per car).
+            if (!frustum.MayContain(position, MathF.Max(size.X, size.Y) * 0.5f * scale)) continue;
+            var centre = new Vector2(clip.X / w, clip.Y / w);
+            var half = new Vector2(size.X * scale * MathF.Abs(proj.M11) / w, size.Y * scale * MathF.Abs(proj.M22) / w) / 2f;
+            _seeThrough.Add(new SeeThrough(l, l.SortingOrder, d2, scale, 1f, centre, half));
         }
+        Declutter(firstLabel);
         var emitters = reg.Emitters;
         for (int i = 0; i < emitters.Count; i++)
         {
@@ -161,7 +176,7 @@ public sealed class SceneRenderer
                     LastDrawCalls++;
                     break;
                 case Label3D l:
-                    DrawLabel(l, backend, camRight, camUp);
+                    DrawLabel(l, backend, camRight, camUp, item.Scale, item.Fade);
                     break;
                 case ParticleEmitter e:
                     DrawParticles(e, backend, camRight, camUp);
@@ -191,14 +206,56 @@ public sealed class SceneRenderer
         LastDrawCalls++;
     }
 
-    private void DrawLabel(Label3D l, IRenderBackend backend, Vector3 camRight, Vector3 camUp)
+    /// <summary>
+    /// Labels that declutter and overlap on screen: the one farther from the camera (of two as far,
+    /// the one on the right) fades by how much of the smaller one the overlap covers, gone at a
+    /// third. Worked out afresh each frame from where the labels stand, so it follows the cars
+    /// without a state of its own.
+    /// </summary>
+    private void Declutter(int first)
     {
+        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_seeThrough);
+        for (int a = first; a < items.Length; a++)
+        {
+            ref var x = ref items[a];
+            if (x.Thing is not Label3D { Declutter: true }) continue;
+            for (int b = a + 1; b < items.Length; b++)
+            {
+                ref var y = ref items[b];
+                if (y.Thing is not Label3D { Declutter: true }) continue;
+                float share = OverlapShare(x, y);
+                if (share <= 0) continue;
+                float keep = 1f - MathF.Min(1f, share * 3f);
+                bool xFarther = MathF.Abs(x.Distance - y.Distance) > 0.01f * MathF.Max(x.Distance, y.Distance)
+                    ? x.Distance > y.Distance : x.Centre.X > y.Centre.X;
+                if (xFarther) x.Fade = MathF.Min(x.Fade, keep);
+                else y.Fade = MathF.Min(y.Fade, keep);
+            }
+        }
+    }
+
+    /// <summary>The overlap of two labels' screen boxes (each grown by a tenth of its height) as a share of the smaller box.</summary>
+    private static float OverlapShare(in SeeThrough x, in SeeThrough y)
+    {
+        var hx = x.Half + new Vector2(x.Half.Y * 0.2f);
+        var hy = y.Half + new Vector2(y.Half.Y * 0.2f);
+        float w = MathF.Min(x.Centre.X + hx.X, y.Centre.X + hy.X) - MathF.Max(x.Centre.X - hx.X, y.Centre.X - hy.X);
+        float h = MathF.Min(x.Centre.Y + hx.Y, y.Centre.Y + hy.Y) - MathF.Max(x.Centre.Y - hx.Y, y.Centre.Y - hy.Y);
+        if (w <= 0 || h <= 0) return 0;
+        float smaller = MathF.Min(hx.X * hx.Y, hy.X * hy.Y) * 4f;
+        return smaller <= 0 ? 0 : w * h / smaller;
+    }
+
+    private void DrawLabel(Label3D l, IRenderBackend backend, Vector3 camRight, Vector3 camUp, float scale, float fade)
+    {
+        if (fade <= 0.01f) return;
         var picture = l.Picture;
         if (picture == null) return;
-        var size = l.WorldSize;
+        var size = l.WorldSize * scale;
         var right = l.FaceCamera ? camRight : l.Transform.Right;
         var up = l.FaceCamera ? camUp : l.Transform.Up;
-        backend.DrawQuad(picture, QuadFill.Picture, l.Transform.Position, right * (size.X / 2), up * (size.Y / 2), l.Color);
+        var color = fade < 1f ? l.Color.WithAlpha(l.Color.A * fade) : l.Color;
+        backend.DrawQuad(picture, QuadFill.Picture, l.Transform.Position, right * (size.X / 2), up * (size.Y / 2), color);
         LastDrawCalls++;
     }
 
@@ -233,7 +290,8 @@ public sealed class SceneRenderer
 
     private static Color Scale(Color c, float k) => new(c.R * k, c.G * k, c.B * k, c.A);
 
-    private readonly record struct SeeThrough(object Thing, int Order, float Distance);
+    /// <summary>A thing drawn after the opaque ones; labels carry how much they grow and how far they fade, and where they land on screen.</summary>
+    private record struct SeeThrough(object Thing, int Order, float Distance, float Scale = 1f, float Fade = 1f, Vector2 Centre = default, Vector2 Half = default);
 
     /// <summary>A bounding sphere in world space: the mesh's box centre and half its diagonal, scaled by the largest axis scale.</summary>
     private static (Vector3 Centre, float Radius) Bounds(Mesh mesh, in Matrix4x4 world)

@@ -1,17 +1,28 @@
 namespace Engine;
 
 /// <summary>
-/// Turns a line of text into a <see cref="Picture"/>: white glyphs on a clear background, to be
-/// tinted when drawn. The world's source can be replaced by a shaping text engine; main thread only.
+/// How a 3D label's text is drawn: the line's height in picture pixels and an optional ring of
+/// <see cref="Outline"/> colour <see cref="OutlineWidth"/> pixels wide around the glyphs.
+/// </summary>
+public readonly record struct LabelLook(int PixelHeight, Color? Outline = null, int OutlineWidth = 0);
+
+/// <summary>
+/// Turns a line of text into a <see cref="Picture"/>: white glyphs (and their outline) on a clear
+/// background, to be tinted when drawn. The world's source can be replaced by a shaping text
+/// engine; main thread only.
 /// </summary>
 public interface ITextPictureSource
 {
     /// <summary>
-    /// A picture of <paramref name="text"/> whose line is about <paramref name="pixelHeight"/> pixels
-    /// tall. When <paramref name="into"/> is given and has the size needed, it is drawn over and
-    /// returned (marked changed) instead of making a new picture.
+    /// A picture of <paramref name="text"/> in <paramref name="look"/>. A source may hand the same
+    /// picture to every label showing that text, so callers never draw over it. When
+    /// <paramref name="into"/> (a picture this source returned to the same caller) has the size
+    /// needed, a source may draw over it and return it (marked changed) instead of making one.
     /// </summary>
-    Picture Render(ReadOnlySpan<char> text, int pixelHeight, Picture? into = null);
+    Picture Render(ReadOnlySpan<char> text, in LabelLook look, Picture? into = null);
+
+    /// <summary>Draws ahead what a source keeps per text (at set-up, so play does not); nothing for one that keeps nothing.</summary>
+    void Prepare(ReadOnlySpan<char> text, in LabelLook look);
 }
 
 /// <summary>The world's text source for 3D labels; <see cref="BitmapFont"/> until something better is set.</summary>
@@ -37,10 +48,13 @@ public sealed class TextPictures
 
 /// <summary>
 /// A built-in 5 x 7 dot font: digits, Latin capitals, a few lower-case letters and common signs;
-/// any other character shows as a box. Needs no font files, so it works everywhere.
+/// any other character shows as a box. Needs no font files, so it works everywhere. Each label gets
+/// its own picture, drawn over when its text changes and the size allows.
 /// </summary>
 public sealed class BitmapFont : ITextPictureSource
 {
+    private byte[]? _outlineScratch;
+
     private const int Cols = 5, Rows = 7;
 
     /// <summary>Pictures are sized for a multiple of this many characters.</summary>
@@ -82,6 +96,16 @@ public sealed class BitmapFont : ITextPictureSource
     /// <summary>True when the character has its own glyph (lower case falls back to capitals).</summary>
     public static bool HasGlyph(char c) => Glyphs.ContainsKey(c) || Glyphs.ContainsKey(char.ToUpperInvariant(c));
 
+    public void Prepare(ReadOnlySpan<char> text, in LabelLook look) { }
+
+    public Picture Render(ReadOnlySpan<char> text, in LabelLook look, Picture? into = null)
+    {
+        var picture = Render(text, look.PixelHeight, into);
+        if (look.Outline is { } outline && look.OutlineWidth > 0) AddOutline(picture, outline, look.OutlineWidth, ref _outlineScratch);
+        return picture;
+    }
+
+    /// <summary>White dots on clear, the line about <paramref name="pixelHeight"/> pixels tall, drawn into <paramref name="into"/> when it has the size.</summary>
     public Picture Render(ReadOnlySpan<char> text, int pixelHeight, Picture? into = null)
     {
         int dot = Math.Max(1, pixelHeight / (Rows + 2));
@@ -121,6 +145,48 @@ public sealed class BitmapFont : ITextPictureSource
         into!.MarkChanged();
         return into;
     }
+
+    /// <summary>
+    /// Colours every pixel within <paramref name="width"/> pixels (a square brush, which suits a
+    /// dot font) of a glyph pixel; glyph pixels keep their colour and the ring shows only through
+    /// what a glyph's edge leaves uncovered.
+    /// </summary>
+    public static void AddOutline(Picture picture, Color color, int width, ref byte[]? scratch)
+    {
+        int w = picture.Width, h = picture.Height;
+        var px = picture.Pixels;
+        // The largest glyph alpha within reach: a max filter along rows, then along columns.
+        if (scratch == null || scratch.Length < w * h) scratch = new byte[w * h];
+        var rows = scratch;
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                byte m = 0;
+                for (int xx = Math.Max(0, x - width); xx <= Math.Min(w - 1, x + width); xx++) m = Math.Max(m, px[(y * w + xx) * 4 + 3]);
+                rows[y * w + x] = m;
+            }
+        byte r = ToByte(color.R), g = ToByte(color.G), b = ToByte(color.B);
+        float a = Math.Clamp(color.A, 0f, 1f);
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int i = y * w + x;
+                byte ownByte = px[i * 4 + 3];
+                if (ownByte == 255) continue;
+                byte near = 0;
+                for (int yy = Math.Max(0, y - width); yy <= Math.Min(h - 1, y + width); yy++) near = Math.Max(near, rows[yy * w + x]);
+                if (near == 0) continue;
+                float own = ownByte / 255f, ring = near / 255f * a * (1f - own);
+                float total = own + ring;
+                px[i * 4] = (byte)((px[i * 4] * own + r * ring) / total);
+                px[i * 4 + 1] = (byte)((px[i * 4 + 1] * own + g * ring) / total);
+                px[i * 4 + 2] = (byte)((px[i * 4 + 2] * own + b * ring) / total);
+                px[i * 4 + 3] = ToByte(total);
+            }
+        picture.MarkChanged();
+    }
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
     private static byte[] GlyphFor(char c) =>
         Glyphs.TryGetValue(c, out var g) ? g : Glyphs.TryGetValue(char.ToUpperInvariant(c), out g) ? g : Unknown;

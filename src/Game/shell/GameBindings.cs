@@ -34,6 +34,8 @@ public static class GameBindings
     /// <summary>Binds every subsystem port of <paramref name="world"/>; called once as the world is made.</summary>
     public static void BindSubsystems(World world)
     {
+        // 3D labels (car tags, distance marks, showroom tags) in the interface's own outlined font.
+        TextPictures.Of(world).Source = new Engine.UI.ShapedTextPictures(Engine.UI.TextEngine.Of(world));
         var ports = GamePorts.Of(world);
         ports.Ads = Ads.AdsSubsystem.Install(world);
         ports.Showroom = new Collection.ShowroomPort(world);

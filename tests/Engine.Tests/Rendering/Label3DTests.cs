@@ -8,11 +8,13 @@ public class Label3DTests
     {
         public int Calls;
 
-        public Picture Render(ReadOnlySpan<char> text, int pixelHeight, Picture? into = null)
+        public Picture Render(ReadOnlySpan<char> text, in LabelLook look, Picture? into = null)
         {
             Calls++;
-            return new Picture(text.Length * 10, pixelHeight);
+            return new Picture(text.Length * 10, look.PixelHeight);
         }
+
+        public void Prepare(ReadOnlySpan<char> text, in LabelLook look) { }
     }
 
     [Fact]
@@ -145,5 +147,71 @@ public class Label3DTests
             int k = (y * p.Width + x) * 4;
             return p.Pixels[k + 3] == 255 && p.Pixels[k] == 255;
         }
+    }
+}
+
+public class ShapedLabelTests
+{
+    private static readonly LabelLook Outlined = new(72, new Color(0.1f, 0.15f, 0.3f), 7);
+
+    [Fact]
+    public void Labels_showing_one_text_share_one_picture_and_a_prepared_text_costs_nothing_in_play()
+    {
+        var world = new World();
+        var source = new Engine.UI.ShapedTextPictures(Engine.UI.TextEngine.Of(world));
+        TextPictures.Of(world).Source = source;
+        var a = world.CreateObject("A").AddComponent<Label3D>();
+        var b = world.CreateObject("B").AddComponent<Label3D>();
+        a.PixelHeight = b.PixelHeight = 72;
+        a.Text = "Lv3";
+        b.Text = "Lv3";
+        Assert.Same(a.Picture, b.Picture);
+        Assert.True(a.Picture!.Mipmaps);
+        source.Prepare("330M", a.Look);
+        int drawn = source.Drawn;
+
+        Span<char> text = stackalloc char[8];
+        "330M".CopyTo(text);
+        a.SetText(text[..4]);
+        _ = a.Picture;
+        a.SetText("Lv3");
+        _ = a.Picture;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        a.SetText(text[..4]);
+        _ = a.Picture;
+        a.SetText("Lv3");
+        _ = a.Picture;
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(drawn, source.Drawn);
+    }
+
+    [Fact]
+    public void The_text_is_white_in_a_dark_ring_and_fills_the_pictures_height()
+    {
+        var world = new World();
+        var source = new Engine.UI.ShapedTextPictures(Engine.UI.TextEngine.Of(world));
+        var p = source.Render("Lv12", Outlined);
+        Assert.InRange(p.Height, 66, 78);
+        Assert.True(p.Width > p.Height * 1.5f, $"{p.Width}x{p.Height}");
+        int white = 0, dark = 0, rowsLit = 0;
+        for (int y = 0; y < p.Height; y++)
+        {
+            bool any = false;
+            for (int x = 0; x < p.Width; x++)
+            {
+                var c = p.GetPixel(x, y);
+                if (c.A < 0.9f) continue;
+                any = true;
+                if (c.R > 0.95f && c.G > 0.95f && c.B > 0.95f) white++;
+                else if (c.R < 0.2f && c.B < 0.4f) dark++;
+            }
+            if (any) rowsLit++;
+        }
+        Assert.True(white > 300 && dark > 300, $"white {white}, dark {dark}");
+        Assert.True(rowsLit > p.Height / 2, $"the text stands in {rowsLit} of {p.Height} rows");
+        // Without an outline there is no dark ring.
+        var plain = source.Render("Lv12", Outlined with { Outline = null });
+        Assert.NotSame(p, plain);
+        Assert.DoesNotContain(Enumerable.Range(0, plain.Width * plain.Height), k => plain.Pixels[k * 4 + 3] > 230 && plain.Pixels[k * 4] < 50);
     }
 }

@@ -20,8 +20,13 @@ internal sealed class RecordingBackend : IRenderBackend
 
     public void DrawShadow(Vector3 centre, float radius, float opacity) => Calls.Add($"shadow r={radius:0.##}");
 
-    public void DrawQuad(Picture? picture, QuadFill fill, Vector3 centre, Vector3 halfRight, Vector3 halfUp, Color color) =>
+    public void DrawQuad(Picture? picture, QuadFill fill, Vector3 centre, Vector3 halfRight, Vector3 halfUp, Color color)
+    {
         Calls.Add($"quad {fill}");
+        Quads.Add((centre, halfUp, color));
+    }
+
+    public readonly List<(Vector3 Centre, Vector3 HalfUp, Color Color)> Quads = new();
 
     public void EndCamera() => Calls.Add($"end {_camera?.Name}");
 
@@ -42,6 +47,83 @@ public class SceneRendererTests
         var w = new World();
         w.Screen.Resize(540, 960);
         return w;
+    }
+
+    private static Label3D AddTag(World w, string text, Vector3 at, bool declutter = true)
+    {
+        var label = w.CreateObject(text).AddComponent<Label3D>();
+        label.Text = text;
+        label.Height = 1f;
+        label.Declutter = declutter;
+        label.Transform.Position = at;
+        return label;
+    }
+
+    /// <summary>Two tags seen from the origin down +Z: the alpha each is drawn with (0 when left out).</summary>
+    [Theory]
+    [InlineData(-3f, 10f, 3f, 10f, true, 1f, 1f)]      // side by side with room between: both whole
+    [InlineData(0f, 10f, 0f, 11f, true, 1f, 0f)]       // one just behind the other: the farther gives way
+    [InlineData(0f, 11f, 0f, 10f, true, 0f, 1f)]
+    [InlineData(-0.4f, 10f, 0.4f, 10f, true, 1f, 0f)]  // as far, mostly over each other: the one on the right gives way
+    [InlineData(0f, 10f, 0f, 11f, false, 1f, 1f)]      // labels that do not declutter print over each other
+    public void Overlapping_tags_leave_the_nearer_one_whole(float ax, float az, float bx, float bz, bool declutter, float alphaA, float alphaB)
+    {
+        var w = NewWorld();
+        AddCamera(w, "Run", 0, Vector3.Zero);
+        AddTag(w, "Lv1", new Vector3(ax, 0, az), declutter);
+        AddTag(w, "Lv2", new Vector3(bx, 0, bz), declutter);
+        var rec = new RecordingBackend();
+        new SceneRenderer().Render(w, rec);
+        float Alpha(float x, float z) => rec.Quads.Where(q => Vector3.Distance(q.Centre, new Vector3(x, 0, z)) < 1e-3f).Select(q => q.Color.A).DefaultIfEmpty(0f).Single();
+        Assert.Equal(alphaA, Alpha(ax, az), 2);
+        Assert.Equal(alphaB, Alpha(bx, bz), 2);
+    }
+
+    [Fact]
+    public void Tags_fade_in_as_they_draw_apart()
+    {
+        var w = NewWorld();
+        AddCamera(w, "Run", 0, Vector3.Zero);
+        var left = AddTag(w, "Lv3", new Vector3(0, 0, 10));
+        var right = AddTag(w, "Lv3", new Vector3(0, 0, 10));
+        var alphas = new List<float>();
+        for (float gap = 0; gap <= 3f; gap += 0.25f)
+        {
+            left.Transform.Position = new Vector3(-gap / 2, 0, 10);
+            right.Transform.Position = new Vector3(gap / 2, 0, 10);
+            var rec = new RecordingBackend();
+            new SceneRenderer().Render(w, rec);
+            Assert.Contains(rec.Quads, q => q.Color.A == 1f); // one tag always reads
+            alphas.Add(rec.Quads.Where(q => q.Centre.X > 0).Select(q => q.Color.A).DefaultIfEmpty(0f).Single());
+        }
+        Assert.Equal(0f, alphas[0]);
+        Assert.Equal(1f, alphas[^1]);
+        Assert.Equal(alphas.Order(), alphas); // never blinks: only ever more visible as the gap grows
+        Assert.Contains(alphas, a => a is > 0f and < 1f);
+    }
+
+    [Theory]
+    [InlineData(10f, 0.05f, false)]   // near: its world size is already more than the least height
+    [InlineData(400f, 0.05f, true)]   // far: grown to the least height
+    [InlineData(400f, 0f, false)]     // no least height: world size at any distance
+    public void Far_labels_grow_to_their_least_height_on_screen(float distance, float minShare, bool grown)
+    {
+        var w = NewWorld();
+        var cam = AddCamera(w, "Run", 0, Vector3.Zero);
+        cam.FarClip = 1500;
+        RenderSettings.Of(w).FogEnabled = false;
+        var label = AddTag(w, "30M", new Vector3(0, 0, distance), declutter: false);
+        label.MinScreenHeight = minShare;
+        var rec = new RecordingBackend();
+        new SceneRenderer().Render(w, rec);
+        float half = rec.Quads.Single().HalfUp.Length();
+        Assert.Equal(grown, half > 0.5f + 1e-3f);
+        if (grown)
+        {
+            // Its height on screen is the least share of the view's height.
+            float share = 2 * half * cam.ProjectionMatrix.M22 / distance / 2f;
+            Assert.Equal(minShare, share, 3);
+        }
     }
 
     private static Camera AddCamera(World w, string name, float depth, Vector3 at)

@@ -21,11 +21,14 @@ public static class TextRenderer
 {
     /// <summary>
     /// Draws <paramref name="block"/> into <paramref name="target"/> (made or resized as needed) and
-    /// returns the picture and where the block's top-left corner lies inside it, in pixels.
+    /// returns the picture and where the block's top-left corner lies inside it, in pixels. The
+    /// clear margin around the block is <paramref name="padPx"/>, or by default room for the
+    /// outline, the shadow and glyphs that reach past their line.
     /// </summary>
-    public static (Picture Picture, Vector2 BlockOrigin) Render(TextBlock block, TextLook look, TextAlign align, Picture? target)
+    public static (Picture Picture, Vector2 BlockOrigin) Render(TextBlock block, TextLook look, TextAlign align, Picture? target, float? padPx = null)
     {
-        float pad = MathF.Ceiling(look.OutlinePx + MathF.Max(MathF.Abs(look.ShadowOffsetPx.X), MathF.Abs(look.ShadowOffsetPx.Y)) + block.SizePx * 0.25f + 1f);
+        float pad = padPx is { } given ? MathF.Ceiling(given)
+            : MathF.Ceiling(look.OutlinePx + MathF.Max(MathF.Abs(look.ShadowOffsetPx.X), MathF.Abs(look.ShadowOffsetPx.Y)) + block.SizePx * 0.25f + 1f);
         int w = Math.Max(1, (int)MathF.Ceiling(block.Width + pad * 2));
         int h = Math.Max(1, (int)MathF.Ceiling(block.Height + pad * 2));
         var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul);

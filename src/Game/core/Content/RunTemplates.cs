@@ -25,6 +25,8 @@ public static class RunTemplates
     private static readonly Color KerbRed = new(0.95f, 0.27f, 0.30f);
     private static readonly Color White = new(1f, 1f, 1f);
     private static readonly Color Gold = new(1f, 0.80f, 0.15f);
+    // The interface's navy ink, so world labels wear the same outline as its texts.
+    private static readonly Color UIInk = Color.FromHex("#1E2A4A");
 
     /// <summary>Registers every template once per world (later calls do nothing).</summary>
     public static void RegisterAll(World world)
@@ -172,8 +174,12 @@ public static class RunTemplates
         var text = go.CreateChild("DistanceText");
         text.Transform.LocalPosition = new Vector3(0, 4.2f, 0);
         var label = text.AddComponent<Label3D>();
-        label.Height = 1.6f;
-        label.PixelHeight = 64;
+        label.Height = 3.2f;
+        label.PixelHeight = 96;
+        label.OutlineColor = UIInk;
+        label.OutlineWidth = 8;
+        // The run-out is watched from behind the rushing car: far marks still read.
+        label.MinScreenHeight = 0.04f;
         cube.GrayCube = gray;
         cube.LightCube = light;
         cube.DistanceText = label;
@@ -187,12 +193,16 @@ public static class RunTemplates
     private static void BuildLabel(GameObject go)
     {
         var label = go.AddComponent<Label3D>();
-        label.Height = 0.7f;
-        label.PixelHeight = 48;
+        // The picture's height holds the line and its ring: the capitals stand about 0.4 of it.
+        label.Height = 1.3f;
+        label.PixelHeight = 72;
         label.Color = White;
-        // White dots alone vanish on light cars; an ink ring one dot wide reads on every body colour.
-        label.OutlineColor = new Color(0.08f, 0.1f, 0.2f);
-        label.OutlineWidth = label.PixelHeight / 9;
+        // White alone vanishes on light cars; the interface's ink ring reads on every body colour.
+        label.OutlineColor = UIInk;
+        label.OutlineWidth = 7;
+        // Far waiting cars keep a tag that reads; tags of cars side by side or touching give way to the nearer one.
+        label.MinScreenHeight = 0.03f;
+        label.Declutter = true;
         label.Text = "Lv1";
     }
 

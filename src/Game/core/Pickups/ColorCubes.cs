@@ -77,10 +77,33 @@ public sealed class ColorCubes : Component
             sum += Length;
         }
         CurrentEndDistance = sum;
+        PrepareMarks(sum);
         IndexCache.Clear();
         // A copy of the template starts the list empty: room now, not as the rush enters the cubes.
         IndexCache.Capacity = Math.Max(IndexCache.Capacity, CacheCount + 1);
         CIndex = 0;
+    }
+
+    private bool _marksPrepared;
+
+    /// <summary>
+    /// The marks recycled cubes show next (a row's length more) are drawn now, so a long rush draws
+    /// none while it runs; once per row, as every level's row shows the same marks.
+    /// </summary>
+    private void PrepareMarks(float rowEnd)
+    {
+        if (_marksPrepared || CubeObjs.Count == 0) return;
+        var label = CubeObjs[0].GetComponent<ColorCube>()?.DistanceText;
+        if (label == null) return;
+        _marksPrepared = true;
+        var source = TextPictures.Of(World).Source;
+        Span<char> text = stackalloc char[16];
+        for (float d = rowEnd + Length; d <= rowEnd * 2 + 0.5f; d += Length)
+        {
+            ((int)d).TryFormat(text, out int n, default, CultureInfo.InvariantCulture);
+            text[n++] = 'M';
+            source.Prepare(text[..n], label.Look);
+        }
     }
 
     /// <summary>Cube <paramref name="index"/> was entered; past four entered cubes the oldest goes to the front.</summary>

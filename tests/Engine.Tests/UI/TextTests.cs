@@ -138,6 +138,43 @@ public class TextTests
         Assert.True(t.Block!.Height <= 100.5f && t.Block.Width <= 300.5f);
     }
 
+    /// <summary>A fitted text in a 600 x 80 box at 60, shrinking no lower than 40: (lines allowed, text, size drawn, lines drawn, overflows).</summary>
+    [Theory]
+    [InlineData(2, "Tap again to merge them", 60f, 2, false)]        // wraps to a second line before it shrinks
+    [InlineData(1, "Tap again to merge them", 51f, 1, false)]        // one line only: shrinks until it fits
+    [InlineData(1, "Tap again to merge them into one car", 40f, 1, true)] // never below the least, and says it overflows
+    [InlineData(2, "Tap to merge", 60f, 1, false)]                   // fits as it is
+    [InlineData(2, "Geschwindigkeitsbegrenzungen", 40f, 2, true)]   // a word broken inside does not count as fitting
+    public void A_fitted_text_wraps_before_it_shrinks_and_stops_at_its_least_size(int maxLines, string value, float size, int lines, bool overflows)
+    {
+        using var rig = new UITestRig();
+        var t = Text.Create(rig.Root, "Fit", value, 60, new Vector2(600, 80));
+        t.BestFit = true;
+        t.MinFontSize = 40;
+        t.MaxLines = maxLines;
+        t.Wrap = true;
+        rig.Canvas.Paint(new RecordingDrawList());
+        Assert.Equal(size, t.RenderedFontSize, 0);
+        Assert.Equal(lines, t.Block!.Lines.Count);
+        Assert.Equal(overflows, t.Overflows);
+    }
+
+    [Theory]
+    [InlineData("en", "Level up", "LEVEL UP")]
+    [InlineData("tr", "istanbul", "İSTANBUL")]
+    [InlineData("es", "sí", "SÍ")]
+    [InlineData("ar", "تشغيل", "تشغيل")]
+    [InlineData(null, "on", "ON")]
+    public void Upper_case_follows_the_texts_language(string? language, string value, string shown)
+    {
+        using var rig = new UITestRig();
+        var t = Text.Create(rig.Root, "Word", value, 40, new Vector2(600, 80));
+        t.Language = language;
+        t.Casing = TextCase.Upper;
+        Assert.Equal(shown, t.Shown);
+        Assert.Equal(value, t.Value);
+    }
+
     [Fact]
     public void The_picture_is_redrawn_only_when_what_it_shows_changes()
     {

@@ -72,13 +72,25 @@ public sealed partial class ScreenLanguageTests : IDisposable
 
     private static readonly NoDrawList NoDrawing = new();
 
-    /// <summary>One code for each column other than English.</summary>
-    private static readonly LanguageCode[] Languages = Enumerable.Range(0, 43).Select(c => (LanguageCode)c)
-        .Where(c => LanguageColumns.Of((int)c) != LanguageColumn.English).ToArray();
+    /// <summary>English and one code for each of the 30 columns of their own.</summary>
+    private static readonly LanguageCode[] Languages = new[] { LanguageCode.English }.Concat(Enumerable.Range(0, 43).Select(c => (LanguageCode)c)
+        .Where(c => LanguageColumns.Of((int)c) != LanguageColumn.English)).ToArray();
 
+    [Fact]
+    public void The_languages_cover_english_and_all_thirty_columns_of_their_own()
+    {
+        Assert.Equal(31, Languages.Select(c => LanguageColumns.Of((int)c)).Distinct().Count());
+        Assert.Equal(31, Languages.Length);
+    }
+
+    /// <summary>
+    /// In every column each localised text reads its column, and every shown text fits by design: it
+    /// is drawn at no less than its style's least size (no style's least is under the smallest),
+    /// and at that size it fits its box in the lines its style allows, broken between words.
+    /// </summary>
     [Theory]
     [MemberData(nameof(Shots))]
-    public void In_every_other_language_each_localised_text_reads_its_column_and_stays_legible(string shot)
+    public void In_every_language_each_text_reads_its_column_and_fits_at_its_styles_least_size(string shot)
     {
         var tag = ScreenStates.Prepare(_ui, shot);
         var problems = new List<string>();
@@ -90,10 +102,14 @@ public sealed partial class ScreenLanguageTests : IDisposable
             _ui.World.Overlays.PaintAll(NoDrawing);
             foreach (var (text, setting) in Texts(tag))
             {
-                if (setting == null) continue;
-                var expected = LocalisedTexts.Expected(setting, code);
-                if (text.Value != expected) problems.Add($"{code} {text.Name} reads '{text.Value}', not '{expected}'");
-                if (text.RenderedFontSize < MathF.Min(32, text.FontSize)) problems.Add($"{code} {text.Name} '{text.Value}' is drawn at {text.RenderedFontSize:0} (asked {text.FontSize:0})");
+                if (setting != null)
+                {
+                    var expected = LocalisedTexts.Expected(setting, code);
+                    if (text.Value != expected) problems.Add($"{code} {text.Name} reads '{text.Value}', not '{expected}'");
+                }
+                if (text.MinFontSize < UITextStyle.Smallest) problems.Add($"{code} {text.Name} '{text.Value}' may shrink to {text.MinFontSize:0}, below every style");
+                if (text.RenderedFontSize < text.MinFontSize - 0.5f) problems.Add($"{code} {text.Name} '{text.Value}' is drawn at {text.RenderedFontSize:0}, below its least {text.MinFontSize:0}");
+                if (text.Overflows) problems.Add($"{code} {text.Name} '{text.Value}' does not fit its box at {text.RenderedFontSize:0} in {text.MaxLines} line(s)");
             }
         }
         Assert.True(problems.Count == 0, shot + ":\n" + string.Join("\n", problems));

@@ -1,6 +1,17 @@
+using System.Globalization;
 using System.Numerics;
 
 namespace Engine.UI;
+
+/// <summary>How a text's letters are cased when drawn.</summary>
+public enum TextCase
+{
+    /// <summary>As the value is written.</summary>
+    AsWritten,
+
+    /// <summary>Capitals by the rules of the text's language (Turkish dotted İ, and so on); scripts without case are unchanged.</summary>
+    Upper,
+}
 
 /// <summary>The world's text services: fonts, the shaper and counters of the work done.</summary>
 public sealed class TextEngine : IDisposable
@@ -57,10 +68,36 @@ public sealed class Text : Graphic
     /// <summary>Wraps lines at the rectangle's width.</summary>
     public bool Wrap { get; set; } = true;
 
-    /// <summary>Shrinks the size (down to <see cref="MinFontSize"/>) until the text fits the rectangle.</summary>
+    /// <summary>
+    /// Shrinks the size (never below <see cref="MinFontSize"/>) until the text fits: with
+    /// <see cref="MaxLines"/> set, until it fits the rectangle's width in that many lines (it wraps
+    /// to a further line before it shrinks); otherwise until it fits the rectangle.
+    /// </summary>
     public bool BestFit { get; set; }
 
     public float MinFontSize { get; set; } = 10f;
+
+    /// <summary>
+    /// Lines a fitted text may take (0: as many as the rectangle's height holds). A line broken
+    /// inside a word does not count as fitting, except in scripts written without spaces.
+    /// </summary>
+    public int MaxLines { get; set; }
+
+    /// <summary>How the letters are cased when drawn; <see cref="Value"/> keeps the text as written.</summary>
+    public TextCase Casing { get; set; }
+
+    /// <summary>Whether the last render did not fit even at its size (a layout fault the screen checks look for).</summary>
+    public bool Overflows { get; private set; }
+
+    /// <summary>The text as drawn: <see cref="Value"/> with <see cref="Casing"/> applied.</summary>
+    public string Shown => Casing == TextCase.Upper && _text.Length > 0 ? Culture(Language).TextInfo.ToUpper(_text) : _text;
+
+    private static CultureInfo Culture(string? language)
+    {
+        if (string.IsNullOrEmpty(language)) return CultureInfo.InvariantCulture;
+        try { return CultureInfo.GetCultureInfo(language); }
+        catch (CultureNotFoundException) { return CultureInfo.InvariantCulture; }
+    }
 
     public float LineSpacing { get; set; } = 1f;
 
@@ -104,7 +141,7 @@ public sealed class Text : Graphic
     /// <summary>The size the text takes unwrapped at <see cref="FontSize"/>, in canvas units.</summary>
     public Vector2 PreferredSize()
     {
-        var b = TextEngine.Of(World).Shaper.Layout(_text, Style(FontSize));
+        var b = TextEngine.Of(World).Shaper.Layout(Shown, Style(FontSize));
         return new Vector2(b.Width, b.Height);
     }
 
@@ -152,27 +189,31 @@ public sealed class Text : Graphic
         bool dependsOnRect = Wrap || BestFit;
         var key = new RenderKey(_text, FontSize, Color with { A = 1 }, Alignment, Wrap, BestFit, MinFontSize, LineSpacing,
             Language, FontFamily, Bold, OutlineWidth, OutlineColor, ShadowOffset, ShadowColor, scaleFactor,
-            dependsOnRect ? size : Vector2.Zero);
+            dependsOnRect ? size : Vector2.Zero, MaxLines, Casing);
         if (_picture != null && key == _key) return;
         _key = key;
         var engine = TextEngine.Of(World);
-        float maxW = Wrap ? size.X * scaleFactor : float.PositiveInfinity;
+        var shown = Shown;
+        // A text of one line never wraps: it shrinks to fit its width instead.
+        float maxW = Wrap && MaxLines != 1 ? size.X * scaleFactor : float.PositiveInfinity;
         float fontSize = FontSize;
-        var block = engine.Shaper.Layout(_text, Style(fontSize * scaleFactor), maxW);
-        if (BestFit && !Fits(block, size * scaleFactor))
+        var room = size * scaleFactor;
+        var block = engine.Shaper.Layout(shown, Style(fontSize * scaleFactor), maxW);
+        if (BestFit && !Fits(shown, block, room))
         {
             float lo = MathF.Min(MinFontSize, FontSize), hi = FontSize;
-            var best = engine.Shaper.Layout(_text, Style(lo * scaleFactor), maxW);
+            var best = engine.Shaper.Layout(shown, Style(lo * scaleFactor), maxW);
             fontSize = lo;
             for (int i = 0; i < 8 && hi - lo > 0.5f; i++)
             {
                 float mid = (lo + hi) / 2f;
-                var b = engine.Shaper.Layout(_text, Style(mid * scaleFactor), maxW);
-                if (Fits(b, size * scaleFactor)) { lo = mid; best = b; fontSize = mid; }
+                var b = engine.Shaper.Layout(shown, Style(mid * scaleFactor), maxW);
+                if (Fits(shown, b, room)) { lo = mid; best = b; fontSize = mid; }
                 else hi = mid;
             }
             block = best;
         }
+        Overflows = !Fits(shown, block, room);
         _block = block;
         RenderedFontSize = fontSize;
         var look = new TextLook(Color with { A = 1 }, OutlineColor, OutlineWidth * scaleFactor, ShadowColor,
@@ -186,7 +227,26 @@ public sealed class Text : Graphic
         engine.Renders++;
     }
 
-    private static bool Fits(TextBlock b, Vector2 px) => b.Width <= px.X + 0.5f && b.Height <= px.Y + 0.5f;
+    private bool Fits(string shown, TextBlock b, Vector2 px)
+    {
+        if (b.Width > px.X + 0.5f) return false;
+        if (MaxLines <= 0) return b.Height <= px.Y + 0.5f;
+        if (b.Lines.Count > MaxLines) return false;
+        for (int i = 1; i < b.Lines.Count; i++)
+            if (!BreaksCleanly(shown, b.Lines[i].Start)) return false;
+        return true;
+    }
+
+    /// <summary>A line may start here: after a space, or where text is written without spaces (CJK, Thai).</summary>
+    private static bool BreaksCleanly(string s, int start)
+    {
+        if (start <= 0 || start >= s.Length) return true;
+        char before = s[start - 1], at = s[start];
+        return char.IsWhiteSpace(before) || char.IsWhiteSpace(at) || WithoutSpaces(before) || WithoutSpaces(at);
+    }
+
+    private static bool WithoutSpaces(char c) =>
+        c is >= '\u0E00' and <= '\u0E7F' or >= '\u3040' and <= '\u9FFF' or >= '\uAC00' and <= '\uD7AF' or >= '\uF900' and <= '\uFAFF' or >= '\uFF00' and <= '\uFFEF';
 
     /// <summary>Makes an element with a label under <paramref name="parent"/>.</summary>
     public static Text Create(RectTransform parent, string name, string value, float fontSize, Vector2 size,
@@ -202,5 +262,5 @@ public sealed class Text : Graphic
 
     private readonly record struct RenderKey(string Text, float Size, Color Color, TextAlign Align, bool Wrap, bool BestFit,
         float MinSize, float LineSpacing, string? Language, string? Family, bool Bold, float Outline, Color OutlineColor,
-        Vector2 ShadowOffset, Color ShadowColor, float Scale, Vector2 RectSize);
+        Vector2 ShadowOffset, Color ShadowColor, float Scale, Vector2 RectSize, int MaxLines, TextCase Casing);
 }

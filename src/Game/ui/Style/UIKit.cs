@@ -94,18 +94,16 @@ public sealed class UIKit
         return img;
     }
 
-    /// <summary>Display text: bold, white with a navy outline and drop, unless told otherwise.</summary>
+    /// <summary>Display text: bold, white with a navy outline and drop, unless told otherwise; in the <see cref="UITextStyle.Display"/> style unless another is given.</summary>
     public static Text Label(RectTransform parent, string name, string value, float size, Vector2 box, Vector2 pos,
-        Vector2? anchor = null, Color? color = null, Color? outline = null, float outlineWidth = -1f)
+        Vector2? anchor = null, Color? color = null, Color? outline = null, float outlineWidth = -1f, UITextStyle? style = null)
     {
         var rt = Node(parent, name, box, pos, anchor);
         var t = rt.GameObject.AddComponent<Text>();
         t.Value = value;
-        t.FontSize = size;
         t.Bold = true;
-        t.Wrap = true;
-        t.BestFit = true;
-        t.MinFontSize = size * 0.5f;
+        (style ?? UITextStyle.Display).Apply(t, size);
+        size = t.FontSize;
         t.Color = color ?? Color.White;
         float ow = outlineWidth >= 0 ? outlineWidth : (color == null ? MathF.Max(3f, size * 0.08f) : 0f);
         t.OutlineWidth = ow;
@@ -115,10 +113,11 @@ public sealed class UIKit
         return t;
     }
 
-    /// <summary>Body text in navy ink on cards.</summary>
-    public static Text Body(RectTransform parent, string name, string value, float size, Vector2 box, Vector2 pos, Vector2? anchor = null)
+    /// <summary>Body text in navy ink on cards, in the <see cref="UITextStyle.Body"/> style unless another is given.</summary>
+    public static Text Body(RectTransform parent, string name, string value, float size, Vector2 box, Vector2 pos, Vector2? anchor = null,
+        UITextStyle? style = null)
     {
-        var t = Label(parent, name, value, size, box, pos, anchor, UIPalette.Ink);
+        var t = Label(parent, name, value, size, box, pos, anchor, UIPalette.Ink, style: style ?? UITextStyle.Body);
         t.Bold = true;
         return t;
     }
@@ -151,16 +150,18 @@ public sealed class UIKit
         }
         else if (label != null)
         {
-            // Icon and label are centred together as a group (the label's width estimated from its length).
+            // The label has the whole face beside the icon in every language; the icon stands just
+            // left of the text as drawn, so the two stay centred together (IconBesideLabel).
             float room = size.X - 56 - (iconSp != null ? iconSide + 14 : 0);
-            float textW = MathF.Min(room, label.Length * labelSize * 0.62f + 24);
-            float group = textW + (iconSp != null ? iconSide + 14 : 0);
-            float left = -group / 2f;
-            var text = Label(face, "Label", label, labelSize, new Vector2(textW, size.Y - 28),
-                new Vector2(left + group - textW / 2f, 0), outline: UIArt.Colors(color).Lip);
-            text.Wrap = false;
+            var text = Label(face, "Label", label, labelSize, new Vector2(room, size.Y - 28),
+                new Vector2(iconSp != null ? (iconSide + 14) / 2f : 0, 0), outline: UIArt.Colors(color).Lip, style: UITextStyle.Button);
             if (iconSp != null)
-                Img(face, "Icon", iconSp, Color.White, new Vector2(iconSide, iconSide), new Vector2(left + iconSide / 2f, 0));
+            {
+                var iconImg = Img(face, "Icon", iconSp, Color.White, new Vector2(iconSide, iconSide), new Vector2(-room / 2f + iconSide / 2f - 14, 0));
+                var beside = iconImg.GameObject.AddComponent<IconBesideLabel>();
+                beside.Label = text;
+                beside.Gap = 14;
+            }
         }
         return go;
     }
@@ -181,18 +182,39 @@ public sealed class UIKit
     public Text Ribbon(RectTransform card, string name, string title, ButtonColor color, float width)
     {
         var band = Img(card, name, Art.Ribbon(color), Color.White, new Vector2(width, 150), new Vector2(0, 10), Top, sliced: true);
-        var text = Label(band.RectTransform, "Title", title, 72, new Vector2(width - 80, 110), new Vector2(0, 6), outline: UIArt.Colors(color).Lip);
-        text.Wrap = false;
-        return text;
+        return Label(band.RectTransform, "Title", title, 72, new Vector2(width - 80, 110), new Vector2(0, 6), outline: UIArt.Colors(color).Lip,
+            style: UITextStyle.Title);
     }
 
     /// <summary>A dark capsule with a label, for texts over the 3D view.</summary>
     public Text PillLabel(RectTransform parent, string name, string textName, string value, Vector2 size, Vector2 pos, Vector2? anchor = null, float fontSize = 60f)
     {
         var pill = Img(parent, name, Art.Pill, Color.White, size, pos, anchor, sliced: true);
-        var t = Label(pill.RectTransform, textName, value, fontSize, size - new Vector2(48, 16), Vector2.Zero);
-        t.Wrap = false;
-        return t;
+        return Label(pill.RectTransform, textName, value, fontSize, size - new Vector2(48, 16), Vector2.Zero, style: UITextStyle.Display with { Lines = 1 });
+    }
+}
+
+/// <summary>
+/// Keeps a button's icon just left of its label as the label is drawn (its width differs by
+/// language), so icon and text stay centred together on the face; mirrored in right-to-left
+/// languages it stands just right of it.
+/// </summary>
+public sealed class IconBesideLabel : Component
+{
+    public Text? Label;
+    public float Gap;
+
+    protected override void OnAfterFrame()
+    {
+        if (Label?.Block is not { } block || GameObject.GetComponent<RectTransform>() is not { } icon
+            || Label.GameObject.GetComponent<RectTransform>() is not { } text) return;
+        float drawn = block.Width / MathF.Max(0.01f, block.SizePx / MathF.Max(1f, Label.RenderedFontSize));
+        float iconW = icon.SizeDelta.X;
+        float group = drawn + Gap + iconW;
+        bool mirrored = Label.Alignment == TextAlign.Right || (block.Lines.Count > 0 && block.Lines[0].RightToLeft);
+        float textCentre = mirrored ? -group / 2f + drawn / 2f : group / 2f - drawn / 2f;
+        text.AnchoredPosition = new Vector2(textCentre, text.AnchoredPosition.Y);
+        icon.AnchoredPosition = new Vector2(mirrored ? group / 2f - iconW / 2f : -group / 2f + iconW / 2f, icon.AnchoredPosition.Y);
     }
 }
 

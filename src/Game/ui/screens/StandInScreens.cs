@@ -19,10 +19,11 @@ internal static class CardScreen
         if (shade) UIKit.Shade(k.Root, "Shade", UIPalette.Shade);
         var root = k.Name(UIKit.Node(k.Root, "Root", new Vector2(920, 760), Vector2.Zero));
         var card = k.Card(root, "Card", new Vector2(900, 720), Vector2.Zero).RectTransform;
-        k.Name(k.Ribbon(card, "Ribbon", title, color, 640));
-        k.Name(UIKit.Body(root, "BodyText", body, 56, new Vector2(780, 240), new Vector2(0, 60)));
+        k.Name(k.Ribbon(card, "Ribbon", title, color, 760));
+        // Room for the longest language's notice in five lines at the body's least size.
+        k.Name(UIKit.Body(root, "BodyText", body, 50, new Vector2(820, 330), new Vector2(0, 50), style: UITextStyle.Body with { Lines = 6 }));
         k.Name(buttonLabel == null
             ? k.IconButton(root, buttonName, buttonColor, icon, new Vector2(0, -220), side: 170)
-            : k.Button(root, buttonName, buttonColor, new Vector2(520, 180), new Vector2(0, -220), null, buttonLabel, icon, 76));
+            : k.Button(root, buttonName, buttonColor, new Vector2(520, 180), new Vector2(0, -240), null, buttonLabel, icon, 76));
     }
 }

@@ -118,7 +118,7 @@ public sealed class UICarCollection : UIPanelBase
 
         var top = UIKit.Node(root, "Top", new Vector2(880, 400), new Vector2(0, -UIKit.SafeMargin - 330), UIKit.Top);
         var card = k.Card(top, "Card", new Vector2(880, 400), Vector2.Zero).RectTransform;
-        LanguageSetting.For(k.Ribbon(card, "Ribbon", "MY CARS", ButtonColor.Purple, 560), "MY CARS");
+        LanguageSetting.For(k.Ribbon(card, "Ribbon", "MY CARS", ButtonColor.Purple, 720), "MY CARS");
         var count = UIKit.Body(card, "CarCount", "0", 120, new Vector2(360, 140), new Vector2(0, 50));
         count.Wrap = false;
         k.Name(count);
@@ -135,7 +135,7 @@ public sealed class UICarCollection : UIPanelBase
         progress.Wrap = false;
         k.Name(progress);
 
-        LanguageSetting.For(k.PillLabel(root, "Hint", "HintText", "Drag to see all your cars", new Vector2(760, 96), new Vector2(0, BannerRoom + 310), UIKit.Bottom, 44),
+        LanguageSetting.For(k.PillLabel(root, "Hint", "HintText", "Drag to see all your cars", new Vector2(900, 96), new Vector2(0, BannerRoom + 310), UIKit.Bottom, 44),
             "Drag to see all your cars");
         var cont = k.Name(k.Button(root, "ContinueBtn", ButtonColor.Green, new Vector2(600, 188), new Vector2(0, BannerRoom + 120), UIKit.Bottom, "CONTINUE", UIIcon.Next, 76));
         LanguageSetting.For(cont.Transform.FindDeep("Label")!.GameObject.GetComponent<Text>()!, "CONTINUE");

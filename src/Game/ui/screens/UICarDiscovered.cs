@@ -162,7 +162,7 @@ public sealed class UICarDiscovered : UIPanelBase
         // No shade: the finish bar above stays lit and its home button in reach.
         var root = k.Name(UIKit.Node(k.Root, "Root", new Vector2(960, 1320), new Vector2(0, -40)));
         var card = k.Card(root, "Card", new Vector2(940, 1080), new Vector2(0, -80)).RectTransform;
-        LanguageSetting.For(k.Ribbon(card, "Ribbon", "NEW CAR!", ButtonColor.Orange, 640), "NEW CAR!");
+        LanguageSetting.For(k.Ribbon(card, "Ribbon", "NEW CAR!", ButtonColor.Orange, 760), "NEW CAR!");
 
         var burst = k.Name(UIKit.Img(root, "RotateEffect", art.Burst, Color.White, new Vector2(820, 820), new Vector2(0, 130)));
         burst.RaycastTarget = false;

@@ -120,6 +120,7 @@ public sealed class UINickname : UIPanelBase
         input.TextComponent!.Color = Color.White;
         input.TextComponent.Bold = true;
         input.Placeholder!.Color = new Color(1f, 1f, 1f, 0.55f);
+        UITextStyle.Display.Apply(input.Placeholder, 58).Wrap = false;
         LanguageSetting.For(input.Placeholder, "Your name");
         k.Name(input);
         var submit = k.Name(k.Button(root, "Submit", ButtonColor.Green, new Vector2(460, 170), new Vector2(0, -240), null, "OK", null, 76));

@@ -32,7 +32,7 @@ public sealed class UINoNetwork : UIPanelBase
         UIKit.Shade(k.Root, "Shade", UIPalette.Shade);
         var root = k.Name(UIKit.Node(k.Root, "Root", new Vector2(920, 760), Vector2.Zero));
         var card = k.Card(root, "Card", new Vector2(900, 720), Vector2.Zero).RectTransform;
-        LanguageSetting.For(k.Ribbon(card, "Ribbon", "No network", ButtonColor.Red, 640), "No network");
+        LanguageSetting.For(k.Ribbon(card, "Ribbon", "No network", ButtonColor.Red, 760), "No network");
         const string body = "No internet connection. Check your network and try again.";
         LanguageSetting.For(UIKit.Body(root, "BodyText", body, 56, new Vector2(780, 240), new Vector2(0, 60)), body);
         k.Name(k.IconButton(root, "Close", ButtonColor.Red, UIIcon.Close, new Vector2(0, -220), side: 170));

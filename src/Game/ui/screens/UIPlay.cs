@@ -201,7 +201,7 @@ public sealed class UIPlay : UIPanelBase
 
         BuildRate(k, root);
 
-        var skip = k.Name(k.Button(root, "SkipRush", ButtonColor.Orange, new Vector2(380, 160), new Vector2(-UIKit.SafeMargin - 190, 300),
+        var skip = k.Name(k.Button(root, "SkipRush", ButtonColor.Orange, new Vector2(520, 160), new Vector2(-UIKit.SafeMargin - 260, 300),
             UIKit.BottomRight, "SKIP", UIIcon.Skip, 68));
         skip.SetActive(false);
     }

@@ -138,7 +138,7 @@ public sealed class UIRate : UIPanelBase
         UIKit.Shade(k.Root, "Shade", UIPalette.Shade);
         var root = k.Name(UIKit.Node(k.Root, "Root", new Vector2(940, 1000), Vector2.Zero));
         var card = k.Card(root, "Card", new Vector2(920, 960), Vector2.Zero).RectTransform;
-        k.Ribbon(card, "Ribbon", "RATE US", ButtonColor.Blue, 560);
+        k.Ribbon(card, "Ribbon", "RATE US", ButtonColor.Blue, 720);
         k.Name(k.IconButton(root, "Close", ButtonColor.Red, UIIcon.Close, new Vector2(-96, -96), UIKit.TopRight, side: 120));
 
         var ask = k.Name(UIKit.Node(root, "ClickRoot", new Vector2(860, 200), new Vector2(0, 230)));
@@ -157,8 +157,8 @@ public sealed class UIRate : UIPanelBase
 
         var rate = k.Name(UIKit.Node(root, "RateRoot", new Vector2(880, 360), new Vector2(0, -250)));
         UIKit.Body(rate, "Thanks", "Thank you! Would you rate us in the store?", 60, new Vector2(820, 180), new Vector2(0, 480));
-        k.Name(k.Button(rate, "RateUs", ButtonColor.Green, new Vector2(400, 170), new Vector2(-210, -60), null, "RATE", null, 70));
-        k.Name(k.Button(rate, "MaybeLater", ButtonColor.Grey, new Vector2(400, 170), new Vector2(210, -60), null, "LATER", null, 70));
+        k.Name(k.Button(rate, "RateUs", ButtonColor.Green, new Vector2(440, 170), new Vector2(-230, -60), null, "RATE", null, 70));
+        k.Name(k.Button(rate, "MaybeLater", ButtonColor.Grey, new Vector2(440, 170), new Vector2(230, -60), null, "LATER", null, 70));
 
         var cont = k.Name(UIKit.Node(root, "ContinueRoot", new Vector2(880, 360), new Vector2(0, -250)));
         UIKit.Body(cont, "Thanks", "Thanks for your feedback!", 64, new Vector2(820, 180), new Vector2(0, 480));

@@ -402,9 +402,8 @@ public sealed class UISetting : UIPanelBase
         {
             var face = UIKit.Img(sw, on ? "On" : "Off", art.Switch(on), Color.White, new Vector2(280, 120), Vector2.Zero).RectTransform;
             // The word sits on the side away from the knob.
-            var word = UIKit.Label(face, "Word", on ? "ON" : "OFF", 40, new Vector2(150, 80), new Vector2(on ? -52 : 52, 0),
-                outline: on ? UIPalette.GreenDark : UIPalette.GreyDark);
-            word.Wrap = false;
+            var word = UIKit.Label(face, "Word", on ? "ON" : "OFF", 44, new Vector2(176, 80), new Vector2(on ? -44 : 44, 0),
+                outline: on ? UIPalette.GreenDark : UIPalette.GreyDark, style: UITextStyle.Switch);
             LanguageSetting.For(word, on ? "ON" : "OFF");
         }
         k.Name(sw);

@@ -40,18 +40,36 @@ public sealed class DesktopAndroidBaseTests : IDisposable
     }
 
     [Theory]
-    [InlineData("en-US", "", "USA")]
-    [InlineData("fr-FR", "", "FRA")]
-    [InlineData("zh-Hant-TW", "", "TWN")]
-    [InlineData("pt-BR", "DE", "DEU")]   // the setting wins
-    [InlineData("pt-BR", "nzl", "NZL")]
-    [InlineData("en", "", "")]          // a language without a region names no country
-    [InlineData("pt-BR", "XX", "")]      // not a country
-    public void Country_as_three_letters_from_the_region_or_the_setting(string culture, string setting, string expected)
+    [InlineData("en-US", "", "", "USA")]
+    [InlineData("fr-FR", "", "Asia/Tokyo", "FRA")]      // the locale's region before the time zone
+    [InlineData("zh-Hant-TW", "", "", "TWN")]
+    [InlineData("pt-BR", "DE", "", "DEU")]              // the setting wins
+    [InlineData("pt-BR", "nzl", "", "NZL")]
+    [InlineData("en", "JP", "Europe/Berlin", "JPN")]
+    [InlineData("en", "", "Europe/Berlin", "DEU")]      // a language without a region: the time zone's country
+    [InlineData("en", "", "Etc/UTC", "")]               // a zone of no country: none (the board shows a world mark)
+    [InlineData("en", "", "", "")]
+    [InlineData("pt-BR", "XX", "", "BRA")]              // not a country: logged, and the region is used
+    public void Country_as_three_letters_from_the_setting_the_region_or_the_time_zone(string culture, string setting, string zone, string expected)
     {
+        var table = Path.Combine(_t.Data!.Root, "zone.tab");
+        File.WriteAllText(table, "# country\tcoordinates\tzone\nDE\t+5230+01322\tEurope/Berlin\nJP\t+353916+1394441\tAsia/Tokyo\n");
+        _helper.Zones = new ZoneCountries(_t.World.Log, table);
         _t.Device.SystemCulture = CultureInfo.GetCultureInfo(culture);
+        _t.Device.TimeZoneId = zone;
         _t.Settings.Set("device.country", setting);
         Assert.Equal(expected, _helper.CallStatic("getISO3Country", []));
+    }
+
+    [Fact]
+    public void A_missing_time_zone_table_gives_no_country_with_one_line()
+    {
+        _helper.Zones = new ZoneCountries(_t.World.Log, Path.Combine(_t.Data!.Root, "no-such-zone.tab"));
+        _t.Device.SystemCulture = CultureInfo.GetCultureInfo("en");
+        _t.Device.TimeZoneId = "Europe/Berlin";
+        Assert.Equal("", _helper.CallStatic("getISO3Country", []));
+        Assert.Equal("", _helper.CallStatic("getISO3Country", []));
+        Assert.Single(_t.Log.Entries, e => e.Line.Contains("Time zone table", StringComparison.Ordinal));
     }
 
     [Theory]

@@ -19,6 +19,8 @@ public interface IDevice
     CultureInfo SystemCulture { get; }
     /// <summary>The app's own package identifier (a setting).</summary>
     string PackageId { get; }
+    /// <summary>The system's time zone as a tz database name ("Europe/Berlin"); empty when it has none.</summary>
+    string TimeZoneId { get; }
     /// <summary>Opens an http(s) address in the user's browser; false when it could not be started.</summary>
     bool OpenUrl(string url);
 
@@ -51,6 +53,19 @@ public sealed class DesktopDevice : IDevice, IThreadPoolWorkItem
 
     public string PackageId { get; }
     public CultureInfo SystemCulture { get; }
+
+    /// <summary>The local time zone's id, which on Linux is its tz database name (from TZ or /etc/localtime).</summary>
+    public string TimeZoneId
+    {
+        get
+        {
+            try { return TimeZoneInfo.Local.Id; }
+            catch (Exception e) when (e is TimeZoneNotFoundException or InvalidTimeZoneException or IOException or UnauthorizedAccessException)
+            {
+                return "";
+            }
+        }
+    }
 
     public NetworkReachability Reachability
     {

@@ -11,6 +11,7 @@ public sealed class ScriptedDevice : IDevice
     public NetworkReachability Reachability { get; set; } = NetworkReachability.ViaLocalArea;
     public CultureInfo SystemCulture { get; set; } = CultureInfo.GetCultureInfo("en-US");
     public string PackageId { get; set; } = WorldOptions.DefaultAppId;
+    public string TimeZoneId { get; set; } = "";
 
     /// <summary>Addresses passed to <see cref="OpenUrl"/>, in order.</summary>
     public List<string> Opened { get; } = new();

@@ -5,34 +5,58 @@ using Engine.UI;
 namespace Game.I18n;
 
 /// <summary>
-/// Mirrors a row of elements for right-to-left languages: the listed elements swap sides (their
-/// X positions are negated) and left- or right-aligned texts among them swap alignment, so an icon
-/// that leads a label in English leads it from the right in Arabic and Hebrew. Follows the stored
-/// language within a frame, as the texts do.
+/// Mirrors a whole panel for right-to-left languages, as Arabic and Hebrew readers expect: every
+/// element under the panel swaps sides (its horizontal anchors, pivot and position are reflected
+/// about the centre), left- and right-aligned texts swap alignment, and pictures that point a way
+/// (play, next, skip arrows) show their mirrored forms. Scroll lists keep their own layout (each
+/// row is a template with a mirror of its own). The left-to-right layout is read once, when the
+/// mirror is built at the end of the template; the panel follows the stored language within a
+/// frame, as its texts do.
 /// </summary>
 public sealed class RightToLeftMirror : Component
 {
     // Parallel lists (the template copier points the copies' lists at the copied elements).
     public List<RectTransform> Elements = new();
     public List<float> LeftToRightX = new();
+    public List<float> LeftToRightAnchorMinX = new();
+    public List<float> LeftToRightAnchorMaxX = new();
+    public List<float> LeftToRightPivotX = new();
     public List<Text> Texts = new();
     public List<TextAlign> LeftToRightAlign = new();
+    public List<RightToLeftSprite> Sprites = new();
 
     private int _shownFor = int.MinValue;
 
-    /// <summary>Whether the elements are mirrored now.</summary>
+    /// <summary>Whether the panel is mirrored now.</summary>
     public bool Mirrored { get; private set; }
 
-    /// <summary>Adds an element at its left-to-right place; a text on it swaps its alignment too.</summary>
-    public void Add(RectTransform element)
+    /// <summary>Adds a mirror of everything under <paramref name="root"/> as it is laid out now (left to right).</summary>
+    public static RightToLeftMirror Build(GameObject root)
     {
-        Elements.Add(element);
-        LeftToRightX.Add(element.AnchoredPosition.X);
-        if (element.GameObject.GetComponent<Text>() is { } t)
+        var mirror = root.AddComponent<RightToLeftMirror>();
+        foreach (var rt in root.GetComponentsInChildren<RectTransform>(includeInactive: true))
         {
-            Texts.Add(t);
-            LeftToRightAlign.Add(t.Alignment);
+            if (rt.GameObject == root || InsideScrollList(rt, root)) continue;
+            mirror.Elements.Add(rt);
+            mirror.LeftToRightX.Add(rt.AnchoredPosition.X);
+            mirror.LeftToRightAnchorMinX.Add(rt.AnchorMin.X);
+            mirror.LeftToRightAnchorMaxX.Add(rt.AnchorMax.X);
+            mirror.LeftToRightPivotX.Add(rt.Pivot.X);
+            if (rt.GameObject.GetComponent<Text>() is { } t)
+            {
+                mirror.Texts.Add(t);
+                mirror.LeftToRightAlign.Add(t.Alignment);
+            }
+            if (rt.GameObject.GetComponent<RightToLeftSprite>() is { } s) mirror.Sprites.Add(s);
         }
+        return mirror;
+    }
+
+    private static bool InsideScrollList(RectTransform rt, GameObject root)
+    {
+        for (var p = rt.Transform.Parent; p != null && p.GameObject != root; p = p.Parent)
+            if (p.GameObject.GetComponent<ScrollView>() != null) return true;
+        return false;
     }
 
     protected override void OnCopied(Component original) => _shownFor = int.MinValue;
@@ -47,12 +71,23 @@ public sealed class RightToLeftMirror : Component
 
     private void Apply(int code)
     {
+        bool mirrored = LanguageColumns.IsRightToLeft(LanguageColumns.Of(code));
+        bool changed = mirrored != Mirrored || _shownFor == int.MinValue;
         _shownFor = code;
-        Mirrored = LanguageColumns.IsRightToLeft(LanguageColumns.Of(code));
+        Mirrored = mirrored;
+        if (!changed) return;
         for (int i = 0; i < Elements.Count; i++)
-            Elements[i].AnchoredPosition = new Vector2(Mirrored ? -LeftToRightX[i] : LeftToRightX[i], Elements[i].AnchoredPosition.Y);
+        {
+            var e = Elements[i];
+            float min = LeftToRightAnchorMinX[i], max = LeftToRightAnchorMaxX[i];
+            e.AnchorMin = new Vector2(mirrored ? 1f - max : min, e.AnchorMin.Y);
+            e.AnchorMax = new Vector2(mirrored ? 1f - min : max, e.AnchorMax.Y);
+            e.Pivot = new Vector2(mirrored ? 1f - LeftToRightPivotX[i] : LeftToRightPivotX[i], e.Pivot.Y);
+            e.AnchoredPosition = new Vector2(mirrored ? -LeftToRightX[i] : LeftToRightX[i], e.AnchoredPosition.Y);
+        }
         for (int i = 0; i < Texts.Count; i++)
-            Texts[i].Alignment = Mirrored ? Swap(LeftToRightAlign[i]) : LeftToRightAlign[i];
+            Texts[i].Alignment = mirrored ? Swap(LeftToRightAlign[i]) : LeftToRightAlign[i];
+        foreach (var s in Sprites) s.Show(mirrored);
     }
 
     private static TextAlign Swap(TextAlign a) => a switch
@@ -65,4 +100,18 @@ public sealed class RightToLeftMirror : Component
         TextAlign.BottomRight => TextAlign.BottomLeft,
         _ => a,
     };
+}
+
+/// <summary>A picture that points a way (an arrow) and its mirrored form for right-to-left languages.</summary>
+public sealed class RightToLeftSprite : Component
+{
+    public Image? Image;
+    public Sprite? LeftToRight;
+    public Sprite? RightToLeft;
+
+    /// <summary>Shows the form for the reading direction.</summary>
+    public void Show(bool rightToLeft)
+    {
+        if (Image != null) Image.Sprite = rightToLeft ? RightToLeft ?? LeftToRight : LeftToRight;
+    }
 }

@@ -6,7 +6,7 @@ namespace Services.Platform;
 
 /// <summary>
 /// The desktop's stand-in for the app's platform-side helper class: country codes from the
-/// operating system's region, vibration as an event the game turns into a camera shake, store
+/// setting, the operating system's region or its time zone, vibration as an event the game turns into a camera shake, store
 /// pages in the default browser, the clipboard and desktop notifications. One per world.
 /// Settings: "device.country", "store.pageUrl", "platform.clipboard", "platform.notifications".
 /// </summary>
@@ -22,7 +22,14 @@ public sealed partial class DesktopAndroidBase : IJavaClass, IDisposable
     private readonly Dictionary<int, Timer> _pending = new();
     private readonly object _gate = new();
 
-    private DesktopAndroidBase(World world) => _world = world;
+    private DesktopAndroidBase(World world)
+    {
+        _world = world;
+        Zones = new ZoneCountries(world.Log);
+    }
+
+    /// <summary>Time zones' countries, the last way to the player's country; tests point it at a table of their own.</summary>
+    public ZoneCountries Zones { get; set; }
 
     /// <summary>The world's helper, made on first use.</summary>
     public static DesktopAndroidBase Of(World world) => world.Module(w => new DesktopAndroidBase(w));
@@ -82,17 +89,25 @@ public sealed partial class DesktopAndroidBase : IJavaClass, IDisposable
 
     /// <summary>
     /// The three-letter ISO 3166-1 code of the setting "device.country" (two or three letters), else
-    /// of the system culture's region; empty when the system names no real region (the game then
-    /// asks again at the next launch).
+    /// of the system culture's region, else of the country of the system's time zone; empty when
+    /// none names a real country (the game then shows a neutral world mark and asks again at the
+    /// next launch).
     /// </summary>
     public string GetIso3Country() => Region()?.ThreeLetterISORegionName ?? "";
 
     private RegionInfo? Region()
     {
         var forced = _world.Settings.Get("device.country", "").Trim();
-        if (forced.Length > 0) return RegionOf(forced);
+        if (forced.Length > 0)
+        {
+            if (RegionOf(forced) is { } chosen) return chosen;
+            _world.Log.Warning($"device.country '{forced}' is not a country code; the system's region is used");
+        }
         var culture = _world.Device.SystemCulture;
-        return RegionOf(culture.Name) ?? (culture.Name.Length == 0 ? RegionOf(SafeCurrentRegion()) : null);
+        var region = RegionOf(culture.Name) ?? (culture.Name.Length == 0 ? RegionOf(SafeCurrentRegion()) : null);
+        if (region != null) return region;
+        // A locale without a region ("en", "C"): the time zone usually knows the country.
+        return Zones.CountryOf(_world.Device.TimeZoneId) is { } zoneCountry ? RegionOf(zoneCountry) : null;
     }
 
     private static string SafeCurrentRegion()

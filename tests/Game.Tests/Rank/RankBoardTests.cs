@@ -114,6 +114,58 @@ public sealed class RankBoardTests : IDisposable
         if (UIFixture.ShotPath("RankBoard") is { } path) _ui.Render(path);
     }
 
+    /// <summary>The characters a text shows, left to right, read back from its glyphs (letters that join, and spaces, read as '?').</summary>
+    private static string Visual(World world, Text text)
+    {
+        var shaper = TextEngine.Of(world).Shaper;
+        var style = new TextStyle(text.Block!.SizePx, text.FontFamily, text.Language, text.Bold);
+        var glyphOf = new Dictionary<(string, ushort), char>();
+        foreach (var c in text.Value.Distinct())
+            foreach (var run in shaper.Layout(c.ToString(), style).Lines[0].Runs)
+                if (run.Glyphs.Length == 1) glyphOf.TryAdd((run.Face.Name, run.Glyphs[0]), c);
+        return string.Concat(text.Block.Lines.Single().Runs.SelectMany(r => r.Glyphs.Select(g => glyphOf.GetValueOrDefault((r.Face.Name, g), '?'))));
+    }
+
+    [Fact]
+    public void Hebrew_and_Arabic_nicknames_with_digits_read_in_order_on_a_board_that_reads_from_the_right()
+    {
+        _server.Admin("INSERT INTO rank_week (player_id, week, country, nickname, level, max_distance) VALUES "
+            + "('p-1', 10, 'ISR', 'דני 2024', 3, 900), ('p-2', 10, 'EGY', 'سارة 7', 2, 800), ('p-3', 10, 'FRA', 'Ann 12', 2, 700)", _server.Database);
+        _ui.Game.Prefs.GameLanguage = (int)Game.I18n.LanguageCode.Hebrew;
+        var rank = OpenAndWait();
+        _ui.Host.Step();
+        _ui.Render();
+        var hebrew = Row(rank.RankScroll, 0);
+        var arabic = Row(rank.RankScroll, 1);
+        var latin = Row(rank.RankScroll, 2);
+        _ui.Render();
+
+        // The name reads from the right: the number stays "2024" and sits left of the name.
+        var name = hebrew.UIObjects["Nickname"].GetComponent<Text>()!;
+        Assert.Equal("דני 2024", name.Value);
+        Assert.Equal("2024?ינד", Visual(_ui.World, name));
+        // The Arabic name's letters join, so only their order against the number is read: "7" left of the word.
+        var arabicName = arabic.UIObjects["Nickname"].GetComponent<Text>()!;
+        var word = arabicName.Block!.Lines.Single().Runs.Single(r => r.RightToLeft && r.Glyphs.Length >= 3);
+        Assert.Equal("Noto Sans Arabic Bold", word.Face.Name);
+        Assert.StartsWith("7?", Visual(_ui.World, arabicName), StringComparison.Ordinal);
+        // A Latin name keeps its own order inside the right-to-left row.
+        Assert.Equal("Ann 12", Visual(_ui.World, latin.UIObjects["Nickname"].GetComponent<Text>()!));
+
+        // The row itself is mirrored: rank on the right, then the flag and the name, the record on the left.
+        float X(RankItem row, string n) => row.UIObjects[n].GetComponent<RectTransform>()!.AnchoredPosition.X;
+        Assert.True(X(hebrew, "Rank") > X(hebrew, "Country") && X(hebrew, "Country") > X(hebrew, "Nickname") && X(hebrew, "Nickname") > X(hebrew, "Score"),
+            $"rank {X(hebrew, "Rank")}, flag {X(hebrew, "Country")}, name {X(hebrew, "Nickname")}, score {X(hebrew, "Score")}");
+        Assert.Equal(TextAlign.Right, name.Alignment);
+        if (UIFixture.ShotPath("RankBoard_Hebrew") is { } shot) _ui.Render(shot);
+
+        // Back in English the row reads from the left again.
+        _ui.Game.Prefs.GameLanguage = (int)Game.I18n.LanguageCode.English;
+        _ui.Host.Step();
+        Assert.True(X(hebrew, "Rank") < X(hebrew, "Nickname"));
+        Assert.Equal(TextAlign.Left, name.Alignment);
+    }
+
     [Fact]
     public void A_nickname_chosen_on_the_board_reaches_the_server_as_typed()
     {

@@ -58,10 +58,27 @@ public sealed class RankScreenTests : IDisposable
         Assert.False(_ui.Visible(UITagType.UINickname));
     }
 
+    [Theory]
+    [InlineData("FRA", true, "fr")]
+    [InlineData("", false, "Null")]      // no country known: no country board, and the world mark
+    [InlineData("XYZ", true, "Null")]    // a code the table does not know shows the world mark too
+    public void The_country_tab_shows_for_a_known_country_and_the_world_mark_stands_for_none(string country, bool tab, string flag)
+    {
+        RankBoardTests.ShippedFlags(_ui.World, "fr", "Null");
+        SpritesMgr.Instance.Init();
+        _ui.Game.Prefs.SetedNickname = 1;
+        _ui.Game.Prefs.PlayerCountry = country;
+        OpenRank();
+        Assert.Equal(tab, Shown("CountryTapBtn"));
+        Assert.Equal(SpritesMgr.FlagFolder + flag, SpritesMgr.Instance.GetCountryIconPath(country));
+        Assert.NotNull(SpritesMgr.Instance.Flag(country));
+    }
+
     [Fact]
     public void The_selected_tab_starts_no_fetch_and_the_level_tab_brings_the_area_back_to_world()
     {
         _ui.Game.Prefs.SetedNickname = 1;
+        _ui.Game.Prefs.PlayerCountry = "FRA";
         var rank = OpenRank();
         int repeats = 0;
         rank.LoadingState.ReDoAct = () => repeats++;
@@ -212,7 +229,7 @@ public sealed class RankScreenTests : IDisposable
     {
         var entry = new HighestLevel { MaxDistance = 123.9f, Level = 7 };
         Assert.Equal("123 m", RankItem.ScoreText(RankType.Distance, entry));
-        Assert.Equal("Level7", RankItem.ScoreText(RankType.Level, entry));
+        Assert.Equal("Level 7", RankItem.ScoreText(RankType.Level, entry));
     }
 
     [Fact]

@@ -115,3 +115,56 @@ public sealed partial class ScreenLanguageTests : IDisposable
         Assert.True(problems.Count == 0, shot + ":\n" + string.Join("\n", problems));
     }
 }
+
+/// <summary>In Arabic and Hebrew every panel reads from the right: each element stands where its mirror image does in English.</summary>
+public sealed class ScreenMirrorTests : IDisposable
+{
+    private readonly UIFixture _ui = new();
+
+    public void Dispose() => _ui.Dispose();
+
+    public static TheoryData<string> Shots() => new(ScreenStates.Shots);
+
+    [Theory]
+    [MemberData(nameof(Shots))]
+    public void Right_to_left_each_element_swaps_sides_and_arrows_turn(string shot)
+    {
+        var tag = ScreenStates.Prepare(_ui, shot);
+        var panel = UIManager.UIs[tag].ThisPanel!;
+        var mirror = panel.GetComponent<Game.I18n.RightToLeftMirror>();
+        Assert.NotNull(mirror);
+        // Icons beside button labels follow the drawn text, which differs by language: they are checked by side only.
+        bool Beside(Engine.UI.RectTransform rt) => rt.GameObject.GetComponent<IconBesideLabel>() != null
+            || rt.Transform.Parent?.GameObject.GetComponentInChildren<IconBesideLabel>(includeInactive: true) != null;
+        _ui.Render();
+        var english = mirror!.Elements.Where(e => e.GameObject.ActiveInHierarchy && !Beside(e)).ToDictionary(e => e, e => e.ScreenRect);
+        // The same steps again in Hebrew: what play moves (bars, badges) moves the mirrored way.
+        _ui.Game.Prefs.GameLanguage = (int)Game.I18n.LanguageCode.Hebrew;
+        _ui.Host.Step();
+        ScreenStates.Prepare(_ui, shot);
+        _ui.Render();
+        _ui.Host.Step(); // icons beside labels follow the text as last drawn
+        _ui.Render();
+        Assert.True(mirror.Mirrored);
+        var wrong = new List<string>();
+        float width = _ui.Render().Width;
+        foreach (var (e, ltr) in english)
+        {
+            if (!e.GameObject.ActiveInHierarchy) continue;
+            // The panel covers the screen, so each element's middle lands on its mirror image about the screen's middle
+            // (middles, so an element that pulses in size is compared at any size).
+            var rtl = e.ScreenRect;
+            float expected = width - (ltr.X + ltr.Width / 2f), middle = rtl.X + rtl.Width / 2f;
+            if (MathF.Abs(middle - expected) > 1.5f) wrong.Add($"{e.Name}: middle at {middle:0}, not {expected:0}");
+        }
+        foreach (var b in panel.GetComponentsInChildren<IconBesideLabel>())
+        {
+            var icon = b.GameObject.GetComponent<Engine.UI.RectTransform>()!.ScreenRect;
+            var label = b.Label!.GameObject.GetComponent<Engine.UI.RectTransform>()!.ScreenRect;
+            if (icon.X + icon.Width / 2f < label.X + label.Width / 2f) wrong.Add($"{b.Transform.Parent!.Parent!.GameObject.Name}: the icon stays left of its label");
+        }
+        foreach (var s in panel.GetComponentsInChildren<Game.I18n.RightToLeftSprite>(includeInactive: true))
+            if (!ReferenceEquals(s.Image!.Sprite, s.RightToLeft)) wrong.Add($"{s.Name}: the arrow does not turn");
+        Assert.True(wrong.Count == 0, shot + ":\n" + string.Join("\n", wrong));
+    }
+}

@@ -88,12 +88,23 @@ public sealed class FlagsStep : IContentStep
         return 0;
     }
 
-    /// <summary>The flag of an unknown country: a grey field with a white band.</summary>
+    /// <summary>
+    /// The mark of no known country: a globe on a pale field, so a player whose country is unknown
+    /// reads as "the world", never as a picture that failed to load.
+    /// </summary>
     private const string NullFlag = """
         <svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 640 480">
-          <rect width="640" height="480" fill="#aeb8cc"/>
-          <path d="M0 300 L640 120 L640 200 L0 380 Z" fill="#ffffff" opacity="0.85"/>
-          <rect x="8" y="8" width="624" height="464" fill="none" stroke="#7482a0" stroke-width="16"/>
+          <rect width="640" height="480" fill="#eaf3ff"/>
+          <clipPath id="g"><circle cx="320" cy="240" r="200"/></clipPath>
+          <circle cx="320" cy="240" r="200" fill="#35a7f2"/>
+          <g clip-path="url(#g)" fill="none" stroke="#ffffff" stroke-width="18">
+            <ellipse cx="320" cy="240" rx="86" ry="200"/>
+            <line x1="320" y1="30" x2="320" y2="450"/>
+            <line x1="100" y1="240" x2="540" y2="240"/>
+            <path d="M130 140 Q320 190 510 140"/>
+            <path d="M130 340 Q320 290 510 340"/>
+          </g>
+          <circle cx="320" cy="240" r="200" fill="none" stroke="#1e2a4a" stroke-width="20"/>
         </svg>
         """;
 

@@ -13,7 +13,8 @@ public enum FillAmountType
 
 /// <summary>
 /// A progress bar made by sliding a rectangle inside a clipping parent: full (1) in place, empty (0)
-/// shifted by its whole width (or height) to the left (or down).
+/// shifted by its whole width (or height) to the left (or down); on a panel mirrored for a
+/// right-to-left language it empties to the right, so the bar fills from the reading side.
 /// </summary>
 public sealed class FillAmountBaseRect : Component
 {
@@ -21,6 +22,10 @@ public sealed class FillAmountBaseRect : Component
     public RectTransform? Rect;
 
     public FillAmountType FillAmountBaseType = FillAmountType.BaseWidht;
+
+    private I18n.RightToLeftMirror? _mirror;
+
+    protected override void OnEnable() => _mirror = GetComponentInParent<I18n.RightToLeftMirror>(includeInactive: true);
 
     /// <summary>Fill level from 0 to 1.</summary>
     public float FillAmount
@@ -30,8 +35,9 @@ public sealed class FillAmountBaseRect : Component
             if (Rect == null) return;
             var p = Rect.Transform.LocalPosition;
             var size = Rect.Size;
+            float side = _mirror?.Mirrored == true ? -1f : 1f;
             Rect.Transform.LocalPosition = FillAmountBaseType == FillAmountType.BaseWidht
-                ? new Vector3((value - 1f) * size.X, p.Y, p.Z)
+                ? new Vector3((value - 1f) * size.X * side, p.Y, p.Z)
                 : new Vector3(p.X, (value - 1f) * size.Y, p.Z);
         }
     }

@@ -212,6 +212,12 @@ public sealed class UIArt
     /// <summary>A white icon with a soft navy drop shadow, for buttons.</summary>
     public Sprite Icon(UIIcon icon) => Cached($"icon:{icon}", () => new Sprite(UIIcons.Draw(icon)));
 
+    /// <summary>The icon as right-to-left readers see it: arrows point the other way.</summary>
+    public Sprite MirroredIcon(UIIcon icon) => Cached($"icon:{icon}:mirrored", () => new Sprite(UIIcons.Draw(icon, mirrored: true)));
+
+    /// <summary>Whether an icon points a way, so right to left it shows mirrored.</summary>
+    public static bool PointsAWay(UIIcon icon) => icon is UIIcon.Next or UIIcon.Skip or UIIcon.Retry;
+
     /// <summary>A picture of the guide (cars on a road explaining divide and merge).</summary>
     public Sprite Guide(GuidePicture picture) => Cached($"guide:{picture}", () => new Sprite(GuideArt.Draw(picture)));
 }

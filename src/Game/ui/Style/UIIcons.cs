@@ -27,8 +27,13 @@ internal static class UIIcons
 {
     public const int Size = 128;
 
-    public static Picture Draw(UIIcon icon) => SkiaArt.Draw(Size, Size, "icon:" + icon, c =>
+    public static Picture Draw(UIIcon icon, bool mirrored = false) => SkiaArt.Draw(Size, Size, "icon:" + icon + (mirrored ? ":mirrored" : ""), c =>
     {
+        if (mirrored)
+        {
+            c.Translate(Size, 0);
+            c.Scale(-1, 1);
+        }
         c.Save();
         c.Translate(0, 5);
         Paint(c, icon, UIPalette.Ink, 0.45f);

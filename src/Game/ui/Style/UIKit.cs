@@ -146,7 +146,7 @@ public sealed class UIKit
         float iconSide = MathF.Min(size.Y * 0.62f, 112f);
         if (iconSp != null && label == null)
         {
-            Img(face, "Icon", iconSp, Color.White, new Vector2(iconSide, iconSide), Vector2.Zero);
+            PointingIcon(Img(face, "Icon", iconSp, Color.White, new Vector2(iconSide, iconSide), Vector2.Zero), icon);
         }
         else if (label != null)
         {
@@ -157,13 +157,24 @@ public sealed class UIKit
                 new Vector2(iconSp != null ? (iconSide + 14) / 2f : 0, 0), outline: UIArt.Colors(color).Lip, style: UITextStyle.Button);
             if (iconSp != null)
             {
-                var iconImg = Img(face, "Icon", iconSp, Color.White, new Vector2(iconSide, iconSide), new Vector2(-room / 2f + iconSide / 2f - 14, 0));
+                var iconImg = PointingIcon(Img(face, "Icon", iconSp, Color.White, new Vector2(iconSide, iconSide), new Vector2(-room / 2f + iconSide / 2f - 14, 0)), icon);
                 var beside = iconImg.GameObject.AddComponent<IconBesideLabel>();
                 beside.Label = text;
                 beside.Gap = 14;
             }
         }
         return go;
+    }
+
+    /// <summary>An arrow icon gets its mirrored form for right-to-left languages (the panel's mirror shows it).</summary>
+    public Image PointingIcon(Image image, UIIcon? icon)
+    {
+        if (icon is not { } ic || !UIArt.PointsAWay(ic)) return image;
+        var rtl = image.GameObject.AddComponent<I18n.RightToLeftSprite>();
+        rtl.Image = image;
+        rtl.LeftToRight = image.Sprite;
+        rtl.RightToLeft = Art.MirroredIcon(ic);
+        return image;
     }
 
     /// <summary>A round-cornered square icon button (home, settings, close …).</summary>
@@ -204,14 +215,24 @@ public sealed class IconBesideLabel : Component
     public Text? Label;
     public float Gap;
 
+    private RectTransform? _icon, _text;
+    private I18n.RightToLeftMirror? _mirror;
+
+    protected override void OnEnable()
+    {
+        _icon = GameObject.GetComponent<RectTransform>();
+        _text = Label?.GameObject.GetComponent<RectTransform>();
+        _mirror = GetComponentInParent<I18n.RightToLeftMirror>(includeInactive: true);
+    }
+
     protected override void OnAfterFrame()
     {
-        if (Label?.Block is not { } block || GameObject.GetComponent<RectTransform>() is not { } icon
-            || Label.GameObject.GetComponent<RectTransform>() is not { } text) return;
+        if (Label?.Block is not { } block || _icon is not { } icon || _text is not { } text) return;
         float drawn = block.Width / MathF.Max(0.01f, block.SizePx / MathF.Max(1f, Label.RenderedFontSize));
         float iconW = icon.SizeDelta.X;
         float group = drawn + Gap + iconW;
-        bool mirrored = Label.Alignment == TextAlign.Right || (block.Lines.Count > 0 && block.Lines[0].RightToLeft);
+        // The panel's reading direction, not the label's: a Latin "OK" on a Hebrew screen still has its icon on the right.
+        bool mirrored = _mirror?.Mirrored == true;
         float textCentre = mirrored ? -group / 2f + drawn / 2f : group / 2f - drawn / 2f;
         text.AnchoredPosition = new Vector2(textCentre, text.AnchoredPosition.Y);
         icon.AnchoredPosition = new Vector2(mirrored ? group / 2f - iconW / 2f : -group / 2f + iconW / 2f, icon.AnchoredPosition.Y);

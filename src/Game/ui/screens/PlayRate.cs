@@ -31,7 +31,13 @@ public sealed class PlayRate : Component
         _started = true;
     }
 
-    protected override void OnEnable() => ClearPreRate();
+    private I18n.RightToLeftMirror? _mirror;
+
+    protected override void OnEnable()
+    {
+        _mirror = GetComponentInParent<I18n.RightToLeftMirror>(includeInactive: true);
+        ClearPreRate();
+    }
 
     public void ClearPreRate()
     {
@@ -64,8 +70,10 @@ public sealed class PlayRate : Component
         var t = RateRoot.Transform;
         tw.KillTarget(t);
         t.LocalPosition = RootPosition - new Vector3(0, 200, 0);
+        // It leaves towards where reading starts from: left, or right in Arabic and Hebrew.
+        var away = new Vector3(_mirror?.Mirrored == true ? 500 : -500, 0, 0);
         tw.LocalMove(t, RootPosition, 0.35f).SetLink(GameObject).OnComplete(() =>
-            tw.LocalMove(t, RootPosition - new Vector3(500, 0, 0), 0.5f).SetDelay(2f).SetLink(GameObject).OnComplete(() =>
+            tw.LocalMove(t, RootPosition + away, 0.5f).SetDelay(2f).SetLink(GameObject).OnComplete(() =>
             {
                 badge.SetActive(false);
                 PreTrf = null;

@@ -71,9 +71,9 @@ public sealed class RankItem : UIScrollComponent
     /// <summary>"# 12", or "# 100+" past the fetched board.</summary>
     public static string RankText(int rank) => rank > RankData.FullBoard ? "# 100+" : "# " + rank.ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>The localised "Level" followed by the level, or whole metres and " m".</summary>
+    /// <summary>The localised "Level", a space and the level ("Level 2", as the in-run screen reads), or whole metres and " m".</summary>
     public static string ScoreText(RankType type, HighestLevel entry) => type == RankType.Level
-        ? I18n.LanguageMgr.Instance().GetLanguageStrByEnglishStr("Level") + entry.Level.ToString(CultureInfo.InvariantCulture)
+        ? I18n.LanguageMgr.Instance().GetLanguageStrByEnglishStr("Level") + " " + entry.Level.ToString(CultureInfo.InvariantCulture)
         : ((int)MathF.Truncate(entry.MaxDistance)).ToString(CultureInfo.InvariantCulture) + " m";
 
     public override void RefleshSelf()

@@ -45,6 +45,8 @@ public static class ScreenCatalog
             {
                 build(go);
                 I18n.TemplateTexts.Localise(go);
+                // Right to left, the whole panel reads from the right.
+                I18n.RightToLeftMirror.Build(go);
             });
         }
     }

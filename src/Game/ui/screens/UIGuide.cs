@@ -114,7 +114,7 @@ public sealed class UIGuide : UIPanelBase
 
         anim.GuideImg_1_Trf = Picture(k, c, "GuideImg_1", before, beforeLv, new Vector2(0.27f, 0.63f)).Transform;
         var second = Picture(k, c, "GuideImg_2", after, afterLv, new Vector2(0.73f, 0.63f));
-        UIKit.Img(second, "Arrow", k.Art.Icon(UIIcon.Next), UIPalette.Orange, new Vector2(80, 80), new Vector2(-220, 0));
+        k.PointingIcon(UIKit.Img(second, "Arrow", k.Art.Icon(UIIcon.Next), UIPalette.Orange, new Vector2(80, 80), new Vector2(-220, 0)), UIIcon.Next);
         anim.GuideImg_2_Trf = second.Transform;
 
         var tipRt = c.CreateChild("GuideTip", anchorMin: new Vector2(0.5f, 0.32f), anchorMax: new Vector2(0.5f, 0.32f), sizeDelta: new Vector2(860, 240));

@@ -114,7 +114,6 @@ public sealed class UILanguage : UIPanelBase
         var selected = UIKit.Img(rt, "Selected", k.Art.Button(ButtonColor.Green), Color.White, new Vector2(720, 170), Vector2.Zero, sliced: true);
         var tick = UIKit.Img(selected.RectTransform, "Tick", art.Icon(SettingsIcon.Check), Color.White, new Vector2(88, 88), new Vector2(282, 8));
         var text = UIKit.Label(rt, "Label", label, 64, new Vector2(480, 120), new Vector2(-20, 8), outline: UIPalette.Ink);
-        UISetting.Mirror(rt.GameObject, tick.RectTransform, text.GameObject.GetComponent<RectTransform>()!);
         text.Wrap = false;
         text.Language = language;
         k.Name(rt);

@@ -199,7 +199,8 @@ public sealed class UIRank : UIPanelBase
     {
         bool world = SelectedAreaTap == AreaTap.World;
         SetTapState(WorldTapBtn, world, false, true);
-        SetTapState(CountryTapBtn, !world, false, true);
+        // Without a known country there is no country board: the tab stays away, and the player's row shows the world mark.
+        SetTapState(CountryTapBtn, !world, false, PlayerPrefsManager.Instance().PlayerCountry.Length > 0);
     }
 
     private void ShowPlayersBoard()
@@ -261,7 +262,12 @@ public sealed class UIRank : UIPanelBase
     public static void BuildTemplate(GameObject go)
     {
         var world = go.World;
-        if (!world.Resources.Exists<Template>(RankItem.TemplatePath)) world.Resources.RegisterTemplate(world, RankItem.TemplatePath, RankItem.BuildTemplate);
+        if (!world.Resources.Exists<Template>(RankItem.TemplatePath)) world.Resources.RegisterTemplate(world, RankItem.TemplatePath, go =>
+        {
+            RankItem.BuildTemplate(go);
+            // A row reads from the right in Arabic and Hebrew: rank, flag and name on the right, the record on the left.
+            RightToLeftMirror.Build(go);
+        });
         ScrollRowKinds.Of(world).Register<RankItem>();
         var k = UIKit.Begin(go);
         var back = UIKit.Shade(k.Root, "Backdrop", Color.FromHex("#2C3E7A"));

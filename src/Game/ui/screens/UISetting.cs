@@ -263,7 +263,8 @@ public sealed class UISetting : UIPanelBase
         more.GameObject.SetActive(false);
         // The first section's tab comes first in reading order: on the right, right to left.
         var tabs = UIKit.Node(root, "Tabs", new Vector2(820, 130), new Vector2(0, -575));
-        Mirror(tabs.GameObject, Tab(k, tabs, "GeneralTab", "GENERAL", -190), Tab(k, tabs, "MoreTab", "MORE", 190));
+        Tab(k, tabs, "GeneralTab", "GENERAL", -190);
+        Tab(k, tabs, "MoreTab", "MORE", 190);
     }
 
     /// <summary>A section tab: grey, with a green face shown over it while chosen.</summary>
@@ -289,10 +290,9 @@ public sealed class UISetting : UIPanelBase
 
         // The car speed of the remote values, in metres per second.
         var speed = UIKit.Node(root, "SpeedRow", new Vector2(820, 140), new Vector2(0, -40));
-        var speedBubble = Bubble(k, art, speed, SettingsIcon.Speed, ButtonColor.Green);
-        var speedLabel = RowLabel(speed, "SpeedLabel", "Car speed");
+        Bubble(k, art, speed, SettingsIcon.Speed, ButtonColor.Green);
+        RowLabel(speed, "SpeedLabel", "Car speed");
         var capsule = UIKit.Img(speed, "SpeedBG", k.Art.Capsule, UIPalette.Ink, new Vector2(240, 110), new Vector2(290, 0), sliced: true).RectTransform;
-        Mirror(speed.GameObject, speedBubble, speedLabel, capsule);
         var value = UIKit.Label(capsule, "CarSpeedText", "20", 60, new Vector2(110, 90), new Vector2(-40, 0));
         value.Wrap = false;
         value.Alignment = TextAlign.Right;
@@ -301,10 +301,10 @@ public sealed class UISetting : UIPanelBase
         unit.Wrap = false;
         unit.Alignment = TextAlign.Left;
 
-        k.Name(MirrorFace(Localise(k.Button(root, "Language", ButtonColor.Blue, new Vector2(720, 160), new Vector2(0, -210), null, "LANGUAGE", null, 70,
-            art.Icon(SettingsIcon.Globe)), "LANGUAGE")));
-        k.Name(MirrorFace(Localise(k.Button(root, "RateUs", ButtonColor.Green, new Vector2(720, 160), new Vector2(0, -385), null, "RATE US", null, 70,
-            art.Icon(SettingsIcon.Star)), "RATE US")));
+        k.Name(Localise(k.Button(root, "Language", ButtonColor.Blue, new Vector2(720, 160), new Vector2(0, -210), null, "LANGUAGE", null, 70,
+            art.Icon(SettingsIcon.Globe)), "LANGUAGE"));
+        k.Name(Localise(k.Button(root, "RateUs", ButtonColor.Green, new Vector2(720, 160), new Vector2(0, -385), null, "RATE US", null, 70,
+            art.Icon(SettingsIcon.Star)), "RATE US"));
     }
 
     /// <summary>The second section: eight rows of the desktop's settings.</summary>
@@ -350,7 +350,6 @@ public sealed class UISetting : UIPanelBase
         k.Name(value);
         var up = SmallButton(k, row, name + "Up", UIIcon.Plus, 315).GetComponent<RectTransform>()!;
         k.Name(bar.GameObject);
-        Mirror(row.GameObject, label, down, bar.RectTransform, up);
     }
 
     /// <summary>A value stepped through its choices by buttons on either side.</summary>
@@ -364,7 +363,6 @@ public sealed class UISetting : UIPanelBase
         value.Wrap = false;
         k.Name(value);
         var up = SmallButton(k, row, name + "Up", UIIcon.Plus, 315).GetComponent<RectTransform>()!;
-        Mirror(row.GameObject, label, down, capsule, up);
     }
 
     /// <summary>An on/off switch with its "On" and "Off" faces, a little smaller than the first section's.</summary>
@@ -385,7 +383,6 @@ public sealed class UISetting : UIPanelBase
             LanguageSetting.For(word, on ? "ON" : "OFF");
         }
         k.Name(sw);
-        Mirror(row.GameObject, label, sw);
     }
 
     /// <summary>A row: an icon bubble, the setting's name and a switch named <paramref name="name"/> with its "On" and "Off" faces.</summary>
@@ -407,7 +404,6 @@ public sealed class UISetting : UIPanelBase
             LanguageSetting.For(word, on ? "ON" : "OFF");
         }
         k.Name(sw);
-        Mirror(row.GameObject, bubble, text, sw);
     }
 
     private static RectTransform Bubble(UIKit k, SettingsArt art, RectTransform row, SettingsIcon icon, ButtonColor color)
@@ -424,21 +420,6 @@ public sealed class UISetting : UIPanelBase
         t.Alignment = TextAlign.Left;
         LanguageSetting.For(t, english);
         return t.GameObject.GetComponent<RectTransform>()!;
-    }
-
-    /// <summary>Right to left, the row's elements swap sides.</summary>
-    internal static void Mirror(GameObject holder, params RectTransform[] elements)
-    {
-        var mirror = holder.AddComponent<RightToLeftMirror>();
-        foreach (var e in elements) mirror.Add(e);
-    }
-
-    /// <summary>Right to left, a kit button's icon goes to the other side of its label.</summary>
-    private static GameObject MirrorFace(GameObject button)
-    {
-        var face = button.Transform.Find("Face")!;
-        Mirror(button, face.Find("Icon")!.GameObject.GetComponent<RectTransform>()!, face.Find("Label")!.GameObject.GetComponent<RectTransform>()!);
-        return button;
     }
 
     private static Text Localise(Text t, string english)

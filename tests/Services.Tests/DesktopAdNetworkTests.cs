@@ -111,4 +111,58 @@ public sealed class DesktopAdNetworkTests : IDisposable
         Assert.DoesNotContain("broken", names);
         Assert.Contains(_w.Log.Lines, l => l.StartsWith("House ad picture skipped: broken.png", StringComparison.Ordinal));
     }
+
+    private static readonly AdTexts German = AdTexts.English with
+    {
+        Headlines = ["Teilen, verbinden, losrasen!", "Werde das größte Auto"],
+        StudioHeadline = "Mehr Spiele von unserem Studio",
+        AdMark = "Anzeige",
+        Advertisement = "Werbung",
+        RewardGranted = "Belohnung erhalten",
+        RewardIn = "Belohnung in {0} s",
+        CloseIn = "Schließen in {0} s",
+        Language = "de",
+    };
+
+    /// <summary>The element <paramref name="path"/> ("Banner/AdBadge/Label") of the network's canvas.</summary>
+    private GameObject Element(string path) =>
+        path.Split('/').Aggregate(_net.Overlay.Canvas.Transform, (t, name) => t.FindDeep(name)!).GameObject;
+
+    private string Shown(string path) => Element(path).GetComponent<Text>()!.Value;
+
+    [Fact]
+    public void The_words_handed_in_show_on_every_format_at_once_and_English_until_then()
+    {
+        Up();
+        _net.CreateBanner("ban", AdViewPosition.BottomCenter);
+        _net.ShowBanner("ban");
+        _host.StepSeconds(0.6);
+        var english = Shown("Banner/Headline");
+        Assert.Contains(english, AdTexts.English.Headlines.Append(AdTexts.English.StudioHeadline));
+        int headline = Array.IndexOf(AdTexts.English.Headlines.ToArray(), english);
+
+        _net.Overlay.Texts = German;
+        Assert.Equal(German.Headline(headline), Shown("Banner/Headline"));
+        Assert.Equal("Anzeige", Shown("Banner/AdBadge/Label"));
+        Assert.Equal("de", Element("Banner/Headline").GetComponent<Text>()!.Language);
+        // The badge is as wide as its word.
+        var badge = Element("Banner/AdBadge").GetComponent<RectTransform>()!;
+        Assert.True(badge.SizeDelta.X > 90 * 0.8f, $"badge {badge.SizeDelta.X}");
+
+        _net.LoadRewardedAd("r");
+        _host.StepSeconds(0.6);
+        _net.ShowRewardedAd("r");
+        _host.Step();
+        Assert.Equal("Werbung", Shown("FullScreen/Advertisement"));
+        Assert.StartsWith("Belohnung in ", Shown("FullScreen/Countdown"), StringComparison.Ordinal);
+        Assert.EndsWith(" s", Shown("FullScreen/Countdown"), StringComparison.Ordinal);
+        _host.StepSeconds(_net.RewardedSeconds + 0.1);
+        Assert.Equal("Belohnung erhalten", Shown("FullScreen/Countdown"));
+    }
+
+    [Theory]
+    [InlineData(0, "Teilen, verbinden, losrasen!")]
+    [InlineData(3, "Werde das größte Auto")]     // more creatives than headlines: they take turns
+    [InlineData(-1, "Mehr Spiele von unserem Studio")]
+    public void A_creative_carries_a_headline_by_number(int index, string headline) => Assert.Equal(headline, German.Headline(index));
 }

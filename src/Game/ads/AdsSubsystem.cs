@@ -22,6 +22,7 @@ public sealed class AdsSubsystem : IAdsAccess
         go.MarkPersistent();
         var scheduler = go.AddComponent<AdsShowManager>();
         go.AddComponent<AppLovinOpenAdMgr>();
+        go.AddComponent<AdWords>();
         return new AdsSubsystem(scheduler);
     }
 

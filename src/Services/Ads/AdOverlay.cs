@@ -28,7 +28,8 @@ public sealed class FullScreenAd
 /// <summary>
 /// The network's own canvas, drawn above every panel of the game: the full-screen ad (interstitial,
 /// rewarded, app-open) with its close button, the banner strip at the bottom and the 300 × 250
-/// medium rectangle. Each is marked "Ad" and "Advertisement". Main thread only.
+/// medium rectangle. Each is marked "Ad" and "Advertisement", in the words of <see cref="Texts"/>.
+/// Main thread only.
 /// </summary>
 public sealed class AdOverlay
 {
@@ -57,6 +58,10 @@ public sealed class AdOverlay
     private readonly RectTransform _mrec;
     private readonly Image _mrecPicture;
     private readonly Text _mrecHeadline;
+    private readonly Text _advertisement;
+    private readonly List<(Text Text, RectTransform Badge, float Scale)> _marks = new(3);
+    private readonly List<Text> _texts = new(8);
+    private AdTexts _words = AdTexts.English;
 
     internal AdOverlay(DesktopAdNetwork network, World world)
     {
@@ -91,7 +96,7 @@ public sealed class AdOverlay
         // Full-screen: a dark cover that takes every tap, the creative, a countdown and the close button.
         _full = root.CreateChild("FullScreen", anchorMin: Vector2.Zero, anchorMax: Vector2.One, sizeDelta: Vector2.Zero);
         _full.GameObject.AddComponent<Image>().Color = new Color(0.04f, 0.04f, 0.07f, 1f); // opaque: nothing of the game shows through
-        Label(_full, "Advertisement", "Advertisement", 44, new Vector2(600, 80), new Vector2(0, 760), new Color(0.75f, 0.75f, 0.8f));
+        _advertisement = Label(_full, "Advertisement", "Advertisement", 44, new Vector2(600, 80), new Vector2(0, 760), new Color(0.75f, 0.75f, 0.8f));
         Badge(_full, new Vector2(-420, 760), 1.2f);
         _fullPicture = Image.Create(_full, "Picture", Color.White, new Vector2(900, 900), new Vector2(0, 60));
         _fullPicture.GameObject.AddComponent<Button>().Clicked += _ => ClickFullScreen();
@@ -115,6 +120,34 @@ public sealed class AdOverlay
         _full.GameObject.SetActive(false);
         _banner.GameObject.SetActive(false);
         _mrec.GameObject.SetActive(false);
+        _texts.AddRange([_bannerHeadline, _mrecHeadline, _fullHeadline, _fullCountdown, _advertisement]);
+        foreach (var m in _marks) _texts.Add(m.Text);
+    }
+
+    /// <summary>The words shown (English until the game hands its language's); a change shows at once.</summary>
+    public AdTexts Texts
+    {
+        get => _words;
+        set
+        {
+            _words = value ?? throw new ArgumentNullException(nameof(value));
+            _rewardIn.Clear();
+            _closeIn.Clear();
+            _advertisement.Value = value.Advertisement;
+            foreach (var (mark, badge, scale) in _marks)
+            {
+                // The mark's badge is as wide as the word needs ("Ad", "Anzeige", "Quảng cáo").
+                mark.Value = value.AdMark;
+                mark.Language = value.Language;
+                float width = MathF.Max(90, mark.PreferredSize().X / scale + 28) * scale;
+                badge.SizeDelta = new Vector2(width, badge.SizeDelta.Y);
+                mark.RectTransform.SizeDelta = new Vector2(width - 10 * scale, mark.RectTransform.SizeDelta.Y);
+            }
+            // The language picks the regional faces and the direction of a text without letters.
+            foreach (var t in _texts) t.Language = value.Language;
+            if (FullScreen is { } ad) _fullHeadline.Value = value.Headline(ad.Creative.Headline);
+            Refresh();
+        }
     }
 
     private readonly FullScreenAd _fullScreenAd = new();
@@ -129,7 +162,7 @@ public sealed class AdOverlay
     {
         FullScreen = _fullScreenAd.Open(format, unit, info, creative, _network.Now);
         _fullPicture.Sprite = SpriteOf(creative.Picture);
-        _fullHeadline.Value = creative.Headline;
+        _fullHeadline.Value = _words.Headline(creative.Headline);
         _rewardBar.GameObject.Transform.Parent!.GameObject.SetActive(format == AdFormat.Rewarded);
         _full.GameObject.SetActive(true);
         Tick();
@@ -177,21 +210,22 @@ public sealed class AdOverlay
                 ad.RewardGranted = true;
                 _network.OnRewardWatched(ad.Unit, ad.Info);
             }
-            _fullCountdown.Value = ad.RewardGranted ? "Reward granted" : Countdown(_rewardIn, "Reward in ", length - elapsed);
+            _fullCountdown.Value = ad.RewardGranted ? _words.RewardGranted : Countdown(_rewardIn, _words.RewardIn, length - elapsed);
         }
         else
         {
-            _fullCountdown.Value = ad.CloseVisible ? "" : Countdown(_closeIn, "Close in ", _network.CloseAfterSeconds - elapsed);
+            _fullCountdown.Value = ad.CloseVisible ? "" : Countdown(_closeIn, _words.CloseIn, _network.CloseAfterSeconds - elapsed);
         }
     }
 
     // The countdowns' texts by whole second, written once each rather than every frame.
     private readonly Dictionary<double, string> _rewardIn = new(), _closeIn = new();
 
-    private static string Countdown(Dictionary<double, string> texts, string prefix, double s)
+    private static string Countdown(Dictionary<double, string> texts, string format, double s)
     {
         double whole = Math.Ceiling(Math.Max(0, s));
-        if (!texts.TryGetValue(whole, out var text)) texts[whole] = text = prefix + whole.ToString(CultureInfo.InvariantCulture) + " s";
+        if (!texts.TryGetValue(whole, out var text))
+            texts[whole] = text = string.Format(CultureInfo.InvariantCulture, format, whole.ToString(CultureInfo.InvariantCulture));
         return text;
     }
 
@@ -210,7 +244,7 @@ public sealed class AdOverlay
         {
             _bannerBack.Color = banner.Background;
             _bannerPicture.Sprite = SpriteOf(banner.Creative!.Picture);
-            _bannerHeadline.Value = banner.Creative.Headline;
+            _bannerHeadline.Value = _words.Headline(banner.Creative.Headline);
             bool dark = banner.Background.R + banner.Background.G + banner.Background.B < 1.5f;
             _bannerHeadline.Color = dark ? Color.White : Color.Black;
         }
@@ -218,7 +252,7 @@ public sealed class AdOverlay
         if (mrec != null)
         {
             _mrecPicture.Sprite = SpriteOf(mrec.Creative!.Picture);
-            _mrecHeadline.Value = mrec.Creative.Headline;
+            _mrecHeadline.Value = _words.Headline(mrec.Creative.Headline);
         }
     }
 
@@ -238,12 +272,16 @@ public sealed class AdOverlay
         return t;
     }
 
-    /// <summary>The yellow "Ad" mark every format carries.</summary>
-    private static void Badge(RectTransform parent, Vector2 pos, float scale)
+    /// <summary>The yellow "Ad" mark every format carries (wide enough for the mark in any language, which shrinks to fit).</summary>
+    private void Badge(RectTransform parent, Vector2 pos, float scale)
     {
         var badge = Image.Create(parent, "AdBadge", AdYellow, new Vector2(90, 56) * scale, pos, ProceduralSprites.RoundedRect(64, 14));
         badge.RaycastTarget = false;
-        var t = Text.Create(badge.RectTransform, "Label", "Ad", 40 * scale, new Vector2(90, 56) * scale, Vector2.Zero, Color.Black);
+        // Held by its left edge, so a longer word grows it away from the screen's edge.
+        badge.RectTransform.Pivot = new Vector2(0, 0.5f);
+        badge.RectTransform.AnchoredPosition = pos - new Vector2(45 * scale, 0);
+        var t = Text.Create(badge.RectTransform, "Label", "Ad", 40 * scale, new Vector2(80, 56) * scale, Vector2.Zero, Color.Black);
         t.Bold = true;
+        _marks.Add((t, badge.RectTransform, scale));
     }
 }

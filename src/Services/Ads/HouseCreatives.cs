@@ -4,8 +4,8 @@ using SkiaSharp;
 
 namespace Services.Ads;
 
-/// <summary>One house ad: its picture and headline.</summary>
-public sealed record HouseCreative(string Name, Picture Picture, string Headline);
+/// <summary>One house ad: its picture and which headline it carries (see <see cref="AdTexts.Headline"/>), shown in the language of the moment.</summary>
+public sealed record HouseCreative(string Name, Picture Picture, int Headline);
 
 /// <summary>
 /// The creatives of the desktop network: the PNG pictures of a folder in the data folder (by default
@@ -14,14 +14,6 @@ public sealed record HouseCreative(string Name, Picture Picture, string Headline
 /// </summary>
 internal sealed class HouseCreatives
 {
-    private static readonly string[] Headlines =
-    [
-        "Divide, merge and rush: new levels every week!",
-        "Grow the biggest car on the road",
-        "Top the weekly leaderboard",
-        "Collect every car in the showroom",
-    ];
-
     private static readonly (Color Top, Color Bottom)[] Palettes =
     [
         (new Color(1f, 0.55f, 0.1f), new Color(0.85f, 0.15f, 0.35f)),
@@ -68,7 +60,7 @@ internal sealed class HouseCreatives
     private static List<HouseCreative> PaintDrawn()
     {
         var drawn = new List<HouseCreative>(Palettes.Length);
-        for (int i = 0; i < Palettes.Length; i++) drawn.Add(new HouseCreative("drawn-" + i, Draw(Palettes[i], i), Headlines[i % Headlines.Length]));
+        for (int i = 0; i < Palettes.Length; i++) drawn.Add(new HouseCreative("drawn-" + i, Draw(Palettes[i], i), i));
         return drawn;
     }
 
@@ -112,7 +104,7 @@ internal sealed class HouseCreatives
         try
         {
             var pic = PictureDecoder.Decode(File.ReadAllBytes(file), Path.GetFileName(file));
-            creative = new HouseCreative(Path.GetFileNameWithoutExtension(file), pic, "More games from our studio");
+            creative = new HouseCreative(Path.GetFileNameWithoutExtension(file), pic, -1);
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {

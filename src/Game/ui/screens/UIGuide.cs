@@ -99,11 +99,12 @@ public sealed class UIGuide : UIPanelBase
         k.Name(Page(k, root, "Guide_1", GuidePicture.OneCarTap, GuidePicture.TwoCars, ["4"], ["3", "3"],
             "Tap to DIVIDE your car into two!", "Each new car is one level lower.", "NEXT"));
         k.Name(Page(k, root, "Guide_2", GuidePicture.TwoCarsTap, GuidePicture.OneCar, ["3", "3"], ["4"],
-            "Tap again to MERGE them into one!", "Hit waiting cars of the same level to grow.", "GOT IT!"));
+            "Tap again to MERGE them into one!", "Hit waiting cars of the same level to grow.", "GOT IT!",
+            "Coins are fuel: collect them to rush farther at the finish!"));
     }
 
     private static GameObject Page(UIKit k, RectTransform root, string name, GuidePicture before, GuidePicture after,
-        string[] beforeLv, string[] afterLv, string tip, string hint, string next)
+        string[] beforeLv, string[] afterLv, string tip, string hint, string next, string? fuel = null)
     {
         var page = UIKit.Fill(root, name);
         var anim = page.GameObject.AddComponent<GuideAnimation>();
@@ -117,10 +118,19 @@ public sealed class UIGuide : UIPanelBase
         k.PointingIcon(UIKit.Img(second, "Arrow", k.Art.Icon(UIIcon.Next), UIPalette.Orange, new Vector2(80, 80), new Vector2(-220, 0)), UIIcon.Next);
         anim.GuideImg_2_Trf = second.Transform;
 
-        var tipRt = c.CreateChild("GuideTip", anchorMin: new Vector2(0.5f, 0.32f), anchorMax: new Vector2(0.5f, 0.32f), sizeDelta: new Vector2(860, 240));
-        var t1 = UIKit.Body(tipRt, "Tip", tip, 60, new Vector2(860, 110), new Vector2(0, 50));
-        t1.Wrap = false;
-        UIKit.Body(tipRt, "Hint", hint, 44, new Vector2(860, 80), new Vector2(0, -50)).Color = UIPalette.InkSoft;
+        var tipRt = c.CreateChild("GuideTip", anchorMin: new Vector2(0.5f, 0.35f), anchorMax: new Vector2(0.5f, 0.35f), sizeDelta: new Vector2(860, 300));
+        UIKit.Body(tipRt, "Tip", tip, 60, new Vector2(860, 110), new Vector2(0, 50), style: UITextStyle.Body with { Lines = 1 });
+        UIKit.Body(tipRt, "Hint", hint, 44, new Vector2(860, 80), new Vector2(0, -40), style: UITextStyle.Body with { Lines = 1 }).Color = UIPalette.InkSoft;
+        if (fuel != null)
+        {
+            // The rush's fuel: a coin beside the line that says what coins are for.
+            var line = UIKit.Body(tipRt, "Fuel", fuel, 40, new Vector2(760, 110), new Vector2(40, -140), style: UITextStyle.Body with { Lines = 2 });
+            line.Color = UIPalette.Ink;
+            var coin = UIKit.Img(tipRt, "Coin", k.Art.Coin, Color.White, new Vector2(72, 72), new Vector2(-380, -140));
+            var beside = coin.GameObject.AddComponent<IconBesideLabel>();
+            beside.Label = line;
+            beside.Gap = 16;
+        }
         anim.GuideTipTrf = tipRt.Transform;
 
         var btn = k.Button(c, "NextBtn", ButtonColor.Green, new Vector2(500, 180), Vector2.Zero, new Vector2(0.5f, 0.11f), next, null, 80);

@@ -3,6 +3,7 @@
 # fresh data folder is filled with a week of players (the player among them), the game is started
 # on it, and real clicks open the rank screen (screenshots by F12): the board by distance, by level,
 # for the player's country, and the nickname panel with a name typed in.
+# The device language comes from TWINLANES_DEVICE_LANGUAGE when set (the board in Arabic, say).
 # Usage: scripts/record-rank.sh OUT_DIR
 set -euo pipefail
 root="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
@@ -27,7 +28,7 @@ mariadb --no-defaults --socket="$RANK_SOCKET" -uroot "$RANK_DATABASE" <<SQL
 INSERT INTO rank_week (player_id, week, country, nickname, level, max_distance)
 SELECT CONCAT(LPAD(HEX(seq * 7919), 8, '0'), '-0000-4000-8000-', LPAD(seq, 12, '0')), $week,
        ELT(1 + seq % 8, 'FRA', 'DEU', 'BRA', 'JPN', 'USA', 'KOR', 'ITA', 'XYZ'),
-       IF(seq % 9 = 4, 'null', ELT(1 + seq % 12, 'Mika', 'Rossi', 'Lena K', 'Tomás', 'Yuki', 'Ana', 'Jae-won', 'Priya', 'Oskar', 'Chloé', 'Emeka', 'Sam')),
+       IF(seq % 9 = 4, 'null', ELT(1 + seq % 14, 'Mika', 'Rossi', 'Lena K', 'Tomás', 'Yuki', 'Ana', 'Jae-won', 'Priya', 'Oskar', 'Chloé', 'Emeka', 'Sam', 'דני 2024', 'سارة 7')),
        3 + (seq * 37) % 40, 12000 - seq * 170 - (seq * 13) % 97
 FROM seq_1_to_60 WHERE seq <> 6;
 INSERT INTO rank_week (player_id, week, country, nickname, level, max_distance) VALUES ('$guid', $week, 'FRA', 'Ann', 24, 11050);

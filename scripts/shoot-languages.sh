@@ -1,5 +1,5 @@
 #!/usr/bin/env bash
-# Screenshots of the start, settings, in-run and completed screens in the window, one fresh
+# Screenshots of the start, settings, in-run (divided cars and their tags) and completed screens in the window, one fresh
 # install per language (the device language is set through TWINLANES_DEVICE_LANGUAGE), on a
 # private virtual display with real clicks (xdotool). Level 1 is played by the taps of
 # record-play.sh. Usage: scripts/shoot-languages.sh OUT_DIR [LANG ...] (default: en ar ja ru th)
@@ -35,7 +35,8 @@ for lang in "${langs[@]}"; do
   click 270 756; sleep 0.8; shot play  # guide closed: waiting for the tap
   click 270 600; sleep 1.0             # tap 0: the run starts
   sleep 1.55; click 270 600            # tap at 2.55 s: divide
-  sleep 3.07; click 270 600            # tap at 5.625 s: merge
+  sleep 1.2; shot divided              # the two cars side by side, each with its tag
+  sleep 1.87; click 270 600            # tap at 5.625 s: merge
   sleep 1.5; shot run
   sleep 11.5; shot newcar              # the finish: the new car of level 1
   click 270 747; sleep 0.42; shot completed  # its next button: the completed screen, before the rate prompt

@@ -27,6 +27,12 @@ public sealed class WindowHostOptions
     /// <summary>Frames per second cap; 0 for none whatever the game asks (measurements). Otherwise the game's <see cref="Screen.FrameCap"/> holds.</summary>
     public int FrameCap { get; init; } = 60;
 
+    /// <summary>
+    /// Multi-sample anti-aliasing of the window: 4 samples smooth the edges of the 3D scene; 0 draws
+    /// without. A display that has no such framebuffer gives one without, as GLFW chooses.
+    /// </summary>
+    public int Msaa { get; init; } = 4;
+
     /// <summary>The smallest window the player can make.</summary>
     public const int MinWidth = 320, MinHeight = 360;
 }
@@ -146,6 +152,7 @@ public sealed class WindowHost : EngineHost
         // Hidden until it stands where it belongs, so it never flashes at the wrong place.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        if (options.Msaa > 0) flags |= ConfigFlags.Msaa4xHint;
         RL.SetConfigFlags(flags);
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RaylibNative.RouteLog(log);

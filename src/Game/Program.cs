@@ -83,7 +83,7 @@ public static class Program
         OpenedWindow window;
         try
         {
-            window = WindowHost.OpenWindow(new WindowHostOptions { Title = GameBootstrap.Title }, SavedWindowFolder(options), new Logger(early));
+            window = WindowHost.OpenWindow(new WindowHostOptions { Title = GameBootstrap.Title, Msaa = options.Msaa }, SavedWindowFolder(options), new Logger(early));
         }
         catch (InvalidOperationException e)
         {

@@ -30,6 +30,9 @@ public sealed class GameOptions
     /// <summary>Per-frame figures (CSV) go to this file.</summary>
     public string? StatsFile { get; private set; }
 
+    /// <summary>Samples of the window's anti-aliasing: 4 (the default) or 0 (off, for measuring its cost).</summary>
+    public int Msaa { get; private set; } = 4;
+
     /// <summary>Autoplay: how many times the range of levels is played (a soak run).</summary>
     public int Rounds { get; private set; } = 1;
 
@@ -44,6 +47,7 @@ public sealed class GameOptions
           --screenshot FILE   save the last frame as PNG before stopping (window only)
           --config FILE       extra settings file (JSON), applied over the shipped and user settings
           --fps               show the frame-rate counter
+          --msaa N            the window's anti-aliasing samples: 4 (default) or 0 (off)
           --level N           scripted player: set level N up and play it (with --taps)
           --level-file PATH   scripted player: play this level file instead of the shipped one
           --start-car-lv A    scripted player: start car level in place of the table row
@@ -87,6 +91,14 @@ public sealed class GameOptions
                 case "--screenshot": o.Screenshot = Value(); break;
                 case "--config": o.ConfigFile = Value(); break;
                 case "--fps": o.ShowFps = true; break;
+                case "--msaa":
+                    o.Msaa = Value() switch
+                    {
+                        "0" => 0,
+                        "4" => 4,
+                        var m => throw new ArgumentException($"--msaa takes 0 or 4, not '{m}'"),
+                    };
+                    break;
                 case "--level": o.Level = Whole(a, Value(), 1); break;
                 case "--level-file": o.LevelFile = Value(); break;
                 case "--start-car-lv": o.StartCarLv = Whole(a, Value(), 1); break;

@@ -31,6 +31,30 @@ public sealed class LanguageTableTests
         Assert.True(holes.Count == 0, string.Join("\n", holes));
     }
 
+    /// <summary>
+    /// A row written in capitals in English ("NEXT") is in capitals in every column whose script has
+    /// case, and a row in ordinary case is not shouted in another language: texts drawn as written
+    /// keep one case rule in every language (styles in capitals apply it themselves).
+    /// </summary>
+    [Fact]
+    public void Every_row_keeps_its_English_case_in_every_cased_column()
+    {
+        static bool Capitals(string s) => s.Any(char.IsLetter) && s.ToUpperInvariant() == s && s.ToLowerInvariant() != s;
+        static bool Cased(string s) => s.Count(c => char.IsLetter(c) && char.ToUpperInvariant(c) != char.ToLowerInvariant(c)) > 3;
+        var wrong = new List<string>();
+        foreach (var u in Units)
+        {
+            bool capitals = Capitals(u.English ?? "");
+            foreach (var column in Enum.GetValues<LanguageColumn>())
+            {
+                var cell = u.Cell(column) ?? "";
+                if (!Cased(cell)) continue;
+                if (capitals != Capitals(cell)) wrong.Add($"{u.ID} '{u.English}' {column}: '{cell}'");
+            }
+        }
+        Assert.True(wrong.Count == 0, string.Join("\n", wrong));
+    }
+
     [Fact]
     public void The_selected_columns_are_the_thirty_languages_and_English()
     {

@@ -7,13 +7,15 @@ public class GameOptionsTests
     [Fact]
     public void Options_are_parsed()
     {
-        var o = GameOptions.Parse(["--headless", "--data-dir", "/tmp/x", "--frames", "10", "--screenshot", "a.png", "--config", "c.json", "--fps"]);
+        var o = GameOptions.Parse(["--headless", "--data-dir", "/tmp/x", "--frames", "10", "--screenshot", "a.png", "--config", "c.json", "--fps", "--msaa", "0"]);
         Assert.True(o.Headless);
         Assert.Equal("/tmp/x", o.DataDir);
         Assert.Equal(10, o.Frames);
         Assert.Equal("a.png", o.Screenshot);
         Assert.Equal("c.json", o.ConfigFile);
         Assert.True(o.ShowFps);
+        Assert.Equal(0, o.Msaa);
+        Assert.Equal(4, GameOptions.Parse([]).Msaa);
     }
 
     [Theory]
@@ -21,6 +23,7 @@ public class GameOptionsTests
     [InlineData("--frames", "-3")]
     [InlineData("--data-dir")]
     [InlineData("--bogus")]
+    [InlineData("--msaa", "2")]
     [InlineData("--taps", "0,NaN")]
     [InlineData("--taps", "Infinity")]
     [InlineData("--taps", "0,-1")]

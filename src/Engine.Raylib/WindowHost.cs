@@ -28,10 +28,10 @@ public sealed class WindowHostOptions
     public int FrameCap { get; init; } = 60;
 
     /// <summary>
-    /// Multi-sample anti-aliasing of the window: 4 samples smooth the edges of the 3D scene; 0 draws
-    /// without. A display that has no such framebuffer gives one without, as GLFW chooses.
+    /// Multi-sample anti-aliasing of the window: 4 samples smooth the edges of the 3D scene; 0 (the
+    /// default) draws without. A display that has no such framebuffer gives one without, as GLFW chooses.
     /// </summary>
-    public int Msaa { get; init; } = 4;
+    public int Msaa { get; init; }
 
     /// <summary>The smallest window the player can make.</summary>
     public const int MinWidth = 320, MinHeight = 360;

@@ -19,6 +19,9 @@ for lang in "${langs[@]}"; do
   data="$(mktemp -d)"
   TWINLANES_DEVICE_LANGUAGE="$lang" ws_start_game "$data" "$out/game-$lang.log"
   n=0
+  # Arabic and Hebrew screens are mirrored: a button on the right stands on the left there.
+  case "$lang" in ar*|he*|iw*) rtl=1 ;; *) rtl=0 ;; esac
+  tap() { if [ "$rtl" = 1 ]; then click $((540 - $1)) "$2"; else click "$1" "$2"; fi; }
   shot() {
     sleep 0.05
     xdotool keydown --window "$win" F12; sleep 0.08; xdotool keyup --window "$win" F12; sleep 0.3
@@ -27,21 +30,21 @@ for lang in "${langs[@]}"; do
     n=$((n + 1))
   }
   sleep 6.8; shot start                # start screen after the cover and the fade-in
-  click 478 74; sleep 0.9; shot settings     # the settings panel over the start screen
-  click 270 635; sleep 0.9; shot language    # its language button: the language panel
-  click 457 273; sleep 0.5             # close the language panel
-  click 270 725; sleep 1.6; shot guide # PLAY: the in-run screen with the guide's first page, risen into place
-  click 270 756; sleep 1.6             # the guide's second page
-  click 270 756; sleep 0.8; shot play  # guide closed: waiting for the tap
-  click 270 600; sleep 1.0             # tap 0: the run starts
-  sleep 1.55; click 270 600            # tap at 2.55 s: divide
+  tap 478 74; sleep 0.9; shot settings     # the settings panel over the start screen
+  tap 270 635; sleep 0.9; shot language    # its language button: the language panel
+  tap 457 273; sleep 0.5             # close the language panel
+  tap 270 725; sleep 1.6; shot guide # PLAY: the in-run screen with the guide's first page, risen into place
+  tap 270 756; sleep 1.6             # the guide's second page
+  tap 270 756; sleep 0.8; shot play  # guide closed: waiting for the tap
+  tap 270 600; sleep 1.0             # tap 0: the run starts
+  sleep 1.55; tap 270 600            # tap at 2.55 s: divide
   sleep 1.2; shot divided              # the two cars side by side, each with its tag
-  sleep 1.87; click 270 600            # tap at 5.625 s: merge
+  sleep 1.87; tap 270 600            # tap at 5.625 s: merge
   sleep 1.5; shot run
   sleep 11.5; shot newcar              # the finish: the new car of level 1
-  click 270 747; sleep 0.42; shot completed  # its next button: the completed screen, before the rate prompt
+  tap 270 747; sleep 0.42; shot completed  # its next button: the completed screen, before the rate prompt
   sleep 3.6; shot rate                 # the rate prompt that level 1 always asks, its close button shown
-  click 457 278; sleep 0.6; shot completed   # the completed screen again
+  tap 457 278; sleep 0.6; shot completed   # the completed screen again
   kill "$game" 2>/dev/null || true
   wait "$game" 2>/dev/null || true
   game=""

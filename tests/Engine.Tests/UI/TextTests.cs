@@ -138,17 +138,18 @@ public class TextTests
         Assert.True(t.Block!.Height <= 100.5f && t.Block.Width <= 300.5f);
     }
 
-    /// <summary>A fitted text in a 600 x 80 box at 60, shrinking no lower than 40: (lines allowed, text, size drawn, lines drawn, overflows).</summary>
+    /// <summary>A fitted text in a box 600 wide at 60, shrinking no lower than 40: (box height, lines allowed, text, size drawn, lines drawn, overflows).</summary>
     [Theory]
-    [InlineData(2, "Tap again to merge them", 60f, 2, false)]        // wraps to a second line before it shrinks
-    [InlineData(1, "Tap again to merge them", 51f, 1, false)]        // one line only: shrinks until it fits
-    [InlineData(1, "Tap again to merge them into one car", 40f, 1, true)] // never below the least, and says it overflows
-    [InlineData(2, "Tap to merge", 60f, 1, false)]                   // fits as it is
-    [InlineData(2, "Geschwindigkeitsbegrenzungen", 40f, 2, true)]   // a word broken inside does not count as fitting
-    public void A_fitted_text_wraps_before_it_shrinks_and_stops_at_its_least_size(int maxLines, string value, float size, int lines, bool overflows)
+    [InlineData(180, 2, "Tap again to merge them", 60f, 2, false)]        // wraps to a second line before it shrinks
+    [InlineData(80, 2, "Tap again to merge them", 51f, 1, false)]         // no room for a second line: shrinks on one
+    [InlineData(80, 1, "Tap again to merge them", 51f, 1, false)]         // one line only: shrinks until it fits
+    [InlineData(80, 1, "Tap again to merge them into one car", 40f, 1, true)] // never below the least, and says it overflows
+    [InlineData(180, 2, "Tap to merge", 60f, 1, false)]                   // fits as it is
+    [InlineData(180, 2, "Geschwindigkeitsbegrenzungen", 40f, 2, true)]   // a word broken inside does not count as fitting
+    public void A_fitted_text_wraps_before_it_shrinks_and_stops_at_its_least_size(int height, int maxLines, string value, float size, int lines, bool overflows)
     {
         using var rig = new UITestRig();
-        var t = Text.Create(rig.Root, "Fit", value, 60, new Vector2(600, 80));
+        var t = Text.Create(rig.Root, "Fit", value, 60, new Vector2(600, height));
         t.BestFit = true;
         t.MinFontSize = 40;
         t.MaxLines = maxLines;

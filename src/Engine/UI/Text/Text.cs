@@ -78,8 +78,9 @@ public sealed class Text : Graphic
     public float MinFontSize { get; set; } = 10f;
 
     /// <summary>
-    /// Lines a fitted text may take (0: as many as the rectangle's height holds). A line broken
-    /// inside a word does not count as fitting, except in scripts written without spaces.
+    /// Lines a fitted text may take (0: as many as the rectangle's height holds). More than one only
+    /// where the rectangle is tall enough for them; a line broken inside a word does not count as
+    /// fitting, except in scripts written without spaces.
     /// </summary>
     public int MaxLines { get; set; }
 
@@ -232,6 +233,8 @@ public sealed class Text : Graphic
         if (b.Width > px.X + 0.5f) return false;
         if (MaxLines <= 0) return b.Height <= px.Y + 0.5f;
         if (b.Lines.Count > MaxLines) return false;
+        // A second line needs the rectangle's room; one line stands centred on it whatever its height.
+        if (b.Lines.Count > 1 && b.Height > px.Y + 0.5f) return false;
         for (int i = 1; i < b.Lines.Count; i++)
             if (!BreaksCleanly(shown, b.Lines[i].Start)) return false;
         return true;

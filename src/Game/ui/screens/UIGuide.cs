@@ -118,15 +118,16 @@ public sealed class UIGuide : UIPanelBase
         k.PointingIcon(UIKit.Img(second, "Arrow", k.Art.Icon(UIIcon.Next), UIPalette.Orange, new Vector2(80, 80), new Vector2(-220, 0)), UIIcon.Next);
         anim.GuideImg_2_Trf = second.Transform;
 
-        var tipRt = c.CreateChild("GuideTip", anchorMin: new Vector2(0.5f, 0.35f), anchorMax: new Vector2(0.5f, 0.35f), sizeDelta: new Vector2(860, 300));
-        UIKit.Body(tipRt, "Tip", tip, 60, new Vector2(860, 110), new Vector2(0, 50), style: UITextStyle.Body with { Lines = 1 });
-        UIKit.Body(tipRt, "Hint", hint, 44, new Vector2(860, 80), new Vector2(0, -40), style: UITextStyle.Body with { Lines = 1 }).Color = UIPalette.InkSoft;
+        // Between the pictures and the button: the tip may take two lines, the hint one, the fuel line two.
+        var tipRt = c.CreateChild("GuideTip", anchorMin: new Vector2(0.5f, 0.34f), anchorMax: new Vector2(0.5f, 0.34f), sizeDelta: new Vector2(860, 340));
+        UIKit.Body(tipRt, "Tip", tip, 56, new Vector2(860, 150), new Vector2(0, 70), style: UITextStyle.Body with { Lines = 2 });
+        UIKit.Body(tipRt, "Hint", hint, 44, new Vector2(860, 70), new Vector2(0, -45), style: UITextStyle.Body with { Lines = 1 }).Color = UIPalette.InkSoft;
         if (fuel != null)
         {
             // The rush's fuel: a coin beside the line that says what coins are for.
-            var line = UIKit.Body(tipRt, "Fuel", fuel, 40, new Vector2(760, 110), new Vector2(40, -140), style: UITextStyle.Body with { Lines = 2 });
+            var line = UIKit.Body(tipRt, "Fuel", fuel, 40, new Vector2(760, 120), new Vector2(40, -135), style: UITextStyle.Body with { Lines = 2 });
             line.Color = UIPalette.Ink;
-            var coin = UIKit.Img(tipRt, "Coin", k.Art.Coin, Color.White, new Vector2(72, 72), new Vector2(-380, -140));
+            var coin = UIKit.Img(tipRt, "Coin", k.Art.Coin, Color.White, new Vector2(72, 72), new Vector2(-380, -135));
             var beside = coin.GameObject.AddComponent<IconBesideLabel>();
             beside.Label = line;
             beside.Gap = 16;

@@ -146,11 +146,12 @@ public sealed class UIStart : UIPanelBase
         k.Name(k.IconButton(root, "MyCarsBtn", ButtonColor.Orange, UIIcon.Car, new Vector2(UIKit.SafeMargin + 75, 470), UIKit.BottomLeft));
         k.Name(k.IconButton(root, "QuitBtn", ButtonColor.Red, UIIcon.Power, new Vector2(-UIKit.SafeMargin - 75, 470), UIKit.BottomRight));
 
-        var privacy = UIKit.Img(root, "PrivacyTip", k.Art.Pill, Color.White, new Vector2(900, 130), new Vector2(0, 200), UIKit.Bottom, sliced: true);
+        var privacy = UIKit.Img(root, "PrivacyTip", k.Art.Pill, Color.White, new Vector2(900, 156), new Vector2(0, 200), UIKit.Bottom, sliced: true);
         privacy.RaycastTarget = true;
         privacy.GameObject.AddComponent<UIButtonAnimation>();
-        UIKit.Label(privacy.RectTransform, "Notice", "By playing you agree to our Privacy Policy", 40, new Vector2(820, 100), Vector2.Zero,
-            outlineWidth: 0);
+        // Two lines where a language needs them, inside the pill.
+        UIKit.Label(privacy.RectTransform, "Notice", "By playing you agree to our Privacy Policy", 40, new Vector2(840, 140), Vector2.Zero,
+            outlineWidth: 0, style: UITextStyle.Body with { Lines = 2 });
         k.Name(privacy.GameObject);
 
         var black = UIKit.Shade(k.Root, "BlackImg", Color.Black);

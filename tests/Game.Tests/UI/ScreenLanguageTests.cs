@@ -48,7 +48,9 @@ public sealed partial class ScreenLanguageTests : IDisposable
             {
                 // The failed screen's level line reads "Level " and the number in every language.
                 bool failedLevel = tag == UITagType.UIFailed && text.Name == "LevelText";
-                if (!failedLevel && !SameInEveryLanguage().IsMatch(text.Value)) wrong.Add($"{text.Name} '{text.Value}' has no language setting");
+                // A rank row's name is the player's own words.
+                bool nickname = tag == UITagType.UIRank && text.Name == "Nickname";
+                if (!failedLevel && !nickname && !SameInEveryLanguage().IsMatch(text.Value)) wrong.Add($"{text.Name} '{text.Value}' has no language setting");
             }
             else if (setting.LanguageID == -1 && !mgr.HasEnglish(setting.EnglishStr))
             {

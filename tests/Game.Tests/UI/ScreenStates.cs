@@ -9,7 +9,7 @@ internal static class ScreenStates
 {
     /// <summary>Each panel by its tag, and "Tag_state" for the states worth a look of their own.</summary>
     public static IEnumerable<string> Shots => Game.UI.Screens.ScreenCatalog.Factories().Keys
-        .Concat(["UIGuide_2", "UIRate_5", "UIRate_2", "UIPlay_Rush", "UIStart_Pressed", "UINotice_Save", "UINotice_Level", "UINotice_Run", "UISetting_More", "UIRank_Problem"]);
+        .Concat(["UIGuide_2", "UIRate_5", "UIRate_2", "UIPlay_Rush", "UIStart_Pressed", "UINotice_Save", "UINotice_Level", "UINotice_Run", "UISetting_More", "UIRank_Problem", "UIRank_Board"]);
 
     /// <summary>Puts the screen of a shot ("Tag" or "Tag_state") on screen; returns its tag.</summary>
     public static string Prepare(UIFixture ui, string shot)
@@ -70,6 +70,19 @@ internal static class ScreenStates
             case "UIStart_Pressed":
                 ui.Host.Press(ui.ScreenCentre(tag, "StartBtn"));
                 ui.Seconds(0.2);
+                break;
+            case "UIRank_Board":
+                // A fetched board as the rank server's worker hands it over: the player's own row and right-to-left names among others.
+                ui.Game.Prefs.SetedNickname = 1;
+                UIManager.HideUI(UITagType.UINickname);
+                Game.Rank.DatabaseMgr.Of(ui.World).GetedDistanceRankData =
+                [
+                    new Game.App.HighestLevel { UserId = "a", Nickname = "דני 2024", County = "ISR", Level = 40, MaxDistance = 1203.5f },
+                    new Game.App.HighestLevel { UserId = "b", Nickname = "سارة 7", County = "EGY", Level = 38, MaxDistance = 990 },
+                    new Game.App.HighestLevel { UserId = "c", Nickname = "Maximilian W", County = "DEU", Level = 37, MaxDistance = 870 },
+                    new Game.App.HighestLevel { Nickname = "Me", County = "", Level = 5, MaxDistance = 42, IsPlayerSelf = true },
+                ];
+                ui.Seconds(0.5);
                 break;
             case "UIPlay_Rush":
                 var play = UIManager.Get<Game.UI.Screens.UIPlay>(tag)!;

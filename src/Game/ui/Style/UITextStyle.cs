@@ -29,11 +29,11 @@ public sealed record UITextStyle(string Name, float MinSize, int Lines, TextCase
     /// <summary>Body text in ink on cards.</summary>
     public static readonly UITextStyle Body = new("Body", 32, 3, TextCase.AsWritten);
 
-    /// <summary>Small captions in tight places (a rank row's record label, "You", a unit).</summary>
-    public static readonly UITextStyle Caption = new("Caption", 26, 1, TextCase.AsWritten);
+    /// <summary>Small captions in tight places (a rank row's record label, "You").</summary>
+    public static readonly UITextStyle Caption = new("Caption", 32, 1, TextCase.AsWritten);
 
     /// <summary>The least size of any style: no text is drawn smaller.</summary>
-    public const float Smallest = 26;
+    public const float Smallest = 32;
 
     /// <summary>Sets a text up in this style at <paramref name="size"/> (raised to the style's least).</summary>
     public Text Apply(Text text, float size)

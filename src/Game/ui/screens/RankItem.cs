@@ -42,7 +42,7 @@ public sealed class RankItem : UIScrollComponent
 
     private GameObject _playerInfo = null!, _topTip = null!, _otherBG = null!, _selfBG = null!, _selfTip = null!;
     private Image _flag = null!;
-    private Text _nickname = null!, _score = null!, _rank = null!, _scoreBG = null!;
+    private Text _nickname = null!, _score = null!, _rank = null!;
 
     /// <summary>Creates the row under <paramref name="content"/> and binds its parts.</summary>
     public override void Load(RectTransform content)
@@ -57,7 +57,6 @@ public sealed class RankItem : UIScrollComponent
         _nickname = UIObjects["Nickname"].GetComponent<Text>()!;
         _score = UIObjects["Score"].GetComponent<Text>()!;
         _rank = UIObjects["Rank"].GetComponent<Text>()!;
-        _scoreBG = UIObjects["ScoreBG"].GetComponent<Text>()!;
     }
 
     /// <summary>Places the row at <paramref name="position"/> to show entry <paramref name="ID"/>; refills it when asked.</summary>
@@ -87,7 +86,6 @@ public sealed class RankItem : UIScrollComponent
         if (entry == null) return;
         _rank.Value = RankText(entry.PlayerRank);
         _score.Value = ScoreText(RankType, entry);
-        _scoreBG.Value = I18n.LanguageMgr.Instance().GetLanguageStrByEnglishStr("Weekly Record");
         _nickname.Value = entry.Nickname;
         _otherBG.SetActive(!entry.IsPlayerSelf);
         _selfBG.SetActive(entry.IsPlayerSelf);
@@ -122,16 +120,18 @@ public sealed class RankItem : UIScrollComponent
         var rank = k.Name(UIKit.Body(info, "Rank", "# 1", 50, new Vector2(170, 90), new Vector2(-365, 0)));
         rank.Wrap = false;
         var flag = k.Name(UIKit.Img(info, "Country", null, Color.White, new Vector2(96, 72), new Vector2(-220, 0)));
-        var nick = k.Name(UIKit.Body(info, "Nickname", "Player", 46, new Vector2(320, 90), new Vector2(15, 0)));
+        var nick = k.Name(UIKit.Body(info, "Nickname", "Player", 46, new Vector2(280, 90), new Vector2(-5, 0)));
         nick.Alignment = TextAlign.Left;
         nick.Wrap = false;
-        var recordLabel = k.Name(UIKit.Label(info, "ScoreBG", "Weekly Record", 28, new Vector2(260, 40), new Vector2(320, 30), color: UIPalette.InkSoft));
-        recordLabel.Wrap = false;
-        var score = k.Name(UIKit.Body(info, "Score", "0 m", 50, new Vector2(260, 64), new Vector2(320, -18)));
+        var recordLabel = k.Name(UIKit.Label(info, "ScoreBG", "Weekly Record", 36, new Vector2(320, 44), new Vector2(290, 30), color: UIPalette.InkSoft,
+            style: UITextStyle.Caption));
+        // The caption follows the language while the board is on screen, as the panel's texts do.
+        I18n.LanguageSetting.For(recordLabel, "Weekly Record");
+        var score = k.Name(UIKit.Body(info, "Score", "0 m", 50, new Vector2(320, 64), new Vector2(290, -18)));
         score.Wrap = false;
-        var tip = k.Name(UIKit.Img(info, "SelfTip", k.Art.Button(ButtonColor.Green), Color.White, new Vector2(100, 44), new Vector2(-395, 46), sliced: true).GameObject);
-        var you = UIKit.Label(tip.GetComponent<RectTransform>()!, "SelfTipText", "You", 26, new Vector2(84, 34), Vector2.Zero, outlineWidth: 0);
-        you.Wrap = false;
+        var tip = k.Name(UIKit.Img(info, "SelfTip", k.Art.Button(ButtonColor.Green), Color.White, new Vector2(130, 48), new Vector2(-380, 48), sliced: true).GameObject);
+        var you = UIKit.Label(tip.GetComponent<RectTransform>()!, "SelfTipText", "You", 36, new Vector2(118, 40), Vector2.Zero, outlineWidth: 0,
+            style: UITextStyle.Caption);
         I18n.LanguageSetting.For(you, "You");
 
         var gap = k.Name(UIKit.Fill(root, "TopTip"));

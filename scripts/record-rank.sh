@@ -51,8 +51,13 @@ start_game() {
   sleep 7   # the cover, the main scene and the start screen's fade-in
 }
 stop_game() { ws_stop_game; }
-# Clicks a point of the 1080 x 1920 design, scaled into the window as it is now.
+# Clicks a point of the 1080 x 1920 design, scaled into the window as it is now; Arabic and Hebrew
+# screens are mirrored, so there the point is taken from the other side.
+case "${TWINLANES_DEVICE_LANGUAGE:-}" in ar*|he*|iw*) rtl=1 ;; *) rtl=0 ;; esac
 click() {
+  local x=$1
+  [ "$rtl" = 1 ] && x=$((1080 - x))
+  set -- "$x" "$2"
   eval "$(xdotool getwindowgeometry --shell "$win")"
   local s; s=$(awk -v w="$WIDTH" -v h="$HEIGHT" 'BEGIN { a = w / 1080; b = h / 1920; print (a < b ? a : b) }')
   local ox oy; ox=$(awk -v w="$WIDTH" -v s="$s" 'BEGIN { printf "%d", (w - 1080 * s) / 2 }'); oy=$(awk -v h="$HEIGHT" -v s="$s" 'BEGIN { printf "%d", (h - 1920 * s) / 2 }')

@@ -43,10 +43,11 @@ public sealed class SettingsArt
     })));
 
     /// <summary>A switch track with its knob at the right (on) or left (off).</summary>
-    public Sprite Switch(bool on) => Cached("switch:" + on, () =>
+    /// <summary>A switch, its knob on the right when on (on the left when <paramref name="mirrored"/>, for right-to-left screens).</summary>
+    public Sprite Switch(bool on, bool mirrored = false) => Cached("switch:" + on + (mirrored ? ":mirrored" : ""), () =>
     {
         const int w = 224, h = 96;
-        var pic = SkiaArt.Draw(w, h, "sprite:switch:" + on, c =>
+        var pic = SkiaArt.Draw(w, h, "sprite:switch:" + on + (mirrored ? ":mirrored" : ""), c =>
         {
             var track = new SKRect(3, 3, w - 3, h - 3);
             using (var ink = SkiaArt.Fill(UIPalette.Ink)) c.DrawRoundRect(track, h / 2f - 3, h / 2f - 3, ink);
@@ -54,7 +55,7 @@ public sealed class SettingsArt
             var face = on ? UIPalette.Green : UIPalette.Grey;
             using (var fp = SkiaArt.Gradient(SkiaArt.Darker(face, 0.15f), face, inner.Top, inner.Bottom))
                 c.DrawRoundRect(inner, h / 2f - 9, h / 2f - 9, fp);
-            float cx = on ? w - h / 2f : h / 2f;
+            float cx = on != mirrored ? w - h / 2f : h / 2f;
             using (var shadow = SkiaArt.Fill(UIPalette.Ink, 0.35f)) c.DrawCircle(cx, h / 2f + 4, h / 2f - 14, shadow);
             using (var knob = SkiaArt.Fill(Color.White)) c.DrawCircle(cx, h / 2f, h / 2f - 14, knob);
         });

@@ -397,7 +397,11 @@ public sealed class UISetting : UIPanelBase
         sw.GameObject.AddComponent<UIButtonAnimation>();
         foreach (bool on in new[] { true, false })
         {
-            var face = UIKit.Img(sw, on ? "On" : "Off", art.Switch(on), Color.White, new Vector2(280, 120), Vector2.Zero).RectTransform;
+            var faceImg = UIKit.Img(sw, on ? "On" : "Off", art.Switch(on), Color.White, new Vector2(280, 120), Vector2.Zero);
+            // Right to left the knob sits on the other side, and the word, which the panel mirrors, stays clear of it.
+            var rtl = faceImg.GameObject.AddComponent<RightToLeftSprite>();
+            (rtl.Image, rtl.LeftToRight, rtl.RightToLeft) = (faceImg, art.Switch(on), art.Switch(on, mirrored: true));
+            var face = faceImg.RectTransform;
             // The word sits on the side away from the knob.
             var word = UIKit.Label(face, "Word", on ? "ON" : "OFF", 44, new Vector2(176, 80), new Vector2(on ? -44 : 44, 0),
                 outline: on ? UIPalette.GreenDark : UIPalette.GreyDark, style: UITextStyle.Switch);

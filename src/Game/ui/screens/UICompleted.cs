@@ -59,6 +59,7 @@ public sealed class UICompleted : UIPanelBase
         PlayerCoin = Get<CoinCounterView>("PlayerCoin");
         DoubleBtn = Get<RewardAdBtnMgr>("DoubleBtn");
         DoubleBtn.RewardDelegate = DoubleTheCoins;
+        _mirror = ThisPanel!.GetComponent<I18n.RightToLeftMirror>();
     }
 
     /// <summary>The rewarded ad was watched to the end: the coins won are stored once more and shown doubled.</summary>
@@ -75,10 +76,15 @@ public sealed class UICompleted : UIPanelBase
         Sound("showstar");
     }
 
+    private I18n.RightToLeftMirror? _mirror;
+
     private void ShowOffer(bool on)
     {
         DoubleBtn.GameObject.SetActive(on);
-        CoinBG.GetComponent<RectTransform>()!.AnchoredPosition = on ? CoinsBesideOffer : CoinsAlone;
+        // Right to left the coins stand on the other side of the offer, as the mirrored panel has it.
+        var place = on ? CoinsBesideOffer : CoinsAlone;
+        if (_mirror?.Mirrored == true) place.X = -place.X;
+        CoinBG.GetComponent<RectTransform>()!.AnchoredPosition = place;
     }
 
     public override GameObject? DefaultFocus => NextBtn;

@@ -1,4 +1,5 @@
 using Engine;
+using Game.App;
 using Game.I18n;
 using Services.Ads;
 
@@ -12,16 +13,25 @@ namespace Game.Ads;
 public sealed class AdWords : Component
 {
     private AdOverlay? _overlay;
+    private PlayerPrefsManager? _prefs;
+    private LanguageMgr? _table;
     private int _shownFor = int.MinValue;
 
-    protected override void OnCreate() => _overlay = DesktopAdNetwork.Of(World).Overlay;
+    protected override void OnCreate()
+    {
+        _overlay = DesktopAdNetwork.Of(World).Overlay;
+        var context = GameContext.Of(World);
+        _prefs = context.Singleton<PlayerPrefsManager>();
+        _table = context.Singleton<LanguageMgr>();
+    }
 
     protected override void OnFrame()
     {
-        int language = LanguageMgr.CurrentLanguage;
-        if (language == _shownFor || _overlay == null) return;
+        if (_overlay == null || _prefs == null || _table == null) return;
+        int language = _prefs.GameLanguage;
+        if (language == _shownFor) return;
         _shownFor = language;
-        _overlay.Texts = For(LanguageMgr.Instance(), LanguageMgr.CurrentTag);
+        _overlay.Texts = For(_table, LanguageColumns.Tag(LanguageColumns.Of(language)));
     }
 
     /// <summary>The words from the language table in its current language (each English word of the network is a row).</summary>

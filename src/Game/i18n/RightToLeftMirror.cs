@@ -59,13 +59,17 @@ public sealed class RightToLeftMirror : Component
         return false;
     }
 
+    private Game.App.PlayerPrefsManager? _prefs;
+
     protected override void OnCopied(Component original) => _shownFor = int.MinValue;
 
-    protected override void OnEnable() => Apply(LanguageMgr.CurrentLanguage);
+    protected override void OnCreate() => _prefs = Game.App.GameContext.Of(World).Singleton<Game.App.PlayerPrefsManager>();
+
+    protected override void OnEnable() => Apply(_prefs?.GameLanguage ?? LanguageMgr.CurrentLanguage);
 
     protected override void OnFrame()
     {
-        int stored = LanguageMgr.CurrentLanguage;
+        int stored = _prefs?.GameLanguage ?? LanguageMgr.CurrentLanguage;
         if (stored != _shownFor) Apply(stored);
     }
 

@@ -233,9 +233,11 @@ public sealed class IconBesideLabel : Component
         float group = drawn + Gap + iconW;
         // The panel's reading direction, not the label's: a Latin "OK" on a Hebrew screen still has its icon on the right.
         bool mirrored = _mirror?.Mirrored == true;
-        float textCentre = mirrored ? -group / 2f + drawn / 2f : group / 2f - drawn / 2f;
-        text.AnchoredPosition = new Vector2(textCentre, text.AnchoredPosition.Y);
-        icon.AnchoredPosition = new Vector2(mirrored ? group / 2f - iconW / 2f : -group / 2f + iconW / 2f, icon.AnchoredPosition.Y);
+        float textX = mirrored ? -group / 2f + drawn / 2f : group / 2f - drawn / 2f;
+        float iconX = mirrored ? group / 2f - iconW / 2f : -group / 2f + iconW / 2f;
+        // Moved only when the drawn text or the direction changed, not every frame.
+        if (text.AnchoredPosition.X != textX) text.AnchoredPosition = new Vector2(textX, text.AnchoredPosition.Y);
+        if (icon.AnchoredPosition.X != iconX) icon.AnchoredPosition = new Vector2(iconX, icon.AnchoredPosition.Y);
     }
 }
 

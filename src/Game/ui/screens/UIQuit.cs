@@ -55,7 +55,7 @@ public sealed class UIQuit : UIPanelBase
         // Every text here is a row of the language table, so the template follows the player's language.
         k.Ribbon(card, "Ribbon", "QUIT", ButtonColor.Red, 640);
         UIKit.Body(root, "BodyText", "Quit the game?", 64, new Vector2(780, 200), new Vector2(0, 90));
-        k.Name(k.Button(root, "QuitBtn", ButtonColor.Red, new Vector2(380, 170), new Vector2(-205, -200), null, "QUIT", UIIcon.Power, 64));
-        k.Name(k.Button(root, "CancelBtn", ButtonColor.Green, new Vector2(380, 170), new Vector2(205, -200), null, "CANCEL", null, 64));
+        k.Name(k.Button(root, "QuitBtn", ButtonColor.Red, new Vector2(420, 170), new Vector2(-220, -200), null, "QUIT", UIIcon.Power, 64));
+        k.Name(k.Button(root, "CancelBtn", ButtonColor.Green, new Vector2(400, 170), new Vector2(225, -200), null, "CANCEL", null, 64));
     }
 }

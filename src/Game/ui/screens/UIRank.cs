@@ -317,8 +317,9 @@ public sealed class UIRank : UIPanelBase
 
         var problem = k.Name(UIKit.Node(board, "Problem", new Vector2(900, 700), Vector2.Zero));
         k.Name(UIKit.Body(problem, "ProblemText", NoServerText, 60, new Vector2(860, 300), new Vector2(0, 150)));
-        k.Name(k.Button(problem, "RetryBtn", ButtonColor.Green, new Vector2(400, 170), new Vector2(-215, -150), null, "RETRY", UIIcon.Retry, 64));
-        k.Name(k.Button(problem, "BackBtn", ButtonColor.Blue, new Vector2(400, 170), new Vector2(215, -150), null, "BACK", UIIcon.Home, 64));
+        // One above the other, so "RETRY" has room in every language at the buttons' least size.
+        k.Name(k.Button(problem, "RetryBtn", ButtonColor.Green, new Vector2(620, 150), new Vector2(0, -100), null, "RETRY", UIIcon.Retry, 64));
+        k.Name(k.Button(problem, "BackBtn", ButtonColor.Blue, new Vector2(620, 150), new Vector2(0, -265), null, "BACK", UIIcon.Home, 64));
         problem.GameObject.SetActive(false);
 
         // Covers the tabs while a fetch is outstanding.

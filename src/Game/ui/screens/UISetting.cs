@@ -376,10 +376,12 @@ public sealed class UISetting : UIPanelBase
         sw.GameObject.AddComponent<UIButtonAnimation>();
         foreach (bool on in new[] { true, false })
         {
-            var face = UIKit.Img(sw, on ? "On" : "Off", art.Switch(on), Color.White, new Vector2(240, 104), Vector2.Zero).RectTransform;
-            var word = UIKit.Label(face, "Word", on ? "ON" : "OFF", 36, new Vector2(130, 70), new Vector2(on ? -45 : 45, 0),
-                outline: on ? UIPalette.GreenDark : UIPalette.GreyDark);
-            word.Wrap = false;
+            var faceImg = UIKit.Img(sw, on ? "On" : "Off", art.Switch(on), Color.White, new Vector2(240, 104), Vector2.Zero);
+            var rtl = faceImg.GameObject.AddComponent<RightToLeftSprite>();
+            (rtl.Image, rtl.LeftToRight, rtl.RightToLeft) = (faceImg, art.Switch(on), art.Switch(on, mirrored: true));
+            var face = faceImg.RectTransform;
+            var word = UIKit.Label(face, "Word", on ? "ON" : "OFF", 36, new Vector2(156, 70), new Vector2(on ? -38 : 38, 0),
+                outline: on ? UIPalette.GreenDark : UIPalette.GreyDark, style: UITextStyle.Switch);
             LanguageSetting.For(word, on ? "ON" : "OFF");
         }
         k.Name(sw);

@@ -30,8 +30,12 @@ public sealed class GameOptions
     /// <summary>Per-frame figures (CSV) go to this file.</summary>
     public string? StatsFile { get; private set; }
 
-    /// <summary>Samples of the window's anti-aliasing: 4 (the default) or 0 (off, for measuring its cost).</summary>
-    public int Msaa { get; private set; } = 4;
+    /// <summary>
+    /// Samples of the window's anti-aliasing: 0 (the default) or 4. Off by default: on a software
+    /// rasterizer four samples double the frame's cost and its slowest frames miss the budget, and
+    /// under Xvfb a full-screen window with them shows no picture (docs/performance.md).
+    /// </summary>
+    public int Msaa { get; private set; }
 
     /// <summary>Autoplay: how many times the range of levels is played (a soak run).</summary>
     public int Rounds { get; private set; } = 1;
@@ -47,7 +51,7 @@ public sealed class GameOptions
           --screenshot FILE   save the last frame as PNG before stopping (window only)
           --config FILE       extra settings file (JSON), applied over the shipped and user settings
           --fps               show the frame-rate counter
-          --msaa N            the window's anti-aliasing samples: 4 (default) or 0 (off)
+          --msaa N            the window's anti-aliasing samples: 0 (default, off) or 4
           --level N           scripted player: set level N up and play it (with --taps)
           --level-file PATH   scripted player: play this level file instead of the shipped one
           --start-car-lv A    scripted player: start car level in place of the table row

@@ -7,15 +7,15 @@ public class GameOptionsTests
     [Fact]
     public void Options_are_parsed()
     {
-        var o = GameOptions.Parse(["--headless", "--data-dir", "/tmp/x", "--frames", "10", "--screenshot", "a.png", "--config", "c.json", "--fps", "--msaa", "0"]);
+        var o = GameOptions.Parse(["--headless", "--data-dir", "/tmp/x", "--frames", "10", "--screenshot", "a.png", "--config", "c.json", "--fps", "--msaa", "4"]);
         Assert.True(o.Headless);
         Assert.Equal("/tmp/x", o.DataDir);
         Assert.Equal(10, o.Frames);
         Assert.Equal("a.png", o.Screenshot);
         Assert.Equal("c.json", o.ConfigFile);
         Assert.True(o.ShowFps);
-        Assert.Equal(0, o.Msaa);
-        Assert.Equal(4, GameOptions.Parse([]).Msaa);
+        Assert.Equal(4, o.Msaa);
+        Assert.Equal(0, GameOptions.Parse([]).Msaa);
     }
 
     [Theory]

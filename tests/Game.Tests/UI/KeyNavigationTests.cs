@@ -94,11 +94,16 @@ public sealed class KeyNavigationTests : IDisposable
         _ui.Host.StepFrames(2);
         Key(Engine.Key.Tab);
         Assert.Equal("StartBtn", Nav.Focus!.Name);
-        // In Arabic the next item in a row lies to the left: PLAY's left neighbour is My cars.
+        // In Arabic the screen is mirrored and the next item of a row lies to the left: PLAY's left
+        // neighbour is now the quit button, which stands where My cars stands in English.
+        var play = Nav.Focus.GetComponent<Engine.UI.RectTransform>()!.ScreenRect;
         Key(Engine.Key.Left);
-        Assert.Equal("MyCarsBtn", Nav.Focus!.Name);
+        Assert.Equal("QuitBtn", Nav.Focus!.Name);
+        Assert.True(Nav.Focus.GetComponent<Engine.UI.RectTransform>()!.ScreenRect.XMax <= play.X, "the arrow went left on screen");
         Key(Engine.Key.Right);
         Assert.Equal("StartBtn", Nav.Focus!.Name);
+        Key(Engine.Key.Right);
+        Assert.Equal("MyCarsBtn", Nav.Focus!.Name);
     }
 
     [Fact]

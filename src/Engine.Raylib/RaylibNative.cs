@@ -18,16 +18,18 @@ internal static unsafe class RaylibNative
 
     private static volatile Logger? _log;
 
-    /// <summary>Raylib's warnings and errors go to <paramref name="log"/> until <see cref="Release"/>.</summary>
+    /// <summary>Raylib's warnings and errors, and the sound library's messages, go to <paramref name="log"/> until <see cref="Release"/>.</summary>
     public static void RouteLog(Logger log)
     {
         _log = log;
         RL.SetTraceLogCallback(&OnTrace);
+        AlsaMessages.Route(log);
     }
 
     public static void Release()
     {
         _log = null;
+        AlsaMessages.Release();
         RL.SetTraceLogCallback(null);
     }
 

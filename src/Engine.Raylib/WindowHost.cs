@@ -35,6 +35,9 @@ public sealed class WindowHostOptions
 
     /// <summary>The smallest window the player can make.</summary>
     public const int MinWidth = 320, MinHeight = 360;
+
+    /// <summary>PNG pictures of the window's icon, one per size; the desktop picks the size it shows. None: the desktop's default.</summary>
+    public IReadOnlyList<string> IconFiles { get; init; } = [];
 }
 
 /// <summary>An open window waiting for its host (see <see cref="WindowHost.OpenWindow"/>).</summary>
@@ -171,6 +174,7 @@ public sealed class WindowHost : EngineHost
             x11?.Dispose();
             throw new InvalidOperationException("The window could not be opened (is a display available?)");
         }
+        SetIcon(options.IconFiles, log);
         // F12 is ours: one press, one file, in the data folder.
         RaylibNative.DisableBuiltInCapture();
         RL.SetWindowMinSize(WindowHostOptions.MinWidth, WindowHostOptions.MinHeight);
@@ -222,6 +226,23 @@ public sealed class WindowHost : EngineHost
             list.Add(new MonitorArea(RL.GetMonitorName_(i) ?? "", (int)p.X, (int)p.Y, RL.GetMonitorWidth(i), RL.GetMonitorHeight(i)));
         }
         return list;
+    }
+
+    /// <summary>The window's icon from the pictures that load; one that does not is logged and left out.</summary>
+    private static unsafe void SetIcon(IReadOnlyList<string> files, Logger log)
+    {
+        if (files.Count == 0) return;
+        var images = new List<Image>(files.Count);
+        foreach (var file in files)
+        {
+            var image = File.Exists(file) ? RL.LoadImage(file) : default;
+            if (image.Width > 0) images.Add(image);
+            else log.Warning($"Window icon {file} could not be loaded");
+        }
+        if (images.Count == 0) return;
+        var array = images.ToArray();
+        fixed (Image* first = array) RL.SetWindowIcons(first, array.Length);
+        foreach (var image in array) RL.UnloadImage(image);
     }
 
     /// <summary>How long a display that refuses the connection is retried (an X server resetting takes a moment).</summary>

@@ -23,7 +23,13 @@ public static class Program
             Console.Out.WriteLine(GameOptions.Usage);
             return 0;
         }
+        if (options.Version)
+        {
+            Console.Out.WriteLine(AppVersion.Line);
+            return 0;
+        }
         if (StartupChecks.PathProblem(options) is { } pathProblem) return Refuse(pathProblem);
+        if (options.LaunchInfo) return LaunchInfo.Print(options, Console.Out);
         // Asked before anything is logged, so a missing display is the only line on standard error.
         if (!options.Headless && WindowHost.DisplayUnavailable() is { } displayProblem) return Refuse(displayProblem);
 
@@ -83,7 +89,8 @@ public static class Program
         OpenedWindow window;
         try
         {
-            window = WindowHost.OpenWindow(new WindowHostOptions { Title = GameBootstrap.Title, Msaa = options.Msaa }, SavedWindowFolder(options), new Logger(early));
+            window = WindowHost.OpenWindow(new WindowHostOptions { Title = GameBootstrap.Title, Msaa = options.Msaa, IconFiles = GameBootstrap.IconFiles() },
+                SavedWindowFolder(options), new Logger(early));
         }
         catch (InvalidOperationException e)
         {
@@ -122,7 +129,7 @@ public static class Program
     {
         try
         {
-            return new DataFolder(options.DataDir ?? DataFolder.DefaultRoot(GameBootstrap.AppName));
+            return GameBootstrap.Folders(options);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

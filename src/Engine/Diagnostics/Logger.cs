@@ -4,6 +4,8 @@ namespace Engine;
 
 public enum LogLevel
 {
+    /// <summary>Chatter of a library (the sound system's probing): kept in the log file, not shown on the terminal.</summary>
+    Debug = -1,
     Info,
     Warning,
     Error,
@@ -31,6 +33,7 @@ public sealed class Logger
         set => _sink = value ?? NullLogSink.Instance;
     }
 
+    public void Debug(string message) => Write(LogLevel.Debug, message);
     public void Info(string message) => Write(LogLevel.Info, message);
     public void Warning(string message) => Write(LogLevel.Warning, message);
     public void Error(string message) => Write(LogLevel.Error, message);
@@ -79,6 +82,7 @@ public sealed class Logger
     {
         LogLevel.Warning => 'W',
         LogLevel.Error => 'E',
+        LogLevel.Debug => 'D',
         _ => 'I',
     };
 }
@@ -118,7 +122,8 @@ public sealed class CaptureLogSink : ILogSink
 }
 
 /// <summary>
-/// Writes to standard error and appends to a log file, flushing each line. It never throws: when
+/// Writes to standard error and appends to a log file, flushing each line; <see cref="LogLevel.Debug"/>
+/// lines go to the file only. It never throws: when
 /// the file cannot be written any more (a full disk, a folder gone) it says so once on standard
 /// error and goes on there only; a standard error that cannot be written is ignored.
 /// </summary>
@@ -166,7 +171,7 @@ public sealed class ConsoleFileLogSink : ILogSink, IDisposable
         Span<char> buffer = rented ?? stackalloc char[1024];
         try
         {
-            Write(buffer[..Logger.Stamp(level, line, buffer)]);
+            Write(buffer[..Logger.Stamp(level, line, buffer)], toConsole: _console && level != LogLevel.Debug);
         }
         finally
         {
@@ -174,11 +179,11 @@ public sealed class ConsoleFileLogSink : ILogSink, IDisposable
         }
     }
 
-    private void Write(ReadOnlySpan<char> stamped)
+    private void Write(ReadOnlySpan<char> stamped, bool toConsole)
     {
         lock (_gate)
         {
-            if (_console) ToConsole(stamped);
+            if (toConsole) ToConsole(stamped);
             if (_file == null) return;
             try
             {

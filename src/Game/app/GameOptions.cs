@@ -12,6 +12,10 @@ public sealed class GameOptions
     public string? ConfigFile { get; private set; }
     public bool ShowFps { get; private set; }
     public bool Help { get; private set; }
+    public bool Version { get; private set; }
+
+    /// <summary>Print what a launch script needs to know (see <see cref="Usage"/>) and exit.</summary>
+    public bool LaunchInfo { get; private set; }
 
     /// <summary>Scripted player: the level to set up (table key), or null when not playing a script.</summary>
     public int? Level { get; private set; }
@@ -66,7 +70,12 @@ public sealed class GameOptions
           --rounds N          autoplay: play the range N times over (a soak run)
           --stats FILE        write per-frame figures as CSV to FILE
                               (frame,ms,steps,active,submitted,groups,uploads,bytes,gcs)
+          --launch-info       check the options, then print for a launch script the state folder,
+                              whether settings name a rank server and whether to open a window
+          --version           show the version
           --help              show this text
+
+        Options that take a value also take it as --option=value.
         """;
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a readable message on a bad one.</summary>
@@ -76,8 +85,23 @@ public sealed class GameOptions
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
+            // "--option=value" is "--option value"; the value may itself hold '='.
+            string? inline = null;
+            int eq = a.IndexOf('=', StringComparison.Ordinal);
+            if (a.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                inline = a[(eq + 1)..];
+                a = a[..eq];
+            }
+            bool valueUsed = false;
             string Value()
             {
+                valueUsed = true;
+                if (inline != null)
+                {
+                    if (inline.Length == 0) throw new ArgumentException($"{a} needs a value");
+                    return inline;
+                }
                 if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
                     throw new ArgumentException($"{a} needs a value");
                 return args[++i];
@@ -118,8 +142,11 @@ public sealed class GameOptions
                 case "--rounds": o.Rounds = Whole(a, Value(), 1); break;
                 case "--stats": o.StatsFile = Value(); break;
                 case "--help" or "-h": o.Help = true; break;
+                case "--version": o.Version = true; break;
+                case "--launch-info": o.LaunchInfo = true; break;
                 default: throw new ArgumentException($"unknown option '{a}'");
             }
+            if (inline != null && !valueUsed) throw new ArgumentException($"{a} takes no value");
         }
         if ((o.Levels != null || o.Rounds != 1) && !o.Autoplay) throw new ArgumentException("--levels and --rounds need --autoplay");
         if (o.Autoplay && o.Taps != null) throw new ArgumentException("--autoplay and --taps cannot be used together");

@@ -15,13 +15,32 @@ public static class GameBootstrap
     /// <summary>Environment variables named this prefix + key override settings.</summary>
     public const string EnvironmentPrefix = "TWINLANES_";
 
-    public const string UserAgent = "TwinLanes/1.0";
+    public static string UserAgent => $"TwinLanes/{AppVersion.Text}";
+
+    /// <summary>The packaged icon pictures (Resources/Icons, made by the content builder), smallest first.</summary>
+    public static IReadOnlyList<string> IconFiles()
+    {
+        var folder = Path.Combine(AppContext.BaseDirectory, "Resources", "Icons");
+        return Directory.Exists(folder) ? Directory.GetFiles(folder, "twinlanes-*.png").OrderBy(f => new FileInfo(f).Length).ToList() : [];
+    }
+
+    /// <summary>The log file's name in the logs folder, one per session (the last ten kept).</summary>
+    public const string LogName = "game";
+
+    /// <summary>The folders the game writes to: the user's XDG folders, or everything in --data-dir.</summary>
+    public static DataFolder Folders(GameOptions options) =>
+        options.DataDir != null ? new DataFolder(options.DataDir) : DataFolder.ForUser(AppName);
 
     public static World CreateWorld(GameOptions options, ILogSink? extraSink = null)
     {
-        var data = new DataFolder(options.DataDir ?? DataFolder.DefaultRoot(AppName));
-        var fileSink = new ConsoleFileLogSink(Path.Combine(data.Logs, "game.log"));
+        var data = Folders(options);
+        var moved = OldFolderMove.Run(data);
+        var logFile = LogRotation.StartSession(data.Logs, LogName, out var rotationProblem);
+        var fileSink = new ConsoleFileLogSink(logFile);
         var log = new Logger(extraSink == null ? fileSink : new TeeLogSink(fileSink, extraSink));
+        log.Info($"{AppVersion.Line} ({System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier}, {(System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeSupported ? "JIT" : "native code")})");
+        foreach (var (level, line) in moved) log.Write(level, line);
+        if (rotationProblem != null) log.Warning(rotationProblem);
 
         var settings = LoadSettings(options, data, log);
         var store = OpenStore(data, log);
@@ -44,7 +63,7 @@ public static class GameBootstrap
         // Stored display and motion settings reach the host before its first frame.
         DesktopSettings.Of(world);
         VibrationShake.Of(world);
-        log.Info($"Data folder: {data.Root}");
+        log.Info(data.OneFolder ? $"Data folder: {data.Root}" : $"Data folder: {data.Root}; settings in {data.Config}, logs in {data.Logs}, caches in {data.Cache}");
         GameScenes.Register(world);
         return world;
     }
@@ -58,7 +77,7 @@ public static class GameBootstrap
     {
         var s = new Settings();
         s.LoadFile(Path.Combine(AppContext.BaseDirectory, "settings.json"), log);
-        s.LoadFile(Path.Combine(data.Root, "settings.json"), log);
+        s.LoadFile(Path.Combine(data.Config, "settings.json"), log);
         if (options.ConfigFile != null) s.LoadFile(options.ConfigFile, log, required: true);
         s.LoadEnvironment(EnvironmentPrefix);
         if (options.ShowFps) s.Set(FpsOverlay.SettingKey, "true");

@@ -19,14 +19,21 @@ public static class StartupChecks
         ?? NewFileProblem("--report", o.Report)
         ?? NewFileProblem("--screenshot", o.Screenshot);
 
-    /// <summary>The data folder (the given one, or the user's) must be a folder we can create and write in.</summary>
+    /// <summary>The data folder (the given one, or each of the user's folders) must be a folder we can create and write in.</summary>
     public static string? DataFolderProblem(string? dataDir)
     {
-        string name = dataDir == null ? "the data folder" : "--data-dir";
+        if (dataDir != null) return FolderProblem("--data-dir", dataDir);
+        return FolderProblem("the data folder", Engine.DataFolder.DefaultRoot(GameBootstrap.AppName))
+            ?? FolderProblem("the state folder", Engine.DataFolder.DefaultState(GameBootstrap.AppName))
+            ?? FolderProblem("the settings folder", Engine.DataFolder.DefaultConfig(GameBootstrap.AppName));
+    }
+
+    private static string? FolderProblem(string name, string dataDir)
+    {
         string path;
         try
         {
-            path = Path.GetFullPath(dataDir ?? Engine.DataFolder.DefaultRoot(GameBootstrap.AppName));
+            path = Path.GetFullPath(dataDir);
         }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {

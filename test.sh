@@ -1,8 +1,8 @@
 #!/usr/bin/env bash
-# Runs every test (set-up first). Window tests run on a virtual display.
+# Runs every test (set-up first, with what the tests need). Window tests run on a virtual display.
 set -euo pipefail
 root="$(cd "$(dirname "${BASH_SOURCE[0]}")" && pwd)"
-"$root/scripts/setup.sh"
+"$root/scripts/setup.sh" --tests
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 dotnet build "$root/TwinLanes.sln" -c Release -nologo --no-restore -v quiet
 # One throwaway rank server (MariaDB on 127.0.0.1, a free port, its own folder) for the rank tests.
@@ -17,11 +17,15 @@ GATEWAY_TRUSTED_PROXIES=127.0.0.1 GATEWAY_Limits__HeaderTimeoutSeconds=2 GATEWAY
 export TWINLANES_TEST_GATEWAY_ENV="$gateway_dir/gateway.env"
 # -noreset: an X server resets when its last client leaves and drops a client that connects
 # meanwhile; test hosts open and close windows one after another on this one display.
+# The end-to-end journey runs once, below, on the native build that ships.
 xvfb-run -a -s "-screen 0 1280x1024x24 -noreset" \
-  dotnet test "$root/TwinLanes.sln" -c Release --no-build --nologo -v quiet "$@"
+  dotnet test "$root/TwinLanes.sln" -c Release --no-build --nologo -v quiet --filter 'FullyQualifiedName!~EndToEnd.Tests' "$@"
 # The game itself starts and stops cleanly without a window.
 dotnet "$root/src/Game/bin/Release/net10.0/TwinLanes.dll" --headless --frames 10 --data-dir "$(mktemp -d)" >/dev/null
-# The shipped build is compiled to native code: it must play as this one does.
+# The desktop metadata the release installs.
+metainfo="$(appstreamcli validate --no-net "$root/packaging/com.twinlanes.game.metainfo.xml" 2>&1)" || { echo "$metainfo" >&2; exit 1; }
+# The shipped build is compiled to native code: it must play as this one does, and passes the
+# end-to-end journey.
 "$root/scripts/check-native.sh"
 # The three-node cluster fault test takes about half a minute more: only when asked.
 if [ "${RANK_CLUSTER_TEST:-0}" = 1 ]; then "$root/scripts/test-rank-cluster.sh"; fi

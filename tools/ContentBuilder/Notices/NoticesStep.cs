@@ -10,7 +10,7 @@ namespace ContentBuilder.Notices;
 /// links in, and the data the game ships that came from elsewhere. A shipped package without a
 /// licence is an error: nothing is written.
 /// Options: --assets FILE (default src/Game/obj/project.assets.json), --out FILE (default
-/// THIRD-PARTY-NOTICES.txt at the root of the checkout).
+/// build/THIRD-PARTY-NOTICES.txt in the checkout).
 /// </summary>
 public sealed class NoticesStep : IContentStep
 {
@@ -22,7 +22,7 @@ public sealed class NoticesStep : IContentStep
     {
         var repo = Path.GetFullPath(Path.Combine(resourceRoot, "..", "..", ".."));
         var assets = Option(args, "--assets") ?? Path.Combine(repo, "src", "Game", "obj", "project.assets.json");
-        var output = Option(args, "--out") ?? Path.Combine(repo, "THIRD-PARTY-NOTICES.txt");
+        var output = Option(args, "--out") ?? Path.Combine(repo, "build", "THIRD-PARTY-NOTICES.txt");
         if (!File.Exists(assets))
         {
             Console.Error.WriteLine($"notices: {assets} not found (restore the game first)");
@@ -34,6 +34,7 @@ public sealed class NoticesStep : IContentStep
             foreach (var p in problems) Console.Error.WriteLine("notices: " + p);
             return 1;
         }
+        Directory.CreateDirectory(Path.GetDirectoryName(output)!);
         File.WriteAllText(output, text);
         Console.Error.WriteLine($"notices: wrote {output}");
         return 0;

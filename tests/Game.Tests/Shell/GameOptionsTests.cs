@@ -19,6 +19,37 @@ public class GameOptionsTests
     }
 
     [Theory]
+    [InlineData(new[] { "--frames=10", "--data-dir=/tmp/x" }, new[] { "--frames", "10", "--data-dir", "/tmp/x" })]
+    [InlineData(new[] { "--taps=0,1.5", "--level=3", "--seed=-4" }, new[] { "--taps", "0,1.5", "--level", "3", "--seed", "-4" })]
+    [InlineData(new[] { "--config=a=b.json", "--report=r.json" }, new[] { "--config", "a=b.json", "--report", "r.json" })]
+    public void An_option_takes_its_value_after_an_equals_sign_as_after_a_space(string[] joined, string[] apart)
+    {
+        var a = GameOptions.Parse(joined);
+        var b = GameOptions.Parse(apart);
+        Assert.Equal((b.Frames, b.DataDir, b.Taps, b.Level, b.Seed, b.ConfigFile, b.Report), (a.Frames, a.DataDir, a.Taps, a.Level, a.Seed, a.ConfigFile, a.Report));
+    }
+
+    [Fact]
+    public void Version_and_launch_info_are_options_of_their_own()
+    {
+        Assert.True(GameOptions.Parse(["--version"]).Version);
+        var o = GameOptions.Parse(["--launch-info", "--headless"]);
+        Assert.True(o.LaunchInfo);
+        Assert.Contains("--version", GameOptions.Usage, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("--frames=", "--frames needs a value")]
+    [InlineData("--frames=ten", "--frames needs a positive whole number, not 'ten'")]
+    [InlineData("--headless=1", "--headless takes no value")]
+    [InlineData("--version=2", "--version takes no value")]
+    [InlineData("--bogus=1", "unknown option '--bogus'")]
+    public void A_bad_option_with_an_equals_sign_names_the_option(string arg, string message)
+    {
+        Assert.Equal(message, Assert.Throws<ArgumentException>(() => GameOptions.Parse([arg])).Message);
+    }
+
+    [Theory]
     [InlineData("--frames", "ten")]
     [InlineData("--frames", "-3")]
     [InlineData("--data-dir")]

@@ -19,7 +19,7 @@ public sealed partial class ScreenLanguageTests : IDisposable
 
     public static TheoryData<string> Shots() => new(ScreenStates.Shots);
 
-    [GeneratedRegex(@"^([\d\s\p{P}\p{S}]*|x\d+|Lv\d+|Fuel \+\d+%|Combo x\d+|Score \+\d+|# (\d+|100\+)|Loading\(\d+s\)\.{0,3}|\d+ m|TWIN LANES|m/s|简体中文|English|Español)$")]
+    [GeneratedRegex(@"^([\d\s\p{P}\p{S}]*|x\d+|Lv\d+|Fuel \+\d+%|Combo x\d+|Score \+\d+|# (\d+|100\+)|Loading\(\d+s\)\.{0,3}|\d+ m|TWIN LANES|v\d+\.\d+\.\d+(-[0-9A-Za-z.]+)?|m/s|简体中文|English|Español)$")]
     private static partial Regex SameInEveryLanguage();
 
     /// <summary>The active texts of a visible panel that show something, with their language settings.</summary>

@@ -9,7 +9,9 @@ namespace ContentBuilder.Levels;
 /// "levels": builds the 149 level files and the level car, cube colour and car model tables.
 /// Every level is checked before anything is written: it must be winnable with three stars, its
 /// target must be its true best, and no run may show a car beyond the collection.
-/// Options: --seed N (default 7) and --check (check the shipped files instead of writing).
+/// Options: --seed N (default 7) and --check (check the shipped files instead of writing), with
+/// --only N[,M...] to check those levels alone. Levels are built and checked side by side, one per
+/// processor, each with a progress line as it finishes.
 /// </summary>
 public sealed class LevelsStep : IContentStep
 {
@@ -30,15 +32,63 @@ public sealed class LevelsStep : IContentStep
             Console.Error.WriteLine("levels: --seed needs a whole number");
             return 2;
         }
-        return args.Contains("--check") ? CheckShipped(resourceRoot, seed) : Build(resourceRoot, seed);
+        int o = args.ToList().IndexOf("--only");
+        IReadOnlyList<int>? only = null;
+        if (o >= 0 && (o + 1 >= args.Count || (only = ParseOnly(args[o + 1])) == null))
+        {
+            Console.Error.WriteLine($"levels: --only needs level numbers from 1 to {LevelCurve.Levels} such as 3 or 3,47");
+            return 2;
+        }
+        bool check = args.Contains("--check");
+        if (only != null && !check)
+        {
+            Console.Error.WriteLine("levels: --only goes with --check (a build writes every level and the tables)");
+            return 2;
+        }
+        return check ? CheckShipped(resourceRoot, seed, only) : Build(resourceRoot, seed);
     }
+
+    /// <summary>"3" or "3,47,120": distinct levels in order, or null when one is not a level.</summary>
+    internal static IReadOnlyList<int>? ParseOnly(string text)
+    {
+        var levels = new SortedSet<int>();
+        foreach (var part in text.Split(',', StringSplitOptions.TrimEntries))
+        {
+            if (!int.TryParse(part, NumberStyles.None, CultureInfo.InvariantCulture, out var lv) || lv < 1 || lv > LevelCurve.Levels) return null;
+            levels.Add(lv);
+        }
+        return levels.Count == 0 ? null : levels.ToList();
+    }
+
+    /// <summary>
+    /// Runs <paramref name="work"/> for each level, one per processor (each level draws from its own
+    /// random stream, so side by side gives the same result), and prints a progress line for each as
+    /// it finishes: its number, how many are done and how long it took.
+    /// </summary>
+    private static void ForEachLevel(IReadOnlyList<int> levels, Func<int, string> work)
+    {
+        int done = 0;
+        var gate = new object();
+        Parallel.ForEach(levels, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, lv =>
+        {
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            var outcome = work(lv);
+            lock (gate)
+            {
+                done++;
+                Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"levels: [{done,3}/{levels.Count}] Lv{lv} {outcome} ({clock.Elapsed.TotalSeconds:0.0} s)"));
+            }
+        });
+    }
+
+    private static IReadOnlyList<int> AllLevels => Enumerable.Range(1, LevelCurve.Levels).ToList();
 
     /// <summary>All levels for <paramref name="seed"/>, or null after printing why one could not be made.</summary>
     internal static List<BuiltLevel>? BuildAll(string resourceRoot, int seed)
     {
-        // Each level draws from its own random stream, so levels build side by side with the same result.
         var built = new BuiltLevel?[LevelCurve.Levels];
-        Parallel.For(1, LevelCurve.Levels + 1, new ParallelOptions { MaxDegreeOfParallelism = 4 }, lv => built[lv - 1] = BuildOne(resourceRoot, lv, seed));
+        ForEachLevel(AllLevels, lv => (built[lv - 1] = BuildOne(resourceRoot, lv, seed)) is { } b ? $"built (attempt {b.Attempt})" : "could not be built");
         for (int i = 0; i < built.Length; i++)
             if (built[i] == null)
             {
@@ -128,44 +178,59 @@ public sealed class LevelsStep : IContentStep
         return files;
     }
 
-    /// <summary>Checks the files on disk with the game's own reader and check, and whether they match a fresh build.</summary>
-    private static int CheckShipped(string resourceRoot, int seed)
+    /// <summary>
+    /// Checks the files on disk with the game's own reader and check, and whether they match a fresh
+    /// build; <paramref name="only"/> checks those levels alone (the tables are then not compared).
+    /// </summary>
+    private static int CheckShipped(string resourceRoot, int seed, IReadOnlyList<int>? only)
     {
         var data = Path.Combine(resourceRoot, "Data");
-        int failures = 0;
         var table = GameTables.Parse<LevelsCarInfo>(ReadOrEmpty(Path.Combine(data, "level_car_info.json")), out var tableError);
         if (table == null)
         {
             Console.Error.WriteLine($"levels: level_car_info: {tableError}");
             return 1;
         }
-        // The fresh build plays every level it keeps; a shipped file equal to it need not be played again.
-        var fresh = BuildAll(resourceRoot, seed);
-        for (int lv = 1; lv <= LevelCurve.Levels; lv++)
+        var levels = only ?? AllLevels;
+        var fresh = new BuiltLevel?[LevelCurve.Levels];
+        var problems = new string?[LevelCurve.Levels];
+        var stale = new bool[LevelCurve.Levels];
+        ForEachLevel(levels, lv =>
         {
             var path = Path.Combine(data, "Levels", "Lv" + lv.ToString(CultureInfo.InvariantCulture) + ".json");
-            var built = fresh?[lv - 1];
-            var level = LevelFiles.Parse(ReadOrEmpty(path), out var error);
+            var text = ReadOrEmpty(path);
+            // The fresh build plays every level it keeps; a shipped file equal to it need not be played again.
+            var built = fresh[lv - 1] = BuildOne(resourceRoot, lv, seed);
+            var level = LevelFiles.Parse(text, out var error);
             var row = table.CarInfos.FirstOrDefault(r => r.lv_id == lv);
             string? problem = level == null ? error : row == null ? "no row in level_car_info" : null;
             if (problem == null)
             {
                 var roads = level!.LevelRoads;
-                bool playedInBuild = built != null && LevelContent.LevelFile(built.Roads) == ReadOrEmpty(path)
+                bool playedInBuild = built != null && LevelContent.LevelFile(built.Roads) == text
                     && built.CarInfo.init_car_lv == row!.init_car_lv && built.CarInfo.final_car_lv == row.final_car_lv;
                 problem = Problem(LevelCheck.Check(roads, row!.init_car_lv, row.final_car_lv), TrackLayout.Lay(roads))
-                    ?? (playedInBuild ? null : PlayedCheck.Problem(resourceRoot, ReadOrEmpty(path), row));
+                    ?? (playedInBuild ? null : PlayedCheck.Problem(resourceRoot, text, row));
             }
-            if (problem == null) continue;
-            failures++;
-            Console.Error.WriteLine($"levels: Lv{lv}: {problem}");
+            problems[lv - 1] = problem;
+            stale[lv - 1] = built == null || LevelContent.LevelFile(built.Roads) != text;
+            return problem != null ? "fails: " + problem : stale[lv - 1] ? "passes, but differs from a fresh build" : "passes";
+        });
+        int failures = levels.Count(lv => problems[lv - 1] != null);
+        foreach (var lv in levels.Where(lv => problems[lv - 1] != null)) Console.Error.WriteLine($"levels: Lv{lv}: {problems[lv - 1]}");
+        int differing = levels.Count(lv => stale[lv - 1]);
+        if (only == null)
+        {
+            // The tables depend on every level: compared only when all were built.
+            differing = fresh.Any(b => b == null) ? -1
+                : Files(fresh.Select(b => b!).ToList()).Count(f => ReadOrEmpty(Path.Combine(data, f.RelativePath)) != f.Text);
         }
-        int stale = fresh == null ? -1 : Files(fresh).Count(f => ReadOrEmpty(Path.Combine(data, f.RelativePath)) != f.Text);
-        Console.Error.WriteLine(failures == 0
-            ? $"levels: all {LevelCurve.Levels} levels can be won with three stars"
-            : $"levels: {failures} levels fail the check");
-        Console.Error.WriteLine(stale == 0 ? $"levels: files match a fresh build with seed {seed}" : $"levels: {stale} files differ from a fresh build with seed {seed}");
-        return failures == 0 && stale == 0 ? 0 : 1;
+        string which = only == null ? $"all {LevelCurve.Levels} levels" : $"{levels.Count} of {LevelCurve.Levels} levels";
+        Console.Error.WriteLine(failures == 0 ? $"levels: {which} can be won with three stars" : $"levels: {failures} levels fail the check");
+        Console.Error.WriteLine(differing == 0 ? $"levels: files match a fresh build with seed {seed}"
+            : differing < 0 ? $"levels: a level could not be built fresh with seed {seed}"
+            : $"levels: {differing} files differ from a fresh build with seed {seed}");
+        return failures == 0 && differing == 0 ? 0 : 1;
     }
 
     private static string ReadOrEmpty(string path) => File.Exists(path) ? File.ReadAllText(path) : "";

@@ -22,8 +22,9 @@ export SOURCE_DATE_EPOCH="${SOURCE_DATE_EPOCH:-$(git -C "$root" log -1 --format=
 
 # The same publish as ./run.sh: no .NET on the target and no JIT at start-up.
 "$root/scripts/publish.sh" "$dir/lib" -p:DebugType=none -p:GenerateDocumentationFile=false
-# The native build's separate debug symbols stay out of the tarball.
-rm -f "$dir/lib/TwinLanes.dbg"
+# The native build's separate debug symbols, and the symbols and docs of the libraries compiled
+# into it, stay out of the tarball.
+rm -f "$dir/lib/TwinLanes.dbg" "$dir"/lib/*.pdb "$dir"/lib/*.xml
 if [ "$("$dir/lib/TwinLanes" --version)" != "Twin Lanes $version" ]; then
   echo "package: the built game says '$("$dir/lib/TwinLanes" --version)', VERSION says $version" >&2
   exit 1

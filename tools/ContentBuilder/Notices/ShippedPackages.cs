@@ -9,7 +9,10 @@ public sealed record PackageFolder(string Id, string Version, string Folder);
 /// The packages whose files ship in the linux-x64 build, read from a project's restore result
 /// (project.assets.json): a package ships when it gives the build managed code or a native library
 /// for linux-x64. Build-only packages (analyzers, the compiler) and packages that only point at
-/// others give nothing and are left out. <see cref="Runtime"/> is the .NET runtime the native build links in.
+/// others give nothing and are left out. A package downloaded on its own (a PackageDownload, as
+/// SkiaSharp is: Directory.Build.targets) ships when it holds a managed library (lib/); the runtime
+/// and compiler packs downloaded beside it hold none. <see cref="Runtime"/> is the .NET runtime the
+/// native build links in.
 /// </summary>
 public sealed class ShippedPackages
 {
@@ -41,6 +44,12 @@ public sealed class ShippedPackages
             var (id, version) = Split(lib.Name);
             packages.Add(new PackageFolder(id, version, Path.Combine(packageRoot, path)));
         }
+        foreach (var (id, version) in Downloads(root))
+        {
+            var folder = Path.Combine(packageRoot, id.ToLowerInvariant(), version);
+            if (Directory.Exists(Path.Combine(folder, "lib")) && !packages.Any(p => string.Equals(p.Id, id, StringComparison.OrdinalIgnoreCase)))
+                packages.Add(new PackageFolder(id, version, folder));
+        }
         packages.Sort((a, b) => string.Compare(a.Id, b.Id, StringComparison.OrdinalIgnoreCase));
         return new ShippedPackages { Packages = packages, Runtime = RuntimeFolders(packageRoot, root, target) };
     }
@@ -62,10 +71,7 @@ public sealed class ShippedPackages
     private static List<PackageFolder> RuntimeFolders(string packageRoot, JsonElement root, JsonElement target)
     {
         var asked = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-        foreach (var framework in root.GetProperty("project").GetProperty("frameworks").EnumerateObject())
-            if (framework.Value.TryGetProperty("downloadDependencies", out var downloads))
-                foreach (var d in downloads.EnumerateArray())
-                    asked[d.GetProperty("name").GetString()!] = d.GetProperty("version").GetString()!.Trim('[', ']').Split(',')[0].Trim();
+        foreach (var (id, version) in Downloads(root)) asked[id] = version;
         var compiler = target.EnumerateObject().Select(l => Split(l.Name)).FirstOrDefault(l => l.Id == "Microsoft.DotNet.ILCompiler").Version;
         var found = new List<PackageFolder>();
         foreach (var id in RuntimePacks)
@@ -79,6 +85,15 @@ public sealed class ShippedPackages
             if (version != null) found.Add(new PackageFolder(id, version, Path.Combine(dir, version)));
         }
         return found;
+    }
+
+    /// <summary>The packages the restore downloaded without resolving them (exact versions: "[1.2.3]" or "[1.2.3, 1.2.3]").</summary>
+    private static IEnumerable<(string Id, string Version)> Downloads(JsonElement root)
+    {
+        foreach (var framework in root.GetProperty("project").GetProperty("frameworks").EnumerateObject())
+            if (framework.Value.TryGetProperty("downloadDependencies", out var downloads))
+                foreach (var d in downloads.EnumerateArray())
+                    yield return (d.GetProperty("name").GetString()!, d.GetProperty("version").GetString()!.Trim('[', ']').Split(',')[0].Trim());
     }
 
     private static (string Id, string Version) Split(string name)

@@ -10,8 +10,8 @@ namespace ContentBuilder.Levels;
 /// Every level is checked before anything is written: it must be winnable with three stars, its
 /// target must be its true best, and no run may show a car beyond the collection.
 /// Options: --seed N (default 7) and --check (check the shipped files instead of writing), with
-/// --only N[,M...] to check those levels alone. Levels are built and checked side by side, one per
-/// processor, each with a progress line as it finishes.
+/// --only N[,M...] to check those levels alone; --jobs N levels side by side (default 2). Each level
+/// prints a progress line as it finishes.
 /// </summary>
 public sealed class LevelsStep : IContentStep
 {
@@ -21,7 +21,7 @@ public sealed class LevelsStep : IContentStep
 
     public string Name => "levels";
 
-    public string Description => "level files Lv1-Lv149, level_car_info, cube_color, car_info (--seed N, --check)";
+    public string Description => "level files Lv1-Lv149, level_car_info, cube_color, car_info (--seed N, --check [--only N,M], --jobs N)";
 
     public int Run(string resourceRoot, IReadOnlyList<string> args)
     {
@@ -39,13 +39,20 @@ public sealed class LevelsStep : IContentStep
             Console.Error.WriteLine($"levels: --only needs level numbers from 1 to {LevelCurve.Levels} such as 3 or 3,47");
             return 2;
         }
+        int jobs = DefaultJobs;
+        int j = args.ToList().IndexOf("--jobs");
+        if (j >= 0 && (j + 1 >= args.Count || !int.TryParse(args[j + 1], NumberStyles.None, CultureInfo.InvariantCulture, out jobs) || jobs < 1))
+        {
+            Console.Error.WriteLine("levels: --jobs needs a whole number of at least 1");
+            return 2;
+        }
         bool check = args.Contains("--check");
         if (only != null && !check)
         {
             Console.Error.WriteLine("levels: --only goes with --check (a build writes every level and the tables)");
             return 2;
         }
-        return check ? CheckShipped(resourceRoot, seed, only) : Build(resourceRoot, seed);
+        return check ? CheckShipped(resourceRoot, seed, only, jobs) : Build(resourceRoot, seed, jobs);
     }
 
     /// <summary>"3" or "3,47,120": distinct levels in order, or null when one is not a level.</summary>
@@ -61,34 +68,62 @@ public sealed class LevelsStep : IContentStep
     }
 
     /// <summary>
-    /// Runs <paramref name="work"/> for each level, one per processor (each level draws from its own
-    /// random stream, so side by side gives the same result), and prints a progress line for each as
-    /// it finishes: its number, how many are done and how long it took.
+    /// Runs <paramref name="work"/> for each level, <paramref name="jobs"/> levels side by side (each
+    /// level draws from its own random stream, so side by side gives the same result), and prints a
+    /// progress line for each as it finishes: its number, how many are done and how long it took.
     /// </summary>
-    private static void ForEachLevel(IReadOnlyList<int> levels, Func<int, string> work)
+    /// <remarks>
+    /// The levels run on threads of their own, not the thread pool: the played check inside each one
+    /// spreads its runs over the pool and waits for them, and a pool whose threads all wait in outer
+    /// level loops only grows slowly. Those runs already fill the processors, so few levels go side by
+    /// side: on fifteen processors two levels at a time took as long as one, four took 30 to 80 % longer.
+    /// </remarks>
+    private static void ForEachLevel(IReadOnlyList<int> levels, int jobs, Func<int, string> work)
     {
-        int done = 0;
+        int done = 0, next = -1;
         var gate = new object();
-        Parallel.ForEach(levels, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, lv =>
+        var failures = new System.Collections.Concurrent.ConcurrentQueue<Exception>();
+        void Worker()
         {
-            var clock = System.Diagnostics.Stopwatch.StartNew();
-            var outcome = work(lv);
-            lock (gate)
+            for (int i = Interlocked.Increment(ref next); i < levels.Count; i = Interlocked.Increment(ref next))
             {
-                done++;
-                Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"levels: [{done,3}/{levels.Count}] Lv{lv} {outcome} ({clock.Elapsed.TotalSeconds:0.0} s)"));
+                int lv = levels[i];
+                var clock = System.Diagnostics.Stopwatch.StartNew();
+                string outcome;
+                try
+                {
+                    outcome = work(lv);
+                }
+                catch (Exception e)
+                {
+                    failures.Enqueue(e);
+                    outcome = $"stopped: {e.GetType().Name}: {e.Message}";
+                }
+                lock (gate)
+                {
+                    done++;
+                    Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"levels: [{done,3}/{levels.Count}] Lv{lv} {outcome} ({clock.Elapsed.TotalSeconds:0.0} s)"));
+                }
             }
-        });
+        }
+        var threads = Enumerable.Range(0, Math.Min(jobs, levels.Count))
+            .Select(n => new Thread(Worker) { Name = $"level worker {n}", IsBackground = true }).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+        if (!failures.IsEmpty) throw new AggregateException(failures);
     }
+
+    /// <summary>Levels built or checked side by side unless --jobs says otherwise.</summary>
+    public const int DefaultJobs = 2;
 
     private static IReadOnlyList<int> AllLevels => Enumerable.Range(1, LevelCurve.Levels).ToList();
 
     /// <summary>All levels for <paramref name="seed"/>, or null after printing why one could not be made.</summary>
-    internal static List<BuiltLevel>? BuildAll(string resourceRoot, int seed)
+    internal static List<BuiltLevel>? BuildAll(string resourceRoot, int seed, int jobs = DefaultJobs)
     {
         var built = new BuiltLevel?[LevelCurve.Levels];
-        ForEachLevel(AllLevels, lv => (built[lv - 1] = BuildOne(resourceRoot, lv, seed)) is { } b ? $"built (attempt {b.Attempt})" : "could not be built");
+        ForEachLevel(AllLevels, jobs, lv => (built[lv - 1] = BuildOne(resourceRoot, lv, seed)) is { } b ? $"built (attempt {b.Attempt})" : "could not be built");
         for (int i = 0; i < built.Length; i++)
             if (built[i] == null)
             {
@@ -153,10 +188,10 @@ public sealed class LevelsStep : IContentStep
         return null;
     }
 
-    private static int Build(string resourceRoot, int seed)
+    private static int Build(string resourceRoot, int seed, int jobs)
     {
         var data = Path.Combine(resourceRoot, "Data");
-        var built = BuildAll(resourceRoot, seed);
+        var built = BuildAll(resourceRoot, seed, jobs);
         if (built == null) return 1;
         var files = Files(built);
         Directory.CreateDirectory(Path.Combine(data, "Levels"));
@@ -182,7 +217,7 @@ public sealed class LevelsStep : IContentStep
     /// Checks the files on disk with the game's own reader and check, and whether they match a fresh
     /// build; <paramref name="only"/> checks those levels alone (the tables are then not compared).
     /// </summary>
-    private static int CheckShipped(string resourceRoot, int seed, IReadOnlyList<int>? only)
+    private static int CheckShipped(string resourceRoot, int seed, IReadOnlyList<int>? only, int jobs)
     {
         var data = Path.Combine(resourceRoot, "Data");
         var table = GameTables.Parse<LevelsCarInfo>(ReadOrEmpty(Path.Combine(data, "level_car_info.json")), out var tableError);
@@ -195,7 +230,7 @@ public sealed class LevelsStep : IContentStep
         var fresh = new BuiltLevel?[LevelCurve.Levels];
         var problems = new string?[LevelCurve.Levels];
         var stale = new bool[LevelCurve.Levels];
-        ForEachLevel(levels, lv =>
+        ForEachLevel(levels, jobs, lv =>
         {
             var path = Path.Combine(data, "Levels", "Lv" + lv.ToString(CultureInfo.InvariantCulture) + ".json");
             var text = ReadOrEmpty(path);

@@ -15,18 +15,29 @@ export TWINLANES_TEST_RANK_ENV="$rank_dir/rank.env"
 GATEWAY_TRUSTED_PROXIES=127.0.0.1 GATEWAY_Limits__HeaderTimeoutSeconds=2 GATEWAY_Records__VerifyTimeoutSeconds=3 \
   GATEWAY_ModerationRefreshSeconds=1 "$root/scripts/rank-gateway.sh" start "$gateway_dir"
 export TWINLANES_TEST_GATEWAY_ENV="$gateway_dir/gateway.env"
+# The shipped build is compiled to native code. Its checks (scripts/check-native.sh: every level on
+# both builds, the end-to-end journey, once, on the build that ships) run beside the JIT build's
+# tests: the journey spends most of its minute waiting on the window, as the tests do on servers.
+native="$root/.build/native-check"
+"$root/scripts/publish.sh" "$native" >/dev/null || "$root/scripts/publish.sh" "$native"
+native_log="$(mktemp)"
+"$root/scripts/check-native.sh" --published "$native" >"$native_log" 2>&1 &
+native_pid=$!
+trap 'kill "$native_pid" 2>/dev/null || true; "$root/scripts/rank-gateway.sh" stop "$gateway_dir" || true; "$root/scripts/rank-server.sh" stop "$rank_dir" || true; rm -rf "$rank_dir" "$gateway_dir" "$native_log"' EXIT
 # -noreset: an X server resets when its last client leaves and drops a client that connects
 # meanwhile; test hosts open and close windows one after another on this one display.
-# The end-to-end journey runs once, below, on the native build that ships.
 xvfb-run -a -s "-screen 0 1280x1024x24 -noreset" \
   dotnet test "$root/TwinLanes.sln" -c Release --no-build --nologo -v quiet --filter 'FullyQualifiedName!~EndToEnd.Tests' "$@"
 # The game itself starts and stops cleanly without a window.
-dotnet "$root/src/Game/bin/Release/net10.0/TwinLanes.dll" --headless --frames 10 --data-dir "$(mktemp -d)" >/dev/null
+dotnet "$root/src/Game/bin/Release/net10.0/TwinLanes.dll" --headless --frames 10 --data-dir "$(mktemp -d)" >/dev/null 2>&1
 # The desktop metadata the release installs.
 metainfo="$(appstreamcli validate --no-net "$root/packaging/com.twinlanes.game.metainfo.xml" 2>&1)" || { echo "$metainfo" >&2; exit 1; }
-# The shipped build is compiled to native code: it must play as this one does, and passes the
-# end-to-end journey.
-"$root/scripts/check-native.sh"
+if ! wait "$native_pid"; then
+  cat "$native_log" >&2
+  echo "test.sh: the native build's checks failed" >&2
+  exit 1
+fi
+grep -E '^(Passed!|Failed!)|^check-native:' "$native_log"
 # The three-node cluster fault test takes about half a minute more: only when asked.
 if [ "${RANK_CLUSTER_TEST:-0}" = 1 ]; then "$root/scripts/test-rank-cluster.sh"; fi
 echo "test.sh: all tests passed"

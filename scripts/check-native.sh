@@ -5,12 +5,16 @@
 # one run of that journey in ./test.sh). The native build has no reflection-based serialization and
 # keeps only the framework code it uses, so a path that works on the JIT can fail there; this is
 # what finds it.
-#   scripts/check-native.sh [OUT_DIR]      (default .build/native-check)
+#   scripts/check-native.sh [--published] [OUT_DIR]      (default .build/native-check)
+# --published: OUT_DIR holds the publish already (./test.sh publishes before its tests start, so
+# nothing rewrites the restore's files while they read them).
 set -euo pipefail
 root="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
+published=0
+[ "${1:-}" = --published ] && { published=1; shift; }
 out="${1:-$root/.build/native-check}"
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
-"$root/scripts/publish.sh" "$out" >/dev/null || "$root/scripts/publish.sh" "$out"
+[ $published = 1 ] || "$root/scripts/publish.sh" "$out" >/dev/null || "$root/scripts/publish.sh" "$out"
 native="$out/TwinLanes"
 jit="$root/src/Game/bin/Release/net10.0/TwinLanes.dll"
 work="$(mktemp -d)"

@@ -4,7 +4,18 @@ set -euo pipefail
 root="$(cd "$(dirname "${BASH_SOURCE[0]}")" && pwd)"
 "$root/scripts/setup.sh" --tests
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+# Two builds at once: the solution for the JIT tests, and the game compiled to native code as it
+# ships (its checks run beside the tests, below). set-up restored for both.
+native="$root/.build/native-check" publish_log="$(mktemp)"
+"$root/scripts/publish.sh" "$native" --no-restore >"$publish_log" 2>&1 &
+publish_pid=$!
 dotnet build "$root/TwinLanes.sln" -c Release -nologo --no-restore -v quiet
+if ! wait "$publish_pid"; then
+  cat "$publish_log" >&2
+  echo "test.sh: the native publish failed" >&2
+  exit 1
+fi
+rm -f "$publish_log"
 # One throwaway rank server (MariaDB on 127.0.0.1, a free port, its own folder) for the rank tests.
 rank_dir="$(mktemp -d)" gateway_dir="$(mktemp -d)"
 trap '"$root/scripts/rank-gateway.sh" stop "$gateway_dir" || true; "$root/scripts/rank-server.sh" stop "$rank_dir" || true; rm -rf "$rank_dir" "$gateway_dir"' EXIT
@@ -18,8 +29,6 @@ export TWINLANES_TEST_GATEWAY_ENV="$gateway_dir/gateway.env"
 # The shipped build is compiled to native code. Its checks (scripts/check-native.sh: every level on
 # both builds, the end-to-end journey, once, on the build that ships) run beside the JIT build's
 # tests: the journey spends most of its minute waiting on the window, as the tests do on servers.
-native="$root/.build/native-check"
-"$root/scripts/publish.sh" "$native" >/dev/null || "$root/scripts/publish.sh" "$native"
 native_log="$(mktemp)"
 "$root/scripts/check-native.sh" --published "$native" >"$native_log" 2>&1 &
 native_pid=$!

@@ -67,7 +67,9 @@ stamp="$root/.build/restore.stamp"
 mkdir -p "$root/.build"
 if [ ! -f "$stamp" ] || [ -n "$(find "$root" \( -name '*.csproj' -o -name '*.props' -o -name '*.targets' -o -name '*.sln' -o -name 'VERSION' \) -newer "$stamp" -not -path '*/obj/*' -not -path '*/bin/*' -not -path "$root/.build/*" -print -quit)" ]; then
   log="$(mktemp)"
-  if ! dotnet restore "$root/TwinLanes.sln" -v quiet >"$log" 2>&1; then
+  # The solution, then the game once more for the native publish (its runtime and compiler packs),
+  # so ./test.sh can build both at once without either restoring under the other.
+  if ! { dotnet restore "$root/TwinLanes.sln" -v quiet && dotnet restore "$root/src/Game/Game.csproj" -r linux-x64 -p:PublishAot=true -v quiet; } >"$log" 2>&1; then
     # Offline, every project reports every package: say once what could not be reached.
     source_url="$(grep -oE 'Unable to load the service index for source [^ ]+' "$log" | head -1 | sed 's/.* source //')"
     if [ -n "$source_url" ] || grep -qE 'NU1301|Name or service not known|No such host' "$log"; then

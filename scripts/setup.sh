@@ -71,12 +71,12 @@ if [ ! -f "$stamp" ] || [ -n "$(find "$root" \( -name '*.csproj' -o -name '*.pro
   # so ./test.sh can build both at once without either restoring under the other.
   if ! { dotnet restore "$root/TwinLanes.sln" -v quiet && dotnet restore "$root/src/Game/Game.csproj" -r linux-x64 -p:PublishAot=true -v quiet; } >"$log" 2>&1; then
     # Offline, every project reports every package: say once what could not be reached.
-    source_url="$(grep -oE 'Unable to load the service index for source [^ ]+' "$log" | head -1 | sed 's/.* source //')"
+    source_url="$( { grep -oE "(service index for source|from remote source) '?https?://[^/' ]+" "$log" || true; } | head -1 | grep -oE 'https?://.*' || true)"
     if [ -n "$source_url" ] || grep -qE 'NU1301|Name or service not known|No such host' "$log"; then
       echo "setup: the NuGet package source ${source_url:-(see NuGet.Config)} could not be reached; the first restore needs it (later ones use the local cache)" >&2
     else
       echo "setup: dotnet restore failed:" >&2
-      grep -E 'error' "$log" | sort -u | head -5 >&2
+      { grep -E 'error' "$log" || tail -5 "$log"; } | sort -u | head -5 >&2
     fi
     rm -f "$log"
     exit 1

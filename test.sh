@@ -5,8 +5,12 @@ root="$(cd "$(dirname "${BASH_SOURCE[0]}")" && pwd)"
 "$root/scripts/setup.sh" --tests
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 # Two builds at once: the solution for the JIT tests, and the game compiled to native code as it
-# ships (its checks run beside the tests, below). set-up restored for both.
+# ships (its checks run beside the tests, below). Neither may restore under the other, so the
+# native publish's restore is made sure of first (a plain build of the game since set-up would have
+# restored it without the native compiler, and the publish would then quietly not be native).
+dotnet restore "$root/src/Game/Game.csproj" -r linux-x64 -p:PublishAot=true -v quiet >/dev/null
 native="$root/.build/native-check" publish_log="$(mktemp)"
+rm -rf "$native"
 "$root/scripts/publish.sh" "$native" --no-restore >"$publish_log" 2>&1 &
 publish_pid=$!
 dotnet build "$root/TwinLanes.sln" -c Release -nologo --no-restore -v quiet
@@ -16,6 +20,10 @@ if ! wait "$publish_pid"; then
   exit 1
 fi
 rm -f "$publish_log"
+if [ ! -x "$native/TwinLanes" ] || [ -e "$native/TwinLanes.dll" ]; then
+  echo "test.sh: the publish in $native is not the native build" >&2
+  exit 1
+fi
 # One throwaway rank server (MariaDB on 127.0.0.1, a free port, its own folder) for the rank tests.
 rank_dir="$(mktemp -d)" gateway_dir="$(mktemp -d)"
 trap '"$root/scripts/rank-gateway.sh" stop "$gateway_dir" || true; "$root/scripts/rank-server.sh" stop "$rank_dir" || true; rm -rf "$rank_dir" "$gateway_dir"' EXIT

@@ -319,6 +319,9 @@ public sealed class UISetting : UIPanelBase
         StepperRow(k, root, "UIScale", "UI scale", "100%", -155);
         SmallSwitchRow(k, art, root, "ReducedMotion", "Reduced motion", -280);
         SmallSwitchRow(k, art, root, "CarPalette", "Colour-blind cars", -405);
+        // Which build this is, for a player's report: the one version of AppVersion.
+        k.Name(UIKit.Label(root, "Version", "v" + AppVersion.Text, 38, new Vector2(600, 48), new Vector2(0, -486), color: UIPalette.InkSoft,
+            style: UITextStyle.Caption));
     }
 
     private static RectTransform MoreLabel(RectTransform row, string name, string english)

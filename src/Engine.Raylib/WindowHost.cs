@@ -80,6 +80,7 @@ public sealed class WindowHost : EngineHost
     private readonly RaylibRenderBackend _backend;
     private readonly RaylibDrawList2D _drawList;
     private readonly SceneRenderer _renderer = new();
+    private readonly ScreenPicture _picture;
     private readonly X11Connection? _x11;
     private bool _open;
     private bool _focused = true;
@@ -125,6 +126,7 @@ public sealed class WindowHost : EngineHost
         _textures = new PictureTextures();
         _backend = new RaylibRenderBackend(_textures);
         _drawList = new RaylibDrawList2D(_textures);
+        _picture = new ScreenPicture(_backend);
         world.Input.ClipboardReader = () => RL.GetClipboardText_() ?? "";
         if (window.AudioOpening != null)
         {
@@ -300,9 +302,14 @@ public sealed class WindowHost : EngineHost
     public override void Run(int maxFrames = 0)
     {
         int frames = 0;
+        long last = 0;
         while (!QuitRequested && !RL.WindowShouldClose() && (maxFrames <= 0 || frames < maxFrames))
         {
-            RunFrame(frames == 0 ? TargetFrameTime : RL.GetFrameTime());
+            // The host's own clock, not Raylib's frame time: Raylib measures from one shown frame to
+            // the next, and a kept picture shows none.
+            long now = Stopwatch.GetTimestamp();
+            RunFrame(last == 0 ? TargetFrameTime : Stopwatch.GetElapsedTime(last, now).TotalSeconds);
+            last = now;
             frames++;
         }
     }
@@ -324,6 +331,8 @@ public sealed class WindowHost : EngineHost
         {
             _focused = focused;
             World.SetFocused(focused);
+            // Raised or restored: what was on screen may have been covered meanwhile.
+            _picture.Invalidate();
         }
 
         Vector2 pos;
@@ -409,6 +418,8 @@ public sealed class WindowHost : EngineHost
         _placedHeight = RL.GetScreenHeight();
         _placedScale = World.Screen.FrameScale;
         World.Screen.Place(_placedWidth, _placedHeight, Letterbox.Fit(_placedWidth, _placedHeight, _placedScale));
+        // The window changed shape: the frame and its margins are drawn anew.
+        _picture?.Invalidate();
     }
 
     /// <summary>Stick travel past which the left stick moves like the d-pad, and back under which it lets go.</summary>
@@ -488,18 +499,42 @@ public sealed class WindowHost : EngineHost
 
     protected override void Draw()
     {
+        // A minimised or hidden window shows nothing: nothing is walked or drawn until it is back.
+        if (RL.IsWindowMinimized() || RL.IsWindowHidden())
+        {
+            _picture.Invalidate();
+            KeepPicture();
+            return;
+        }
         int uploads = _textures.Uploads;
-        _backend.BeginFrame();
-        RL.BeginDrawing();
         var screen = World.Screen;
         var frame = new FrameRect(screen.FrameX, screen.FrameY, screen.Width, screen.Height);
+        var calls = _picture.Next;
+        calls.Begin(frame.Width, frame.Height);
+        try
+        {
+            _renderer.Render(World, calls);
+            World.Overlays.PaintAll(calls);
+        }
+        catch (Exception e)
+        {
+            World.Log.Exception(e, "drawing");
+        }
+        // Nothing moved and nothing changed: the screen already shows this frame, so it is kept.
+        if (!_picture.NeedsDrawing(force: _captureTo != null))
+        {
+            KeepPicture();
+            return;
+        }
+        _backend.BeginFrame();
+        RL.BeginDrawing();
         PaintBackdrop(frame);
         try
         {
             _backend.SetFrame(frame.X, frame.Y);
-            _renderer.Render(World, _backend);
+            calls.ReplayScene(_backend);
             _drawList.Begin(frame);
-            World.Overlays.PaintAll(_drawList);
+            calls.ReplayOverlays(_drawList);
         }
         catch (Exception e)
         {
@@ -519,6 +554,7 @@ public sealed class WindowHost : EngineHost
             _announceCapture = false;
         }
         RL.EndDrawing();
+        _picture.Shown();
         _textures.EndFrame();
         _lastCounts = new DrawCounts(_renderer.LastDrawCalls, _backend.Groups + _drawList.Groups, _textures.Uploads - uploads);
         if (_framesDrawn++ == 0)
@@ -538,6 +574,16 @@ public sealed class WindowHost : EngineHost
         if (frame.Width >= w && frame.Height >= h) return;
         RL.DrawRectangleGradientV(0, 0, w, h, BackdropTop, BackdropBottom);
         Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>
+    /// A frame that shows nothing new: no drawing and no buffer swap, but the window's events are
+    /// still read, as the end of a drawn frame reads them, so input and closing keep working.
+    /// </summary>
+    private void KeepPicture()
+    {
+        _lastCounts = default;
+        RL.PollInputEvents();
     }
 
     private bool Capture(string path)

@@ -48,18 +48,30 @@ public sealed class RoadCoins : Component
     }
 }
 
-/// <summary>A coin on the track: spins, and counts one coin and one fuel unit when the player's car touches it.</summary>
+/// <summary>
+/// A coin on the track: spins once the run has started, and counts one coin and one fuel unit when
+/// the player's car touches it. Before the start tap it stands still, so the start screen behind
+/// the menus is a still picture the window keeps instead of drawing it again every frame.
+/// </summary>
 public sealed class RoadCoin : Component, ITriggerHandler
 {
     public GameObject? CoinObj;
     public GameObject? RotateTrf;
+    private PlayMgr? _play;
 
     private Transform Spinner => (RotateTrf ?? GameObject).Transform;
 
-    protected override void OnEnable() => Spinner.LocalEulerAngles = Vector3.Zero;
+    protected override void OnEnable()
+    {
+        _play ??= PlayMgr.Instance;
+        Spinner.LocalEulerAngles = Vector3.Zero;
+    }
 
-    protected override void OnFixedStep() =>
+    protected override void OnFixedStep()
+    {
+        if (_play is { GameState: GameState.WaitingToStart }) return;
         Spinner.LocalRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, 4f * MathF.PI / 180f);
+    }
 
     public void OnTriggerEnter(in TriggerContact contact)
     {

@@ -26,6 +26,11 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     private Matrix4x4[] _queuedMatrices = new Matrix4x4[4096];
     private int[] _queuedKeys = new int[4096];
     private int _queued;
+    // One run per mesh and mode in the sorted queue, drawn nearest first: the depth test then
+    // turns away the hidden pixels of what lies behind before they are shaded.
+    private int[] _runStart = new int[512], _runEnd = new int[512], _runOrder = new int[512];
+    private float[] _runDepth = new float[512];
+    private Vector3 _eye, _forward;
     private readonly Dictionary<Engine.Mesh, int> _slots = new(512, ReferenceEqualityComparer.Instance);
     private Engine.Mesh[] _meshBySlot = new Engine.Mesh[512];
     private readonly Engine.Mesh _disc = Meshes.Disc(1f, 32);
@@ -103,6 +108,9 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view.View));
         Rlgl.DisableBackfaceCulling();
         _fog = view.Fog;
+        _eye = view.Eye;
+        // The view's forward axis is the third column of the view matrix, negated (it looks down -Z).
+        _forward = -new Vector3(view.View.M13, view.View.M23, view.View.M33);
         _single.SetView(view);
         _instanced.SetView(view);
         _batched = false;
@@ -167,12 +175,33 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         if (_queued == 0) return;
         Flush();
         Array.Sort(_queuedKeys, _queuedMatrices, 0, _queued);
+        int runs = 0;
+        for (int i = 0; i < _queued;)
+        {
+            int key = _queuedKeys[i], end = i + 1;
+            float depth = Depth(_queuedMatrices[i]);
+            while (end < _queued && _queuedKeys[end] == key) depth = MathF.Min(depth, Depth(_queuedMatrices[end++]));
+            if (runs == _runStart.Length)
+            {
+                Array.Resize(ref _runStart, runs * 2);
+                Array.Resize(ref _runEnd, runs * 2);
+                Array.Resize(ref _runOrder, runs * 2);
+                Array.Resize(ref _runDepth, runs * 2);
+            }
+            _runStart[runs] = i;
+            _runEnd[runs] = end;
+            _runDepth[runs] = depth;
+            _runOrder[runs] = runs;
+            runs++;
+            i = end;
+        }
+        Array.Sort(_runDepth, _runOrder, 0, runs);
         fixed (Matrix4x4* all = _queuedMatrices)
         {
-            for (int i = 0; i < _queued;)
+            for (int r = 0; r < runs; r++)
             {
-                int key = _queuedKeys[i], end = i + 1;
-                while (end < _queued && _queuedKeys[end] == key) end++;
+                int i = _runStart[_runOrder[r]], end = _runEnd[_runOrder[r]];
+                int key = _queuedKeys[i];
                 var mesh = _meshBySlot[key >> 2];
                 int mode = key & 3;
                 if (end - i < InstancingFrom)
@@ -191,11 +220,14 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
                     Groups++;
                     RL.DrawMeshInstanced(Gpu(mesh), _instanced.Material, all + i, end - i);
                 }
-                i = end;
             }
         }
         _queued = 0;
     }
+
+    /// <summary>How far ahead of the eye a queued instance's origin lies (its matrix is stored transposed: the translation is the last column).</summary>
+    private float Depth(in Matrix4x4 transposed) =>
+        Vector3.Dot(new Vector3(transposed.M14, transposed.M24, transposed.M34) - _eye, _forward);
 
     public void DrawShadow(Vector3 centre, float radius, float opacity)
     {
@@ -322,6 +354,15 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             gpu.TexCoords[i * 2] = uv.X; gpu.TexCoords[i * 2 + 1] = uv.Y;
         }
         for (int i = 0; i < m.Indices.Length; i++) gpu.Indices[i] = m.Indices[i];
+        if (m.Colors is { } colors)
+        {
+            gpu.Colors = (byte*)RL.MemAlloc((uint)(m.VertexCount * 4));
+            for (int i = 0; i < m.VertexCount; i++)
+            {
+                var (r, g, b, a) = colors[i].ToBytes();
+                gpu.Colors[i * 4] = r; gpu.Colors[i * 4 + 1] = g; gpu.Colors[i * 4 + 2] = b; gpu.Colors[i * 4 + 3] = a;
+            }
+        }
         RL.UploadMesh(ref gpu, false);
         return gpu;
     }

@@ -1,6 +1,9 @@
 namespace Engine.Raylib;
 
-/// <summary>GLSL of the one lit, fogged surface shader every mesh is drawn with.</summary>
+/// <summary>
+/// GLSL of the one lit, fogged surface shader every mesh is drawn with. A mesh's vertex colours
+/// multiply the draw's colour; a mesh without them reads white (Raylib's default for the attribute).
+/// </summary>
 internal static class SceneShader
 {
     public const string Vertex = """
@@ -8,6 +11,7 @@ internal static class SceneShader
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
+        in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
@@ -21,7 +25,7 @@ internal static class SceneShader
             fragWorld = vec3(matModel * vec4(vertexPosition, 1.0));
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragUv = vertexTexCoord;
-            fragColor = colDiffuse;
+            fragColor = colDiffuse * vertexColor;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -35,6 +39,7 @@ internal static class SceneShader
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
+        in vec4 vertexColor;
         in mat4 instanceTransform;
         uniform mat4 mvp;
         out vec3 fragWorld;
@@ -44,7 +49,7 @@ internal static class SceneShader
         void main()
         {
             mat4 m = instanceTransform;
-            fragColor = vec4(m[0][3], m[1][3], m[2][3], 1.0);
+            fragColor = vec4(m[0][3], m[1][3], m[2][3], 1.0) * vertexColor;
             m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
             vec4 world = m * vec4(vertexPosition, 1.0);
             fragWorld = world.xyz;

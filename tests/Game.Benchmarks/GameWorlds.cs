@@ -17,6 +17,19 @@ internal static class GameWorlds
         return world;
     }
 
+    /// <summary>
+    /// The game as a player starts it (the start scene, the title card, the start screen), with a
+    /// stored showroom layout (the text the game stores) when one is given. Load it with a host's frames.
+    /// </summary>
+    public static World StartScene(out string dataDir, string? showroomLayout = null)
+    {
+        dataDir = Directory.CreateTempSubdirectory("bench-").FullName;
+        var world = GameBootstrap.CreateWorld(GameOptions.Parse(["--headless", "--data-dir", dataDir]));
+        if (showroomLayout != null) world.Store.SetString(Collection.CarStandInfoMgr.StoreKey, showroomLayout);
+        world.Scenes.Load(GameScenes.StartScene);
+        return world;
+    }
+
     /// <summary>Starts level <paramref name="level"/> by its plan and runs <paramref name="frames"/> frames into it.</summary>
     public static ScriptedRun StartRun(World world, EngineHost host, int level, int frames)
     {

@@ -3,14 +3,16 @@ using System.Numerics;
 namespace Engine;
 
 /// <summary>
-/// Triangle geometry on the CPU: positions, normals and texture coordinates per vertex, three
-/// indices per triangle (at most 65535 vertices). Hosts upload it once and again when
-/// <see cref="Version"/> changes. Meshes are shared between renderers; main thread only.
+/// Triangle geometry on the CPU: positions, normals and texture coordinates per vertex, optionally
+/// a colour per vertex (multiplied with the renderer's), three indices per triangle (at most 65535
+/// vertices). Hosts upload it once and again when <see cref="Version"/> changes. Meshes are shared
+/// between renderers; main thread only.
 /// </summary>
 public sealed class Mesh
 {
-    public Mesh(string name, Vector3[] positions, Vector3[] normals, Vector2[] uvs, ushort[] indices)
+    public Mesh(string name, Vector3[] positions, Vector3[] normals, Vector2[] uvs, ushort[] indices, Color[]? colors = null)
     {
+        if (colors != null && colors.Length != positions.Length) throw new ArgumentException($"Mesh '{name}': {colors.Length} colours for {positions.Length} vertices.", nameof(colors));
         if (positions.Length == 0 || positions.Length > ushort.MaxValue) throw new ArgumentException($"Mesh '{name}' has {positions.Length} vertices.", nameof(positions));
         if (normals.Length != positions.Length || uvs.Length != positions.Length) throw new ArgumentException($"Mesh '{name}': vertex arrays differ in length.", nameof(normals));
         if (indices.Length == 0 || indices.Length % 3 != 0) throw new ArgumentException($"Mesh '{name}': {indices.Length} indices is not whole triangles.", nameof(indices));
@@ -21,10 +23,14 @@ public sealed class Mesh
         Normals = normals;
         Uvs = uvs;
         Indices = indices;
+        Colors = colors;
         RecalculateBounds();
     }
 
     public string Name { get; }
+
+    /// <summary>A colour per vertex, or null: every vertex white.</summary>
+    public Color[]? Colors { get; private set; }
     public Vector3[] Positions { get; private set; }
     public Vector3[] Normals { get; private set; }
     public Vector2[] Uvs { get; private set; }
@@ -41,9 +47,10 @@ public sealed class Mesh
     public int Version { get; private set; }
 
     /// <summary>Replaces every array at once (a road strip that was rebuilt).</summary>
-    public void Replace(Vector3[] positions, Vector3[] normals, Vector2[] uvs, ushort[] indices)
+    public void Replace(Vector3[] positions, Vector3[] normals, Vector2[] uvs, ushort[] indices, Color[]? colors = null)
     {
-        var check = new Mesh(Name, positions, normals, uvs, indices);
+        var check = new Mesh(Name, positions, normals, uvs, indices, colors);
+        Colors = check.Colors;
         Positions = check.Positions;
         Normals = check.Normals;
         Uvs = check.Uvs;

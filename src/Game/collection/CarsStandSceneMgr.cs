@@ -10,7 +10,10 @@ namespace Game.Collection;
 /// <see cref="StandSpace"/> apart, built from the stored layout when it starts, and its camera,
 /// which a drag moves along the column. New cars are stored first (<see cref="AddCarInfo"/>, at
 /// the end of a run) and then put into the scene exactly once, dropping into place
-/// (<see cref="AddCarWithAnimation"/>) or at once (<see cref="AddCarDirectly"/>). Main thread only.
+/// (<see cref="AddCarWithAnimation"/>) or at once (<see cref="AddCarDirectly"/>). A stand whose cars
+/// changed is merged again into its static batch in a later frame, a few stands a frame
+/// (<see cref="BatchesPerFrame"/>), so a full showroom is made ahead while the start screen waits and
+/// no frame pays for all of it. Main thread only.
 /// </summary>
 public sealed class CarsStandSceneMgr : Component
 {
@@ -42,9 +45,43 @@ public sealed class CarsStandSceneMgr : Component
     /// <summary>The stands, bottom (stand 0) first.</summary>
     public List<CarStand> CarStands = new();
 
+    /// <summary>Stands merged into their static batch in one frame, at most (about a millisecond each).</summary>
+    public const int BatchesPerFrame = 2;
+
+    // Stands whose cars changed since their batch was made, oldest first.
+    private List<CarStand> _unbatched = new();
+
+    /// <summary>Stands still waiting to be merged into their static batch.</summary>
+    public int UnbatchedStands => _unbatched.Count;
+
     private static CarStandInfoMgr Info => CarStandInfoMgr.Instance();
 
-    protected override void OnCopied(Component original) => CarStands = new List<CarStand>();
+    protected override void OnCopied(Component original)
+    {
+        CarStands = new List<CarStand>();
+        _unbatched = new List<CarStand>();
+    }
+
+    protected override void OnFrame()
+    {
+        for (int i = 0; i < BatchesPerFrame && _unbatched.Count > 0; i++)
+        {
+            var stand = _unbatched[0];
+            _unbatched.RemoveAt(0);
+            if (stand.Exists) stand.GameObject.GetComponent<StaticBatch>()?.Rebuild();
+        }
+    }
+
+    /// <summary>Merges every stand waiting for its batch now (tests, and a look at the screen right away).</summary>
+    public void BatchAll()
+    {
+        while (_unbatched.Count > 0) OnFrame();
+    }
+
+    private void Unbatched(CarStand stand)
+    {
+        if (!_unbatched.Contains(stand)) _unbatched.Add(stand);
+    }
 
     protected override void OnCreate() => GameContext.Of(World).Register(this);
 
@@ -68,6 +105,7 @@ public sealed class CarsStandSceneMgr : Component
                 int lv = info.GetCarLv(CarStandInfoMgr.EachStandCarCount * s + k);
                 if (lv != -1) AddCarToStand(lv, stand.PTrfs[k]);
             }
+            Unbatched(stand);
         }
     }
 
@@ -80,7 +118,12 @@ public sealed class CarsStandSceneMgr : Component
     /// <summary>Puts the cars into the scene at once.</summary>
     public void AddCarDirectly(IReadOnlyList<int> carLvs)
     {
-        foreach (var lv in carLvs) AddCarToStand(lv, ChoosePlace());
+        foreach (var lv in carLvs)
+        {
+            var place = ChoosePlace();
+            AddCarToStand(lv, place);
+            if (place.GameObject.GetComponentInParent<CarStand>() is { } stand) Unbatched(stand);
+        }
     }
 
     /// <summary>
@@ -97,10 +140,15 @@ public sealed class CarsStandSceneMgr : Component
             tweens.DelayedCall(i * DropInterval, () =>
             {
                 if (!Exists) return;
-                var car = AddCarToStand(lv, ChoosePlace());
+                var place = ChoosePlace();
+                var car = AddCarToStand(lv, place);
                 car.Transform.LocalPosition = new Vector3(0, DropHeight, 0);
                 tweens.LocalMove(car.Transform, Vector3.Zero, DropSeconds).SetUnscaled().SetLink(car)
-                    .OnComplete(() => MusicManager.Instance().PlayShotMusic("carStand"));
+                    .OnComplete(() =>
+                    {
+                        MusicManager.Instance().PlayShotMusic("carStand");
+                        if (place.GameObject.Exists && place.GameObject.GetComponentInParent<CarStand>() is { } stand) Unbatched(stand);
+                    });
                 onUpdate?.Invoke();
             }, realTime: true);
         }
@@ -167,6 +215,12 @@ public sealed class CarsStandSceneMgr : Component
             car = World.CreateObject("MissingCar", place);
         }
         car.Transform.LocalPosition = Vector3.Zero;
+        // Its label is drawn now, not in the first frame that tests it for sight.
+        car.GetComponentsInChildren(_labels, includeInactive: true);
+        foreach (var label in _labels) _ = label.Picture;
+        _labels.Clear();
         return car;
     }
+
+    private readonly List<Label3D> _labels = new();
 }

@@ -68,9 +68,16 @@ public static class ShowroomScene
         return mgr;
     }
 
-    /// <summary>A white shelf with a dark lip and a glowing front edge, three turntables for the cars, and warm downlights under it for the shelf below.</summary>
+    /// <summary>
+    /// A white shelf with a dark lip and a glowing front edge, three turntables for the cars, and
+    /// warm downlights under it for the shelf below. The stand and the cars on it are one render
+    /// cell, skipped whole out of sight, so a full showroom costs what its view shows; and one
+    /// static batch, so the stand in sight is a few draws however many cars and colours it holds.
+    /// </summary>
     private static void BuildStand(GameObject go, ContentKit kit)
     {
+        go.AddComponent<RenderCell>();
+        go.AddComponent<StaticBatch>();
         var stand = go.AddComponent<CarStand>();
         var look = go.CreateChild("Look");
         ContentKit.Part(look, "Deck", kit.Rounded(new Vector3(12.4f, 0.45f, 4.6f), 0.15f), M(kit, Deck), new Vector3(0, -0.225f, 0.3f));

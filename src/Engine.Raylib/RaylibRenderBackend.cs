@@ -166,8 +166,24 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         m.M24 = color.G;
         m.M34 = color.B;
         _queuedMatrices[_queued] = Matrix4x4.Transpose(m);
-        _queuedKeys[_queued] = slot << 2 | mode;
+        // The instanced shader turns normals with the matrix itself, right only for turns and even
+        // scales; a part stretched unevenly is drawn on its own, with its normal matrix.
+        _queuedKeys[_queued] = slot << 3 | (Conformal(world) ? 0 : Alone) | mode;
         _queued++;
+    }
+
+    private const int Alone = 4;
+
+    /// <summary>Whether the matrix only turns and scales evenly (its rows are orthogonal and of one length).</summary>
+    private static bool Conformal(in Matrix4x4 m)
+    {
+        var x = new Vector3(m.M11, m.M12, m.M13);
+        var y = new Vector3(m.M21, m.M22, m.M23);
+        var z = new Vector3(m.M31, m.M32, m.M33);
+        float xx = x.LengthSquared(), yy = y.LengthSquared(), zz = z.LengthSquared();
+        float tolerance = 1e-3f * MathF.Max(xx, MathF.Max(yy, zz));
+        return MathF.Abs(xx - yy) <= tolerance && MathF.Abs(xx - zz) <= tolerance
+            && MathF.Abs(Vector3.Dot(x, y)) <= tolerance && MathF.Abs(Vector3.Dot(x, z)) <= tolerance && MathF.Abs(Vector3.Dot(y, z)) <= tolerance;
     }
 
     private void FlushOpaque()
@@ -202,9 +218,9 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             {
                 int i = _runStart[_runOrder[r]], end = _runEnd[_runOrder[r]];
                 int key = _queuedKeys[i];
-                var mesh = _meshBySlot[key >> 2];
+                var mesh = _meshBySlot[key >> 3];
                 int mode = key & 3;
-                if (end - i < InstancingFrom)
+                if (end - i < InstancingFrom || (key & Alone) != 0)
                 {
                     for (int k = i; k < end; k++)
                     {

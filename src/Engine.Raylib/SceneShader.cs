@@ -33,6 +33,8 @@ internal static class SceneShader
     /// <summary>
     /// Many copies of one mesh in one draw. Each instance matrix carries its colour in the bottom
     /// row, which an affine transform leaves unused (0, 0, 0, 1); the shader takes it out again.
+    /// Normals turn with the matrix itself (no inverse per vertex): the backend sends only matrices
+    /// that turn and scale evenly here.
     /// </summary>
     public const string InstancedVertex = """
         #version 330
@@ -53,7 +55,7 @@ internal static class SceneShader
             m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
             vec4 world = m * vec4(vertexPosition, 1.0);
             fragWorld = world.xyz;
-            fragNormal = normalize(transpose(inverse(mat3(m))) * vertexNormal);
+            fragNormal = normalize(mat3(m) * vertexNormal);
             fragUv = vertexTexCoord;
             gl_Position = mvp * world;
         }

@@ -8,10 +8,10 @@ using RL = Raylib_cs.Raylib;
 namespace Game.Benchmarks;
 
 /// <summary>
-/// One window frame of level 120 in progress (its loop, the scene walk, drawing, the canvas and the
-/// buffer swap, 540 x 960), against its floor: a bare Raylib-cs program drawing the very meshes that
-/// frame submitted (same matrices and colours, one DrawMesh each, Raylib's default shader) and
-/// swapping. Needs a display (xvfb-run). One frame an iteration.
+/// One window frame of a level in progress by its plan (its loop, the scene walk, drawing, the canvas
+/// and the buffer swap, 540 x 960), against its floor: a bare Raylib-cs program drawing the very
+/// meshes that frame submitted (same matrices and colours, one DrawMesh each, Raylib's default
+/// shader) and swapping. Needs a display (xvfb-run). One frame an iteration.
 /// </summary>
 [Config(typeof(FrameColumns))]
 [MemoryDiagnoser]
@@ -20,7 +20,9 @@ namespace Game.Benchmarks;
 [InvocationCount(1, 1)]
 public unsafe class WindowFrameBenchmarks
 {
-    private const int Level = 120;
+    [Params(120, 149)]
+    public int Level { get; set; }
+
     private World _world = null!;
     private WindowHost? _host;
     private string _data = "";
@@ -38,7 +40,7 @@ public unsafe class WindowFrameBenchmarks
         GameWorlds.StartRun(_world, _host, Level, 120);
     }
 
-    [Benchmark(Description = "window frame of a run (level 120)")]
+    [Benchmark(Description = "window frame of a run")]
     public void GameFrame() => _host!.RunFrame(EngineHost.TargetFrameTime);
 
     [GlobalSetup(Target = nameof(BareFrame))]

@@ -85,12 +85,30 @@ public sealed class CarsStandSceneMgr : Component
 
     protected override void OnCreate() => GameContext.Of(World).Register(this);
 
-    protected override void OnDestroy() => GameContext.Of(World).Unregister(this);
+    protected override void OnDestroy()
+    {
+        if (_paints != null) _paints.Repainted -= Repaint;
+        GameContext.Of(World).Unregister(this);
+    }
+
+    private CarPaints? _paints;
 
     protected override void OnStart()
     {
+        _paints = CarPaints.Of(World);
+        _paints.Repainted += Repaint;
         Info.Init();
         Init();
+    }
+
+    /// <summary>The palette changed: the batches hold the old colours, so the parts draw themselves until they are merged again.</summary>
+    private void Repaint()
+    {
+        foreach (var stand in CarStands)
+        {
+            stand.GameObject.GetComponent<StaticBatch>()?.Release();
+            Unbatched(stand);
+        }
     }
 
     /// <summary>Builds a stand object for every stored stand and puts the stored cars on their places.</summary>

@@ -37,6 +37,9 @@ public sealed class CarPaints
 
     public static CarPaints Of(World world) => world.Module(static w => new CarPaints(w));
 
+    /// <summary>Raised after the palette changed and the paints took its colours (drawings that keep colours of their own draw again).</summary>
+    public event Action? Repainted;
+
     /// <summary>The paint of a car level in the palette in use.</summary>
     public Material For(int lv)
     {
@@ -53,5 +56,6 @@ public sealed class CarPaints
         if (_settings.ColourBlindPalette == _colourBlind) return;
         _colourBlind = _settings.ColourBlindPalette;
         foreach (var (lv, m) in _paints) m.BaseColor = ColourOf(lv, _colourBlind);
+        Repainted?.Invoke();
     }
 }

@@ -107,6 +107,75 @@ public sealed class ShowroomTests
         Assert.Equal(5, w.Scene.CurrentLoadedCarCount());
     }
 
+    /// <summary>The stored layout of a player who has every car, levels 1 to 131 three a stand.</summary>
+    private static string FullLayout()
+    {
+        var units = Enumerable.Range(0, 132).Select(id => $"{{\"Id\":{id},\"CarLv\":{(id < 131 ? id + 1 : -1)}}}");
+        return $"{{\"CarCount\":131,\"StandCount\":44,\"Units\":[{string.Join(',', units)}]}}";
+    }
+
+    /// <summary>Counts what the scene walk submits; draws nothing.</summary>
+    private sealed class CountingBackend : IRenderBackend
+    {
+        public int Meshes;
+        public void BeginCamera(in CameraView view) { }
+        public void DrawMesh(Mesh mesh, in Matrix4x4 world, Color color, bool lit, bool fogged) => Meshes++;
+        public void DrawShadow(Vector3 centre, float radius, float opacity) { }
+        public void DrawQuad(Picture? picture, QuadFill fill, Vector3 centre, Vector3 halfRight, Vector3 halfUp, Color color) { }
+        public void EndCamera() { }
+        public void Prepare(Mesh mesh) { }
+    }
+
+    [Fact]
+    public void A_full_showroom_is_walked_and_drawn_by_stand_only_where_the_camera_looks_and_allocates_nothing_as_it_moves()
+    {
+        var store = new MemoryKeyValueStore();
+        store.SetString(CarStandInfoMgr.StoreKey, FullLayout());
+        using var w = new ShowroomWorld(store);
+        Assert.Equal(44, w.Scene.CarStands.Count);
+        // Merged a few stands a frame, ahead of the screen that shows them.
+        Assert.True(w.Scene.UnbatchedStands > 0);
+        w.Host.StepFrames(30);
+        Assert.Equal(0, w.Scene.UnbatchedStands);
+        int renderers = w.Scene.GameObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true).Count;
+        Assert.True(renderers > 3000, $"{renderers} renderers in the showroom");
+
+        w.Scene.ShowCamera();
+        var registry = RenderRegistry.Of(w.World);
+        var renderer = new SceneRenderer();
+        var backend = new CountingBackend();
+        var walked = new List<int>();
+        var drawn = new List<int>();
+        void Frame()
+        {
+            backend.Meshes = 0;
+            renderer.Render(w.World, backend);
+            walked.Add(registry.ActiveMeshCount);
+            drawn.Add(backend.Meshes);
+        }
+        // Down the whole column and back: the first pass meets every stand once.
+        for (int i = 0; i < 120; i++)
+        {
+            w.Scene.OnDragCamera(i < 60 ? -4 : 4);
+            Frame();
+        }
+        // The runtime may allocate once while it recompiles a hot method: one of three rounds reads 0 B.
+        var rounds = new List<long>();
+        for (int round = 0; round < 3; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 120; i++)
+            {
+                w.Scene.OnDragCamera(i < 60 ? -4 : 4);
+                Frame();
+            }
+            rounds.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Contains(0L, rounds);
+        Assert.True(walked.Max() < 120, $"at most {walked.Max()} renderers walked of {renderers}");
+        Assert.True(drawn.Max() < 60, $"at most {drawn.Max()} meshes drawn");
+    }
+
     [Fact]
     public void The_camera_stays_between_the_views_of_the_bottom_and_the_top_stand()
     {

@@ -63,6 +63,22 @@ public class TrackBuildTests
     }
 
     [Fact]
+    public void Coins_stand_still_while_the_run_waits_for_its_start_tap_and_spin_once_it_has_started()
+    {
+        using var run = new RunWorld();
+        run.SetUp(1);
+        var spinner = run.Scene.RoadCoins!.Coins[0].CoinObj.GetComponent<RoadCoin>()!.RotateTrf!.Transform;
+        run.Host.StepFrames(30);
+        Assert.Equal(GameState.WaitingToStart, run.Play.GameState);
+        Assert.Equal(Quaternion.Identity, spinner.LocalRotation);
+
+        run.Tap();
+        run.Host.StepFrames(10);
+        Assert.Equal(GameState.Playing, run.Play.GameState);
+        Assert.NotEqual(Quaternion.Identity, spinner.LocalRotation);
+    }
+
+    [Fact]
     public void Arrows_lie_every_four_units_below_the_length()
     {
         using var run = new RunWorld();

@@ -1,7 +1,10 @@
 #!/usr/bin/env bash
 # Runs the game's benchmarks, each next to its floor, on a private virtual display, then the
 # whole-process figures (first frame, a scripted level as a process, CPU per 600 frames against a
-# baseline build, the --stats runs). Not part of ./test.sh. Takes about 15 minutes.
+# baseline build, the --stats runs), whole levels frame by frame against the floor, the showroom
+# by car count and, with a baseline, the CPU of the idle menus against it. Writes the plots
+# (OUT_DIR/level-N-frames.svg, OUT_DIR/showroom.svg) beside the tables. Not part of ./test.sh.
+# Takes about 30 minutes.
 #   scripts/bench.sh [OUT_DIR]                 (default .build/bench)
 #   BASELINE=REV scripts/bench.sh              CPU ratio against the game built at git revision REV
 #   FILTER='*TrackBuild*' scripts/bench.sh     only some BenchmarkDotNet benchmarks ('none' skips them)
@@ -35,3 +38,12 @@ if [ "${FILTER:-*}" != none ]; then
   cat "$out"/artifacts/results/*-report-github.md
 fi
 "${display[@]}" dotnet "$bench" startup "$out/game" "$out/bare" "${baseline[@]}" --native-bare "$out/bare-native" 2>/dev/null | tee "$out/startup.md"
+# Whole levels in the window, frame by frame, against the bare floor drawing each frame's meshes.
+"${display[@]}" dotnet "$bench" levels "$out" 120 149 2>/dev/null | tee "$out/levels.md"
+# The showroom by the number of cars in it (frame time while its camera glides).
+"${display[@]}" dotnet "$bench" showroom 4 16 32 64 96 131 --plot "$out/showroom.svg" 2>/dev/null | tee "$out/showroom.md"
+if [ -n "${BASELINE:-}" ]; then
+  # The menus left alone: this build (on the JIT, as the baseline is) against the baseline.
+  "${display[@]}" dotnet "$bench" idle "$root/src/Game/bin/Release/net10.0/TwinLanes.dll" "$out/baseline/TwinLanes.dll" 2>/dev/null | tee "$out/idle.md"
+fi
+echo "plots: $out/level-120-frames.svg $out/level-149-frames.svg $out/showroom.svg"

@@ -14,8 +14,9 @@ namespace Game.Benchmarks;
 /// frame included), then frames with the camera gliding down the column and back, so each one is
 /// drawn, their median and p95, and the bytes of those frames. Counts alternate between rounds so
 /// both see the same machine load. Needs a display.
-///   showroom [CARS...] [--csv FILE] [--shots DIR]   (default 4 131; prints Markdown; --csv writes rows
-///   "cars,frame,ms", --shots saves the view as opened and halfway down the column of each count once)
+///   showroom [CARS...] [--csv FILE] [--plot FILE] [--shots DIR]   (default 4 131; prints Markdown; --csv
+///   writes rows "cars,frame,ms", --plot an SVG of median and p95 by car count, --shots saves the view as
+///   opened and a quarter of the way through each count's glide once)
 /// </summary>
 internal static class ShowroomFigures
 {
@@ -24,11 +25,12 @@ internal static class ShowroomFigures
     public static int Run(string[] args)
     {
         var counts = new List<int>();
-        string? csv = null;
+        string? csv = null, plot = null;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--csv" && i + 1 < args.Length) { csv = args[++i]; continue; }
             if (args[i] == "--shots" && i + 1 < args.Length) { _shots = args[++i]; continue; }
+            if (args[i] == "--plot" && i + 1 < args.Length) { plot = args[++i]; continue; }
             if (int.TryParse(args[i], NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n is >= 1 and <= UICarCollection.TotalCarCount)
             {
                 counts.Add(n);
@@ -62,6 +64,14 @@ internal static class ShowroomFigures
                 o.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"{cars} cars against {counts[0]}: median {Median(b.Ms) / Median(a.Ms):0.00}x, p95 {Percentile(b.Ms, 0.95) / Percentile(a.Ms, 0.95):0.00}x"));
             }
+        }
+        if (plot != null)
+        {
+            new SvgPlot("The showroom in the window while its camera glides: frame time by cars collected", "cars in the showroom", "ms")
+                .Line("median", counts.Select(c => ((double)c, Median(results[c].Ms))).ToList(), markers: true)
+                .Line("p95", counts.Select(c => ((double)c, Percentile(results[c].Ms, 0.95))).ToList(), markers: true)
+                .Guide(1000.0 / 60, "16.7 ms")
+                .Save(plot);
         }
         if (csv != null)
         {

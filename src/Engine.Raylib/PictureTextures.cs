@@ -6,7 +6,11 @@ namespace Engine.Raylib;
 /// <summary>
 /// One GPU texture per <see cref="Picture"/>, uploaded on first use and again whenever the picture's
 /// version (or size) changes. Textures of pictures not drawn for a while are released so pictures
-/// that were dropped do not pin GPU memory. Main (GL) thread only.
+/// that were dropped do not pin GPU memory. A picture that wants mipmaps is drawn smooth (without
+/// them) in the frame it is uploaded and gets them before the next frame's drawing
+/// (<see cref="MakeMipmaps"/>): made in the middle of a frame, each would make a software
+/// rasteriser finish everything drawn so far first (a showroom opening with twenty new labels
+/// took 40 ms more that way). Main (GL) thread only.
 /// </summary>
 internal sealed class PictureTextures : IDisposable
 {
@@ -17,6 +21,8 @@ internal sealed class PictureTextures : IDisposable
     // Entries of released textures, kept for the next upload: a label coming back into sight after a
     // while is uploaded again, and that should not allocate.
     private readonly Stack<Entry> _spare = new(256);
+    // Textures uploaded this frame that still want their mipmaps, with the texture each was for.
+    private readonly List<(Entry Entry, uint Texture)> _mipmapsDue = new(256);
     private int _frame;
 
     // Entries made ahead for pictures first drawn in play (a label of a car level not seen before).
@@ -30,6 +36,26 @@ internal sealed class PictureTextures : IDisposable
         public Texture2D Texture;
         public int Version;
         public int LastUsed;
+    }
+
+    /// <summary>Makes the mipmaps of the textures uploaded since the last call; call before a frame's drawing starts.</summary>
+    public void MakeMipmaps()
+    {
+        foreach (var (e, id) in _mipmapsDue)
+        {
+            // Released or uploaded again meanwhile: nothing to do for the old texture.
+            if (e.Texture.Id != id) continue;
+            RL.GenTextureMipmaps(ref e.Texture);
+            RL.SetTextureFilter(e.Texture, TextureFilter.Trilinear);
+        }
+        _mipmapsDue.Clear();
+    }
+
+    private void MipmapsLater(Entry e, Picture picture)
+    {
+        if (!picture.Mipmaps) return;
+        RL.SetTextureFilter(e.Texture, TextureFilter.Bilinear);
+        _mipmapsDue.Add((e, e.Texture.Id));
     }
 
     /// <summary>Textures currently held.</summary>
@@ -47,7 +73,7 @@ internal sealed class PictureTextures : IDisposable
             if (e.Texture.Width == picture.Width && e.Texture.Height == picture.Height)
             {
                 fixed (byte* p = picture.Pixels) RL.UpdateTexture(e.Texture, p);
-                if (picture.Mipmaps) RL.GenTextureMipmaps(ref e.Texture);
+                MipmapsLater(e, picture);
                 e.Version = picture.Version;
                 Uploads++;
                 return e.Texture;
@@ -62,6 +88,7 @@ internal sealed class PictureTextures : IDisposable
         entry.Version = picture.Version;
         entry.LastUsed = _frame;
         _entries[picture] = entry;
+        MipmapsLater(entry, picture);
         Uploads++;
         return texture;
     }
@@ -79,12 +106,7 @@ internal sealed class PictureTextures : IDisposable
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
             var t = RL.LoadTextureFromImage(image);
-            if (picture.Mipmaps)
-            {
-                RL.GenTextureMipmaps(ref t);
-                RL.SetTextureFilter(t, TextureFilter.Trilinear);
-            }
-            else RL.SetTextureFilter(t, TextureFilter.Bilinear);
+            RL.SetTextureFilter(t, TextureFilter.Bilinear);
             RL.SetTextureWrap(t, TextureWrap.Clamp);
             return t;
         }

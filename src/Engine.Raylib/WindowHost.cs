@@ -526,6 +526,7 @@ public sealed class WindowHost : EngineHost
             KeepPicture();
             return;
         }
+        _textures.MakeMipmaps();
         _backend.BeginFrame();
         RL.BeginDrawing();
         PaintBackdrop(frame);

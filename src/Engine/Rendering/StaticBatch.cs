@@ -10,7 +10,8 @@ namespace Engine;
 /// switches them on again. A batch shows its parts as they stood at <see cref="Rebuild"/>: call it
 /// again after parts move, come or go (a part that moves on its own, such as a spinning wheel,
 /// does not belong in a batch). See-through parts and labels are left to draw themselves. Merging
-/// allocates, so rebuild at set-up or when the contents change. Main thread only.
+/// allocates, so rebuild at set-up or when the contents change; the merged meshes are sent to the
+/// GPU with the next drawn frame, before anything is drawn. Main thread only.
 /// </summary>
 public sealed class StaticBatch : Component
 {
@@ -60,6 +61,8 @@ public sealed class StaticBatch : Component
         }
         _scratch.Clear();
         foreach (var r in _sources) r.Enabled = false;
+        // Up before the frame that first shows them: a merged mesh is large to send.
+        RenderRegistry.Of(World).Preload(GameObject);
     }
 
     /// <summary>Switches the batched parts on again and stops drawing the merged meshes.</summary>

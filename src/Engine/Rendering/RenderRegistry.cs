@@ -10,7 +10,9 @@ namespace Engine;
 public sealed class RenderRegistry
 {
     private readonly List<Camera> _cameras = new();
-    private readonly List<MeshRenderer> _meshes = new();
+    // Sized for a busy scene: renderers that leave their cells in play (a car joining the player's)
+    // must not grow the list in that frame.
+    private readonly List<MeshRenderer> _meshes = new(1024);
     private readonly List<Label3D> _labels = new();
     private readonly List<ParticleEmitter> _emitters = new();
     private readonly List<BlobShadow> _shadows = new();

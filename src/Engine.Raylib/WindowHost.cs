@@ -122,6 +122,8 @@ public sealed class WindowHost : EngineHost
         _vsync = _options.VSync;
         world.Screen.VSync = _vsync;
         PlaceFrame();
+        // What the physics steps move is drawn between the steps, smooth at any frame rate.
+        StepInterpolation.Of(world);
 
         _textures = new PictureTextures();
         _backend = new RaylibRenderBackend(_textures);

@@ -396,6 +396,66 @@ public sealed class WindowHostTests : IDisposable
         public void Paint(IDrawList2D d) => d.DrawRect(new Rect(-2000, -2000, 6000, 6000), new Color(1f, 0f, 1f));
     }
 
+    /// <summary>Moves its object along x by a fixed distance in every physics step.</summary>
+    private sealed class Stepper : Component
+    {
+        public float PerStep;
+        protected override void OnFixedStep() => Transform.Position += new Vector3(PerStep, 0, 0);
+    }
+
+    /// <summary>
+    /// A box that a physics step moves, drawn at 144 frames a second (about 2.9 frames a step): each
+    /// frame shows it a little further on, by about the same amount, rather than standing still for
+    /// two frames and jumping on the third.
+    /// </summary>
+    [Fact]
+    public void What_the_steps_move_is_drawn_between_them_moving_in_every_frame_at_144_hz()
+    {
+        using var world = NewWorld();
+        using var host = new WindowHost(world, new WindowHostOptions { Title = "steps-test-window", RememberSize = false, VSync = false, FrameCap = 0, Audio = false });
+        var camGo = world.CreateObject("Camera");
+        camGo.Tag = Camera.MainTag;
+        camGo.Transform.Position = new Vector3(0, 0, -20);
+        camGo.Transform.LookAt(Vector3.Zero);
+        var cam = camGo.AddComponent<Camera>();
+        cam.BackgroundColor = new Color(0, 0, 0);
+        var box = world.CreateObject("Box");
+        box.Transform.Position = new Vector3(-4, 0, 0);
+        MeshRenderer.Attach(box, Meshes.Box(new Vector3(1, 1, 1)), new Material("Box", new Color(1, 0, 0), lit: false));
+        box.AddComponent<Stepper>().PerStep = 0.1f;
+        for (int i = 0; i < 10; i++) host.RunFrame(1 / 144.0);
+
+        var keep = Environment.GetEnvironmentVariable("WINDOW_TEST_SHOTS");
+        var centres = new List<float>();
+        for (int f = 0; f < 24; f++)
+        {
+            host.RunFrame(1 / 144.0);
+            var path = Path.Combine(_dir, "shots", $"step-{f:00}.png");
+            Assert.True(host.SaveScreenshot(path));
+            if (!string.IsNullOrEmpty(keep)) File.Copy(path, Path.Combine(keep, $"steps-{f:00}.png"), overwrite: true);
+            var shot = Load(path);
+            try
+            {
+                // The mean column of the box's red pixels, along the row through its centre.
+                float sum = 0;
+                int n = 0;
+                int row = (int)cam.WorldToScreenPoint(Vector3.Zero).Y;
+                for (int x = 0; x < world.Screen.Width; x++)
+                    if (shot.At(x, row) is { R: > 0.8f, G: < 0.2f }) { sum += x; n++; }
+                Assert.True(n > 5, $"frame {f}: no box on row {row}");
+                centres.Add(sum / n);
+            }
+            finally
+            {
+                RL.UnloadImage(shot.Image);
+            }
+        }
+        var moves = centres.Zip(centres.Skip(1), (a, b) => b - a).ToList();
+        float mean = moves.Average();
+        Assert.True(mean > 1f, $"the box moves {mean:0.00} px a frame");
+        Assert.All(moves, m => Assert.InRange(m, mean * 0.5f, mean * 1.5f));
+    }
+
     /// <summary>Runs an xdotool command to its end while the window keeps drawing frames.</summary>
     private static void Xdotool(WindowHost host, params string[] args)
     {

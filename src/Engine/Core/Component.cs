@@ -9,8 +9,8 @@ namespace Engine;
 /// <item><c>OnCreate</c> once, when the component first exists on an object that is active in the
 /// hierarchy (for an inactive object: when it first becomes active).</item>
 /// <item><c>OnEnable</c>/<c>OnDisable</c> whenever "enabled and active in hierarchy" changes.</item>
-/// <item><c>OnStart</c> once, before the first <c>OnFixedStep</c>/<c>OnFrame</c>/<c>OnAfterFrame</c>; a
-/// component enabled during a frame's per-frame pass starts on the next frame.</item>
+/// <item><c>OnStart</c> once, before its first per-frame or per-step hook; a component enabled
+/// during a frame's per-frame pass starts on the next frame.</item>
 /// <item><c>OnDestroy</c> once at the end of the frame in which its object (or it) was destroyed, after
 /// <c>OnDisable</c>; only for components whose <c>OnCreate</c> ran.</item>
 /// </list>
@@ -27,7 +27,7 @@ public abstract class Component
     internal bool LifeStarted;
     internal bool LifePendingStart;
     internal bool LifeDestroyed;
-    internal int StepSlot = -1, FrameSlot = -1, AfterFrameSlot = -1;
+    internal int InputSlot = -1, StepSlot = -1, AfterStepSlot = -1, FrameSlot = -1, AfterFrameSlot = -1;
 
     public GameObject GameObject => _gameObject ?? throw new InvalidOperationException("Component is not attached.");
     public Transform Transform => GameObject.Transform;
@@ -62,7 +62,7 @@ public abstract class Component
     {
         _gameObject = null;
         LifeCreated = LifeEnabled = LifeStarted = LifePendingStart = LifeDestroyed = false;
-        StepSlot = FrameSlot = AfterFrameSlot = -1;
+        InputSlot = StepSlot = AfterStepSlot = FrameSlot = AfterFrameSlot = -1;
     }
 
     internal Component CloneRaw() => (Component)MemberwiseClone();
@@ -81,7 +81,9 @@ public abstract class Component
     internal void InvokeCreate() => OnCreate();
     internal void InvokeEnable() => OnEnable();
     internal void InvokeStart() => OnStart();
+    internal void InvokeInput() => OnInput();
     internal void InvokeFixedStep() => OnFixedStep();
+    internal void InvokeAfterStep() => OnAfterStep();
     internal void InvokeFrame() => OnFrame();
     internal void InvokeAfterFrame() => OnAfterFrame();
     internal void InvokeDisable() => OnDisable();
@@ -94,8 +96,15 @@ public abstract class Component
     protected virtual void OnCreate() { }
     protected virtual void OnEnable() { }
     protected virtual void OnStart() { }
+    /// <summary>
+    /// Once per frame, after the UI has taken the pointer events over it and before the frame's
+    /// physics steps: where input that a step applies is read (and queued for the next step).
+    /// </summary>
+    protected virtual void OnInput() { }
     /// <summary>Once per physics step (0.02 s of game time), before the simulation.</summary>
     protected virtual void OnFixedStep() { }
+    /// <summary>Once per physics step, after the simulation and its contact notifications.</summary>
+    protected virtual void OnAfterStep() { }
     /// <summary>Once per frame.</summary>
     protected virtual void OnFrame() { }
     /// <summary>Once per frame, after every object's per-frame work, routines and tweens.</summary>

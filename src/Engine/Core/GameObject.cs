@@ -63,6 +63,8 @@ public sealed class GameObject
     public void SetActive(bool value)
     {
         if (_activeSelf == value) return;
+        // Switched on during a physics step: drawn where it is, not moved from where it was hidden.
+        if (value && World.Interpolation is { Recording: true } && !IsDormant) World.Interpolation.Note(Transform, snap: true);
         _activeSelf = value;
         RefreshActiveState();
     }

@@ -12,6 +12,8 @@ internal enum HookMask
     FixedStep = 1,
     Frame = 2,
     AfterFrame = 4,
+    Input = 8,
+    AfterStep = 16,
 }
 
 internal static class HookTable
@@ -26,6 +28,8 @@ internal static class HookTable
         if (Overrides(type, "OnFixedStep")) mask |= HookMask.FixedStep;
         if (Overrides(type, "OnFrame")) mask |= HookMask.Frame;
         if (Overrides(type, "OnAfterFrame")) mask |= HookMask.AfterFrame;
+        if (Overrides(type, "OnInput")) mask |= HookMask.Input;
+        if (Overrides(type, "OnAfterStep")) mask |= HookMask.AfterStep;
         return mask;
     }
 

@@ -12,11 +12,15 @@ internal sealed class Lifecycle
     private readonly List<GameObject> _destroyObjects = new();
     private readonly List<Component> _destroyComponents = new();
 
+    internal readonly HookList Input = new(c => c.InputSlot, (c, s) => c.InputSlot = s);
     internal readonly HookList FixedStep = new(c => c.StepSlot, (c, s) => c.StepSlot = s);
+    internal readonly HookList AfterStep = new(c => c.AfterStepSlot, (c, s) => c.AfterStepSlot = s);
     internal readonly HookList Frame = new(c => c.FrameSlot, (c, s) => c.FrameSlot = s);
     internal readonly HookList AfterFrame = new(c => c.AfterFrameSlot, (c, s) => c.AfterFrameSlot = s);
 
+    private static readonly Action<Component> CallInput = c => c.InvokeInput();
     private static readonly Action<Component> CallFixedStep = c => c.InvokeFixedStep();
+    private static readonly Action<Component> CallAfterStep = c => c.InvokeAfterStep();
     private static readonly Action<Component> CallFrame = c => c.InvokeFrame();
     private static readonly Action<Component> CallAfterFrame = c => c.InvokeAfterFrame();
 
@@ -65,14 +69,18 @@ internal sealed class Lifecycle
     private void Register(Component c)
     {
         var mask = HookTable.For(c.GetType());
+        if ((mask & HookMask.Input) != 0) Input.Add(c);
         if ((mask & HookMask.FixedStep) != 0) FixedStep.Add(c);
+        if ((mask & HookMask.AfterStep) != 0) AfterStep.Add(c);
         if ((mask & HookMask.Frame) != 0) Frame.Add(c);
         if ((mask & HookMask.AfterFrame) != 0) AfterFrame.Add(c);
     }
 
     private void Unregister(Component c)
     {
+        Input.Remove(c);
         FixedStep.Remove(c);
+        AfterStep.Remove(c);
         Frame.Remove(c);
         AfterFrame.Remove(c);
     }
@@ -92,7 +100,9 @@ internal sealed class Lifecycle
         _pendingStarts.Clear();
     }
 
+    public void RunInput() => Input.Run(CallInput, Log);
     public void RunFixedStep() => FixedStep.Run(CallFixedStep, Log);
+    public void RunAfterStep() => AfterStep.Run(CallAfterStep, Log);
     public void RunFrame() => Frame.Run(CallFrame, Log);
     public void RunAfterFrame() => AfterFrame.Run(CallAfterFrame, Log);
 

@@ -53,8 +53,14 @@ public sealed class Time
 
     private double _accumulator;
 
-    /// <summary>Starts a frame: returns how many physics steps it holds.</summary>
-    internal int BeginFrame(double realDelta)
+    /// <summary>
+    /// How far game time has gone past the last physics step, as a share of a step (0 to just under
+    /// 1): where a frame drawn now lies between the last step and the next.
+    /// </summary>
+    public float StepFraction => (float)Math.Clamp(_accumulator / FixedDeltaTime, 0.0, 1.0);
+
+    /// <summary>Starts a frame: its game time joins what the physics steps have still to catch up.</summary>
+    internal void BeginFrame(double realDelta)
     {
         if (realDelta < 0) realDelta = 0;
         InFrame = true;
@@ -64,12 +70,24 @@ public sealed class Time
         UnscaledNow += UnscaledDeltaTime;
         Now += _frameDelta;
         _accumulator += _frameDelta;
-        // A small tolerance keeps 1/60 s frames at exactly 50 steps per 60 frames despite rounding.
-        int steps = (int)Math.Floor((_accumulator + 1e-7) / FixedDeltaTime);
-        _accumulator -= steps * (double)FixedDeltaTime;
-        if (_accumulator < 0) _accumulator = 0;
-        return steps;
     }
+
+    /// <summary>Takes one physics step's worth of game time when there is that much to catch up; false when not.</summary>
+    internal bool TakeStep()
+    {
+        // A small tolerance keeps 1/60 s frames at exactly 50 steps per 60 frames despite rounding.
+        if (_accumulator + 1e-7 < FixedDeltaTime) return false;
+        _accumulator -= FixedDeltaTime;
+        if (_accumulator < 0) _accumulator = 0;
+        return true;
+    }
+
+    /// <summary>
+    /// Forgets the game time not yet stepped, so the next physics step comes one whole step of game
+    /// time from now, whatever the frames before were: what a run's set-up does, so that a run meets
+    /// its steps the same way after any history. Steps still due in the current frame are dropped.
+    /// </summary>
+    public void ResetStepPhase() => _accumulator = 0;
 
     internal void CountStep()
     {

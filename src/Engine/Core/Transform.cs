@@ -23,7 +23,33 @@ public sealed class Transform
     private Matrix4x4 _worldToLocal;
     private Quaternion _worldRotation;
 
-    internal Transform(GameObject owner) => GameObject = owner;
+    internal Transform(GameObject owner)
+    {
+        GameObject = owner;
+        BornStep = owner.World.Interpolation?.CurrentStep ?? -1;
+    }
+
+    // Drawing between physics steps (StepInterpolation): the step this transform was made in, the
+    // last step that moved it and its place in that step's record.
+    internal readonly long BornStep;
+    internal long InterpolationStep;
+    internal int InterpolationSlot = -1;
+
+    /// <summary>Before any change of the local pose: a change during a physics step is drawn between the steps.</summary>
+    private void Changing(bool snap = false)
+    {
+        var interpolation = GameObject.World.Interpolation;
+        if (interpolation is { Recording: true } && !GameObject.IsDormant) interpolation.Note(this, snap);
+    }
+
+    /// <summary>Sets the local pose to exactly these values (no normalising): for poses read from a transform.</summary>
+    internal void SetLocalPoseExactly(Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        _localPosition = position;
+        _localRotation = rotation;
+        _localScale = scale;
+        MarkDirty();
+    }
 
     public GameObject GameObject { get; }
     public Transform? Parent => _parent;
@@ -68,19 +94,19 @@ public sealed class Transform
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; MarkDirty(); }
+        set { Changing(); _localPosition = value; MarkDirty(); }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); MarkDirty(); }
+        set { Changing(); _localRotation = Quaternion.Normalize(value); MarkDirty(); }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; MarkDirty(); }
+        set { Changing(); _localScale = value; MarkDirty(); }
     }
 
     public Vector3 LocalEulerAngles
@@ -149,6 +175,7 @@ public sealed class Transform
 
     public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
     {
+        Changing();
         _localPosition = position;
         _localRotation = Quaternion.Normalize(rotation);
         MarkDirty();
@@ -249,6 +276,8 @@ public sealed class Transform
             scale = LossyScale;
         }
 
+        // Its local pose now means something else: drawn where it is, not moved between steps.
+        Changing(snap: true);
         SiblingList?.Remove(this);
         _parent = parent;
         if (parent != null)

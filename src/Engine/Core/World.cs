@@ -76,6 +76,9 @@ public sealed partial class World : IDisposable
 
     internal Lifecycle Lifecycle { get; }
 
+    /// <summary>Drawing between physics steps, once the drawing host has switched it on.</summary>
+    internal StepInterpolation? Interpolation { get; set; }
+
     /// <summary>Arrays for the child lists walked while objects switch on or off.</summary>
     internal ChildSnapshots ChildSnapshots { get; } = new();
 
@@ -267,13 +270,16 @@ public interface ILoopSystem
 
 public enum LoopPhase
 {
-    /// <summary>Once per physics step, after the per-step hooks: the simulation and its contact notifications.</summary>
+    /// <summary>Once per physics step, after the <c>OnFixedStep</c> hooks and before the <c>OnAfterStep</c> ones: step tweens, then the simulation and its contact notifications.</summary>
     Simulation,
     /// <summary>Once per frame, after routines: tweens.</summary>
     Animation,
     /// <summary>Once per frame, after the after-frame hooks and destruction, before drawing.</summary>
     LateUpdate,
-    /// <summary>Once per frame, before the per-frame hooks: UI pointer events, so game code sees what the UI took.</summary>
+    /// <summary>
+    /// Once per frame, before the <c>OnInput</c> hooks and the physics steps: input (UI pointer
+    /// events), so game code sees what the UI took and a step can apply the rest.
+    /// </summary>
     BeforeFrame,
     /// <summary>Once per frame, first of all (before the physics steps): undoing what was only for the last drawing.</summary>
     FrameStart,

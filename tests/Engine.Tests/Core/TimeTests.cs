@@ -47,4 +47,31 @@ public class TimeTests
         Assert.Equal(0f, world.Time.DeltaTime);
         Assert.Throws<ArgumentOutOfRangeException>(() => world.Time.TimeScale = -1);
     }
+
+    [Theory]
+    [InlineData(new[] { 0.015 }, 0, 0.75f)]
+    [InlineData(new[] { 0.02 }, 1, 0f)]
+    [InlineData(new[] { 0.015, 0.015 }, 1, 0.5f)]
+    [InlineData(new[] { 0.045 }, 2, 0.25f)]
+    public void Step_fraction_is_the_game_time_past_the_last_step(double[] frameTimes, int expectedSteps, float expectedFraction)
+    {
+        var (world, host, _) = TestWorld.Create();
+        foreach (var dt in frameTimes) host.Step(dt);
+        Assert.Equal(expectedSteps, world.Time.FixedStepCount);
+        Assert.Equal(expectedFraction, world.Time.StepFraction, 4);
+    }
+
+    [Fact]
+    public void Resetting_the_step_phase_puts_the_next_step_a_whole_step_away()
+    {
+        var (world, host, _) = TestWorld.Create();
+        var counter = world.CreateObject("c").AddComponent<StepCounter>();
+        host.Step(0.015);
+        world.Time.ResetStepPhase();
+        Assert.Equal(0f, world.Time.StepFraction);
+        host.Step(0.015);
+        Assert.Equal(0, counter.Steps);
+        host.Step(0.005);
+        Assert.Equal(1, counter.Steps);
+    }
 }

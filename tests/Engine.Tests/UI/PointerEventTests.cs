@@ -49,11 +49,12 @@ public class PointerEventTests
         Assert.Equal(expected, hit?.Name);
     }
 
+    // Reads the pointer where a physics step's input is read, before the frame's steps: the UI has taken its share by then.
     private sealed class PlayField : Component
     {
         public int Taps;
         public int TapsTakenByUI;
-        protected override void OnFrame()
+        protected override void OnInput()
         {
             if (!World.Input.PointerPressed) return;
             if (UIEventSystem.Of(World).PointerConsumed) TapsTakenByUI++;

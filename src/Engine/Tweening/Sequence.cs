@@ -32,6 +32,7 @@ public sealed class Sequence : Tween
         ThrowIfRunning("add to");
         if (tween == this || tween.Owner != Owner) throw new ArgumentException("A tween can only join a sequence of the same world, and not itself.", nameof(tween));
         if (tween.Parent != null) throw new ArgumentException("The tween is already part of a sequence.", nameof(tween));
+        if (tween.IsStepped) throw new ArgumentException("A tween on physics steps cannot join a sequence (the sequence sets the pace).", nameof(tween));
         tween.ThrowIfRunning("put in a sequence");
         if (!tween.IsActive) throw new ArgumentException("The tween was killed or completed.", nameof(tween));
         tween.Parent = this;

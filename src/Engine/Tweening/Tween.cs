@@ -43,6 +43,7 @@ public abstract class Tween
         Delay = 0;
         Ease = Easing.Default;
         IsUnscaled = false;
+        IsStepped = false;
         Target = target;
         Link = link;
         IsStarted = IsComplete = IsKilled = LostLink = HasRun = false;
@@ -64,6 +65,9 @@ public abstract class Tween
 
     /// <summary>True when driven by unscaled (real) time instead of game time.</summary>
     public bool IsUnscaled { get; internal set; }
+
+    /// <summary>True when it advances on physics steps (a step's time each) instead of frames.</summary>
+    public bool IsStepped { get; internal set; }
 
     /// <summary>What <see cref="Tweens.KillTarget"/> matches: the animated transform, alpha or colour holder, or a value given with <see cref="TweenOptions.SetTarget{T}"/>.</summary>
     public object? Target { get; internal set; }
@@ -121,7 +125,7 @@ public abstract class Tween
         Seek(double.PositiveInfinity);
     }
 
-    /// <summary>Advances a free-standing tween by one frame's time.</summary>
+    /// <summary>Advances a free-standing tween by one frame's (or one step's) time.</summary>
     internal void Tick(float gameDelta, float realDelta)
     {
         if (!IsActive) return;

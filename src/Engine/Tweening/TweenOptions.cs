@@ -29,6 +29,20 @@ public static class TweenOptions
         return tween;
     }
 
+    /// <summary>
+    /// Advances on physics steps instead of frames, a step's fixed time (0.02 s of game time) each,
+    /// after the step's <c>OnFixedStep</c> hooks and before the simulation: for a motion whose
+    /// state the simulation or the steps' logic reads, so it is the same at any frame rate. Its
+    /// callbacks then run inside the step. Not for a tween in a sequence.
+    /// </summary>
+    public static T SetStepped<T>(this T tween) where T : Tween
+    {
+        tween.ThrowIfRunning("step");
+        if (tween.Parent != null) throw new InvalidOperationException("A tween in a sequence follows the sequence; it cannot run on steps.");
+        tween.IsStepped = true;
+        return tween;
+    }
+
     /// <summary>What <see cref="Tweens.KillTarget"/> finds this tween by, in place of the animated object.</summary>
     public static T SetTarget<T>(this T tween, object? target) where T : Tween
     {
@@ -51,7 +65,7 @@ public static class TweenOptions
         return tween;
     }
 
-    /// <summary>Runs after every frame's update of the animated state, the last one included.</summary>
+    /// <summary>Runs after every update of the animated state (each frame, or each step), the last one included.</summary>
     public static T OnStep<T>(this T tween, Action action) where T : Tween
     {
         ArgumentNullException.ThrowIfNull(action);

@@ -5,10 +5,12 @@ namespace Engine;
 /// <summary>
 /// The tweening module of one world: makes tweens, advances them once per frame in the animation
 /// phase (after routines), and finds them by target. Get it with <see cref="Of"/>. Tweens run on
-/// game time (<see cref="Time.DeltaTime"/>) unless set unscaled (<see cref="Time.UnscaledDeltaTime"/>).
-/// A tween made before a frame's animation phase first moves in that frame; one made during the
-/// phase (from another tween's callback) first moves in the next. Durations and delays are in
-/// seconds. Main thread only.
+/// game time (<see cref="Time.DeltaTime"/>) unless set unscaled (<see cref="Time.UnscaledDeltaTime"/>),
+/// or on physics steps when set stepped (<see cref="TweenOptions.SetStepped{T}"/>: once per step,
+/// before the simulation, by <see cref="Time.FixedDeltaTime"/>).
+/// A tween made before a frame's animation phase (or a step's) first moves in that pass; one made
+/// during the pass (from another tween's callback) first moves in the next. Durations and delays are
+/// in seconds. Main thread only.
 /// </summary>
 public sealed class Tweens : ILoopSystem
 {
@@ -21,6 +23,7 @@ public sealed class Tweens : ILoopSystem
     {
         World = world;
         world.AddSystem(this);
+        world.AddSystem(new StepPass(this));
         // The runtime makes a type's default comparer on its first list search: not in play.
         _ = EqualityComparer<Tween>.Default;
     }
@@ -194,21 +197,21 @@ public sealed class Tweens : ILoopSystem
         foreach (var t in _madeWhileRunning) t.Kill();
     }
 
-    /// <summary>Advances every playing tween by this frame's time. Called by the world's frame.</summary>
-    public void Run(World world)
+    /// <summary>Advances every playing tween on frames by this frame's time. Called by the world's frame.</summary>
+    public void Run(World world) => Pass(world, stepped: false, world.Time.DeltaTime, world.Time.UnscaledDeltaTime);
+
+    private void Pass(World world, bool stepped, float game, float real)
     {
-        float game = world.Time.DeltaTime;
-        float real = world.Time.UnscaledDeltaTime;
         _running = true;
         try
         {
             for (int i = 0; i < _tweens.Count; i++)
             {
                 var t = _tweens[i];
-                if (t.Parent != null) continue;
+                if (t.Parent != null || t.IsStepped != stepped) continue;
                 try
                 {
-                    t.Tick(game, real);
+                    t.Tick(game, stepped ? game : real);
                 }
                 catch (Exception e)
                 {
@@ -221,10 +224,20 @@ public sealed class Tweens : ILoopSystem
         finally
         {
             _running = false;
-            _tweens.RemoveAll(static t => !t.IsActive || t.Parent != null);
+            // Only the frame's pass tidies: a step's pass keeps the list as it is, so a tween
+            // ended in a step can still be renewed in place until the frame ends.
+            if (!stepped) _tweens.RemoveAll(static t => !t.IsActive || t.Parent != null);
             _tweens.AddRange(_madeWhileRunning);
             _madeWhileRunning.Clear();
         }
+    }
+
+    /// <summary>The tweens on physics steps, once per step before the simulation.</summary>
+    private sealed class StepPass(Tweens tweens) : ILoopSystem
+    {
+        public LoopPhase Phase => LoopPhase.Simulation;
+        public int Order => -100;
+        public void Run(World world) => tweens.Pass(world, stepped: true, Time.FixedDeltaTime, Time.FixedDeltaTime);
     }
 
     private static int KillIn(List<Tween> list, object target, bool complete)

@@ -52,6 +52,8 @@ public sealed class BoxCollider : Component
     internal int Id = -1;
     internal int Generation;
     internal PhysicsWorld? Physics, Home;
+    // The simulation (PhysicsWorld.Epoch) its own simulation objects belong to.
+    internal int SimEpoch;
     internal Rigidbody? Body;
     internal ColliderShape? Shape;
     internal Jitter2.Dynamics.RigidBody? StaticBody;

@@ -8,8 +8,11 @@ public sealed partial class PhysicsWorld
     internal void Attach(BoxCollider c)
     {
         if (c.Physics != null || c.GameObject.IsDormant) return;
+        LetGoOfOldSimulation(c);
         c.Physics = c.Home = this;
-        if (c.Id < 0) c.Id = ++_nextColliderId;
+        // Numbered as it joins, every time: the order of a step's notifications follows these numbers,
+        // so it follows the order boxes joined in, however often an object was used before.
+        c.Id = ++_nextColliderId;
         c.Generation++;
         c.Body = FindBody(c);
         c.Body?.Colliders.Add(c);
@@ -18,26 +21,41 @@ public sealed partial class PhysicsWorld
         _sweep.Add(c);
     }
 
+    /// <summary>A collider made in play before the last <see cref="Renew"/> holds the old simulation's objects: they are dropped.</summary>
+    private void LetGoOfOldSimulation(BoxCollider c)
+    {
+        if (c.SimEpoch == Epoch && c.Home == this) return;
+        c.SimEpoch = Epoch;
+        c.Shape = null;
+        c.StaticBody = null;
+        c.ParkedStatic = null;
+        c.ShapeValid = c.BoxValid = false;
+        c.ShapeIsTrigger = false;
+    }
+
+    private void LetGoOfOldSimulation(Rigidbody b)
+    {
+        if (b.SimEpoch == Epoch && b.Home == this) return;
+        b.SimEpoch = Epoch;
+        b.Sim = null;
+        b.Parked = null;
+        b.MassDirty = true;
+    }
+
     internal void Detach(BoxCollider c)
     {
         if (c.Physics != this) return;
         // A box switched off before its first step while its object stays in play (a car's side
-        // boxes, off until it divides) gets its shape now, numbered when it first joins.
-        if (c.Shape == null && !c.IsTrigger && c.GameObject.ActiveInHierarchy && !c.GameObject.IsDestroying)
-            c.Shape = new ColliderShape(c) { Numbered = false };
+        // boxes, off until it divides) gets its shape now, not in the frame it comes on.
+        if (c.Shape == null && !c.IsTrigger && c.GameObject.ActiveInHierarchy && !c.GameObject.IsDestroying) MakeShape(c);
         RemoveShape(c);
-        // A box whose object leaves play comes back as a new one would, numbered when it joins
-        // again; its shape waits among the spares for whichever box joins next.
-        if (c.Shape is { Numbered: true } shape && !c.GameObject.ActiveInHierarchy)
+        // A box whose object leaves play hands its shape to whichever box joins next.
+        if (c.Shape is { } shape && !c.GameObject.ActiveInHierarchy && _spareShapes.Count < _reservedShapes)
         {
-            _byShape.Remove(shape.ShapeId);
-            if (_spareShapes.Count < _reservedShapes)
-            {
-                shape.Release();
-                _spareShapes.Push(shape);
-                c.Shape = null;
-            }
-            else shape.Numbered = false;
+            Unmap(shape);
+            shape.Release();
+            _spareShapes.Enqueue(shape);
+            c.Shape = null;
         }
         c.Body?.Colliders.Remove(c);
         c.Body = null;
@@ -53,24 +71,33 @@ public sealed partial class PhysicsWorld
     internal void Forget(BoxCollider c)
     {
         Detach(c);
+        if (c.SimEpoch != Epoch) return;
         if (c.ParkedStatic != null)
         {
             _sim.Remove(c.ParkedStatic);
             c.ParkedStatic = null;
         }
         if (c.Shape == null) return;
-        _byShape.Remove(c.Shape.ShapeId);
+        Unmap(c.Shape);
         if (_spareShapes.Count < _reservedShapes)
         {
             c.Shape.Release();
-            _spareShapes.Push(c.Shape);
+            _spareShapes.Enqueue(c.Shape);
         }
         c.Shape = null;
+    }
+
+    private void Unmap(ColliderShape shape)
+    {
+        if (!shape.Mapped) return;
+        _byShape.Remove(shape.ShapeId);
+        shape.Mapped = false;
     }
 
     internal void Attach(Rigidbody b)
     {
         if (b.Physics != null || b.GameObject.IsDormant) return;
+        LetGoOfOldSimulation(b);
         b.Physics = b.Home = this;
         b.ListIndex = _bodies.Count;
         _bodies.Add(b);
@@ -125,7 +152,7 @@ public sealed partial class PhysicsWorld
     internal void Forget(Rigidbody b)
     {
         Detach(b);
-        if (b.Parked == null) return;
+        if (b.Parked == null || b.SimEpoch != Epoch) return;
         b.Parked.Tag = null;
         if (_spareBodies.Count < _reservedBodies) _spareBodies.Enqueue(b.Parked);
         else _sim.Remove(b.Parked);
@@ -163,15 +190,14 @@ public sealed partial class PhysicsWorld
     // The library's own default, restored when a parked body is used again.
     internal static readonly TimeSpan SleepAfter = TimeSpan.FromSeconds(1);
 
-    /// <summary>The collider's shape, numbered now if it was made ahead.</summary>
+    /// <summary>The collider's shape (a spare or a new one when it has none), mapped back to the collider.</summary>
     private ColliderShape ShapeFor(BoxCollider c)
     {
-        var shape = c.Shape;
-        if (shape == null) return MakeShape(c);
-        if (!shape.Numbered)
+        var shape = c.Shape ?? MakeShape(c);
+        if (!shape.Mapped)
         {
-            shape.Renew(c);
             _byShape[shape.ShapeId] = c;
+            shape.Mapped = true;
         }
         return shape;
     }
@@ -179,14 +205,13 @@ public sealed partial class PhysicsWorld
     private ColliderShape MakeShape(BoxCollider c)
     {
         ColliderShape shape;
-        if (_spareShapes.TryPop(out var spare))
+        if (_spareShapes.TryDequeue(out var spare))
         {
-            spare.Renew(c);
+            spare.Take(c);
             shape = spare;
         }
         else shape = new ColliderShape(c);
         c.Shape = shape;
-        _byShape[shape.ShapeId] = c;
         return shape;
     }
 

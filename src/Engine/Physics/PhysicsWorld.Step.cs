@@ -6,14 +6,16 @@ namespace Engine;
 // PhysicsWorld: one physics step: the transforms and body settings in, the simulation, the poses out.
 public sealed partial class PhysicsWorld
 {
-    void ILoopSystem.Run(World world) => Step();
+    void ILoopSystem.Run(World world)
+    {
+        if (!Paused) Step();
+    }
 
     private void Step()
     {
         const float Dt = Time.FixedDeltaTime;
-        DropDestroying();
-        for (int i = 0; i < _bodies.Count; i++) EnsureSimBody(_bodies[i]);
-        for (int i = 0; i < _colliders.Count; i++) SyncShape(_colliders[i]);
+        _stepped = true;
+        SyncIn();
         for (int i = 0; i < _bodies.Count; i++) SyncBodyBeforeStep(_bodies[i], Dt);
         _sim.Step(Dt, false);
         SleepNewStatics();
@@ -28,6 +30,14 @@ public sealed partial class PhysicsWorld
         _sweep.FindPairs(ref test);
         _pairs.EndStep();
         Dispatch();
+    }
+
+    /// <summary>What a step takes in first: the simulation bodies and shapes of what is in play, at the transforms' poses.</summary>
+    private void SyncIn()
+    {
+        DropDestroying();
+        for (int i = 0; i < _bodies.Count; i++) EnsureSimBody(_bodies[i]);
+        for (int i = 0; i < _colliders.Count; i++) SyncShape(_colliders[i]);
     }
 
     /// <summary>Objects whose destruction was asked stop touching now, not at the end of the frame.</summary>
@@ -70,7 +80,6 @@ public sealed partial class PhysicsWorld
         if (sim == null && !_spareBodies.TryDequeue(out sim))
         {
             sim = _sim.CreateRigidBody();
-            SimulationRoom.Make(sim, movable: true);
         }
         sim.Tag = b;
         sim.DeactivationTime = SleepAfter;
@@ -165,7 +174,6 @@ public sealed partial class PhysicsWorld
             if (sb == null)
             {
                 sb = _sim.CreateRigidBody();
-                SimulationRoom.Make(sb, movable: false);
             }
             sb.Tag = c;
             sb.MotionType = MotionType.Static;

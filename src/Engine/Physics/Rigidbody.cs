@@ -101,6 +101,8 @@ public sealed class Rigidbody : Component
 
     // ---- simulation bookkeeping (owned by PhysicsWorld) ----------------------
     internal PhysicsWorld? Physics, Home;
+    // The simulation (PhysicsWorld.Epoch) its own simulation objects belong to.
+    internal int SimEpoch;
     internal Jitter2.Dynamics.RigidBody? Sim;
     // The simulation body while this one is detached and the world's spares were full: still, awake
     // and without shapes, used again on return.

@@ -34,6 +34,8 @@ public class PhysicsAllocationTests
             Right = F.AddBox(Player, size, center: new Vector3(1.5f, 0.6f, 0));
             Left.Enabled = Right.Enabled = false;
             for (int i = 0; i < 2; i++) Dropped.Add(F.Body(F.Box("Dropped", new Vector3(-3, 40, 10 + i * 10), Vector3.One), gravity: false));
+            // As a level's set-up does: the simulation made afresh for the scene, its bodies given room.
+            F.Physics.Renew();
             // Long enough for every body and box to settle and fall asleep.
             if (settle) F.Steps(120);
         }

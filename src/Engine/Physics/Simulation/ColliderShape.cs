@@ -11,22 +11,20 @@ namespace Engine;
 /// </summary>
 internal sealed class ColliderShape : RigidBodyShape
 {
-    public ColliderShape(BoxCollider owner) => Owner = owner;
+    /// <param name="owner">The collider; none for a shape made ahead, waiting in its world's spares.</param>
+    public ColliderShape(BoxCollider? owner) => Owner = owner;
 
-    /// <summary>The collider this shape stands for; none while it waits in its world's pool.</summary>
-    public BoxCollider Owner { get; private set; }
+    /// <summary>The collider this shape stands for; none while it waits in its world's spares.</summary>
+    public BoxCollider? Owner { get; private set; }
 
     /// <summary>
-    /// Readies a spare shape for <paramref name="owner"/> as a new one: unplaced, and numbered now,
-    /// as a shape made now would be. The library orders every touching pair by these numbers, so
-    /// a spare keeping its old number would change the order of the contacts it takes part in.
-    /// Only for a shape on no body.
+    /// A spare shape taken by <paramref name="owner"/>: unplaced, as a new one. It keeps the number
+    /// the library gave it when it was made (the library orders touching pairs by these numbers, so
+    /// a spare made at set-up joins before the shapes made after it).
     /// </summary>
-    internal void Renew(BoxCollider owner)
+    internal void Take(BoxCollider owner)
     {
         Owner = owner;
-        Numbered = true;
-        ShapeIdOf(this) = Jitter2.World.RequestId();
         Offset = default;
         AxisX = Vector3.UnitX;
         AxisY = Vector3.UnitY;
@@ -34,18 +32,11 @@ internal sealed class ColliderShape : RigidBodyShape
         Half = new Vector3(0.5f);
     }
 
-    /// <summary>Lets go of the collider of a shape going back to the pool.</summary>
-    internal void Release()
-    {
-        Owner = null!;
-        Numbered = false;
-    }
+    /// <summary>Lets go of the collider of a shape going back to the spares.</summary>
+    internal void Release() => Owner = null;
 
-    /// <summary>False for a shape made ahead of its first use: <see cref="Renew"/> numbers it then.</summary>
-    internal bool Numbered = true;
-
-    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "ShapeId")]
-    private static extern ref ulong ShapeIdOf(Shape shape);
+    /// <summary>True while its world maps its number back to its collider (in play, or kept by a collider that left).</summary>
+    internal bool Mapped;
 
     // Body-frame placement.
     internal Vector3 Offset;

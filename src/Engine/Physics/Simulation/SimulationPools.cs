@@ -67,7 +67,6 @@ internal static class SimulationPools
 
         // Removing them hands every contact record, island and tree node back to the pools.
         for (int i = bodies.Count - 1; i >= 0; i--) sim.Remove(bodies[i]);
-        SimulationRoom.MakeOnPooledIslands(sim);
     }
 
     private static RigidBody Box(Jitter2.World sim, JVector position, MotionType motion)

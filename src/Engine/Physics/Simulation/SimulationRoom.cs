@@ -1,84 +1,87 @@
-using System.Runtime.CompilerServices;
-using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 
 namespace Engine;
 
 /// <summary>
-/// Gives the simulation library's per-body and per-island sets room ahead of use. Each body keeps
-/// the contacts, the bodies it touches and its shapes in sets that start empty and grow on the
-/// first contacts, and each island keeps its bodies; the library offers no way to size them, so
-/// they are reached by name (checked once: a library whose fields differ only loses the room).
-/// Sized for what one body meets at a time in a scene of boxes, a pile of knocked cars included (a
-/// waiting car pushed against an obstacle by a chain behind it); a larger set grows once.
+/// The one place that works around a gap in the simulation library (Jitter2 2.13): each body keeps
+/// its contacts, the bodies it touches and its shapes in sets that start empty and grow on first use,
+/// and the library has no way to size them; growing one in play allocates (56–600 B in that frame).
+/// This gives them room through the library's public calls only, by taking new bodies through what
+/// grows the sets, once, before the simulation's first step: shapes put on and taken off, and
+/// contacts with throwaway partners, taken in by one step of an otherwise still world and dropped
+/// again. A set keeps its room once grown.
+/// <para>
+/// The world makes room on the spare bodies it makes ahead (which every body joining the
+/// simulation takes first) and on the static bodies of the boxes in play when the simulation is
+/// made or renewed (<see cref="PhysicsWorld.Renew"/>). What it cannot reach grows once in play:
+/// the islands the library keeps the moving bodies in (a pile of knocked cars; one frame of 88 B on
+/// level 60 and one of 192 B on level 149), a body meeting more than <see cref="Contacts"/> others at
+/// once, and bodies made after the first step. <c>SimulationRoomTests</c> fails when the library
+/// changes under it.
+/// </para>
 /// </summary>
 internal static class SimulationRoom
 {
-    private const int Contacts = 16, Connections = 16, Shapes = 4, IslandBodies = 32;
+    /// <summary>Contacts, and moving bodies touched, a body has room for at once: a pile of knocked cars.</summary>
+    public const int Contacts = 16;
 
-    private static bool? _available;
+    /// <summary>Throwaway contacts each body takes in to have room for <see cref="Contacts"/>.</summary>
+    private const int Meetings = Contacts / 2 + 1;
+
+    /// <summary>Shapes a body has room for: the player's car carries three boxes.</summary>
+    public const int Shapes = 4;
 
     /// <summary>
-    /// Room on the new simulation body <paramref name="body"/>: for its contacts and, when it can
-    /// move, for the moving bodies it touches, several shapes and its island's bodies (a static
-    /// body joins no island and touches nothing that way).
+    /// Gives <paramref name="bodies"/> (new, shapeless and still, in <paramref name="world"/>, which
+    /// must hold nothing else that moves; static ones too) room for <see cref="Shapes"/> shapes and
+    /// <see cref="Contacts"/> contacts, and the moving ones for as many moving bodies touched.
     /// </summary>
-    public static void Make(RigidBody body, bool movable)
+    public static void Make(Jitter2.World world, IReadOnlyList<RigidBody> bodies)
     {
-        if (!Available()) return;
-        InternalContacts(body).EnsureCapacity(Contacts);
-        if (!movable) return;
-        var connections = InternalConnections(body);
-        if (connections.Capacity < Connections) connections.Capacity = Connections;
-        var shapes = InternalShapes(body);
-        if (shapes.Capacity < Shapes) shapes.Capacity = Shapes;
-        InternalBodies(body.Island).EnsureCapacity(IslandBodies);
-    }
-
-    /// <summary>Room on every island waiting in the world's pool (islands go there and back as bodies meet and part).</summary>
-    public static void MakeOnPooledIslands(Jitter2.World world)
-    {
-        if (!Available()) return;
-        foreach (var island in IslandPool(world)) InternalBodies(island).EnsureCapacity(IslandBodies);
-    }
-
-    private static bool Available()
-    {
-        if (_available is { } known) return known;
-        try
+        if (bodies.Count == 0) return;
+        var shapes = new RigidBodyShape[Shapes];
+        for (int i = 0; i < Shapes; i++) shapes[i] = new BoxShape(1f);
+        foreach (var body in bodies)
         {
-            using var probe = new Jitter2.World();
-            var body = probe.CreateRigidBody();
-            _ = InternalContacts(body).Count + InternalConnections(body).Count + InternalShapes(body).Count
-                + InternalBodies(body.Island).Count + IslandPool(probe).Count;
-            _available = true;
+            foreach (var shape in shapes) body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            foreach (var shape in shapes) body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
         }
-        catch (MissingMemberException)
-        {
-            _available = false;
-        }
-        return _available.Value;
+
+        // A set at least doubles when it grows, so one that has taken in just over half as many holds
+        // them all; dropping the contacts again is most of the cost (about 2 µs each).
+        var keys = new List<(ulong, ulong)>(bodies.Count * Meetings);
+        var partners = new List<RigidBody>(Meetings);
+        for (int i = 0; i < Meetings; i++) Throwaway(world, partners);
+        foreach (var body in bodies)
+            foreach (var partner in partners)
+                Meet(world, body, partner, keys);
+        // The step takes the new contacts in (the bodies' sets and one island of all grow), then drops
+        // them again: they hold no contact points.
+        world.Step(Time.FixedDeltaTime, false);
+        Drop(world, keys);
+        foreach (var p in partners) world.Remove(p);
     }
 
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
-    private static extern ref readonly HashSet<Arbiter> InternalContactsRef(RigidBody body);
+    private static RigidBody Throwaway(Jitter2.World world, List<RigidBody> into)
+    {
+        var b = world.CreateRigidBody();
+        b.AffectedByGravity = false;
+        into.Add(b);
+        return b;
+    }
 
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConnections")]
-    private static extern ref readonly List<RigidBody> InternalConnectionsRef(RigidBody body);
+    private static void Meet(Jitter2.World world, RigidBody a, RigidBody b, List<(ulong, ulong)> keys)
+    {
+        ulong ka = Jitter2.World.RequestId(), kb = Jitter2.World.RequestId();
+        world.GetOrCreateArbiter(ka, kb, a, b, out _);
+        keys.Add((ka, kb));
+    }
 
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalShapes")]
-    private static extern ref readonly List<RigidBodyShape> InternalShapesRef(RigidBody body);
-
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalBodies")]
-    private static extern ref readonly HashSet<RigidBody> InternalBodiesRef(Island island);
-
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "islandPool")]
-    private static extern ref readonly Stack<Island> IslandPoolRef(Jitter2.World world);
-
-    private static HashSet<Arbiter> InternalContacts(RigidBody body) => InternalContactsRef(body);
-    private static List<RigidBody> InternalConnections(RigidBody body) => InternalConnectionsRef(body);
-    private static List<RigidBodyShape> InternalShapes(RigidBody body) => InternalShapesRef(body);
-    private static HashSet<RigidBody> InternalBodies(Island island) => InternalBodiesRef(island);
-    private static Stack<Island> IslandPool(Jitter2.World world) => IslandPoolRef(world);
+    private static void Drop(Jitter2.World world, List<(ulong, ulong)> keys)
+    {
+        foreach (var (a, b) in keys)
+            if (world.GetArbiter(a, b, out var arbiter)) world.Remove(arbiter);
+        keys.Clear();
+    }
 }

@@ -42,6 +42,12 @@ public sealed class Transform
         if (interpolation is { Recording: true } && !GameObject.IsDormant) interpolation.Note(this, snap);
     }
 
+    /// <summary>
+    /// The pose set during this physics step is a jump, not a motion (an object put back at the far
+    /// end of a row): it is drawn there at once, not moved there across the step.
+    /// </summary>
+    public void Teleported() => Changing(snap: true);
+
     /// <summary>Sets the local pose to exactly these values (no normalising): for poses read from a transform.</summary>
     internal void SetLocalPoseExactly(Vector3 position, Quaternion rotation, Vector3 scale)
     {

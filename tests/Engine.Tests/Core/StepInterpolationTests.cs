@@ -81,9 +81,10 @@ public class StepInterpolationTests
         Assert.Equal(b.Found, a.Found);
     }
 
-    public enum Jump { SwitchedOnInTheStep, MovedToAnotherParentInTheStep, MadeInTheStep, SetBetweenFrames }
+    public enum Jump { SwitchedOnInTheStep, MovedToAnotherParentInTheStep, MadeInTheStep, TeleportedInTheStep, SetBetweenFrames }
 
     [Theory]
+    [InlineData(Jump.TeleportedInTheStep)]
     [InlineData(Jump.SwitchedOnInTheStep)]
     [InlineData(Jump.MovedToAnotherParentInTheStep)]
     [InlineData(Jump.MadeInTheStep)]
@@ -110,6 +111,10 @@ public class StepInterpolationTests
                 case Jump.MovedToAnotherParentInTheStep:
                     target.Transform.SetParent(holder.Transform, worldPositionStays: false);
                     target.Transform.LocalPosition = new Vector3(50, 0, 0);
+                    break;
+                case Jump.TeleportedInTheStep:
+                    target.Transform.LocalPosition = new Vector3(50, 0, 0);
+                    target.Transform.Teleported();
                     break;
                 case Jump.MadeInTheStep:
                     target = m.World.CreateObject("made");

@@ -44,8 +44,14 @@ public sealed class GameOptions
     /// <summary>Autoplay: how many times the range of levels is played (a soak run).</summary>
     public int Rounds { get; private set; } = 1;
 
+    /// <summary>Scripted runs: each frame's time, fixed (Min equal to Max) or drawn in [Min, Max]; null for the usual 1/60 s.</summary>
+    public (double Min, double Max)? FrameTime { get; private set; }
+
+    /// <summary>The longest frame time a script may ask for, in seconds.</summary>
+    public const double LongestFrameTime = 1.0;
+
     /// <summary>True when any scripted-player option was given.</summary>
-    public bool Scripted => Level != null || LevelFile != null || Taps != null || Report != null || Autoplay;
+    public bool Scripted => Level != null || LevelFile != null || Taps != null || Report != null || Autoplay || Levels != null;
 
     public const string Usage = """
         Usage: TwinLanes [options]
@@ -66,8 +72,12 @@ public sealed class GameOptions
           --report FILE       scripted player: write the run's outcome as JSON to FILE
                               (autoplay: one JSON line per level, then a summary line)
           --autoplay          the autoplay player plays (in the window: an attract mode)
-          --levels A-B        autoplay: play levels A to B one after another
+          --levels A-B        play levels A to B one after another in one world
+                              (with --autoplay, or with --taps plan: each by its plan)
           --rounds N          autoplay: play the range N times over (a soak run)
+          --frame-time S      scripted runs: every frame S seconds of game time (0 < S <= 1)
+          --frame-time A-B    scripted runs: each frame's time drawn evenly in [A, B] from a
+                              stream of its own seeded by --seed (the run's own draws stay the same)
           --stats FILE        write per-frame figures as CSV to FILE
                               (frame,ms,steps,active,submitted,groups,uploads,bytes,gcs)
           --launch-info       check the options, then print for a launch script the state folder,
@@ -141,6 +151,7 @@ public sealed class GameOptions
                 case "--levels": o.Levels = Range(a, Value()); break;
                 case "--rounds": o.Rounds = Whole(a, Value(), 1); break;
                 case "--stats": o.StatsFile = Value(); break;
+                case "--frame-time": o.FrameTime = FrameTimes(a, Value()); break;
                 case "--help" or "-h": o.Help = true; break;
                 case "--version": o.Version = true; break;
                 case "--launch-info": o.LaunchInfo = true; break;
@@ -148,19 +159,36 @@ public sealed class GameOptions
             }
             if (inline != null && !valueUsed) throw new ArgumentException($"{a} takes no value");
         }
-        if ((o.Levels != null || o.Rounds != 1) && !o.Autoplay) throw new ArgumentException("--levels and --rounds need --autoplay");
         if (o.Autoplay && o.Taps != null) throw new ArgumentException("--autoplay and --taps cannot be used together");
+        if (o.Levels != null && !o.Autoplay && o.Taps != "plan")
+            throw new ArgumentException(o.Taps == null ? "--levels needs --autoplay or --taps plan" : "--levels plays levels by their plans: it takes --taps plan only");
+        if (o.Rounds != 1 && !o.Autoplay) throw new ArgumentException("--rounds needs --autoplay");
+        if (o.FrameTime != null && !o.Scripted) throw new ArgumentException("--frame-time is for scripted runs (--level, --taps, --autoplay)");
         return o;
     }
 
+    /// <summary>"A-B" or "A": levels from 1; a range written high to low (149-1) is played downwards.</summary>
     private static (int, int) Range(string option, string v)
     {
         var parts = v.Split('-');
         if (parts.Length is 1 or 2
             && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var a) && a >= 1
-            && int.TryParse(parts[^1], NumberStyles.None, CultureInfo.InvariantCulture, out var b) && b >= a)
+            && int.TryParse(parts[^1], NumberStyles.None, CultureInfo.InvariantCulture, out var b) && b >= 1)
             return (a, b);
         throw new ArgumentException($"{option} needs a range of levels such as 1-149, not '{v}'");
+    }
+
+    /// <summary>"S" or "A-B", in seconds: above 0, at most <see cref="LongestFrameTime"/>, A not above B.</summary>
+    private static (double, double) FrameTimes(string option, string v)
+    {
+        var parts = v.Split('-');
+        if (parts.Length is 1 or 2 && parts.All(p => double.TryParse(p, NumberStyles.Float & ~NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var t)
+                && double.IsFinite(t) && t > 0 && t <= LongestFrameTime))
+        {
+            double a = double.Parse(parts[0], CultureInfo.InvariantCulture), b = double.Parse(parts[^1], CultureInfo.InvariantCulture);
+            if (a <= b) return (a, b);
+        }
+        throw new ArgumentException($"{option} needs seconds above 0 and at most {LongestFrameTime.ToString(CultureInfo.InvariantCulture)}, or a range A-B of them with A not above B, not '{v}'");
     }
 
     private static int Whole(string option, string v, int min)

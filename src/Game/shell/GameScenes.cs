@@ -24,9 +24,10 @@ public static class GameScenes
         app.AddComponent<VibrateMgr>();
         bool scripted = Core.RunLinks.Instance.DeferFirstLevel;
         // Scripted runs (tests, level design) play without the screens.
-        if (scripted) RunBindings.BindHeadless();
-        else RunBindings.Bind();
-        Core.RunSceneBuilder.Build(scene, initOnEnable: !scripted);
+        var bindings = RunBindings.Of(world);
+        bindings.Panels = scripted ? null : UIManager.Access;
+        var run = Core.RunSceneBuilder.Build(scene, initOnEnable: !scripted);
+        if (!scripted) bindings.BindScreens(run);
         Collection.ShowroomScene.Build(world);
         if (!scripted)
         {

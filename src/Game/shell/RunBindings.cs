@@ -1,3 +1,5 @@
+using Engine;
+using Game.Analytics;
 using Game.App;
 using Game.Core;
 using Game.Ports;
@@ -7,84 +9,107 @@ using Game.UI.Screens;
 namespace Game.Shell;
 
 /// <summary>
-/// Joins the run and the screens in the main scene: the run controller drives the in-run screen and
-/// opens panels through the panel manager, and the screens read and steer the run controller.
-/// The end of a run hands its results to the world's subsystem ports.
+/// Joins the run to the rest of the game, once per world: the run's events go to the analytics,
+/// the showroom, the leaderboard and the ads, and, once the panels are given (the game; scripted runs
+/// play without them), to the in-run screen and the result panels; a person's start tap waits while
+/// the first-play guide shows. Everything it needs is resolved when it is made.
 /// </summary>
-public static class RunBindings
+public sealed class RunBindings
 {
-    /// <summary>The run with the screens (the game).</summary>
-    public static void Bind()
+    private readonly GamePorts _ports;
+    private readonly GameEventMgr _analytics;
+    private readonly PlayerPrefsManager _prefs;
+    private readonly RemoteConfigMgr _config;
+    private readonly Tweens _tweens;
+    private readonly ScreenLinks _screens;
+
+    // The end of a run waits for its screens with a call kept from one run to the next, so the
+    // frame that stores the results makes no new objects.
+    private DelayedCall _endWait;
+    private readonly Action _showFinished, _showFailed;
+    private bool _foundCars;
+
+    /// <summary>The panels the run's ends open; none for scripted runs.</summary>
+    public IPanelAccess? Panels { get; set; }
+
+    /// <summary>The bindings of <paramref name="world"/>, made (and subscribed) on first use.</summary>
+    public static RunBindings Of(World world) => world.Module(static w => new RunBindings(w));
+
+    private RunBindings(World world)
     {
-        var screens = new PanelsForRun();
-        RunLinks.Instance.Screens = screens;
-        RunLinks.Instance.Services = new PortsForRun();
-        ScreenLinks.Instance.Run = new RunControllerView(screens);
+        _ports = GamePorts.Of(world);
+        _analytics = GameEventMgr.Instance;
+        _prefs = PlayerPrefsManager.Instance();
+        _config = RemoteConfigMgr.Instance();
+        _tweens = Tweens.Of(world);
+        _screens = ScreenLinks.Instance;
+        _showFinished = ShowFinished;
+        _showFailed = ShowFailed;
+        _endWait = _tweens.DelayedCall(0f, _showFinished, realTime: true);
+        _endWait.Kill();
+        RunLinks.Instance.StartHeld = () => Panels?.IsUIActiveByTag(UITagType.UIGuide) == true;
+
+        var events = RunEvents.Of(world);
+        events.Started.Subscribe(OnStarted);
+        events.RushStarted.Subscribe(OnRushStarted);
+        events.Failed.Subscribe(OnFailed);
+        events.Finished.Subscribe(OnFinished);
+        events.FuelChanged.Subscribe(fuel => _screens.PlayScreen?.UpdateTouchedOil(fuel));
+        events.BoostChanged.Subscribe(rate => _screens.PlayScreen?.UpdateBoostProgress(rate));
+        events.ComboRated.Subscribe(e => _screens.PlayScreen?.ShowRate(e.Rate, 0, e.Combos, e.Bonus));
     }
 
-    /// <summary>The run without screens (scripted runs): results still go to the subsystem ports.</summary>
-    public static void BindHeadless()
-    {
-        RunLinks.Instance.Screens = new NoRunScreens();
-        RunLinks.Instance.Services = new PortsForRun();
-    }
+    /// <summary>The screens reach the run controller of the main scene just built.</summary>
+    public void BindScreens(PlayMgr run) => _screens.Run = run;
 
-    /// <summary>The run's end hand-offs, read from the ports at each call so a later binding counts.</summary>
-    private sealed class PortsForRun : IRunServices
+    private void OnStarted(RunStarted e)
     {
-        private static GamePorts Ports => GamePorts.Current;
-
-        public void AddCarInfo(IReadOnlyList<int> carLevels) => Ports.Showroom.AddCarInfo(carLevels);
-        public void UpdateHighestLevel() => Ports.Leaderboard.UpdateHighestLevel();
         // Only a preparation: a world without the showroom port (some tests) sets its runs up all the same.
-        public void PrepareForCars(int cars) => Ports.ShowroomIfBound?.PrepareForCars(cars);
-        public void HideBanner() => Ports.Ads.HideBanner();
-        public void StartBanner() => Ports.Ads.StartBanner();
-        public void LoadMrec() => Ports.Ads.LoadMrec();
-        public void ShowMrec() => Ports.Ads.ShowMrec();
-        public void HideMrec() => Ports.Ads.HideMrec();
+        _ports.ShowroomIfBound?.PrepareForCars(e.MostNewCarLevels);
+        _analytics.StartGame(e.Level);
     }
 
-    /// <summary>What the run asks of the screens.</summary>
-    private sealed class PanelsForRun : IRunScreens
+    private void OnRushStarted(RushStarted e)
     {
-        public UIPlay? PlayScreen { get; set; }
-
-        public void UpdateTouchedOil(int oil) => PlayScreen?.UpdateTouchedOil(oil);
-        public void UpdateBoostProgress(float rate) => PlayScreen?.UpdateBoostProgress(rate);
-        public void ShowRate(int rate, int score, int combos, float bonus) => PlayScreen?.ShowRate(rate, score, combos, bonus);
-        public void ShowUI(string tag) => UIManager.ShowUI(tag);
-        public void HideUI(string tag) => UIManager.HideUI(tag);
-        public bool IsUIActiveByTag(string tag) => UIManager.IsUIActiveByTag(tag);
+        if (_config.cfg_ads_mrce_enable() != 1 || _prefs.CurrentShowLevel <= 1) return;
+        var ads = _ports.Ads;
+        ads.HideBanner();
+        ads.LoadMrec();
+        ads.ShowMrec();
     }
 
-    /// <summary>The run controller as the screens see it.</summary>
-    private sealed class RunControllerView(PanelsForRun screens) : IRunView
+    private void OnFailed(RunFailed e)
     {
-        private static PlayMgr? Play => PlayMgr.Instance;
+        _endWait = _tweens.DelayedCall(1f, _showFailed, realTime: true, _endWait);
+        _analytics.FinishGame(e.Level, false);
+    }
 
-        public GameState GameState => Play?.GameState ?? GameState.None;
-        public int PlayingLv => Play?.PlayingLv ?? -1;
-        public int ShowingLv => Play?.ShowingLv ?? 0;
-        public int TouchedCoinCount => Play?.TouchedCoinCount ?? 0;
-        public int StartCarLv => Play?.StartCarLv ?? 0;
-        public int FinalCarLv => Play?.FinalCarLv ?? 0;
-        public int LvMaxCarLv => Play?.LvMaxCarLv ?? 0;
-        public int PreMergedOutMaxCarLv => Play?.PreMergedOutMaxCarLv ?? 0;
-        public int MergedOutMaxCarLv => Play?.MergedOutMaxCarLv ?? 0;
+    private void OnFinished(RunFinished e)
+    {
+        _ports.Showroom.AddCarInfo(e.NewCarLevels);
+        _foundCars = e.NewCarLevels.Count > 0;
+        _endWait = _tweens.DelayedCall(2f, _showFinished, realTime: true, _endWait);
+        _analytics.FinishGame(e.Level, true);
+        _ports.Leaderboard.UpdateHighestLevel();
+    }
 
-        public bool LockGame
+    private void ShowFailed()
+    {
+        if (Panels is not { } panels) return;
+        panels.HideUI(UITagType.UIPlay);
+        panels.ShowUI(UITagType.UIFailed);
+    }
+
+    private void ShowFinished()
+    {
+        if (_config.cfg_ads_mrce_enable() == 1 && _prefs.CurrentShowLevel > 2)
         {
-            get => Play?.LockGame ?? true;
-            set
-            {
-                if (Play != null) Play.LockGame = value;
-            }
+            _ports.Ads.HideMrec();
+            _ports.Ads.StartBanner();
         }
-
-        public void Init(int lv) => Play?.Init(lv);
-        public void AttachPlayScreen(UIPlay screen) => screens.PlayScreen = screen;
-        public void StopRush() => PlayerMoveMgr.Instance.StopRush();
-        public void DestroyScene() => SceneMgr.Instance?.DestroyScene();
+        if (Panels is not { } panels) return;
+        panels.HideUI(UITagType.UIPlay);
+        panels.ShowUI(UITagType.UIFinishTop);
+        panels.ShowUI(_foundCars ? UITagType.UICarDiscovered : UITagType.UICompleted);
     }
 }

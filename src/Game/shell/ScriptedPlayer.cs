@@ -6,19 +6,22 @@ using Services.RemoteConfig;
 
 namespace Game.Shell;
 
-/// <summary>The command-line scripted player: plays one level by a tap script and writes the report.</summary>
+/// <summary>
+/// The command-line scripted player: plays one level by a tap script (or levels one after another
+/// by their plans) and writes the report. Taps given in seconds become step numbers here, once.
+/// </summary>
 public static class ScriptedPlayer
 {
     public static int Run(World world, EngineHost host, GameOptions options)
     {
-        List<double> taps;
+        List<int> tapSteps;
         try
         {
-            taps = options.Taps switch
+            tapSteps = options.Taps switch
             {
                 null => [],
                 "plan" => [],
-                var t => ScriptedRun.ParseTaps(t),
+                var t => [.. ScriptedRun.ParseTaps(t).Select(RunSteps.Of)],
             };
         }
         catch (ArgumentException e)
@@ -30,10 +33,13 @@ public static class ScriptedPlayer
         LaunchBookkeeping.StartWithoutStartScene(world);
         RunLinks.Instance.DeferFirstLevel = true;
         world.Scenes.Load(GameScenes.MainScene);
-        host.RunFrame(EngineHost.TargetFrameTime);
-        if (options.Autoplay)
+        var frames = ScriptedFrames.From(options);
+        host.RunFrame(frames.Next());
+        if (options.Autoplay || options.Levels != null)
         {
-            int code = AutoplaySession.Run(world, host, options, window: !options.Headless);
+            int code = options.Autoplay
+                ? AutoplaySession.Run(world, host, options, window: !options.Headless, frames.Next)
+                : PlayLevels(world, host, options, options.Levels!.Value, frames);
             LaunchBookkeeping.FinishUploads(world, host);
             return code;
         }
@@ -50,14 +56,14 @@ public static class ScriptedPlayer
             LevelFile = options.LevelFile,
             StartCarLv = options.StartCarLv,
             FinalCarLv = options.FinalCarLv,
-            Taps = taps,
+            TapSteps = tapSteps,
             Seed = options.Seed,
         });
-        int frames = 0;
-        while (!host.QuitRequested && (options.Frames <= 0 || frames < options.Frames))
+        int count = 0;
+        while (!host.QuitRequested && (options.Frames <= 0 || count < options.Frames))
         {
-            host.RunFrame(EngineHost.TargetFrameTime);
-            frames++;
+            host.RunFrame(frames.Next());
+            count++;
             if (options.Frames <= 0 && run.Ended) break;
         }
         var report = run.Report();
@@ -74,6 +80,49 @@ public static class ScriptedPlayer
             {
                 Console.Error.WriteLine($"TwinLanes: --report '{options.Report}' cannot be written: {e.Message}");
                 return 2;
+            }
+        }
+        return 0;
+    }
+
+    /// <summary>
+    /// Levels <paramref name="range"/> one after another in this one world, each by its plan (in the
+    /// order given: a range written high to low plays downwards), one report line per level.
+    /// </summary>
+    private static int PlayLevels(World world, EngineHost host, GameOptions options, (int First, int Last) range, ScriptedFrames frames)
+    {
+        TextWriter? report = null;
+        try
+        {
+            if (options.Report != null) report = new StreamWriter(options.Report, append: false) { AutoFlush = true };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"TwinLanes: --report '{options.Report}' cannot be written: {e.Message}");
+            return 2;
+        }
+        using (report)
+        {
+            int step = range.First <= range.Last ? 1 : -1;
+            int count = 0;
+            for (int lv = range.First; lv != range.Last + step && !host.QuitRequested; lv += step)
+            {
+                if (!LevelFiles.TryLoad(lv, out _))
+                {
+                    Console.Error.WriteLine($"TwinLanes: level {lv} cannot be played: its file is missing or cannot be used");
+                    return 2;
+                }
+                var run = ScriptedRun.Start(world, new ScriptedRunSetup { Level = lv, PlanTaps = true, Seed = options.Seed });
+                while (!host.QuitRequested && !run.Ended && (options.Frames <= 0 || count < options.Frames))
+                {
+                    host.RunFrame(frames.Next());
+                    count++;
+                }
+                var line = run.Report().ToJson();
+                world.Log.Info($"Scripted run: {line}");
+                report?.WriteLine(line);
+                world.Destroy(run.GameObject);
+                if (options.Frames > 0 && count >= options.Frames) break;
             }
         }
         return 0;

@@ -212,5 +212,6 @@ public sealed class UIManager : Component
     {
         public bool IsUIActiveByTag(string tag) => UIManager.IsUIActiveByTag(tag);
         public void ShowUI(string tag) => UIManager.ShowUI(tag);
+        public void HideUI(string tag) => UIManager.HideUI(tag);
     }
 }

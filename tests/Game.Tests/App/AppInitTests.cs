@@ -16,6 +16,7 @@ public sealed class AppInitTests : IDisposable
         public bool NoNetworkShowing;
         public int Shown;
         public bool IsUIActiveByTag(string tag) => tag == AppInit.NoNetworkTag && NoNetworkShowing;
+        public void HideUI(string tag) { }
         public void ShowUI(string tag)
         {
             Shown++;

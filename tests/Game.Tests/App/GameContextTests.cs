@@ -1,3 +1,4 @@
+using Game.Analytics;
 using Engine;
 using Game.App;
 using Game.Core;
@@ -48,8 +49,7 @@ public class GameContextTests
             ("GamePorts.Ads", () => GamePorts.Current.Ads),
             ("GamePorts.Showroom", () => GamePorts.Current.Showroom),
             ("GamePorts.Leaderboard", () => GamePorts.Current.Leaderboard),
-            ("RunLinks.Screens", () => RunLinks.Instance.Screens),
-            ("RunLinks.Services", () => RunLinks.Instance.Services),
+            ("RunLinks.StartHeld", () => RunLinks.Instance.StartHeld),
             ("ScreenLinks.Run", () => ScreenLinks.Instance.Run),
         };
         foreach (var (name, read) in reads)
@@ -76,7 +76,7 @@ public class GameContextTests
     }
 
     [Fact]
-    public void The_run_without_screens_still_hands_its_results_to_the_ports()
+    public async Task The_run_without_screens_still_hands_its_results_to_the_ports()
     {
         using var world = Game.Tests.Core.TestWorlds.Begin(out _);
         var showroom = new ShowroomRecorder();
@@ -86,17 +86,19 @@ public class GameContextTests
         ports.Showroom = showroom;
         ports.Leaderboard = leaderboard;
         ports.Ads = ads;
-        RunBindings.BindHeadless();
+        var bindings = RunBindings.Of(world);
+        Assert.Null(bindings.Panels);
+        var remote = RemoteConfigMgr.Defaults.ToDictionary(p => p.Key, p => p.Value);
+        remote["cfg_ads_mrce_enable"] = 1;
+        await Services.RemoteConfig.RemoteConfigService.Of(world).SetDefaultsAsync(remote);
+        PlayerPrefsManager.Instance().CurrentShowLevel = 3;
 
-        var services = RunLinks.Instance.Services;
-        services.AddCarInfo([4, 5]);
-        services.UpdateHighestLevel();
-        services.HideBanner();
-        services.LoadMrec();
-        services.ShowMrec();
+        var events = RunEvents.Of(world);
+        events.RushStarted.Raise(new RushStarted(5, 10, 4));
+        events.Finished.Raise(new RunFinished(5, default, [4, 5]));
         Assert.Equal([[4, 5]], showroom.Discovered);
         Assert.Equal(1, leaderboard.Uploads);
         Assert.Equal(["HideBanner", "LoadMrec", "ShowMrec"], ads.Calls);
-        Assert.False(RunLinks.Instance.Screens.IsUIActiveByTag(RunLinks.UIGuide));
+        Assert.False(RunLinks.Instance.StartHeld());
     }
 }

@@ -49,7 +49,6 @@ public sealed class ShowroomLifecycleTests
         public void FinishRun(int maxLv)
         {
             Tap(UITagType.UIStart, "StartBtn");
-            Play.GameState = GameState.TriggerEnd;
             Play.MergedOutMaxCarLv = Math.Max(Play.MergedOutMaxCarLv, maxLv);
             Play.OnFinished();
             Host.StepSeconds(2.5); // the result screens open and pop in

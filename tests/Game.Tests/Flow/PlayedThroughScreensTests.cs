@@ -56,12 +56,14 @@ public class PlayedThroughScreensTests
 
         var roads = LevelFiles.Load(level).LevelRoads;
         var row = LevelsMgr.Instance.GetLvCarInfo(level);
-        var taps = TapPlanner.Taps(roads, LevelCheck.Check(roads, row.init_car_lv, row.final_car_lv).Plan);
+        var taps = TapPlanner.TapSteps(roads, LevelCheck.Check(roads, row.init_car_lv, row.final_car_lv).Plan);
         var field = new Vector2(world.Screen.Width / 2f, world.Screen.Height * 0.62f);
-        double t0 = world.Time.Now - taps[0];
+        // The plan counts from the start tap; a person taps it when they like, the rest as many steps after.
+        var run = PlayMgr.Instance!;
+        int start = run.StepsSinceSetUp;
         foreach (var t in taps)
         {
-            host.StepUntil(() => world.Time.Now >= t0 + t - 1e-9);
+            host.StepUntil(() => run.StepsSinceSetUp >= start + t);
             host.Tap(field);
             host.Step();
             if (t == taps[0]) Assert.Equal(GameState.Playing, play.GameState);

@@ -36,7 +36,7 @@ public class CarMechanicsTests
         {
             Assert.NotNull(run.Cars.MainContent!.GetComponentInChildren<GameCar>()!.Rig);
             run.Host.StepSeconds(1.1);
-            Assert.Contains(RunLinks.UIFailed, run.Screens.Shown);
+            Assert.Contains(Game.UI.UITagType.UIFailed, run.Record.Shown);
         }
     }
 
@@ -224,10 +224,10 @@ public class CarMechanicsTests
         var pool = CarPrefabMgr.Instance!.WaitingCars;
         var cars = run.Scene.Content!.GetComponentsInChildren<WaitingCar>();
         // Two spares for each level from the lowest waiting car to two above the highest (4 to 8),
-        // made a few a frame while the run waits for its tap, the rest at the tap.
+        // made a few a step while the run waits for its tap, the rest at the tap.
         int Spares() => Enumerable.Range(1, 12).Sum(pool.SpareCount);
-        run.Host.Step();
-        Assert.Equal((true, CarPrefabMgr.SparesPerFrame), (pool.Pending, Spares()));
+        run.RunSteps(1);
+        Assert.Equal((true, CarPrefabMgr.SparesPerStep), (pool.Pending, Spares()));
         run.Tap();
         Assert.Equal((false, 10), (pool.Pending, Spares()));
         int spares5 = pool.SpareCount(5), spares6 = pool.SpareCount(6);

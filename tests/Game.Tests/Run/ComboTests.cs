@@ -15,7 +15,7 @@ public class ComboTests
         run.SetUp(900);
         run.Tap();
         combo = ComboListener.Instance!;
-        run.Host.StepFrames(25);
+        run.RunSteps(25);
         return run;
     }
 
@@ -26,17 +26,17 @@ public class ComboTests
 
         combo.OnEnterTrigger();
         combo.OnExitTrigger();
-        run.Host.Step();
+        run.RunSteps(1);
         Assert.Equal(1, combo.Combos);
-        Assert.Single(run.Screens.Rates);
+        Assert.Single(run.Record.Rates);
 
-        run.Host.StepFrames(25);
+        run.RunSteps(25);
         combo.OnEnterTrigger();
         combo.OnEnterCollide(false);
         combo.OnExitTrigger();
-        run.Host.Step();
+        run.RunSteps(1);
         Assert.Equal(0, combo.Combos);
-        Assert.Single(run.Screens.Rates);
+        Assert.Single(run.Record.Rates);
         Assert.Equal(1, combo.MaxCombos);
     }
 
@@ -46,13 +46,13 @@ public class ComboTests
         using var run = DrivingOnEmptyStraight(out var combo);
         combo.OnEnterTrigger();
         combo.OnExitTrigger();
-        run.Host.Step();
-        run.Host.StepFrames(10);
+        run.RunSteps(1);
+        run.RunSteps(10);
         combo.OnEnterTrigger();
         combo.OnExitTrigger();
-        run.Host.Step();
+        run.RunSteps(1);
         Assert.Equal(1, combo.Combos);
-        Assert.Equal(ComboListener.CoolDownFrames, combo.FrameSpace);
+        Assert.Equal(ComboListener.CoolDownSteps, combo.FrameSpace);
     }
 
     [Fact]
@@ -61,13 +61,13 @@ public class ComboTests
         using var run = DrivingOnEmptyStraight(out var combo);
         combo.OnEnterTrigger();
         combo.OnExitTrigger();
-        run.Host.StepFrames(25);
+        run.RunSteps(25);
         combo.OnEnterTrigger();
         combo.OnEnterCollide(true);
         combo.OnExitTrigger();
-        run.Host.Step();
+        run.RunSteps(1);
         Assert.Equal(1, combo.Combos);
-        Assert.Single(run.Screens.Rates);
+        Assert.Single(run.Record.Rates);
     }
 
     [Theory]
@@ -105,7 +105,7 @@ public class ComboTests
         run.Tap();
         run.Host.StepSeconds(1);
 
-        var rate = Assert.Single(run.Screens.Rates);
+        var rate = Assert.Single(run.Record.Rates);
         Assert.Equal(1, rate.Rate);
         // The side car then meets the waiting car before it is out far enough to absorb it, which resets the count.
         Assert.Equal(1, combo.MaxCombos);

@@ -19,15 +19,38 @@ public class PlayedLevelsTests
     }
 }
 
-/// <summary>The scripted player's report and its reproducibility.</summary>
+/// <summary>The scripted player's report: a function of the level, the seed and the tap steps alone.</summary>
 public class ScriptedRunTests
 {
-    internal static ScriptedRunReport Play(int lv, int seed, bool plan = true, IReadOnlyList<double>? taps = null)
+    /// <summary>Plays level <paramref name="lv"/> in a new world, frames of <paramref name="frameTime"/> seconds (the 60 a second cap when null).</summary>
+    internal static ScriptedRunReport Play(int lv, int seed, bool plan = true, IReadOnlyList<double>? taps = null, Func<double>? frameTime = null)
     {
         using var run = new RunWorld(seed);
-        var script = ScriptedRun.Start(run.World, new ScriptedRunSetup { Level = lv, Seed = seed, PlanTaps = plan, Taps = taps ?? [] });
-        run.Host.StepUntil(() => script.Ended, 60 * 300);
-        return script.Report();
+        return PlayIn(run, lv, seed, plan, taps, frameTime);
+    }
+
+    private static ScriptedRunReport PlayIn(RunWorld run, int lv, int seed, bool plan = true, IReadOnlyList<double>? taps = null, Func<double>? frameTime = null)
+    {
+        var script = ScriptedRun.Start(run.World, new ScriptedRunSetup
+        {
+            Level = lv,
+            Seed = seed,
+            PlanTaps = plan,
+            TapSteps = [.. (taps ?? []).Select(RunSteps.Of)],
+        });
+        for (int i = 0; i < 60 * 300 && !script.Ended; i++) run.Host.Step(frameTime?.Invoke());
+        var report = script.Report();
+        run.World.Destroy(script.GameObject);
+        run.Host.Step();
+        return report;
+    }
+
+    /// <summary>Every shipped level is won with three stars by its plan (the table is split over <see cref="ShippedLevelRuns"/>).</summary>
+    internal static void WonByPlan(int lv)
+    {
+        var r = Play(lv, 11);
+        Assert.Equal(("Finished", 3), (r.state, r.stars));
+        Assert.Equal(r.finalCarLv, r.maxCarLv);
     }
 
     [Theory]
@@ -43,51 +66,43 @@ public class ScriptedRunTests
         Assert.Equal("Finished", a.state);
     }
 
-    /// <summary>Every shipped level is won with three stars by its plan (the table is split over <see cref="ShippedLevelRuns"/>).</summary>
-    internal static void WonByPlan(int lv)
-    {
-        var r = Play(lv, 11);
-        Assert.Equal(("Finished", 3), (r.state, r.stars));
-        Assert.Equal(r.finalCarLv, r.maxCarLv);
-    }
-
     /// <summary>
-    /// Plays <paramref name="lv"/> by its plan in a world that has first played level
-    /// <paramref name="before"/> (none when 0), with the start tap <paramref name="startDelayFrames"/> late.
-    /// </summary>
-    internal static ScriptedRunReport PlayAsMet(int before, int lv, int seed, int startDelayFrames)
-    {
-        using var run = new RunWorld(seed);
-        if (before > 0)
-        {
-            var first = ScriptedRun.Start(run.World, new ScriptedRunSetup { Level = before, Seed = seed, PlanTaps = true });
-            run.Host.StepUntil(() => first.Ended, 60 * 300);
-            run.World.Destroy(first.GameObject);
-            run.Host.Step();
-        }
-        run.Host.StepFrames(startDelayFrames);
-        var script = ScriptedRun.Start(run.World, new ScriptedRunSetup { Level = lv, Seed = seed, PlanTaps = true });
-        run.Host.StepUntil(() => script.Ended, 60 * 300);
-        return script.Report();
-    }
-
-    /// <summary>
-    /// A level is met after other levels and at whatever frame a person taps: the step phase at the
-    /// start differs, and chains of knocked cars with it. Each of these lost a star that way once.
+    /// Levels that played differently after another one, while a world's simulation lived on from
+    /// level to level: played second (after the level named), each is the same run as in a new world.
     /// </summary>
     [Theory]
-    [InlineData(47, 1, 11, 0)]
-    [InlineData(69, 68, 11, 0)]
-    [InlineData(75, 1, 11, 2)]
-    [InlineData(92, 91, 7, 2)]
-    [InlineData(100, 99, 11, 0)]
-    [InlineData(104, 103, 11, 0)]
-    [InlineData(124, 1, 3, 2)]
-    [InlineData(135, 134, 11, 0)]
-    public void A_shipped_level_is_won_with_three_stars_after_another_level_and_with_a_late_start(int lv, int before, int seed, int startDelayFrames)
+    [InlineData(91, 90)]
+    [InlineData(110, 109)]
+    [InlineData(113, 149)]
+    [InlineData(47, 1)]
+    public void A_level_played_after_another_in_one_world_is_the_same_run_as_in_a_new_world(int lv, int before)
     {
-        var r = PlayAsMet(before, lv, seed, startDelayFrames);
-        Assert.Equal(("Finished", 3, r.finalCarLv), (r.state, r.stars, r.maxCarLv));
+        var fresh = Play(lv, 11);
+        using var run = new RunWorld(11);
+        PlayIn(run, before, 11);
+        var second = PlayIn(run, lv, 11);
+        Assert.Equal(fresh, second);
+        Assert.Equal(("Finished", 3), (fresh.state, fresh.stars));
+    }
+
+    public static TheoryData<string> FrameTimes => new() { "1/30", "1/50", "1/120", "1/144", "0.005-0.05" };
+
+    /// <summary>The frame times of a window at other rates, or of an uneven machine: the run counts in steps and plays the same.</summary>
+    [Theory]
+    [MemberData(nameof(FrameTimes))]
+    public void A_level_plays_the_same_at_any_frame_time(string frames)
+    {
+        var atSixty = Play(124, 3);
+        Func<double> next = frames switch
+        {
+            "1/30" => () => 1 / 30.0,
+            "1/50" => () => 1 / 50.0,
+            "1/120" => () => 1 / 120.0,
+            "1/144" => () => 1 / 144.0,
+            _ => new Game.Shell.ScriptedFrames((0.005, 0.05), 3).Next,
+        };
+        Assert.Equal(atSixty, Play(124, 3, frameTime: next));
+        Assert.Equal(("Finished", 3), (atSixty.state, atSixty.stars));
     }
 
     /// <summary>
@@ -134,11 +149,13 @@ public class ScriptedRunTests
     }
 
     [Fact]
-    public void Tap_lists_are_read_as_sorted_game_seconds()
+    public void Tap_lists_are_read_as_sorted_game_seconds_and_applied_at_the_first_step_at_or_after_them()
     {
         Assert.Equal([0, 1.5, 2.25], ScriptedRun.ParseTaps("1.5, 0,2.25"));
         Assert.Throws<ArgumentException>(() => ScriptedRun.ParseTaps("0,-1"));
         Assert.Throws<ArgumentException>(() => ScriptedRun.ParseTaps("0,x"));
+        // Steps fall at 0.02, 0.04, ... s after set-up; a tap a hair after a step waits for the next one.
+        Assert.Equal([0, 0, 0, 1, 74, 75], new[] { 0, 0.01, 0.02, 0.0201, 1.5, 1.5001 }.Select(RunSteps.Of));
     }
 }
 

@@ -89,7 +89,7 @@ public class RunAllocationTests
                 // the rush, and the frame that stores the results.
                 script = PlayLevel1(run);
                 var second = Measure(run, () => script.Ended);
-                int crossed = second.FindIndex(f => f.State != GameState.Playing);
+                int crossed = second.FindIndex(f => f.State is GameState.TriggerEnd or GameState.Finished);
                 if (crossed < 0 || second[^1].State != GameState.Finished) fault.Add($"second play ended {second[^1].State}");
                 foreach (var (frame, bytes, state) in second.Skip(Math.Max(crossed, 0)))
                     if (bytes != 0) fault.Add($"{state} frame {frame}: {bytes} B");

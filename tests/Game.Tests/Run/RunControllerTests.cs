@@ -94,10 +94,11 @@ public class RunControllerTests
         run.Play.ShowNearRate(1.0f);
 
         Assert.Equal((1, 1), (run.Play.TriggeredUnbelievable, run.Play.TriggeredPerfectCount));
-        Assert.Equal([(1, 0, 0.15f), (0, 0, 0.05f)], run.Screens.Rates);
+        Assert.Equal([(1, 0, 0.15f), (0, 0, 0.05f)], run.Record.Rates);
         Assert.Equal(PlayMgr.FuelAfterBonus(PlayMgr.FuelAfterBonus(100, 0.15f), 0.05f), run.Play.TouchedOilCount);
 
-        run.Play.GameState = GameState.TriggerEnd;
+        run.Play.CrossFinish(run.Move, [run.Move.Transform.Position + new System.Numerics.Vector3(0, 0, 50)], 100f);
+        Assert.Equal(GameState.TriggerEnd, run.Play.GameState);
         int before = run.Play.TouchedOilCount;
         run.Play.ShowNearRate(0.49f);
         Assert.Equal(before, run.Play.TouchedOilCount);
@@ -114,11 +115,11 @@ public class RunControllerTests
         Assert.Equal(GameState.WaitingToStart, run.Play.GameState);
 
         run.Play.LockGame = false;
-        run.Screens.GuideShown = true;
+        run.Record.GuideShown = true;
         run.Tap();
         Assert.Equal(GameState.WaitingToStart, run.Play.GameState);
 
-        run.Screens.GuideShown = false;
+        run.Record.GuideShown = false;
         run.Tap();
         Assert.Equal(GameState.Playing, run.Play.GameState);
         Assert.Equal(CarState.Merged, run.Cars.CarState);
@@ -136,15 +137,15 @@ public class RunControllerTests
         run.Tap();
         run.RunToEnd();
         run.Host.StepSeconds(2.1);
-        Assert.Equal([RunLinks.UIFinishTop, RunLinks.UICompleted], run.Screens.Shown);
-        Assert.Equal([], run.Services.Discovered.Single());
+        Assert.Equal([Game.UI.UITagType.UIFinishTop, Game.UI.UITagType.UICompleted], run.Record.Shown);
+        Assert.Equal([], run.Showroom.Discovered.Single());
 
-        run.Screens.Shown.Clear();
+        run.Record.Shown.Clear();
         PlayerPrefsManager.Instance().MergeOutMaxCarLv = 2;
         run.PlayByPlan(1);
         run.Host.StepSeconds(2.1);
-        Assert.Equal([RunLinks.UIFinishTop, RunLinks.UICarDiscovered], run.Screens.Shown);
-        Assert.Equal([3, 4], run.Services.Discovered[^1]);
+        Assert.Equal([Game.UI.UITagType.UIFinishTop, Game.UI.UITagType.UICarDiscovered], run.Record.Shown);
+        Assert.Equal([3, 4], run.Showroom.Discovered[^1]);
         Assert.Equal(4, PlayerPrefsManager.Instance().MergeOutMaxCarLv);
     }
 

@@ -28,9 +28,13 @@ internal sealed class RunWorld : IDisposable
         GameScenes.Register(World);
         RunLinks.Instance.DeferFirstLevel = true;
         World.Scenes.Load(GameScenes.MainScene);
-        // Over the composition root's headless binding: the run's hand-offs are recorded.
-        RunLinks.Instance.Screens = Screens;
-        RunLinks.Instance.Services = Services;
+        // The run's hand-offs are recorded: its events, the panels its ends open, and what reaches the ports.
+        Record = new RunRecord(RunEvents.Of(World));
+        RunBindings.Of(World).Panels = Record;
+        var ports = Game.Ports.GamePorts.Of(World);
+        ports.Showroom = Showroom;
+        ports.Leaderboard = Leaderboard;
+        ports.Ads = Ads;
         Host.Step();
     }
 
@@ -38,8 +42,10 @@ internal sealed class RunWorld : IDisposable
     public HeadlessHost Host { get; }
     public CaptureLogSink Log { get; } = new();
     public IKeyValueStore Store { get; }
-    public RecordingScreens Screens { get; } = new();
-    public RecordingServices Services { get; } = new();
+    public RunRecord Record { get; }
+    public Game.Tests.UI.ShowroomRecorder Showroom { get; } = new();
+    public Game.Tests.UI.LeaderboardRecorder Leaderboard { get; } = new();
+    public Game.Tests.UI.AdsRecorder Ads { get; } = new();
 
     public PlayMgr Play => PlayMgr.Instance!;
     public SceneMgr Scene => SceneMgr.Instance!;
@@ -81,6 +87,12 @@ internal sealed class RunWorld : IDisposable
     /// <summary>Steps until the player's car has driven <paramref name="distance"/> along the track.</summary>
     public void DriveTo(float distance) => Host.StepUntil(() => Move.MovedDistance >= distance || Play.GameState != GameState.Playing);
 
+    /// <summary>Runs <paramref name="steps"/> physics steps, one a frame.</summary>
+    public void RunSteps(int steps)
+    {
+        for (int i = 0; i < steps; i++) Host.Step(Engine.Time.FixedDeltaTime);
+    }
+
     /// <summary>Taps: the frame that sees the press, then the frame that sees the release.</summary>
     public void Tap()
     {
@@ -93,19 +105,18 @@ internal sealed class RunWorld : IDisposable
     public void RunToEnd(double seconds = 120) =>
         Host.StepUntil(() => Play.GameState is GameState.Finished or GameState.Failed, (int)(seconds * 60));
 
-    /// <summary>Plays level <paramref name="lv"/> by its three-star plan from the level check.</summary>
+    /// <summary>Plays level <paramref name="lv"/> by its three-star plan from the level check, tapped as a person taps (through the pointer).</summary>
     public void PlayByPlan(int lv)
     {
         SetUp(lv);
-        var level = LevelFiles.Load(lv);
-        var row = LevelsMgr.Instance.GetLvCarInfo(lv);
-        var check = LevelCheck.Check(level.LevelRoads, row.init_car_lv, row.final_car_lv);
-        var taps = TapPlanner.Taps(level.LevelRoads, check.Plan);
-        double start = World.Time.Now;
-        foreach (var t in taps)
+        var taps = ScriptedRun.PlanSteps(LevelFiles.Load(lv), LevelsMgr.Instance.GetLvCarInfo(lv));
+        foreach (var step in taps)
         {
-            Host.StepUntil(() => World.Time.Now - start >= t - 1e-9);
-            Tap();
+            // A press seen at the start of a frame applies at the frame's first step: the frame that runs step `step`.
+            Host.StepUntil(() => Play.StepsSinceSetUp >= step);
+            Host.Press(new System.Numerics.Vector2(540, 1100));
+            Host.Step();
+            Host.Release();
         }
         RunToEnd();
     }
@@ -113,32 +124,32 @@ internal sealed class RunWorld : IDisposable
     public void Dispose() => World.Dispose();
 }
 
-internal sealed class RecordingScreens : IRunScreens
+/// <summary>The run's events as they came, and the panels the run's ends asked for.</summary>
+internal sealed class RunRecord : IPanelAccess
 {
-    public List<string> Shown { get; } = [];
+    public RunRecord(RunEvents events)
+    {
+        events.Started.Subscribe(e => Started.Add(e));
+        events.CarLevelChanged.Subscribe(e => CarLevels.Add(e));
+        events.RushStarted.Subscribe(e => Rushes.Add(e));
+        events.Failed.Subscribe(e => Failed.Add(e));
+        events.Finished.Subscribe(e => Finished.Add(e));
+        events.FuelChanged.Subscribe(fuel => LastOil = fuel);
+        events.ComboRated.Subscribe(e => Rates.Add((e.Rate, e.Combos, e.Bonus)));
+    }
+
+    public List<RunStarted> Started { get; } = [];
+    public List<CarLevelChanged> CarLevels { get; } = [];
+    public List<RushStarted> Rushes { get; } = [];
+    public List<RunFailed> Failed { get; } = [];
+    public List<RunFinished> Finished { get; } = [];
     public List<(int Rate, int Combos, float Bonus)> Rates { get; } = [];
     public int LastOil { get; private set; }
 
-    public void UpdateTouchedOil(int oil) => LastOil = oil;
-    public void UpdateBoostProgress(float rate) { }
-    public void ShowRate(int rate, int score, int combos, float bonus) => Rates.Add((rate, combos, bonus));
-    public void ShowUI(string tag) => Shown.Add(tag);
+    /// <summary>Panels shown by the run's ends, in order.</summary>
+    public List<string> Shown { get; } = [];
     public bool GuideShown { get; set; }
+    public bool IsUIActiveByTag(string tag) => tag == Game.UI.UITagType.UIGuide && GuideShown;
+    public void ShowUI(string tag) => Shown.Add(tag);
     public void HideUI(string tag) { }
-    public bool IsUIActiveByTag(string tag) => tag == RunLinks.UIGuide && GuideShown;
-}
-
-internal sealed class RecordingServices : IRunServices
-{
-    public List<IReadOnlyList<int>> Discovered { get; } = [];
-    public int Uploads { get; private set; }
-
-    public void AddCarInfo(IReadOnlyList<int> carLevels) => Discovered.Add(carLevels);
-    public void UpdateHighestLevel() => Uploads++;
-    public void PrepareForCars(int cars) { }
-    public void HideBanner() { }
-    public void StartBanner() { }
-    public void LoadMrec() { }
-    public void ShowMrec() { }
-    public void HideMrec() { }
 }

@@ -22,7 +22,7 @@ public class RushAndFinishTests
         Assert.Equal(GameState.Finished, run.Play.GameState);
         Assert.Equal(3.8f, run.Move.RushedDistance, 3);
         Assert.Equal(19, run.Move.RushAdvanceSteps);
-        Assert.Equal(1, run.Services.Uploads);
+        Assert.Equal(1, run.Leaderboard.Uploads);
         Assert.Equal(run.Move.RushedDistance, PlayerPrefsManager.Instance().RecordDistance);
     }
 
@@ -55,7 +55,7 @@ public class RushAndFinishTests
         Assert.Equal(skipped, PlayerPrefsManager.Instance().RecordDistance);
         run.Host.StepUntil(() => !run.Move.InRush, 2000);
         Assert.False(run.Move.InRush);
-        Assert.Equal(1, run.Services.Uploads);
+        Assert.Equal(1, run.Leaderboard.Uploads);
     }
 
     [Fact]

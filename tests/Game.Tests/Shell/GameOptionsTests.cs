@@ -58,9 +58,42 @@ public class GameOptionsTests
     [InlineData("--taps", "0,NaN")]
     [InlineData("--taps", "Infinity")]
     [InlineData("--taps", "0,-1")]
+    [InlineData("--frame-time", "0", "--autoplay")]
+    [InlineData("--frame-time", "-0.02", "--autoplay")]
+    [InlineData("--frame-time", "NaN", "--autoplay")]
+    [InlineData("--frame-time", "1.5", "--autoplay")]
+    [InlineData("--frame-time", "0.05-0.005", "--autoplay")]
+    [InlineData("--frame-time", "0.01-", "--autoplay")]
+    [InlineData("--frame-time", "", "--autoplay")]
+    [InlineData("--frame-time", "0.02")]
+    [InlineData("--levels", "1-3")]
+    [InlineData("--levels", "1-3", "--taps", "0,1")]
+    [InlineData("--rounds", "2")]
     public void Bad_options_give_a_readable_error(params string[] args)
     {
         var e = Assert.Throws<ArgumentException>(() => GameOptions.Parse(args));
         Assert.Contains(args[0], e.Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("0.02", 0.02, 0.02)]
+    [InlineData("1", 1.0, 1.0)]
+    [InlineData("0.005-0.05", 0.005, 0.05)]
+    [InlineData("0.03-0.03", 0.03, 0.03)]
+    public void Frame_times_are_one_time_or_a_range_for_scripted_runs(string value, double min, double max)
+    {
+        var o = GameOptions.Parse(["--level", "3", "--frame-time", value]);
+        Assert.Equal((min, max), o.FrameTime);
+    }
+
+    [Theory]
+    [InlineData("1-149", 1, 149)]
+    [InlineData("149-1", 149, 1)]
+    [InlineData("12", 12, 12)]
+    public void Levels_by_their_plans_go_either_way(string value, int first, int last)
+    {
+        var o = GameOptions.Parse(["--levels", value, "--taps", "plan"]);
+        Assert.Equal((first, last), o.Levels);
+        Assert.True(o.Scripted);
     }
 }

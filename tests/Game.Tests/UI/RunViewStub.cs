@@ -7,7 +7,7 @@ namespace Game.Tests.UI;
 /// <summary>
 /// A run controller double with settable counters that records what the screens ask of it.
 /// </summary>
-public sealed class RunViewStub : IRunView
+public sealed class RunViewStub : IRunControl
 {
     public GameState GameState { get; set; } = GameState.WaitingToStart;
     public int PlayingLv { get; set; } = -1;
@@ -22,8 +22,6 @@ public sealed class RunViewStub : IRunView
 
     /// <summary>Every call, in order: "Init(3)", "StopRush", "DestroyScene".</summary>
     public List<string> Calls { get; } = new();
-
-    public Game.UI.Screens.UIPlay? PlayScreen { get; private set; }
 
     /// <summary>Run on <see cref="Init"/> after the stub's own bookkeeping (tests lay out what the level would give).</summary>
     public Action<RunViewStub, int>? OnInit { get; set; }
@@ -43,8 +41,6 @@ public sealed class RunViewStub : IRunView
         LvMaxCarLv = StartCarLv;
         OnInit?.Invoke(this, lv);
     }
-
-    public void AttachPlayScreen(Game.UI.Screens.UIPlay screen) => PlayScreen = screen;
 
     public void StopRush() => Calls.Add("StopRush");
 

@@ -75,7 +75,7 @@ public sealed class StartAndPlayScreenTests : IDisposable
         Assert.Equal(GameState.WaitingToStart, _ui.Run.GameState);
         Assert.Contains("ShowInterstitial", _ui.Ads.Calls);
         Assert.Equal(["MainClick_3"], _ui.Sounds);
-        Assert.Same(UIManager.Get<UIPlay>(UITagType.UIPlay), _ui.Run.PlayScreen);
+        Assert.Same(UIManager.Get<UIPlay>(UITagType.UIPlay), ScreenLinks.Instance.PlayScreen);
         Assert.True(_ui.Shown(UITagType.UIPlay, "PlayTip"));
         Assert.Equal("x0", _ui.Find(UITagType.UIPlay, "TouchedOilCount").GetComponent<Text>()!.Value);
         Assert.Equal("Level 3", _ui.Find(UITagType.UIPlay, "LevelText").GetComponent<Text>()!.Value);
@@ -362,7 +362,7 @@ public sealed class WholeLevelFlowTests : IDisposable
 
         // The run (scripted here): the car drives, combos, reaches the finish and rushes.
         run.GameState = GameState.Playing;
-        var play = run.PlayScreen!;
+        var play = ScreenLinks.Instance.PlayScreen!;
         play.UpdateTouchedOil(8);
         play.ShowRate(0, 0, 2, 0.09f);
         _ui.Seconds(0.4);

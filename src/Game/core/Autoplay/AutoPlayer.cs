@@ -5,11 +5,14 @@ using Game.Core.GameStruct;
 namespace Game.Core;
 
 /// <summary>
-/// Plays the level in progress as a skilled player would, through the same tap a person makes: it
-/// starts the run, and before each item decides whether the car should meet it as one car or two,
+/// Plays the level in progress as a skilled player would, through the run controller's tap, as a
+/// person's tap reaches it (queued for the next physics step); it decides on steps, so it plays a
+/// level the same at any frame rate. It starts the run, and before each item decides whether the
+/// car should meet it as one car or two,
 /// tapping once the car is clear of the previous item and close enough to the next that the divide
 /// or merge is over before it arrives. A player who knows the level drives its three-star route (the
-/// level check's, which the content builder has played with the real physics); where the level has
+/// level check's, which the content builder has played with the real physics), tapping at the steps
+/// its plan taps; where the level has
 /// none, or the route asks for what the car cannot do, it picks the best way through the items ahead
 /// from the car as it is (<see cref="AutoplayPolicy"/>).
 /// </summary>
@@ -25,12 +28,25 @@ public sealed class AutoPlayer : Component
     private List<ItemUnit> _items = [];
     private List<float> _at = [];
     private IReadOnlyList<CarForm>? _route;
-    private List<float> _routeTapAt = [];
+    // The route's taps by step after the start tap, as the scripted player taps them.
+    private List<int> _routeTapSteps = [];
     private int _nextRouteTap;
+    private int _startStep;
     private bool _offRoute;
 
-    // A queued tap reaches the game in the next frame; wait for it to take effect before deciding again.
-    private long _quietUntilFrame;
+    // A tap applies at the next step; wait for it to take effect before deciding again.
+    private long _quietUntilStep;
+    private const int QuietSteps = 3;
+
+    // Resolved when it starts: the run controller and the player's car.
+    private PlayMgr? _play;
+    private PlayerMoveMgr _player = null!;
+
+    protected override void OnStart()
+    {
+        _player = PlayerMoveMgr.Instance;
+        _play = _player.RunController;
+    }
 
     /// <summary>Taps made, the start tap included.</summary>
     public int Taps { get; private set; }
@@ -50,48 +66,48 @@ public sealed class AutoPlayer : Component
         _at = layout.Items.Select(i => TapPlanner.DistanceTo(curve, i.Position)).ToList();
     }
 
-    protected override void OnFrame()
+    protected override void OnFixedStep()
     {
-        if (World.Time.FrameCount < _quietUntilFrame) return;
-        if (PlayMgr.Instance is not { LockGame: false } play) return;
+        if (_play is not { LockGame: false } play || play.StepsSinceSetUp < _quietUntilStep) return;
         // The route needs the level's start and target car levels, known once the level is set up.
         if (_route == null)
         {
             _route = LevelCheck.Check(_roads, play.StartCarLv, play.FinalCarLv).Plan;
-            // The route's taps as distances along the path (the planner's times at one unit a second), start tap left out.
-            _routeTapAt = _route.Count == 0 ? [] : TapPlanner.Taps(_roads, _route, speedPerSecond: 1f).Skip(1).Select(t => (float)t).ToList();
+            _routeTapSteps = _route.Count == 0 ? [] : [.. TapPlanner.TapSteps(_roads, _route).Skip(1)];
             _offRoute = _route.Count == 0;
         }
         if (play.GameState == GameState.WaitingToStart)
         {
-            Tap();
+            _startStep = play.StepsSinceSetUp;
+            Tap(play);
             return;
         }
         if (play.GameState != GameState.Playing) return;
-        var cars = PlayerMoveMgr.Instance.StateController;
+        var cars = _player.StateController;
         if (cars == null || cars.CarState is CarState.Merging or CarState.Dividing) return;
         var now = cars.CarState == CarState.Divided ? PlayerCars.Two(cars.LeftCarLv, cars.RightCarLv) : PlayerCars.One(cars.MainCarLv);
 
-        float moved = PlayerMoveMgr.Instance.MovedDistance;
+        float moved = _player.MovedDistance;
         int next = NextItem(moved);
         if (next < 0) return;
-        if (!_offRoute && FollowRoute(now, moved, next)) return;
+        if (!_offRoute && FollowRoute(play, now, next)) return;
         float previous = next > 0 ? _at[next - 1] : 0f;
         if (moved < previous + Clearance) return;
 
         int taps = BestTaps(now, next, play.LvMaxCarLv);
         if (taps == 0) return;
         // Two taps (merge, then divide again) need twice the time before the item.
-        if (_at[next] - moved <= Lead * taps) Tap();
+        if (_at[next] - moved <= Lead * taps) Tap(play);
     }
 
     /// <summary>
-    /// Taps where the route taps, each time only if the car is not already in the form the route wants
-    /// at the next item. False once the route asks for what the car cannot do: it is left for good.
+    /// Taps at the steps the route's plan taps (counted from the start tap), each time only if the
+    /// car is not already in the form the route wants at the next item. False once the route asks for
+    /// what the car cannot do: it is left for good.
     /// </summary>
-    private bool FollowRoute(PlayerCars now, float moved, int next)
+    private bool FollowRoute(PlayMgr play, PlayerCars now, int next)
     {
-        if (_nextRouteTap >= _routeTapAt.Count || moved < _routeTapAt[_nextRouteTap]) return true;
+        if (_nextRouteTap >= _routeTapSteps.Count || play.StepsSinceSetUp - _startStep < _routeTapSteps[_nextRouteTap]) return true;
         _nextRouteTap++;
         bool divided = _route![Math.Min(next, _route.Count - 1)] == CarForm.Divided;
         if (divided == now.Divided) return true;
@@ -100,7 +116,7 @@ public sealed class AutoPlayer : Component
             _offRoute = true; // a level-1 car cannot divide: find another way from here
             return false;
         }
-        Tap();
+        Tap(play);
         return true;
     }
 
@@ -118,11 +134,10 @@ public sealed class AutoPlayer : Component
         return AutoplayPolicy.Arrival(now, ahead, reached) is { } arrival ? AutoplayPolicy.TapsBetween(now, arrival) : 0;
     }
 
-    private void Tap()
+    private void Tap(PlayMgr play)
     {
-        // The middle of the play field, below the in-run screen's top bar and away from its buttons.
-        World.Input.QueueTap(new Vector2(World.Screen.Width / 2f, World.Screen.Height * 0.6f));
+        play.Tap();
         Taps++;
-        _quietUntilFrame = World.Time.FrameCount + 3;
+        _quietUntilStep = play.StepsSinceSetUp + QuietSteps;
     }
 }

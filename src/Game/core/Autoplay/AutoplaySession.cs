@@ -31,9 +31,12 @@ public static class AutoplaySession
     /// <summary>Game seconds the window waits after a level before the next one.</summary>
     public const double PauseBetweenLevels = 1.5;
 
-    public static int Run(World world, EngineHost host, GameOptions options, bool window)
+    /// <param name="frameTime">Each frame's time (the scripted frame times); the run itself counts in steps.</param>
+    public static int Run(World world, EngineHost host, GameOptions options, bool window, Func<double>? frameTime = null)
     {
+        frameTime ??= static () => EngineHost.TargetFrameTime;
         var (first, last) = options.Levels ?? (options.Level ?? 1, options.Level ?? PlayMgr.WrapAt - 1);
+        int direction = first <= last ? 1 : -1;
         bool repeat = window && options.Levels == null && options.Level == null;
         int round = 1;
         TextWriter? report = null;
@@ -52,9 +55,9 @@ public static class AutoplaySession
             var all = Stopwatch.StartNew();
             int frames = 0;
             bool FramesLeft() => !host.QuitRequested && (options.Frames <= 0 || frames < options.Frames);
-            for (int lv = first; FramesLeft(); lv++)
+            for (int lv = first; FramesLeft(); lv += direction)
             {
-                if (lv > last)
+                if (lv == last + direction)
                 {
                     if (!repeat && round >= options.Rounds) break;
                     round++;
@@ -64,7 +67,7 @@ public static class AutoplaySession
                 var run = ScriptedRun.Start(world, new ScriptedRunSetup { Level = lv, Autoplay = true, Seed = options.Seed });
                 while (FramesLeft() && !run.Ended)
                 {
-                    host.RunFrame(EngineHost.TargetFrameTime);
+                    host.RunFrame(frameTime());
                     frames++;
                 }
                 if (!run.Ended)
@@ -85,7 +88,7 @@ public static class AutoplaySession
                     double until = world.Time.Now + PauseBetweenLevels;
                     while (FramesLeft() && world.Time.Now < until)
                     {
-                        host.RunFrame(EngineHost.TargetFrameTime);
+                        host.RunFrame(frameTime());
                         frames++;
                     }
                 }

@@ -77,12 +77,18 @@ public sealed class CarPrefabMgr : Component
     /// <summary>Spares of level 1 beyond the others' two, one per waiting car up to this: every chain down to 1 leaves its car there.</summary>
     public const int MoreAtLevelOne = 8;
 
-    /// <summary>Spare waiting cars made in a frame while a run waits to start (about a millisecond's worth).</summary>
-    public const int SparesPerFrame = 6;
+    /// <summary>Spare waiting cars made in a physics step while a run waits to start (about a millisecond's worth).</summary>
+    public const int SparesPerStep = 6;
 
-    protected override void OnFrame()
+    // The run controller, made after this: resolved once it starts.
+    private PlayMgr? _run;
+
+    protected override void OnStart() => _run = PlayerMoveMgr.Instance.RunController;
+
+    /// <summary>On steps, not frames: which spares exist when the run starts depends on the steps waited, not the frame rate.</summary>
+    protected override void OnFixedStep()
     {
-        if (WaitingCars.Pending && PlayMgr.Instance?.GameState == GameState.WaitingToStart) WaitingCars.FillSome(SparesPerFrame);
+        if (WaitingCars.Pending && _run?.GameState == GameState.WaitingToStart) WaitingCars.FillSome(SparesPerStep);
     }
 
     /// <summary>The run starts: the spare waiting cars not made yet are made now.</summary>

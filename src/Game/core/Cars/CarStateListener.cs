@@ -14,7 +14,9 @@ public enum CarState
 
 /// <summary>
 /// Keeps the three car levels of the player's car (single, left, right), runs the divide and merge
-/// animations and decides what a contact with a waiting car or an obstacle does to which car.
+/// animations and decides what a contact with a waiting car or an obstacle does to which car. The
+/// side cars move on physics steps, so their boxes are where the steps put them at any frame rate;
+/// a tap reaches it from the run controller, which routes every tap.
 /// </summary>
 public sealed class CarStateListener : Component
 {
@@ -47,13 +49,19 @@ public sealed class CarStateListener : Component
     /// <summary>The single car's level, or the level a merge would give.</summary>
     public int CurMainLv => CarState == CarState.Merged ? MainCarLv : Math.Min(LeftCarLv, RightCarLv) + 1;
 
+    // Resolved when made: the access point (and through it the run controller), the effects.
+    private PlayerMoveMgr _player = null!;
+    private EffectMgr? _effects;
+
     protected override void OnCreate()
     {
+        _player = PlayerMoveMgr.Instance;
+        _effects = EffectMgr.Instance;
         _leftStep = LeftStep;
         _rightStep = RightStep;
         _divided = () => CarState = CarState.Divided;
         _mergeComplete = MergeComplete;
-        PlayerMoveMgr.Instance.StateController = this;
+        _player.StateController = this;
         LeftContent!.Transform.LocalPosition = Vector3.Zero;
         RightContent!.Transform.LocalPosition = Vector3.Zero;
         MainBoxCollide ??= GetComponent<BoxCollider>();
@@ -75,8 +83,8 @@ public sealed class CarStateListener : Component
         // A copy of the template starts its lists empty: room now, not at the first merge of play.
         _emitterScratch.Capacity = Math.Max(_emitterScratch.Capacity, 16);
         foreach (var c in new[] { MainContent!, LeftContent!, RightContent! }) DestroyModel(c);
-        EffectMgr.Instance?.HideAllEffect();
-        EffectMgr.Instance?.ClearEmojEffect();
+        _effects?.HideAllEffect();
+        _effects?.ClearEmojEffect();
         MainContent!.SetActive(true);
         LeftContent!.SetActive(false);
         RightContent!.SetActive(false);
@@ -86,8 +94,8 @@ public sealed class CarStateListener : Component
         StopSideTweens();
         // The side motions are made now, ended, so the first tap plays them again instead of making them.
         var tweens = Tweens.Of(World);
-        _leftTween ??= tweens.LocalMove(LeftContent.Transform, Vector3.Zero, 0f);
-        _rightTween ??= tweens.LocalMove(RightContent.Transform, Vector3.Zero, 0f);
+        _leftTween ??= tweens.LocalMove(LeftContent.Transform, Vector3.Zero, 0f).SetStepped();
+        _rightTween ??= tweens.LocalMove(RightContent.Transform, Vector3.Zero, 0f).SetStepped();
         _leftTween.Kill();
         _rightTween.Kill();
         LeftContent.Transform.LocalPosition = Vector3.Zero;
@@ -101,16 +109,13 @@ public sealed class CarStateListener : Component
         CreateModel(MainContent, clv);
     }
 
-    protected override void OnFrame()
+    /// <summary>After each step: once the finish is crossed the car always becomes one car again.</summary>
+    protected override void OnAfterStep()
     {
-        var play = PlayMgr.Instance;
-        if (play == null) return;
-        if (RunTap.ThisFrame(World) && play.GameState == GameState.Playing && !play.LockGame) Toggle();
-        if (play.GameState == GameState.TriggerEnd && CarState is CarState.Divided or CarState.Dividing)
-        {
-            Merge();
-            CarState = CarState.Merging;
-        }
+        if (_player.RunController is not { GameState: GameState.TriggerEnd }) return;
+        if (CarState is not (CarState.Divided or CarState.Dividing)) return;
+        Merge();
+        CarState = CarState.Merging;
     }
 
     /// <summary>What a tap does: divide a single car of level 2 or more, or bring two cars together.</summary>
@@ -144,15 +149,16 @@ public sealed class CarStateListener : Component
         RightBoxCollide!.Enabled = true;
         float d = (1f - DivideRate) * SplitSeconds;
         var tweens = Tweens.Of(World);
-        _leftTween = tweens.LocalMove(LeftContent.Transform, LeftContentTarPosition, d, _leftTween)
+        _leftTween = tweens.LocalMove(LeftContent.Transform, LeftContentTarPosition, d, _leftTween).SetStepped()
             .OnStep(_leftStep!)
             .OnComplete(_divided!);
-        _rightTween = tweens.LocalMove(RightContent.Transform, RightContentTarPosition, d, _rightTween).OnStep(_rightStep!);
+        _rightTween = tweens.LocalMove(RightContent.Transform, RightContentTarPosition, d, _rightTween).SetStepped().OnStep(_rightStep!);
         if (preState != CarState.Merging)
         {
             LeftCarLv = RightCarLv = MainCarLv - 1;
             RefreshModel(LeftContent, LeftCarLv);
             RefreshModel(RightContent, RightCarLv);
+            _player.RunController?.CarLevelChanged(this);
         }
     }
 
@@ -162,8 +168,8 @@ public sealed class CarStateListener : Component
         StopSideTweens();
         float d = DivideRate * SplitSeconds;
         var tweens = Tweens.Of(World);
-        _leftTween = tweens.LocalMove(LeftContent.Transform, Vector3.Zero, d, _leftTween).OnStep(_leftStep!).OnComplete(_mergeComplete!);
-        _rightTween = tweens.LocalMove(RightContent!.Transform, Vector3.Zero, d, _rightTween).OnStep(_rightStep!);
+        _leftTween = tweens.LocalMove(LeftContent.Transform, Vector3.Zero, d, _leftTween).SetStepped().OnStep(_leftStep!).OnComplete(_mergeComplete!);
+        _rightTween = tweens.LocalMove(RightContent!.Transform, Vector3.Zero, d, _rightTween).SetStepped().OnStep(_rightStep!);
     }
 
     private void LeftStep()
@@ -190,7 +196,8 @@ public sealed class CarStateListener : Component
         RaiseRecords(MainCarLv);
         RefreshModel(MainContent, MainCarLv);
         CarState = CarState.Merged;
-        EffectMgr.Instance?.ShowMergeEffect(Vector3.Zero, MainContent.Transform);
+        _player.RunController?.CarLevelChanged(this);
+        _effects?.ShowMergeEffect(Vector3.Zero, MainContent.Transform);
         RunFx.Sound("Merge_2");
     }
 
@@ -224,7 +231,8 @@ public sealed class CarStateListener : Component
             }
         }
         RaiseRecords(grown);
-        EffectMgr.Instance?.ShowMergeEffect(Vector3.Zero, content.Transform);
+        _player.RunController?.CarLevelChanged(this);
+        _effects?.ShowMergeEffect(Vector3.Zero, content.Transform);
         RefreshModel(content, grown);
         RunFx.Sound("MergeToNewCar");
         return true;
@@ -237,18 +245,21 @@ public sealed class CarStateListener : Component
         {
             if (collider != MainBoxCollide || MainCarLv <= 0) return false;
             MainCarLv = Hit(MainCarLv, destroyCar, MainContent!);
+            _player.RunController?.CarLevelChanged(this);
             if (MainCarLv == 0) Wreck(MainContent!, MainBoxCollide!, cposition);
             return true;
         }
         if (collider == LeftBoxCollide && LeftCarLv > 0)
         {
             LeftCarLv = Hit(LeftCarLv, destroyCar, LeftContent!);
+            _player.RunController?.CarLevelChanged(this);
             if (LeftCarLv == 0) Wreck(LeftContent!, LeftBoxCollide!, cposition);
             return true;
         }
         if (collider == RightBoxCollide && RightCarLv > 0)
         {
             RightCarLv = Hit(RightCarLv, destroyCar, RightContent!);
+            _player.RunController?.CarLevelChanged(this);
             if (RightCarLv == 0) Wreck(RightContent!, RightBoxCollide!, cposition);
             return true;
         }
@@ -266,15 +277,15 @@ public sealed class CarStateListener : Component
 
     private void Wreck(GameObject content, BoxCollider collider, Vector3 cposition)
     {
-        PlayMgr.Instance?.OnFailed();
+        _player.RunController?.OnFailed();
         content.GetComponentInChildren<GameCar>()?.OnFailed(cposition);
         collider.Enabled = false;
         StopSideTweens();
     }
 
-    private static void RaiseRecords(int lv)
+    private void RaiseRecords(int lv)
     {
-        var play = PlayMgr.Instance;
+        var play = _player.RunController;
         if (play == null) return;
         if (play.MergedOutMaxCarLv < lv) play.MergedOutMaxCarLv = lv;
         if (play.LvMaxCarLv < lv) play.LvMaxCarLv = lv;

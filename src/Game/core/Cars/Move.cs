@@ -8,8 +8,8 @@ namespace Game.Core;
 /// <summary>
 /// Drives the player's car along the track path at a fixed distance per physics step, then the
 /// fuel rush along the run-out. The pose always comes from the sampled path: what the physics
-/// simulation moves between steps is undone each frame, the body's velocity only gives the car
-/// momentum in collisions.
+/// simulation moves in a step is undone after it, the body's velocity only gives the car momentum
+/// in collisions.
 /// </summary>
 public sealed class Move : Component
 {
@@ -60,10 +60,22 @@ public sealed class Move : Component
     /// <summary>Rush steps in which the car advanced.</summary>
     public int RushAdvanceSteps { get; private set; }
 
+    /// <summary>The rush has run and come to a stop (its speed fell to 0): the run controller finishes the run then.</summary>
+    public bool RushOver { get; private set; }
+
+    // Resolved when made: the access point (and through it the run controller), the follow camera
+    // (made before the car) and the remote values.
+    private PlayerMoveMgr _player = null!;
+    private CameraMove? _camera;
+    private RemoteConfigMgr _config = null!;
+
     protected override void OnCreate()
     {
         Rig = GetComponent<Rigidbody>();
-        PlayerMoveMgr.Instance.MoveController = this;
+        _player = PlayerMoveMgr.Instance;
+        _player.MoveController = this;
+        _camera = CameraMove.Instance;
+        _config = RemoteConfigMgr.Instance();
     }
 
     /// <summary>Puts the car at the start, kinematic and still.</summary>
@@ -82,6 +94,7 @@ public sealed class Move : Component
         RushTween = null;
         PrepareRush();
         InRush = false;
+        RushOver = false;
         InMoving = false;
         RushedDistance = 0;
         MovedDistance = 0;
@@ -122,15 +135,16 @@ public sealed class Move : Component
         MoveTween = null;
         InMoving = false;
 
-        int lv = PlayerMoveMgr.Instance.CurCarLv;
-        int oil = PlayMgr.Instance?.TouchedOilCount ?? 0;
+        int lv = _player.CurCarLv;
+        int oil = _player.RunController?.TouchedOilCount ?? 0;
         RushedTime = 0;
         MaxRushSpeed = StartMaxRushSpeed;
-        var cfg = RemoteConfigMgr.Instance();
+        var cfg = _config;
         TotalRushTime = cfg.cfg_timePerFuel_s() * oil * (cfg.cfg_buff_carLv() * lv + 1f);
         RushedDistance = 0;
-        CurRushSpeed = TweenMoveSpeed;
+        CurRushSpeed = cfg.cfg_runSpeed_mpf();
         InInc = true;
+        RushOver = false;
         RushSteps = RushAdvanceSteps = 0;
 
         points.Insert(0, Transform.Position);
@@ -141,7 +155,7 @@ public sealed class Move : Component
         RushTween.Pause();
         RushTween.Goto(0);
         InRush = true;
-        CameraMove.Instance?.SetToRushFollow();
+        _camera?.SetToRushFollow();
         RunFx.Sound("OnRush");
     }
 
@@ -160,12 +174,8 @@ public sealed class Move : Component
         _spentRush.Kill();
     }
 
-    /// <summary>Ends the acceleration at once; during the rush after the finish it also finishes the run, once.</summary>
-    public void StopRush()
-    {
-        RushedTime = TotalRushTime + 1f;
-        if (PlayMgr.Instance?.GameState == GameState.TriggerEnd) EndTrigger.FinishSequence(this);
-    }
+    /// <summary>Ends the acceleration at once: the car slows down from the next physics step (the run controller finishes the run).</summary>
+    public void StopRush() => RushedTime = TotalRushTime + 1f;
 
     /// <summary>Stops the car where it was hit.</summary>
     public void OnFailed()
@@ -185,7 +195,7 @@ public sealed class Move : Component
         if (InMoving && MoveTween != null)
         {
             if (Rig != null) Rig.Velocity = Transform.Forward * MoveSpeed;
-            MovedDistance += TweenMoveSpeed;
+            MovedDistance += _config.cfg_runSpeed_mpf();
             MoveTween.Goto(MovedDistance);
             CarPosition = Transform.Position;
             CarRotation = Transform.Rotation;
@@ -199,7 +209,7 @@ public sealed class Move : Component
                 RushAdvanceSteps++;
                 RushedDistance += MathF.Min(CurRushSpeed, UpperLimitRushSpeedResult);
                 RushTween?.Goto(RushedDistance);
-                RunLinks.Instance.Screens.UpdateBoostProgress(TotalRushTime > 0 ? 1f - RushedTime / TotalRushTime : 0f);
+                _player.RunController?.UpdateBoostProgress(TotalRushTime > 0 ? 1f - RushedTime / TotalRushTime : 0f);
             }
         }
     }
@@ -222,16 +232,16 @@ public sealed class Move : Component
         if (CurRushSpeed > 0) CurRushSpeed -= SlowDownSpeed;
     }
 
-    protected override void OnFrame()
+    /// <summary>
+    /// After each step's simulation: the car goes back to its path pose (what the simulation moved
+    /// it is undone), and a rush whose speed has fallen to 0 is over.
+    /// </summary>
+    protected override void OnAfterStep()
     {
         if (MovedDistance > 0 && InMoving) Transform.SetPositionAndRotation(CarPosition, CarRotation);
-    }
-
-    protected override void OnAfterFrame()
-    {
         if (!InRush || CurRushSpeed > 0) return;
         InRush = false;
-        if (PlayMgr.Instance?.GameState == GameState.TriggerEnd) EndTrigger.FinishSequence(this);
+        RushOver = true;
     }
 }
 
@@ -244,6 +254,9 @@ public sealed class PlayerMoveMgr
 
     public CarStateListener? StateController { get; set; }
 
+    /// <summary>The run controller, which stores itself here when it is made.</summary>
+    public PlayMgr? RunController { get; set; }
+
     public void InitMove(Vector3 sp, Vector3 sa, int clv)
     {
         StateController?.Init(clv);
@@ -252,7 +265,12 @@ public sealed class PlayerMoveMgr
 
     public void StartMove(List<Vector3> points, float length) => MoveController?.StartMove(points, length);
 
-    public void StopRush() => MoveController?.StopRush();
+    /// <summary>The skip button's way in: through the run controller, which also finishes the run during the rush after the finish.</summary>
+    public void StopRush()
+    {
+        if (RunController != null) RunController.StopRush();
+        else MoveController?.StopRush();
+    }
 
     public void OnFailed() => MoveController?.OnFailed();
 

@@ -6,15 +6,20 @@ namespace Game.Core;
 
 /// <summary>
 /// Counts combos: a pass through one or more combo zones without any collision in between. Each
-/// evaluation, counted or not, starts a 20-frame cool-down.
+/// physics step, right after its taps act (<see cref="TapPass"/>) and before the stepped tweens and
+/// the simulation, the zones let go of player boxes switched off since (a divide or merge, a merge
+/// that completed) and a pass whose last box has left the zones is evaluated, so a pass a tap ends
+/// is rated before the new boxes meet the zone; each evaluation, counted or not, starts a cool-down
+/// of 17 steps (the 20 frames of the 60-frame cap, 1/3 s, in whole steps) during which no pass counts.
 /// </summary>
 public sealed class ComboListener : Component
 {
-    /// <summary>Frames after an evaluation during which no pass counts.</summary>
-    public const int CoolDownFrames = 20;
+    /// <summary>Physics steps after an evaluation during which no pass counts: 20 frames at 60 a second, rounded up to steps.</summary>
+    public const int CoolDownSteps = 17;
 
     public static ComboListener? Instance => GameContext.Find<ComboListener>();
 
+    /// <summary>Steps left in the cool-down after an evaluation.</summary>
     public int FrameSpace { get; private set; }
     public bool Trigged { get; private set; }
     public bool Collided { get; private set; }
@@ -26,11 +31,19 @@ public sealed class ComboListener : Component
     public int Combos { get; private set; }
     public int MaxCombos { get; private set; }
 
+    // The run controller, made after this: resolved once it starts.
+    private PlayMgr? _run;
+
+    // The combo zones switched on (the waiting cars' zones join as they are set out).
+    private readonly List<ComboTrigger> _zones = new(256);
+
     protected override void OnCreate()
     {
         GameContext.Of(World).Register(this);
         Init();
     }
+
+    protected override void OnStart() => _run = PlayerMoveMgr.Instance.RunController;
 
     protected override void OnDestroy() => GameContext.Of(World).Unregister(this);
 
@@ -59,24 +72,29 @@ public sealed class ComboListener : Component
 
     public void OnTriggerDisable(int triggeredValue) => TriggedValue -= triggeredValue;
 
-    protected override void OnFrame()
-    {
-        if (FrameSpace >= 0) FrameSpace--;
-    }
+    internal void Join(ComboTrigger zone) => _zones.Add(zone);
 
-    protected override void OnAfterFrame()
+    internal void Leave(ComboTrigger zone) => _zones.Remove(zone);
+
+    /// <summary>
+    /// Each step, after its taps (the run controller calls it from its <see cref="TapPass"/>): the
+    /// zones let go of switched-off boxes, the cool-down counts down, then a finished pass is evaluated.
+    /// </summary>
+    public void AfterTaps()
     {
+        for (int i = 0; i < _zones.Count; i++) _zones[i].LetGoOfSwitchedOff();
+        if (FrameSpace >= 0) FrameSpace--;
         if ((!Trigged && !Collided) || TriggedValue > 0) return;
         if (!Collided && FrameSpace <= 0)
         {
             Combos++;
             MaxCombos = Math.Max(MaxCombos, Combos);
-            PlayMgr.Instance?.ShowNearRate(Distance);
+            _run?.ShowNearRate(Distance);
         }
         Trigged = Collided = false;
         TriggedValue = 0;
         Distance = 1000f;
-        FrameSpace = CoolDownFrames;
+        FrameSpace = CoolDownSteps;
     }
 }
 
@@ -96,8 +114,12 @@ public sealed class ComboTrigger : Component, ITriggerHandler
     // Sized for the player's three boxes when made, so the first pass through the zone allocates nothing.
     public List<BoxCollider> TriggeredColliders { get; } = new(4);
 
+    // Resolved when made (the listener is made with the main scene, before any level's zones).
+    private ComboListener? _listener;
+
     protected override void OnCreate()
     {
+        _listener = ComboListener.Instance;
         if (BTrigger != null) TriggerDistance = BTrigger.Center.Length();
     }
 
@@ -116,13 +138,15 @@ public sealed class ComboTrigger : Component, ITriggerHandler
     {
         TriggerValue = 0;
         TriggeredColliders.Clear();
+        _listener?.Join(this);
     }
 
     protected override void OnDisable()
     {
-        if (TriggerValue > 0) ComboListener.Instance?.OnTriggerDisable(TriggerValue);
+        if (TriggerValue > 0) _listener?.OnTriggerDisable(TriggerValue);
         TriggerValue = 0;
         TriggeredColliders.Clear();
+        _listener?.Leave(this);
     }
 
     private bool Mine(in TriggerContact c) => c.Collider == BTrigger && c.OtherLayer == RunLayers.Player;
@@ -132,7 +156,7 @@ public sealed class ComboTrigger : Component, ITriggerHandler
         if (!Mine(contact)) return;
         TriggerValue++;
         TriggeredColliders.Add(contact.Other);
-        var combo = ComboListener.Instance;
+        var combo = _listener;
         if (combo == null) return;
         combo.OnEnterTrigger();
         combo.Distance = MathF.Min(combo.Distance, GetCrossDistance(contact.Other));
@@ -141,7 +165,7 @@ public sealed class ComboTrigger : Component, ITriggerHandler
     public void OnTriggerStay(in TriggerContact contact)
     {
         if (!Mine(contact)) return;
-        var combo = ComboListener.Instance;
+        var combo = _listener;
         if (combo != null) combo.Distance = MathF.Min(combo.Distance, GetCrossDistance(contact.Other));
     }
 
@@ -149,10 +173,11 @@ public sealed class ComboTrigger : Component, ITriggerHandler
     {
         if (!Mine(contact) || !TriggeredColliders.Remove(contact.Other)) return;
         TriggerValue--;
-        ComboListener.Instance?.OnExitTrigger();
+        _listener?.OnExitTrigger();
     }
 
-    protected override void OnFrame()
+    /// <summary>Player boxes switched off since they entered (a divide or merge) leave the zone.</summary>
+    internal void LetGoOfSwitchedOff()
     {
         for (int i = TriggeredColliders.Count - 1; i >= 0; i--)
         {
@@ -160,7 +185,7 @@ public sealed class ComboTrigger : Component, ITriggerHandler
             if (c.Exists && c.IsActiveAndEnabled) continue;
             TriggeredColliders.RemoveAt(i);
             TriggerValue--;
-            ComboListener.Instance?.OnExitTrigger();
+            _listener?.OnExitTrigger();
         }
     }
 

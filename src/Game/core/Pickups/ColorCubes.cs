@@ -127,6 +127,7 @@ public sealed class ColorCubes : Component
     {
         var cube = CubeObjs[index];
         cube.Transform.LocalPosition = new Vector3(0, 0, CurrentEndDistance);
+        cube.Transform.Teleported();
         cube.GetComponent<ColorCube>()!.Init(Length + CurrentEndDistance);
         CurrentEndDistance += Length;
     }

@@ -1,7 +1,5 @@
 using System.Numerics;
 using Engine;
-using Game.Analytics;
-using Game.App;
 
 namespace Game.Core;
 
@@ -22,13 +20,19 @@ public sealed class EndTrigger : Component, ITriggerHandler
     // would grow in the finish frame): the rush copies it into its path.
     private List<Vector3>? _points;
 
-    protected override void OnStart() => _points = new List<Vector3>(RunOutDistances.Length + 1);
+    // The run controller, made after the finish: resolved once it starts.
+    private PlayMgr? _run;
+
+    protected override void OnStart()
+    {
+        _points = new List<Vector3>(RunOutDistances.Length + 1);
+        _run = PlayerMoveMgr.Instance.RunController;
+    }
 
     public void OnTriggerEnter(in TriggerContact contact)
     {
         if (contact.OtherLayer != RunLayers.Player || contact.Collider.GameObject != GameObject) return;
-        var play = PlayMgr.Instance;
-        if (play == null || play.GameState != GameState.Playing) return;
+        if (_run is not { GameState: GameState.Playing } run) return;
         var move = contact.Other.AttachedRigidbody?.GetComponent<Move>() ?? contact.OtherObject.GetComponentInParent<Move>();
         if (move == null) return;
         var e = Transform.Position;
@@ -36,23 +40,6 @@ public sealed class EndTrigger : Component, ITriggerHandler
         var points = _points ??= new List<Vector3>(RunOutDistances.Length + 1);
         points.Clear();
         foreach (var d in RunOutDistances) points.Add(e + d * f);
-        move.StartRush(points, RushLength);
-        play.GameState = GameState.TriggerEnd;
-        if (RemoteConfigMgr.Instance().cfg_ads_mrce_enable() == 1 && PlayerPrefsManager.Instance().CurrentShowLevel > 1)
-        {
-            var ads = RunLinks.Instance.Services;
-            ads.HideBanner();
-            ads.LoadMrec();
-            ads.ShowMrec();
-        }
-    }
-
-    /// <summary>Record distance, level progress and the rank upload, once the rush is over or skipped.</summary>
-    public static void FinishSequence(Move move)
-    {
-        var prefs = PlayerPrefsManager.Instance();
-        if (prefs.RecordDistance < move.RushedDistance) prefs.RecordDistance = move.RushedDistance;
-        PlayMgr.Instance?.OnFinished();
-        RunLinks.Instance.Services.UpdateHighestLevel();
+        run.CrossFinish(move, points, RushLength);
     }
 }

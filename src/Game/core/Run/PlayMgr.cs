@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine;
 using Game.Analytics;
 using Game.App;
@@ -16,10 +17,15 @@ public enum GameState
 }
 
 /// <summary>
-/// Owns one run of one level: sets it up, waits for the start tap, keeps the run's counters, and
-/// ends it in failure or at the finish, writing progress and opening the result screens.
+/// Owns one run of one level, as one state machine: waiting for the start tap → playing →
+/// rushing (<see cref="GameState.TriggerEnd"/>) → finished, or failed. It sets the level up, routes
+/// every tap (the start tap starts the run and nothing else; a tap while playing divides or merges
+/// the car), runs the finish, keeps the run's counters, writes progress and raises the run's
+/// <see cref="RunEvents"/>. Everything that decides a run happens on physics steps: taps are
+/// queued by step number and applied at their step, so a run is a function of its level, seed, car
+/// levels, remote values and tap steps, whatever the frame rate and whatever was played before.
 /// </summary>
-public sealed class PlayMgr : Component
+public sealed class PlayMgr : Component, IRunControl
 {
     /// <summary>Levels from here on repeat: finishing level 149 goes back to this one.</summary>
     public const int RepeatFrom = 127;
@@ -32,11 +38,11 @@ public sealed class PlayMgr : Component
     /// <summary>Where the player's car waits at level start.</summary>
     public Transform? StartTrf;
 
-    public GameState GameState { get; set; } = GameState.WaitingToStart;
+    public GameState GameState { get; private set; } = GameState.WaitingToStart;
     public int PlayingLv { get; private set; } = -1;
     public int ShowingLv { get; private set; }
     public bool LockGame { get; set; } = true;
-    public int TouchedCoinCount { get; set; }
+    public int TouchedCoinCount { get; private set; }
     public int TouchedOilCount { get; private set; }
     public int PreMergedOutMaxCarLv { get; private set; }
     public int MergedOutMaxCarLv { get; set; }
@@ -46,37 +52,91 @@ public sealed class PlayMgr : Component
     public int TriggeredPerfectCount { get; private set; }
     public int TriggeredUnbelievable { get; private set; }
 
+    /// <summary>The seed of this run's own random draws (obstacle kinds, coin rows, effects).</summary>
+    public int Seed { get; private set; }
+
+    /// <summary>Physics steps run since the level was set up; during a step, that step's number (from 0).</summary>
+    public int StepsSinceSetUp { get; private set; }
+
+    /// <summary>The steps the run has taken, the one being taken now counted: what a run that ends now took.</summary>
+    public int StepsTaken => StepsSinceSetUp + (World.Time.InFixedStep ? 1 : 0);
+
+    /// <summary>The run's taps by step number: those given at set-up and a person's as they come, in order.</summary>
+    public IReadOnlyList<int> TapSteps => _taps;
+
     /// <summary>Set up the stored current level when first enabled (off for tests that set levels up themselves).</summary>
     public bool InitOnEnable = true;
 
     private bool _initDone;
+    private readonly List<int> _taps = new(256);
+    private int _nextTap;
 
-    // The end of a run waits for its screens with a call kept from one run to the next, so the
-    // frame that stores the results makes no new objects.
-    private DelayedCall? _endWait;
-    private Action? _showFinished, _showFailed;
-    private bool _finishFoundCars;
+    // Resolved when made: the run's events, what holds the start back, the player's car and the
+    // main scene's managers (made before the run controller), the stored state and the remote values.
+    private RunEvents _events = null!;
+    private RunLinks _links = null!;
+    private PlayerMoveMgr _player = null!;
+    private PlayerPrefsManager _prefs = null!;
+    private RemoteConfigMgr _config = null!;
+    private SceneMgr? _scene;
+    private CarPrefabMgr? _carPrefabs;
+    private EffectMgr? _effects;
+    private CameraMove? _camera;
+    private ComboListener? _combo;
+    private PhysicsWorld _physics = null!;
+    private TapPass _tapPass = null!;
+    private Action? _atTapPass;
+
     // The lists of newly reached car levels a finish may hand over (up to two levels past the level's
     // final car), made at set-up; never changed once made, since a receiver may keep one.
     private int[][] _newLevels = [];
     private int _newLevelsFrom = -1;
 
-    protected override void OnCreate() => GameContext.Of(World).Register(this);
+    protected override void OnCreate()
+    {
+        GameContext.Of(World).Register(this);
+        _events = RunEvents.Of(World);
+        _links = RunLinks.Instance;
+        _player = PlayerMoveMgr.Instance;
+        _player.RunController = this;
+        _prefs = PlayerPrefsManager.Instance();
+        _config = RemoteConfigMgr.Instance();
+        _scene = SceneMgr.Instance;
+        _carPrefabs = CarPrefabMgr.Instance;
+        _effects = EffectMgr.Instance;
+        _camera = CameraMove.Instance;
+        _combo = ComboListener.Instance;
+        _physics = PhysicsWorld.Of(World);
+        _tapPass = TapPass.Of(World);
+        _tapPass.Act = _atTapPass = AtTapPass;
+    }
 
-    protected override void OnDestroy() => GameContext.Of(World).Unregister(this);
+    protected override void OnDestroy()
+    {
+        GameContext.Of(World).Unregister(this);
+        if (_player.RunController == this) _player.RunController = null;
+        if (_tapPass.Act == _atTapPass) _tapPass.Act = null;
+    }
 
     protected override void OnStart()
     {
         if (_initDone || !InitOnEnable) return;
-        _initDone = true;
-        Init(PlayerPrefsManager.Instance().CurrentLevel);
+        Init(_prefs.CurrentLevel);
     }
 
-    /// <summary>Sets up level <paramref name="lv"/> and waits for the start tap.</summary>
-    public void Init(int lv)
+    /// <summary>Sets up level <paramref name="lv"/> with a new seed and waits for the start tap.</summary>
+    public void Init(int lv) => Init(lv, null, null);
+
+    /// <summary>
+    /// Sets up level <paramref name="lv"/> and waits for the start tap: the run draws from
+    /// <paramref name="seed"/> (a new one when null), and <paramref name="tapSteps"/> are taps at
+    /// those step numbers after set-up (the first starts the run), as a script or a replay gives them.
+    /// The physics simulation and the step phase start afresh, so the run plays the same after any history.
+    /// </summary>
+    public void Init(int lv, int? seed, IReadOnlyList<int>? tapSteps)
     {
         _initDone = true;
-        var prefs = PlayerPrefsManager.Instance();
+        var prefs = _prefs;
         GameState = GameState.WaitingToStart;
         TouchedCoinCount = TouchedOilCount = TriggeredPerfectCount = TriggeredUnbelievable = 0;
         LockGame = true;
@@ -86,65 +146,144 @@ public sealed class PlayMgr : Component
             PlayingLv = lv;
             ShowingLv = prefs.CurrentShowLevel;
         }
+        Seed = seed ?? RunRandom.NewSeed();
+        RunRandom.Instance.Reseed(Seed);
+        _taps.Clear();
+        if (tapSteps != null)
+        {
+            _taps.AddRange(tapSteps);
+            _taps.Sort();
+        }
+        _nextTap = 0;
+        StepsSinceSetUp = 0;
         var row = LevelsMgr.Instance.GetLvCarInfo(lv);
         LvMaxCarLv = StartCarLv = row.init_car_lv;
         FinalCarLv = row.final_car_lv;
-        SceneMgr.Instance?.LoadLv(lv);
-        CarPrefabMgr.Instance?.PrepareRun(StartCarLv, SceneMgr.Instance?.Content?.Transform);
+        _scene?.LoadLv(lv);
+        _carPrefabs?.PrepareRun(StartCarLv, _scene?.Content?.Transform);
         RunFx.PrepareSounds();
-        EffectMgr.Instance?.Prepare(mergeEffects: 4, emojPerKind: 3);
+        _effects?.Prepare(mergeEffects: 4, emojPerKind: 3);
         var start = StartTrf;
-        PlayerMoveMgr.Instance.InitMove(start?.Position ?? default, start?.EulerAngles ?? default, LvMaxCarLv);
-        CameraMove.Instance?.Init();
-        ComboListener.Instance?.Init();
-        GameEventMgr.Instance.StartGame(lv);
-        PrepareEnd(prefs);
-        // Set-up is a long frame anyway: collecting now (the last level's track, what start-up and
-        // set-up made) keeps the run's first collection from being the one that promotes all of it,
-        // a pause of 15 to 30 ms in the middle of play.
-        GC.Collect();
+        _player.InitMove(start?.Position ?? default, start?.EulerAngles ?? default, LvMaxCarLv);
+        _camera?.Init();
+        _combo?.Init();
+        int most = PrepareEnd(prefs);
+        SetUpCollection.Run();
+        // A fresh simulation, stepped once (the scene meets itself and the simulation sizes its
+        // lists, before play) and then held still until the start tap: the run plays the same after
+        // any history and however long the player waits to tap.
+        _physics.Renew();
+        _physics.Paused = false;
+        World.Time.ResetStepPhase();
+        _events.Started.Raise(new RunStarted(lv, Seed, most));
     }
 
-    /// <summary>The start check, after all per-frame work, so the starting tap never also divides the car.</summary>
-    protected override void OnAfterFrame()
+    /// <summary>A person's tap is read before the frame's steps: it applies at the next step.</summary>
+    protected override void OnInput()
     {
-        if (!LockGame && GameState == GameState.WaitingToStart && RunTap.ThisFrame(World)
-            && !RunLinks.Instance.Screens.IsUIActiveByTag(RunLinks.UIGuide))
-            Play();
+        if (RunTap.ThisFrame(World)) Tap();
+    }
+
+    /// <summary>
+    /// A tap seen now, queued for the next physics step (seen in a step's hooks, for that step's
+    /// <see cref="TapPass"/> when it has not yet run): while unlocked, and for the start only while
+    /// no panel holds it back (the first-play guide).
+    /// </summary>
+    public void Tap()
+    {
+        if (LockGame || GameState is not (GameState.WaitingToStart or GameState.Playing)) return;
+        if (GameState == GameState.WaitingToStart && _links.StartHeld()) return;
+        int at = StepsSinceSetUp;
+        int i = _taps.Count;
+        while (i > 0 && _taps[i - 1] > at) i--;
+        _taps.Insert(i, at);
+    }
+
+    /// <summary>
+    /// The run's point in each step (<see cref="TapPass"/>: after the components' step hooks, before
+    /// the stepped tweens and the simulation): the taps of this step act, so a divide or merge moves
+    /// in this step, then the combo zones let go of the boxes they switched off and a pass they ended
+    /// is rated, before the new boxes meet the zone.
+    /// </summary>
+    private void AtTapPass()
+    {
+        RouteTaps();
+        _combo?.AfterTaps();
+    }
+
+    private void RouteTaps()
+    {
+        int step = StepsSinceSetUp;
+        while (_nextTap < _taps.Count && _taps[_nextTap] <= step)
+        {
+            _nextTap++;
+            RouteTap();
+        }
+    }
+
+    /// <summary>The one place a tap acts: the start while waiting, a divide or merge while playing, nothing after.</summary>
+    private void RouteTap()
+    {
+        if (GameState == GameState.WaitingToStart) Play();
+        else if (GameState == GameState.Playing) _player.StateController?.Toggle();
+    }
+
+    /// <summary>The end of each step: a rush that has come to a stop finishes the run, and the step is counted.</summary>
+    protected override void OnAfterStep()
+    {
+        if (GameState == GameState.TriggerEnd && _player.MoveController is { RushOver: true }) FinishRun();
+        if (GameState == GameState.WaitingToStart) _physics.Paused = true;
+        StepsSinceSetUp++;
     }
 
     public void Play()
     {
-        CarPrefabMgr.Instance?.StartRun();
+        _carPrefabs?.StartRun();
+        _physics.Paused = false;
         GameState = GameState.Playing;
-        var scene = SceneMgr.Instance;
-        if (scene != null) PlayerMoveMgr.Instance.StartMove(scene.Path, scene.PathLength);
+        if (_scene != null) _player.StartMove(_scene.Path, _scene.PathLength);
         RunFx.Sound("click");
+    }
+
+    /// <summary>The player's car crossed the finish: it rushes along <paramref name="runOut"/>.</summary>
+    public void CrossFinish(Move move, List<Vector3> runOut, float length)
+    {
+        if (GameState != GameState.Playing) return;
+        move.StartRush(runOut, length);
+        GameState = GameState.TriggerEnd;
+        _events.RushStarted.Raise(new RushStarted(PlayingLv, TouchedOilCount, _player.CurCarLv));
+    }
+
+    /// <summary>The skip button: the rush stops accelerating, and the run finishes at once (once).</summary>
+    public void StopRush()
+    {
+        _player.MoveController?.StopRush();
+        if (GameState == GameState.TriggerEnd) FinishRun();
+    }
+
+    /// <summary>The end of the run at the finish: the record distance, the stored progress, then the run's events.</summary>
+    private void FinishRun()
+    {
+        var prefs = _prefs;
+        float rushed = _player.MoveController?.RushedDistance ?? 0f;
+        if (prefs.RecordDistance < rushed) prefs.RecordDistance = rushed;
+        OnFinished();
     }
 
     public void OnFailed()
     {
-        if (GameState == GameState.Failed) return;
+        if (GameState is GameState.Failed or GameState.Finished) return;
         GameState = GameState.Failed;
-        PlayerMoveMgr.Instance.OnFailed();
-        _endWait = Tweens.Of(World).DelayedCall(1f, _showFailed ??= ShowFailedScreens, realTime: true, _endWait);
-        GameEventMgr.Instance.FinishGame(PlayingLv, false);
+        _player.OnFailed();
+        _events.Failed.Raise(new RunFailed(PlayingLv));
     }
 
     /// <summary>
-    /// What the end of the run would otherwise make in its frame: the wait for the screens (made
-    /// and stopped now, renewed then), the lists of newly reached car levels and, on the first run
-    /// of an installation, the player's leaderboard identity.
+    /// The most newly reached car levels the run can hand over (the lists for them are made now, so
+    /// the end of the run makes nothing) and, on the first run of an installation, the player's identity.
     /// </summary>
-    private void PrepareEnd(PlayerPrefsManager prefs)
+    private int PrepareEnd(PlayerPrefsManager prefs)
     {
-        _showFinished ??= ShowFinishedScreens;
-        _showFailed ??= ShowFailedScreens;
-        if (_endWait == null)
-        {
-            _endWait = Tweens.Of(World).DelayedCall(0f, _showFinished, realTime: true);
-            _endWait.Kill();
-        }
         _ = prefs.PlayerGuid;
         int most = Math.Max(0, FinalCarLv + 2 - PreMergedOutMaxCarLv);
         if (_newLevelsFrom != PreMergedOutMaxCarLv || _newLevels.Length < most)
@@ -152,22 +291,15 @@ public sealed class PlayMgr : Component
             _newLevelsFrom = PreMergedOutMaxCarLv;
             _newLevels = [.. Enumerable.Range(1, most).Select(n => Enumerable.Range(PreMergedOutMaxCarLv + 1, n).ToArray())];
         }
-        RunLinks.Instance.Services.PrepareForCars(most);
-    }
-
-    private static void ShowFailedScreens()
-    {
-        var screens = RunLinks.Instance.Screens;
-        screens.HideUI(RunLinks.UIPlay);
-        screens.ShowUI(RunLinks.UIFailed);
+        return most;
     }
 
     public void OnFinished()
     {
         GameState = GameState.Finished;
-        var prefs = PlayerPrefsManager.Instance();
+        var prefs = _prefs;
         // The stand-in track of a level that could not be loaded is no win: the level stays to be played.
-        bool counts = SceneMgr.Instance?.LevelBroken != true;
+        bool counts = _scene?.LevelBroken != true;
         if (counts && PlayingLv >= prefs.CurrentLevel)
         {
             // Worked out before it is stored: a stored 150 would read back as the last level, 149.
@@ -181,23 +313,9 @@ public sealed class PlayMgr : Component
         int found = Math.Max(0, MergedOutMaxCarLv - PreMergedOutMaxCarLv);
         int[] discovered = found == 0 ? [] : found <= _newLevels.Length && _newLevelsFrom == PreMergedOutMaxCarLv
             ? _newLevels[found - 1] : [.. Enumerable.Range(PreMergedOutMaxCarLv + 1, found)];
-        RunLinks.Instance.Services.AddCarInfo(discovered);
-        _finishFoundCars = found > 0;
-        _endWait = Tweens.Of(World).DelayedCall(2f, _showFinished ??= ShowFinishedScreens, realTime: true, _endWait);
-        GameEventMgr.Instance.FinishGame(PlayingLv, true);
-    }
-
-    private void ShowFinishedScreens()
-    {
-        var links = RunLinks.Instance;
-        if (RemoteConfigMgr.Instance().cfg_ads_mrce_enable() == 1 && PlayerPrefsManager.Instance().CurrentShowLevel > 2)
-        {
-            links.Services.HideMrec();
-            links.Services.StartBanner();
-        }
-        links.Screens.HideUI(RunLinks.UIPlay);
-        links.Screens.ShowUI(RunLinks.UIFinishTop);
-        links.Screens.ShowUI(_finishFoundCars ? RunLinks.UICarDiscovered : RunLinks.UICompleted);
+        var result = new RunResult(StarRule.Stars(StartCarLv, FinalCarLv, LvMaxCarLv), TouchedCoinCount, TouchedOilCount,
+            LvMaxCarLv, _player.MoveController?.RushedDistance ?? 0f, StepsTaken);
+        _events.Finished.Raise(new RunFinished(PlayingLv, result, discovered));
     }
 
     public void OnTouchedCoin() => TouchedCoinCount++;
@@ -205,14 +323,14 @@ public sealed class PlayMgr : Component
     public void OnTouchedOil()
     {
         TouchedOilCount++;
-        RunLinks.Instance.Screens.UpdateTouchedOil(TouchedOilCount);
+        _events.FuelChanged.Raise(TouchedOilCount);
     }
 
     /// <summary>Rates a combo pass: unbelievable for <paramref name="dis"/> 0.5 or less, else perfect; multiplies the fuel by the bonus.</summary>
     public void ShowNearRate(float dis)
     {
         if (GameState != GameState.Playing) return;
-        var cfg = RemoteConfigMgr.Instance();
+        var cfg = _config;
         int rate;
         float bonus;
         if (dis <= 0.5f)
@@ -227,16 +345,21 @@ public sealed class PlayMgr : Component
             bonus = cfg.cfg_buff_perfect();
             TriggeredPerfectCount++;
         }
-        int combos = ComboListener.Instance?.Combos ?? 0;
+        int combos = _combo?.Combos ?? 0;
         bonus += cfg.cfg_buff_combo() * combos;
-        var screens = RunLinks.Instance.Screens;
-        screens.ShowRate(rate, 0, combos, bonus);
+        _events.ComboRated.Raise(new ComboRated(rate, combos, bonus));
         TouchedOilCount = FuelAfterBonus(TouchedOilCount, bonus);
-        screens.UpdateTouchedOil(TouchedOilCount);
+        _events.FuelChanged.Raise(TouchedOilCount);
     }
 
     /// <summary>(bonus + 1) × fuel in single precision, truncated toward zero.</summary>
     public static int FuelAfterBonus(int oil, float bonus) => (int)((bonus + 1f) * oil);
 
-    public void UpdateBoostProgress(float rate) => RunLinks.Instance.Screens.UpdateBoostProgress(rate);
+    public void UpdateBoostProgress(float rate) => _events.BoostChanged.Raise(rate);
+
+    /// <summary>The car's level changed: told to whoever follows the run.</summary>
+    internal void CarLevelChanged(CarStateListener cars) =>
+        _events.CarLevelChanged.Raise(new CarLevelChanged(cars.MainCarLv, cars.LeftCarLv, cars.RightCarLv, LvMaxCarLv));
+
+    public void DestroyScene() => _scene?.DestroyScene();
 }

@@ -8,8 +8,8 @@ public static class RunSceneBuilder
 {
     public const string PlayerCarTemplate = "Run/PlayerCar";
 
-    /// <summary>Builds the run half of the main scene; <paramref name="initOnEnable"/> off leaves the first level set-up to the caller.</summary>
-    public static void Build(Scene scene, bool initOnEnable = true)
+    /// <summary>Builds the run half of the main scene; <paramref name="initOnEnable"/> off leaves the first level set-up to the caller. Returns the run controller.</summary>
+    public static PlayMgr Build(Scene scene, bool initOnEnable = true)
     {
         var world = scene.World;
         RunTemplates.RegisterAll(world);
@@ -82,6 +82,7 @@ public static class RunSceneBuilder
         playMgr.StartTrf = start.Transform;
         playMgr.InitOnEnable = initOnEnable;
         play.SetActive(true);
+        return playMgr;
     }
 
     private static void BuildPlayerCar(GameObject go)

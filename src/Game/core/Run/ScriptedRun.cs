@@ -13,17 +13,33 @@ public sealed record ScriptedRunSetup
     public string? LevelFile { get; init; }
     public int? StartCarLv { get; init; }
     public int? FinalCarLv { get; init; }
-    public IReadOnlyList<double> Taps { get; init; } = [];
+
+    /// <summary>Taps by step number after set-up (the first starts the run); <see cref="RunSteps.Of"/> turns seconds into these.</summary>
+    public IReadOnlyList<int> TapSteps { get; init; } = [];
+
     public int? Seed { get; init; }
 
-    /// <summary>Tap by the level check's three-star plan instead of <see cref="Taps"/>.</summary>
+    /// <summary>Tap by the level check's three-star plan instead of <see cref="TapSteps"/>.</summary>
     public bool PlanTaps { get; init; }
 
-    /// <summary>The autoplay player taps instead of <see cref="Taps"/>.</summary>
+    /// <summary>The autoplay player taps instead of <see cref="TapSteps"/>.</summary>
     public bool Autoplay { get; init; }
 
-    /// <summary>Game seconds after set-up at which the run is given up when it has not ended.</summary>
-    public double TimeLimit { get; init; } = 600;
+    /// <summary>Physics steps after set-up at which the run is given up when it has not ended (ten minutes).</summary>
+    public int StepLimit { get; init; } = 600 * 50;
+}
+
+/// <summary>Game time as the run counts it: physics steps after a level's set-up.</summary>
+public static class RunSteps
+{
+    /// <summary>Steps per second of game time.</summary>
+    public const int PerSecond = 50;
+
+    /// <summary>
+    /// The step a tap made <paramref name="seconds"/> of game time after set-up applies at: the
+    /// first step at or after that moment (steps fall at 0.02, 0.04, ... s; a tap at 0 applies at step 0).
+    /// </summary>
+    public static int Of(double seconds) => Math.Max(0, (int)Math.Ceiling(seconds * PerSecond - 1e-6) - 1);
 }
 
 /// <summary>The outcome of one scripted run, written as one JSON object.</summary>
@@ -35,30 +51,47 @@ public sealed record ScriptedRunReport(
 }
 
 /// <summary>
-/// Plays a level by a tap script: sets it up, unlocks it as the in-run screen would, taps at the
-/// given game times after set-up and reports how the run ended. Works in the window and headless.
+/// Plays a level by a tap script: sets it up with the taps' step numbers, unlocks it as the
+/// in-run screen would and reports how the run ended. The run itself counts in steps, so the report
+/// is the same at any frame rate; works in the window and headless.
 /// </summary>
 public sealed class ScriptedRun : Component
 {
     private ScriptedRunSetup _setup = new();
-    private double _setupTime;
-    private long _setupSteps;
-    private int _nextTap;
+    private PlayMgr _play = null!;
+    private PlayerMoveMgr _player = null!;
+    private RunEvents _events = null!;
+    private Action<RushStarted>? _onRush;
+    private Action<RunFinished>? _onFinished;
+    private Action<RunFailed>? _onFailed;
+    private int _endStep = -1;
+    private float _rushDistance;
+    private int _crossedStep = -1, _crossedFuel;
+    private bool _crossingSaid;
 
-    /// <summary>The car level the rush used (the single car's level at the finish).</summary>
+    /// <summary>The car level the rush used (the single car's level at the finish), or the car's level when the run failed.</summary>
     public int CarLvAtFinish { get; private set; }
 
-    public bool Ended => PlayMgr.Instance?.GameState is GameState.Finished or GameState.Failed || TimedOut;
+    public bool Ended => _endStep >= 0 || TimedOut;
 
-    public bool TimedOut => World.Time.Now - _setupTime > _setup.TimeLimit;
+    public bool TimedOut => _play.StepsSinceSetUp > _setup.StepLimit;
+
+    /// <summary>Game seconds of the run so far, counted in steps.</summary>
+    public double Seconds => (_endStep >= 0 ? _endStep : _play.StepsTaken) / (double)RunSteps.PerSecond;
 
     /// <summary>Parses "0,1.5,2" into seconds; throws <see cref="ArgumentException"/> on a bad entry.</summary>
     public static List<double> ParseTaps(string text) => GameOptions.ParseTaps(text);
 
+    /// <summary>The three-star plan of <paramref name="level"/> with car levels <paramref name="row"/>, as tap steps.</summary>
+    public static List<int> PlanSteps(Level level, LevelCarInfoUnit row)
+    {
+        var check = LevelCheck.Check(level.LevelRoads, row.init_car_lv, row.final_car_lv);
+        return TapPlanner.TapSteps(level.LevelRoads, check.Plan);
+    }
+
     /// <summary>Sets the level up in the current main scene and starts following the script.</summary>
     public static ScriptedRun Start(World world, ScriptedRunSetup setup)
     {
-        if (setup.Seed is { } seed) RunRandom.Instance.Reseed(seed);
         if (setup.LevelFile != null)
         {
             var text = BoundedFile.ReadAllText(setup.LevelFile, LevelFiles.MaxFileBytes);
@@ -73,60 +106,64 @@ public sealed class ScriptedRun : Component
             var rows = table.CarInfos.Where(u => u.lv_id != setup.Level).Prepend(row).ToList();
             LevelsMgr.Instance.Init(new LevelsCarInfo { CarInfos = rows });
         }
+        IReadOnlyList<int> taps = setup.TapSteps;
         if (setup.PlanTaps)
         {
-            var level = LevelFiles.Load(setup.Level);
-            var row = LevelsMgr.Instance.GetLvCarInfo(setup.Level);
-            var check = LevelCheck.Check(level.LevelRoads, row.init_car_lv, row.final_car_lv);
-            setup = setup with { Taps = TapPlanner.Taps(level.LevelRoads, check.Plan) };
-            world.Log.Info($"Planned taps: {string.Join(",", setup.Taps.Select(t => t.ToString("0.###", CultureInfo.InvariantCulture)))}");
+            taps = PlanSteps(LevelFiles.Load(setup.Level), LevelsMgr.Instance.GetLvCarInfo(setup.Level));
+            world.Log.Info($"Planned tap steps: {string.Join(",", taps.Select(t => t.ToString(CultureInfo.InvariantCulture)))}");
         }
+        var play = PlayMgr.Instance ?? throw new InvalidOperationException("The main scene has no run controller.");
         var runner = world.CreateObject("ScriptedRun").AddComponent<ScriptedRun>();
         runner._setup = setup;
+        runner._play = play;
+        runner._player = PlayerMoveMgr.Instance;
+        runner._events = RunEvents.Of(world);
+        runner._events.RushStarted.Subscribe(runner._onRush = runner.OnRush);
+        runner._events.Finished.Subscribe(runner._onFinished = runner.OnFinished);
+        runner._events.Failed.Subscribe(runner._onFailed = runner.OnFailed);
         if (setup.Autoplay) runner.GameObject.AddComponent<AutoPlayer>().Follow(LevelFiles.Load(setup.Level).LevelRoads);
-        var play = PlayMgr.Instance ?? throw new InvalidOperationException("The main scene has no run controller.");
-        play.Init(setup.Level);
+        play.Init(setup.Level, setup.Seed, setup.Autoplay ? [] : taps);
         play.LockGame = false;
-        runner._setupTime = world.Time.Now;
-        runner._setupSteps = PhysicsWorld.Of(world).StepCount;
         return runner;
     }
 
-    protected override void OnFrame()
+    protected override void OnDestroy()
     {
-        var play = PlayMgr.Instance;
-        if (play == null) return;
-        while (_nextTap < _setup.Taps.Count && World.Time.Now - _setupTime >= _setup.Taps[_nextTap] - 1e-9)
-        {
-            _nextTap++;
-            // A tap: the start check while waiting, the car's divide or merge while playing.
-            if (play.GameState == GameState.WaitingToStart && !play.LockGame) play.Play();
-            else if (play.GameState == GameState.Playing && !play.LockGame) PlayerMoveMgr.Instance.StateController?.Toggle();
-        }
-        if (play.GameState == GameState.Playing) CarLvAtFinish = PlayerMoveMgr.Instance.CurCarLv;
-        if (play.GameState == GameState.TriggerEnd && _crossedFrame < 0)
-        {
-            // Said with the report, after the run: a line made here would be the frame's only allocation.
-            _crossedFrame = World.Time.FrameCount;
-            _crossedFuel = play.TouchedOilCount;
-        }
+        if (_events == null) return;
+        if (_onRush != null) _events.RushStarted.Unsubscribe(_onRush);
+        if (_onFinished != null) _events.Finished.Unsubscribe(_onFinished);
+        if (_onFailed != null) _events.Failed.Unsubscribe(_onFailed);
     }
 
-    private int _crossedFrame = -1, _crossedFuel;
-    private bool _crossingSaid;
+    protected override void OnFixedStep()
+    {
+        if (_play.GameState == GameState.Playing) CarLvAtFinish = _player.CurCarLv;
+    }
 
-    /// <summary>Game seconds since set-up.</summary>
-    public double Seconds => World.Time.Now - _setupTime;
+    private void OnRush(RushStarted e)
+    {
+        CarLvAtFinish = e.CarLv;
+        // Said with the report, after the run: a line made here would be the step's only allocation.
+        _crossedStep = _play.StepsSinceSetUp;
+        _crossedFuel = e.Fuel;
+    }
+
+    private void OnFinished(RunFinished e)
+    {
+        _endStep = e.Result.Steps;
+        _rushDistance = e.Result.RushDistance;
+    }
+
+    private void OnFailed(RunFailed e) => _endStep = _play.StepsTaken;
 
     public ScriptedRunReport Report()
     {
-        var play = PlayMgr.Instance!;
-        if (_crossedFrame >= 0 && !_crossingSaid)
+        var play = _play;
+        if (_crossedStep >= 0 && !_crossingSaid)
         {
             _crossingSaid = true;
-            World.Log.Info($"Scripted run: finish crossed at frame {_crossedFrame}, car level {CarLvAtFinish}, fuel {_crossedFuel}");
+            World.Log.Info($"Scripted run: finish crossed at step {_crossedStep}, car level {CarLvAtFinish}, fuel {_crossedFuel}");
         }
-        var move = PlayerMoveMgr.Instance.MoveController;
         string state = play.GameState switch
         {
             GameState.Finished => "Finished",
@@ -134,8 +171,8 @@ public sealed class ScriptedRun : Component
             var s => s.ToString(),
         };
         int stars = play.GameState == GameState.Finished ? StarRule.Stars(play.StartCarLv, play.FinalCarLv, play.LvMaxCarLv) : 0;
+        float rushed = play.GameState == GameState.Finished ? _rushDistance : _player.MoveController?.RushedDistance ?? 0f;
         return new ScriptedRunReport(play.PlayingLv, state, play.TouchedCoinCount, play.TouchedOilCount, CarLvAtFinish,
-            play.LvMaxCarLv, play.StartCarLv, play.FinalCarLv, stars, move?.RushedDistance ?? 0f,
-            PhysicsWorld.Of(World).StepCount - _setupSteps);
+            play.LvMaxCarLv, play.StartCarLv, play.FinalCarLv, stars, rushed, _endStep >= 0 ? _endStep : play.StepsTaken);
     }
 }

@@ -1,4 +1,5 @@
 using Game.App;
+using Game.Core;
 using Game.Ports;
 
 namespace Game.UI.Screens;
@@ -10,11 +11,14 @@ namespace Game.UI.Screens;
 /// </summary>
 public sealed class ScreenLinks
 {
-    private IRunView? _run;
+    private IRunControl? _run;
 
     public static ScreenLinks Instance => GameRoot.Singleton<ScreenLinks>();
 
-    public IRunView Run
+    /// <summary>The in-run screen once made (it stores itself here): the run's events reach it through the composition root.</summary>
+    public UIPlay? PlayScreen { get; set; }
+
+    public IRunControl Run
     {
         get => _run ?? throw new InvalidOperationException("ScreenLinks.Run is not bound (the composition root binds it with the main scene)");
         set => _run = value;
@@ -35,7 +39,7 @@ public sealed class ScreenLinks
     public bool CollectionFromStart { get; set; }
 
     /// <summary>The car levels first reached in the run just ended, ascending.</summary>
-    public static List<int> NewCarLevels(IRunView run)
+    public static List<int> NewCarLevels(IRunState run)
     {
         var list = new List<int>();
         for (int lv = run.PreMergedOutMaxCarLv + 1; lv <= run.MergedOutMaxCarLv; lv++) list.Add(lv);

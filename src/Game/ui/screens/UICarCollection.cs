@@ -43,7 +43,7 @@ public sealed class UICarCollection : UIPanelBase
 
     protected override UILayer Layer => UILayer.Low;
 
-    private static IRunView Run => ScreenLinks.Instance.Run;
+    private static IRunControl Run => ScreenLinks.Instance.Run;
 
     /// <summary>The next milestone: 5 below five cars, then every third count from 8, never above <paramref name="totalCount"/>.</summary>
     public static int GetCarTargetBase(int curCarCount, int totalCount) =>

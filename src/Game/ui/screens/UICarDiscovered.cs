@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using Game.Core;
 using Game.Collection;
 using Game.I18n;
 
@@ -42,7 +43,7 @@ public sealed class UICarDiscovered : UIPanelBase
 
     protected override UILayer Layer => UILayer.Low;
 
-    private static IRunView Run => ScreenLinks.Instance.Run;
+    private static IRunControl Run => ScreenLinks.Instance.Run;
 
     protected override void BindUIObjects()
     {

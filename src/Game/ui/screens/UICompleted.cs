@@ -3,6 +3,7 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 using Game.Ads;
+using Game.Core;
 using Game.Analytics;
 using Game.App;
 
@@ -42,7 +43,7 @@ public sealed class UICompleted : UIPanelBase
 
     protected override UILayer Layer => UILayer.Low;
 
-    private static IRunView Run => ScreenLinks.Instance.Run;
+    private static IRunControl Run => ScreenLinks.Instance.Run;
 
     protected override void BindUIObjects()
     {

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using Game.Core;
 using Game.Analytics;
 using Game.App;
 
@@ -16,7 +17,7 @@ public sealed class UIFinishTop : UIPanelBase
 
     protected override UILayer Layer => UILayer.Low;
 
-    private static IRunView Run => ScreenLinks.Instance.Run;
+    private static IRunControl Run => ScreenLinks.Instance.Run;
 
     protected override void BindUIObjects()
     {

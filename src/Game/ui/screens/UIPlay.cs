@@ -36,7 +36,7 @@ public sealed class UIPlay : UIPanelBase
 
     protected override UILayer Layer => UILayer.Low;
 
-    private static IRunView Run => ScreenLinks.Instance.Run;
+    private static IRunControl Run => ScreenLinks.Instance.Run;
 
     protected override void BindUIObjects()
     {
@@ -57,7 +57,7 @@ public sealed class UIPlay : UIPanelBase
     /// <summary>Over the play field Space, Enter and the south button are the run's, not a button's.</summary>
     public override bool KeysPressDefault => false;
 
-    protected override void AfterCreate() => Run.AttachPlayScreen(this);
+    protected override void AfterCreate() => ScreenLinks.Instance.PlayScreen = this;
 
     protected override void Refresh()
     {

@@ -1,13 +1,7 @@
-using Game.Core;
+namespace Game.Core;
 
-namespace Game.UI.Screens;
-
-/// <summary>
-/// What the screens read from the run controller and ask of the run: the counters of the current
-/// run, the lock on the start tap, setting up a level, skipping the rush and clearing the track.
-/// Bound to the run controller by the main scene; main thread only.
-/// </summary>
-public interface IRunView
+/// <summary>The run's state as others read it: the run controller's own values, never a copy.</summary>
+public interface IRunState
 {
     GameState GameState { get; }
     int PlayingLv { get; }
@@ -18,17 +12,22 @@ public interface IRunView
     int LvMaxCarLv { get; }
     int PreMergedOutMaxCarLv { get; }
     int MergedOutMaxCarLv { get; }
+}
 
+/// <summary>
+/// What the screens read from the run and ask of it (the run controller, <see cref="PlayMgr"/>,
+/// implements it): its state, the lock on taps, setting a level up, skipping the rush, clearing
+/// the finished track. Main thread only.
+/// </summary>
+public interface IRunControl : IRunState
+{
     /// <summary>While set, a tap neither starts the run nor divides or merges the car.</summary>
     bool LockGame { get; set; }
 
     /// <summary>Sets up level <paramref name="lv"/> and waits for the start tap.</summary>
     void Init(int lv);
 
-    /// <summary>The in-run screen registers itself here when it is created, so the run can drive it.</summary>
-    void AttachPlayScreen(UIPlay screen);
-
-    /// <summary>Ends the final rush at once (the skip button).</summary>
+    /// <summary>Ends the acceleration of the rush at once; during the rush after the finish it also finishes the run, once.</summary>
     void StopRush();
 
     /// <summary>Clears the finished track.</summary>

@@ -1,0 +1,113 @@
+using Engine;
+using Game.App;
+
+namespace Game.Core;
+
+/// <summary>A level was set up: the run waits for its start tap.</summary>
+/// <param name="MostNewCarLevels">The most car levels the run can reach for the first time (what the showroom makes ready for).</param>
+public readonly record struct RunStarted(int Level, int Seed, int MostNewCarLevels);
+
+/// <summary>A car of the player's changed level (absorbed a waiting car, merged, divided, hit an obstacle).</summary>
+public readonly record struct CarLevelChanged(int MainCarLv, int LeftCarLv, int RightCarLv, int LvMaxCarLv);
+
+/// <summary>The finish was crossed: the rush along the run-out begins.</summary>
+public readonly record struct RushStarted(int Level, int Fuel, int CarLv);
+
+/// <summary>A car of the player's reached level 0: the run is lost.</summary>
+public readonly record struct RunFailed(int Level);
+
+/// <summary>What a finished run achieved; <see cref="Steps"/> counts the physics steps from set-up to the finish, that one included.</summary>
+public readonly record struct RunResult(int Stars, int Coins, int Fuel, int MaxCarLv, float RushDistance, int Steps);
+
+/// <summary>The rush is over (or was skipped) and the run's results are stored.</summary>
+/// <param name="NewCarLevels">The car levels reached for the first time, ascending (empty when none).</param>
+public readonly record struct RunFinished(int Level, RunResult Result, IReadOnlyList<int> NewCarLevels);
+
+/// <summary>A combo pass was rated: 0 perfect, 1 unbelievable; the bonus multiplied the fuel.</summary>
+public readonly record struct ComboRated(int Rate, int Combos, float Bonus);
+
+/// <summary>
+/// One kind of run event and its subscribers. Raising it calls each subscriber in the order they
+/// subscribed; one that throws is logged and the others are still told.
+/// </summary>
+public sealed class RunEvent<T>
+{
+    private readonly List<Action<T>> _subscribers = new(8);
+    private readonly Logger _log;
+    private readonly string _name;
+
+    internal RunEvent(Logger log, string name)
+    {
+        _log = log;
+        _name = name;
+    }
+
+    public void Subscribe(Action<T> handler)
+    {
+        ArgumentNullException.ThrowIfNull(handler);
+        _subscribers.Add(handler);
+    }
+
+    public void Unsubscribe(Action<T> handler)
+    {
+        for (int i = _subscribers.Count - 1; i >= 0; i--)
+        {
+            if (!ReferenceEquals(_subscribers[i], handler)) continue;
+            _subscribers.RemoveAt(i);
+            return;
+        }
+    }
+
+    internal void Raise(T e)
+    {
+        for (int i = 0; i < _subscribers.Count; i++)
+        {
+            try
+            {
+                _subscribers[i](e);
+            }
+            catch (Exception ex)
+            {
+                _log.Exception(ex, $"run event {_name}");
+            }
+        }
+    }
+}
+
+/// <summary>
+/// What the run controller tells the rest of the game, as typed events: the composition root
+/// subscribes the screens, the showroom, the leaderboard, the ads and the analytics when the main
+/// scene is made. Raised on the main thread after the run's own state has changed; what the run
+/// decides is raised inside the physics step that decided it.
+/// </summary>
+public sealed class RunEvents
+{
+    private RunEvents(Logger log)
+    {
+        Started = new(log, nameof(Started));
+        CarLevelChanged = new(log, nameof(CarLevelChanged));
+        RushStarted = new(log, nameof(RushStarted));
+        Failed = new(log, nameof(Failed));
+        Finished = new(log, nameof(Finished));
+        FuelChanged = new(log, nameof(FuelChanged));
+        ComboRated = new(log, nameof(ComboRated));
+        BoostChanged = new(log, nameof(BoostChanged));
+    }
+
+    /// <summary>The run events of <paramref name="world"/>, made on first use.</summary>
+    public static RunEvents Of(World world) => world.Module(static w => new RunEvents(w.Log));
+
+    public RunEvent<RunStarted> Started { get; }
+    public RunEvent<CarLevelChanged> CarLevelChanged { get; }
+    public RunEvent<RushStarted> RushStarted { get; }
+    public RunEvent<RunFailed> Failed { get; }
+    public RunEvent<RunFinished> Finished { get; }
+
+    /// <summary>The fuel count changed (a coin, a combo's bonus): the in-run screen shows "x" and the count.</summary>
+    public RunEvent<int> FuelChanged { get; }
+
+    public RunEvent<ComboRated> ComboRated { get; }
+
+    /// <summary>The rush bar, 1 full to 0 empty.</summary>
+    public RunEvent<float> BoostChanged { get; }
+}

@@ -30,6 +30,12 @@ internal sealed class HookList
         _count++;
     }
 
+    /// <summary>Makes room for <paramref name="more"/> members beyond those held now, so adding them grows nothing.</summary>
+    public void Reserve(int more)
+    {
+        if (_count + more > _items.Length) Array.Resize(ref _items, Math.Max(_count + more, _items.Length * 2));
+    }
+
     public void Remove(Component c)
     {
         int slot = _getSlot(c);

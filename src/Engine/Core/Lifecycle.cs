@@ -100,6 +100,17 @@ internal sealed class Lifecycle
         _pendingStarts.Clear();
     }
 
+    /// <summary>Room in every hook list for the components waiting to start and <paramref name="more"/> after them.</summary>
+    public void ReserveStarts(int more)
+    {
+        int n = _pendingStarts.Count + more;
+        Input.Reserve(n);
+        FixedStep.Reserve(n);
+        AfterStep.Reserve(n);
+        Frame.Reserve(n);
+        AfterFrame.Reserve(n);
+    }
+
     public void RunInput() => Input.Run(CallInput, Log);
     public void RunFixedStep() => FixedStep.Run(CallFixedStep, Log);
     public void RunAfterStep() => AfterStep.Run(CallAfterStep, Log);

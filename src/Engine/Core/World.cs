@@ -186,6 +186,14 @@ public sealed partial class World : IDisposable
     /// <summary>Destroys at once, hooks included. Prefer <see cref="Destroy(GameObject?)"/> inside hooks.</summary>
     public void DestroyImmediate(GameObject go) => Lifecycle.DestroyNow(go);
 
+    /// <summary>
+    /// Makes room in the loop's lists of per-step and per-frame hooks for the components made and
+    /// not yet started, and for <paramref name="more"/> components starting after them (objects
+    /// switched on later, such as pooled ones), so that their first start allocates nothing: for
+    /// set-up, ahead of play. The lists otherwise double when full, in whatever frame that falls.
+    /// </summary>
+    public void ReserveStarts(int more) => Lifecycle.ReserveStarts(more);
+
     public void AddSystem(ILoopSystem system)
     {
         _systems.Add(system);

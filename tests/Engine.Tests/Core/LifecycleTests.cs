@@ -170,4 +170,39 @@ public class LifecycleTests
         protected override void OnAppPause(bool paused) => Seen.Add($"{Name}:pause {paused}");
         protected override void OnAppFocus(bool focused) => Seen.Add($"{Name}:focus {focused}");
     }
+
+    /// <summary>
+    /// 60 components that step, and 10 more switched off before their start: switching those on
+    /// takes the list of step hooks past its first size. Room reserved beforehand, their return allocates nothing.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Components_switched_on_later_join_the_hook_lists_without_growing_them_once_room_is_reserved(bool reserved)
+    {
+        var (world, host, _) = TestWorld.Create();
+        for (int i = 0; i < 60; i++) world.CreateObject("in play").AddComponent<Stepper>();
+        var later = new List<GameObject>();
+        for (int i = 0; i < 10; i++)
+        {
+            later.Add(world.CreateObject("later"));
+            later[i].AddComponent<Stepper>();
+            later[i].SetActive(false);
+        }
+        for (int i = 0; i < 3; i++) host.Step(Time.FixedDeltaTime);
+        if (reserved) world.ReserveStarts(later.Count);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var go in later) go.SetActive(true);
+        host.Step(Time.FixedDeltaTime);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        if (reserved) Assert.Equal(0, bytes);
+        else Assert.True(bytes > 0, "the fixture no longer grows the list");
+    }
+
+    private sealed class Stepper : Component
+    {
+        protected override void OnFixedStep() { }
+    }
 }

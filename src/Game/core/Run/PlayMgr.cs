@@ -33,6 +33,9 @@ public sealed class PlayMgr : Component, IRunControl
     /// <summary>The first level id past the shipped ones.</summary>
     public const int WrapAt = 150;
 
+    /// <summary>Components a run may start in play beyond its set-up's (see <see cref="World.ReserveStarts"/>).</summary>
+    public const int StartsInPlay = 64;
+
     public static PlayMgr? Instance => GameContext.Find<PlayMgr>();
 
     /// <summary>Where the player's car waits at level start.</summary>
@@ -168,6 +171,9 @@ public sealed class PlayMgr : Component, IRunControl
         _camera?.Init();
         _combo?.Init();
         int most = PrepareEnd(prefs);
+        // The level's objects start after this; in play the player's side cars, spare cars taking
+        // over and pooled effects start too: the loop's lists get room for them all now.
+        World.ReserveStarts(StartsInPlay);
         SetUpCollection.Run();
         // A fresh simulation, stepped once (the scene meets itself and the simulation sizes its
         // lists, before play) and then held still until the start tap: the run plays the same after

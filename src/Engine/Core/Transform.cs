@@ -137,7 +137,7 @@ public sealed class Transform
             if (_dirty) Recompute();
             if (_inverseDirty)
             {
-                Matrix4x4.Invert(_localToWorld, out _worldToLocal);
+                PortableMath.Invert(_localToWorld, out _worldToLocal);
                 _inverseDirty = false;
             }
             return _worldToLocal;
@@ -187,14 +187,14 @@ public sealed class Transform
         MarkDirty();
     }
 
-    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
-    public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocal);
+    public Vector3 TransformPoint(Vector3 local) => PortableMath.TransformPoint(local, LocalToWorld);
+    public Vector3 InverseTransformPoint(Vector3 world) => PortableMath.TransformPoint(world, WorldToLocal);
     /// <summary>Rotates a direction into world space (no scale).</summary>
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
     public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
     /// <summary>Transforms a vector with rotation and scale, without translation.</summary>
-    public Vector3 TransformVector(Vector3 local) => Vector3.TransformNormal(local, LocalToWorld);
-    public Vector3 InverseTransformVector(Vector3 world) => Vector3.TransformNormal(world, WorldToLocal);
+    public Vector3 TransformVector(Vector3 local) => PortableMath.TransformVector(local, LocalToWorld);
+    public Vector3 InverseTransformVector(Vector3 world) => PortableMath.TransformVector(world, WorldToLocal);
 
     public void Translate(Vector3 delta, bool worldSpace = false) =>
         Position += worldSpace ? delta : TransformDirection(delta);
@@ -361,11 +361,11 @@ public sealed class Transform
 
     private void Recompute()
     {
-        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation);
-        local.Translation = _localPosition;
+        // The same bits on every processor (PortableMath): the simulation is placed by these.
+        var local = PortableMath.Pose(_localPosition, _localRotation, _localScale);
         if (_parent != null)
         {
-            _localToWorld = local * _parent.LocalToWorld;
+            _localToWorld = PortableMath.Multiply(local, _parent.LocalToWorld);
             _worldRotation = _parent.Rotation * _localRotation;
         }
         else

@@ -34,7 +34,7 @@ public readonly struct OrientedBox
         var z = new Vector3(localToWorld.M31, localToWorld.M32, localToWorld.M33);
         float sx = x.Length(), sy = y.Length(), sz = z.Length();
         return new OrientedBox(
-            Vector3.Transform(center, localToWorld),
+            PortableMath.TransformPoint(center, localToWorld),
             sx > 1e-12f ? x / sx : Vector3.UnitX,
             sy > 1e-12f ? y / sy : Vector3.UnitY,
             sz > 1e-12f ? z / sz : Vector3.UnitZ,

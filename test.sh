@@ -47,6 +47,9 @@ xvfb-run -a -s "-screen 0 1280x1024x24 -noreset" \
   dotnet test "$root/TwinLanes.sln" -c Release --no-build --nologo -v quiet --filter 'FullyQualifiedName!~EndToEnd.Tests' "$@"
 # The game itself starts and stops cleanly without a window.
 dotnet "$root/src/Game/bin/Release/net10.0/TwinLanes.dll" --headless --frames 10 --data-dir "$(mktemp -d)" >/dev/null 2>&1
+# A run is a function of its inputs: every level by plan alike fresh, back to back, reversed and at
+# other frame times.
+"$root/scripts/check-determinism.sh"
 # The desktop metadata the release installs.
 metainfo="$(appstreamcli validate --no-net "$root/packaging/com.twinlanes.game.metainfo.xml" 2>&1)" || { echo "$metainfo" >&2; exit 1; }
 if ! wait "$native_pid"; then

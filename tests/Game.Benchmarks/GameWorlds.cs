@@ -1,7 +1,8 @@
 using Engine;
 using Game.App;
+using Game.Core.GameStruct;
+using Game.Core.Run;
 using Game.Shell;
-using Game.Core;
 
 namespace Game.Benchmarks;
 

@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
 using Engine;
-using Game.Core;
+using Game.Core.Cars;
+using Game.Core.GameStruct;
+using Game.Core.Run;
 
 namespace Game.Benchmarks;
 

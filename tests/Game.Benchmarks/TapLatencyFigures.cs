@@ -1,7 +1,11 @@
 using System.Globalization;
 using System.Numerics;
 using Engine;
-using Game.Core;
+using Game.Core.Cars;
+using Game.Core.Checking;
+using Game.Core.GameStruct;
+using Game.Core.Run;
+using Game.Core.Tables;
 
 namespace Game.Benchmarks;
 

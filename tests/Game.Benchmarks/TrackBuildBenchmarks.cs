@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Engine;
-using Game.Core;
+using Game.Core.GameStruct;
+using Game.Core.Track;
 
 namespace Game.Benchmarks;
 

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Engine;
 using Game.App;
-using Game.Core;
+using Game.Core.Cars;
+using Game.Core.Content;
 
 namespace Game.Collection;
 

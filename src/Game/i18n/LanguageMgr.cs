@@ -1,6 +1,6 @@
 using Engine;
 using Game.App;
-using Game.Core;
+using Game.Core.Tables;
 
 namespace Game.I18n;
 

@@ -1,7 +1,7 @@
 using Engine;
 using Engine.UI;
 using Game.App;
-using Game.Core;
+using Game.Core.Tables;
 
 namespace Game.Rank;
 

@@ -26,8 +26,8 @@ public static class GameBindings
         prefs.AdValueChanged += points => context.Singleton<Analytics.GameEventMgr>().ReportAdValue(points);
         prefs.DeviceLanguageCode = () => (int)I18n.DeviceLanguage.Of(world.Device);
         // The ranges of stored values that the foundation cannot know by itself.
-        prefs.LevelCount = Core.LevelFiles.LevelCount;
-        prefs.HighestCarLevel = () => Core.CarPrefabMgr.Instance?.MaxCarLv ?? 0;
+        prefs.LevelCount = Core.Tables.LevelFiles.LevelCount;
+        prefs.HighestCarLevel = () => Core.Cars.CarPrefabMgr.Instance?.MaxCarLv ?? 0;
         prefs.LanguageCodeCount = Enum.GetValues<I18n.LanguageCode>().Length;
     }
 

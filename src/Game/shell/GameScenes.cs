@@ -22,11 +22,11 @@ public static class GameScenes
         var app = world.CreateObject("AppInit");
         var appInit = app.AddComponent<AppInit>();
         app.AddComponent<VibrateMgr>();
-        bool scripted = Core.RunLinks.Instance.DeferFirstLevel;
+        bool scripted = Core.Run.RunLinks.Instance.DeferFirstLevel;
         // Scripted runs (tests, level design) play without the screens.
         var bindings = RunBindings.Of(world);
         bindings.Panels = scripted ? null : UIManager.Access;
-        var run = Core.RunSceneBuilder.Build(scene, initOnEnable: !scripted);
+        var run = Core.Run.RunSceneBuilder.Build(scene, initOnEnable: !scripted);
         if (!scripted) bindings.BindScreens(run);
         Collection.ShowroomScene.Build(world);
         if (!scripted)

@@ -1,7 +1,9 @@
 using Engine;
 using Game.App;
-using Game.Core;
+using Game.Core.Checking;
 using Game.Core.GameStruct;
+using Game.Core.Run;
+using Game.Core.Tables;
 
 namespace Game.Shell;
 

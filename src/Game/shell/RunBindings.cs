@@ -1,7 +1,8 @@
 using Engine;
 using Game.Analytics;
 using Game.App;
-using Game.Core;
+using Game.Core.GameStruct;
+using Game.Core.Run;
 using Game.Ports;
 using Game.UI;
 using Game.UI.Screens;

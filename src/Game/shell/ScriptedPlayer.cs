@@ -1,7 +1,10 @@
 using Engine;
 using Game.Analytics;
 using Game.App;
-using Game.Core;
+using Game.Core.Autoplay;
+using Game.Core.GameStruct;
+using Game.Core.Run;
+using Game.Core.Tables;
 using Services.RemoteConfig;
 
 namespace Game.Shell;

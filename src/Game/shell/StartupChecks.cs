@@ -72,19 +72,19 @@ public static class StartupChecks
     /// <summary>The --level-file must be a readable regular file within its size limit that holds a level the game can build.</summary>
     private static string? LevelFileProblem(string? path)
     {
-        if (ExistingFileProblem("--level-file", path, Core.LevelFiles.MaxFileBytes) is { } problem) return problem;
+        if (ExistingFileProblem("--level-file", path, Core.Tables.LevelFiles.MaxFileBytes) is { } problem) return problem;
         if (path == null) return null;
         string text;
         try
         {
-            text = Engine.BoundedFile.ReadAllText(path, Core.LevelFiles.MaxFileBytes);
+            text = Engine.BoundedFile.ReadAllText(path, Core.Tables.LevelFiles.MaxFileBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return $"--level-file '{path}' cannot be read: {e.Message}";
         }
         // Items a piece cannot hold are left out and logged when the run loads the level.
-        return Core.LevelFiles.Read(text, _ => { }, out var error) == null ? $"--level-file '{path}' cannot be used: {error}" : null;
+        return Core.Tables.LevelFiles.Read(text, _ => { }, out var error) == null ? $"--level-file '{path}' cannot be used: {error}" : null;
     }
 
     /// <summary>The --config file must be a readable regular file of settings: JSON, within its size limit.</summary>

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Engine;
 using Game.App;
-using Game.Core;
+using Game.Core.Content;
+using Game.Core.GameStruct;
 using Game.Tests.UI;
 using Game.UI;
 using Game.UI.Screens;

@@ -1,7 +1,7 @@
-using Game.Analytics;
 using Engine;
+using Game.Analytics;
 using Game.App;
-using Game.Core;
+using Game.Core.Run;
 using Game.Ports;
 using Game.Shell;
 using Game.Tests.UI;

@@ -1,9 +1,10 @@
 using System.Numerics;
-using Engine.UI;
 using Engine;
+using Engine.UI;
 using Game.App;
 using Game.Collection;
-using Game.Core;
+using Game.Core.GameStruct;
+using Game.Core.Run;
 using Game.Shell;
 using Game.Tests.Core;
 using Game.UI;

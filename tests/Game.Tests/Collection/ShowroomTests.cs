@@ -3,7 +3,9 @@ using Engine;
 using Engine.UI;
 using Game.App;
 using Game.Collection;
-using Game.Core;
+using Game.Core.Cars;
+using Game.Core.Content;
+using Game.Core.GameStruct;
 using Game.Tests.Core;
 
 namespace Game.Tests.Collection;

@@ -1,4 +1,4 @@
-using Game.Core;
+using Game.Core.Checking;
 using Game.Core.GameStruct;
 
 namespace Game.Tests.Core;

@@ -1,5 +1,5 @@
-using Game.Core;
 using Game.Core.GameStruct;
+using Game.Core.Tables;
 
 namespace Game.Tests.Core;
 

@@ -1,6 +1,8 @@
 using Engine;
-using Game.Core;
+using Game.Core.Checking;
 using Game.Core.GameStruct;
+using Game.Core.Roads;
+using Game.Core.Tables;
 
 namespace Game.Tests.Core;
 

@@ -1,6 +1,6 @@
 using Engine;
-using Game.Core;
 using Game.Core.GameStruct;
+using Game.Core.Tables;
 
 namespace Game.Tests.Core;
 

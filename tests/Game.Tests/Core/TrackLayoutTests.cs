@@ -1,6 +1,6 @@
 using System.Numerics;
-using Game.Core;
 using Game.Core.GameStruct;
+using Game.Core.Roads;
 using static Game.Tests.Core.RoadCatalogTests;
 
 namespace Game.Tests.Core;

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Engine;
 using Game.App;
-using Game.Core;
+using Game.Core.Checking;
+using Game.Core.Run;
+using Game.Core.Tables;
 using Game.Ports;
 using Game.Shell;
 using Game.Tests.UI;

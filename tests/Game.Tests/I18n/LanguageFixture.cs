@@ -12,7 +12,7 @@ internal static class ShippedLanguages
     public static readonly string Path = System.IO.Path.Combine(TestWorlds.ShippedResources(), "Data", "GameLanguageConfig.json");
 
     public static readonly Lazy<Languages> Table = new(() =>
-        global::Game.Core.GameTables.Parse<Languages>(File.ReadAllText(Path), out var error) ?? throw new InvalidOperationException(error));
+        global::Game.Core.Tables.GameTables.Parse<Languages>(File.ReadAllText(Path), out var error) ?? throw new InvalidOperationException(error));
 
     /// <summary>Registers the shipped table in the world's resources.</summary>
     public static void Register(World world) => world.Resources.Register(new TextAsset(LanguageMgr.TablePath, Path));

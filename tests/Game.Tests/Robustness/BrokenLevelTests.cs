@@ -1,6 +1,8 @@
 using Engine;
 using Game.App;
-using Game.Core;
+using Game.Core.GameStruct;
+using Game.Core.Run;
+using Game.Core.Tables;
 using Game.Tests.Core;
 using Game.Tests.Run;
 

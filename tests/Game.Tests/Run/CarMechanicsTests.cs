@@ -1,6 +1,9 @@
 using System.Numerics;
 using Engine;
-using Game.Core;
+using Game.Core.Cars;
+using Game.Core.Combo;
+using Game.Core.Roads;
+using Game.Core.Run;
 
 namespace Game.Tests.Run;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Engine;
-using Game.Core;
+using Game.Core.Cars;
+using Game.Core.Combo;
+using Game.Core.Run;
 
 namespace Game.Tests.Run;
 

@@ -1,4 +1,6 @@
-using Game.Core;
+using Game.Core.GameStruct;
+using Game.Core.Run;
+using Game.Core.Tables;
 
 namespace Game.Tests.Run;
 

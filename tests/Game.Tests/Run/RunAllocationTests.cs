@@ -1,6 +1,7 @@
 using Engine;
 using Game.Analytics;
-using Game.Core;
+using Game.Core.GameStruct;
+using Game.Core.Run;
 using Game.Shell;
 
 namespace Game.Tests.Run;

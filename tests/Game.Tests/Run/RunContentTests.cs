@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
-using Game.Core;
+using Game.Core.Cars;
+using Game.Core.Content;
 
 namespace Game.Tests.Run;
 

@@ -1,5 +1,8 @@
 using Game.App;
-using Game.Core;
+using Game.Core.Cars;
+using Game.Core.GameStruct;
+using Game.Core.Run;
+using Game.Core.Track;
 using Game.Shell;
 
 namespace Game.Tests.Run;

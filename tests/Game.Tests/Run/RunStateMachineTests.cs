@@ -1,5 +1,6 @@
 using System.Numerics;
-using Game.Core;
+using Game.Core.Cars;
+using Game.Core.Run;
 
 namespace Game.Tests.Run;
 

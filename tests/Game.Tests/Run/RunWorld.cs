@@ -1,7 +1,11 @@
 using Engine;
 using Game.App;
-using Game.Core;
+using Game.Core.Cars;
 using Game.Core.GameStruct;
+using Game.Core.Roads;
+using Game.Core.Run;
+using Game.Core.Tables;
+using Game.Core.Track;
 using Game.Shell;
 
 namespace Game.Tests.Run;

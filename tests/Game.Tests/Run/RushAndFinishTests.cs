@@ -1,7 +1,9 @@
 using System.Numerics;
 using Engine;
 using Game.App;
-using Game.Core;
+using Game.Core.Cars;
+using Game.Core.Pickups;
+using Game.Core.Run;
 
 namespace Game.Tests.Run;
 

@@ -1,6 +1,11 @@
 using System.Numerics;
 using Engine;
-using Game.Core;
+using Game.Core.Cars;
+using Game.Core.Pickups;
+using Game.Core.Roads;
+using Game.Core.Run;
+using Game.Core.Tables;
+using Game.Core.Track;
 
 namespace Game.Tests.Run;
 

@@ -1,4 +1,4 @@
-using Game.Core;
+using Game.Core.Run;
 using Game.Ports;
 using Game.UI.Screens;
 

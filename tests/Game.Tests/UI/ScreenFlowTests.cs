@@ -1,8 +1,9 @@
 using Engine;
 using Engine.UI;
+using Game.Core.GameStruct;
+using Game.Core.Run;
 using Game.UI;
 using Game.UI.Screens;
-using Game.Core;
 
 namespace Game.Tests.UI;
 

@@ -1,5 +1,6 @@
 using Engine;
-using Game.Core;
+using Game.Core.GameStruct;
+using Game.Core.Run;
 using Game.UI;
 
 namespace Game.Tests.UI;

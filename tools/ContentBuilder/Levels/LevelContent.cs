@@ -1,8 +1,10 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
-using Game.Core;
+using Game.Core.Checking;
 using Game.Core.GameStruct;
+using Game.Core.Roads;
+using Game.Core.Tables;
 
 namespace ContentBuilder.Levels;
 

@@ -1,6 +1,9 @@
 using System.Globalization;
-using Game.Core;
+using Game.Core.Checking;
+using Game.Core.Content;
 using Game.Core.GameStruct;
+using Game.Core.Roads;
+using Game.Core.Tables;
 using Game.Shell;
 
 namespace ContentBuilder.Levels;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
-using Game.Core;
 using Game.Core.GameStruct;
+using Game.Core.Roads;
 
 namespace ContentBuilder.Levels;
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 using Game.App;
-using Game.Core;
+using Game.Core.Cars;
 
 namespace Game.Collection;
 

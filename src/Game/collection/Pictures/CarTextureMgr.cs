@@ -1,7 +1,9 @@
 using Engine;
 using Engine.UI;
 using Game.App;
-using Game.Core;
+using Game.Core.Cars;
+using Game.Core.GameStruct;
+using Game.Core.Tables;
 
 namespace Game.Collection;
 

@@ -1,8 +1,12 @@
 using System.Numerics;
 using Engine;
+using Game.Core.Cars;
+using Game.Core.Checking;
 using Game.Core.GameStruct;
+using Game.Core.Roads;
+using Game.Core.Run;
 
-namespace Game.Core;
+namespace Game.Core.Autoplay;
 
 /// <summary>
 /// Plays the level in progress as a skilled player would, through the run controller's tap, as a

@@ -1,6 +1,7 @@
+using Game.Core.Checking;
 using Game.Core.GameStruct;
 
-namespace Game.Core;
+namespace Game.Core.Autoplay;
 
 /// <summary>
 /// How a skilled player decides: from the car as it is now, look at every item still ahead and pick

@@ -2,8 +2,10 @@ using System.Diagnostics;
 using System.Text.Json;
 using Engine;
 using Game.App;
+using Game.Core.GameStruct;
+using Game.Core.Run;
 
-namespace Game.Core;
+namespace Game.Core.Autoplay;
 
 /// <summary>
 /// One level as the autoplay player played it: one line of the report. <c>objects</c> (live objects

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 
-namespace Game.Core;
+namespace Game.Core.Cars;
 
 /// <summary>
 /// Spare models of the player's car, parked under an inactive holder. A run makes them before it

@@ -1,8 +1,10 @@
 using System.Globalization;
 using System.Numerics;
 using Engine;
+using Game.Core.Combo;
+using Game.Core.Run;
 
-namespace Game.Core;
+namespace Game.Core.Cars;
 
 /// <summary>A car with a level and a level label.</summary>
 public abstract class CarObject : Component

@@ -2,9 +2,12 @@ using System.Globalization;
 using System.Numerics;
 using Engine;
 using Game.App;
+using Game.Core.Combo;
 using Game.Core.GameStruct;
+using Game.Core.Run;
+using Game.Core.Tables;
 
-namespace Game.Core;
+namespace Game.Core.Cars;
 
 /// <summary>Makes the player's car models, the waiting cars and the showroom models from the "AllCars" templates.</summary>
 public sealed class CarPrefabMgr : Component

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Engine;
+using Game.Core.Combo;
+using Game.Core.Run;
 
-namespace Game.Core;
+namespace Game.Core.Cars;
 
 /// <summary>The player's car as one car or two.</summary>
 public enum CarState

@@ -2,8 +2,10 @@ using System.Numerics;
 using Engine;
 using Game.Analytics;
 using Game.App;
+using Game.Core.Pickups;
+using Game.Core.Run;
 
-namespace Game.Core;
+namespace Game.Core.Cars;
 
 /// <summary>
 /// Drives the player's car along the track path at a fixed distance per physics step, then the

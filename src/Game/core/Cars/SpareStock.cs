@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 
-namespace Game.Core;
+namespace Game.Core.Cars;
 
 /// <summary>
 /// Spare objects of one kind per car level, parked under an inactive holder, made before a run so

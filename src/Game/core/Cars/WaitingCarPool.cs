@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game.Core;
+namespace Game.Core.Cars;
 
 /// <summary>
 /// Spare waiting cars, parked under an inactive holder. A waiting car that changes level (pushed

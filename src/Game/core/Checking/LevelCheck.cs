@@ -1,6 +1,6 @@
 using Game.Core.GameStruct;
 
-namespace Game.Core;
+namespace Game.Core.Checking;
 
 /// <summary>What the level check found for one level.</summary>
 public sealed class LevelCheckResult

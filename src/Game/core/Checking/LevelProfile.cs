@@ -1,6 +1,8 @@
+using Game.Core.Content;
 using Game.Core.GameStruct;
+using Game.Core.Roads;
 
-namespace Game.Core;
+namespace Game.Core.Checking;
 
 /// <summary>
 /// Figures that show how demanding a level feels along its three-star route: how many items, how

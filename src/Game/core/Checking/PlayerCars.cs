@@ -1,4 +1,4 @@
-namespace Game.Core;
+namespace Game.Core.Checking;
 
 /// <summary>The player's car as the level check sees it: one car of level Main, or two cars Left and Right.</summary>
 public readonly record struct PlayerCars(bool Divided, int Main, int Left, int Right)

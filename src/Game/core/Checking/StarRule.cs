@@ -1,4 +1,4 @@
-namespace Game.Core;
+namespace Game.Core.Checking;
 
 /// <summary>How the completed screen grades a run from the level's start and target car levels.</summary>
 public static class StarRule

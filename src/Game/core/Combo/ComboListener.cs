@@ -1,8 +1,10 @@
 using System.Numerics;
 using Engine;
 using Game.App;
+using Game.Core.Cars;
+using Game.Core.Run;
 
-namespace Game.Core;
+namespace Game.Core.Combo;
 
 /// <summary>
 /// Counts combos: a pass through one or more combo zones without any collision in between. Each

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Engine;
 using Game.App;
+using Game.Core.Run;
 
-namespace Game.Core;
+namespace Game.Core.Combo;
 
 /// <summary>
 /// The merge effects and the emoji effects over knocked waiting cars, both pooled: made before a

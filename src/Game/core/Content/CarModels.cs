@@ -1,7 +1,8 @@
 using System.Numerics;
 using Engine;
+using Game.Core.Cars;
 
-namespace Game.Core;
+namespace Game.Core.Content;
 
 /// <summary>
 /// Procedural car models, one per car level: five body styles in turn so neighbouring levels never

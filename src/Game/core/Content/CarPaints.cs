@@ -1,7 +1,7 @@
 using Engine;
 using Game.App;
 
-namespace Game.Core;
+namespace Game.Core.Content;
 
 /// <summary>
 /// The body paint of each car level, one material per level shared by every car of that level, so

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Engine;
+using Game.Core.Roads;
 
-namespace Game.Core;
+namespace Game.Core.Content;
 
 /// <summary>Small helpers for building procedural content: shared materials and mesh parts.</summary>
 internal sealed class ContentKit

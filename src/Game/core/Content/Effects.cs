@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 
-namespace Game.Core;
+namespace Game.Core.Content;
 
 /// <summary>Particle effects: the merge burst, the emoji puffs over knocked cars and the distance cube confetti.</summary>
 internal static class Effects

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Engine;
+using Game.Core.Cars;
 
-namespace Game.Core;
+namespace Game.Core.Content;
 
 /// <summary>
 /// Obstacle templates. Singles block the centre lane only (within 2.2 of the centre line); doubles

@@ -1,8 +1,14 @@
 using System.Globalization;
 using System.Numerics;
 using Engine;
+using Game.Core.Cars;
+using Game.Core.Pickups;
+using Game.Core.Roads;
+using Game.Core.Run;
+using Game.Core.Tables;
+using Game.Core.Track;
 
-namespace Game.Core;
+namespace Game.Core.Content;
 
 /// <summary>
 /// The run's procedural content, registered as templates: road pieces ("Roads/" + type), the car

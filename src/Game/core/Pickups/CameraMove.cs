@@ -1,8 +1,9 @@
 using System.Numerics;
 using Engine;
 using Game.App;
+using Game.Core.Run;
 
-namespace Game.Core;
+namespace Game.Core.Pickups;
 
 /// <summary>The run camera: behind and above the car, easing after it; closer on screens wider than 2:3.</summary>
 public sealed class CameraMove : Component

@@ -2,8 +2,11 @@ using System.Globalization;
 using System.Numerics;
 using Engine;
 using Game.App;
+using Game.Core.Content;
+using Game.Core.Run;
+using Game.Core.Tables;
 
-namespace Game.Core;
+namespace Game.Core.Pickups;
 
 /// <summary>
 /// The row of distance cubes along the run-out, on this object's local forward axis (it rides on the

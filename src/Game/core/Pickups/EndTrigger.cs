@@ -1,7 +1,9 @@
 using System.Numerics;
 using Engine;
+using Game.Core.Cars;
+using Game.Core.Run;
 
-namespace Game.Core;
+namespace Game.Core.Pickups;
 
 /// <summary>The finish: the player's car crossing it starts the fuel rush along a straight run-out.</summary>
 public sealed class EndTrigger : Component, ITriggerHandler

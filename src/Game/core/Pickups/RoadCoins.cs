@@ -1,7 +1,8 @@
 using System.Numerics;
 using Engine;
+using Game.Core.Run;
 
-namespace Game.Core;
+namespace Game.Core.Pickups;
 
 /// <summary>One pooled coin: the object and its placement handle.</summary>
 public sealed class CoinInfo(GameObject coinObj)

@@ -1,7 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
-namespace Game.Core;
+namespace Game.Core.Roads;
 
 /// <summary>
 /// The road types of the game. Straight pieces carry items; turns, rises and descents carry coins

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 
-namespace Game.Core;
+namespace Game.Core.Roads;
 
 /// <summary>
 /// One marker on a road piece's centre line, in the piece's own space (origin where the piece is

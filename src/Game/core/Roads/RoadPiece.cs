@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Game.Core;
+namespace Game.Core.Roads;
 
 /// <summary>How a road piece runs.</summary>
 public enum RoadShape

@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Game.Core.GameStruct;
 
-namespace Game.Core;
+namespace Game.Core.Roads;
 
 /// <summary>One road piece of a laid-out track, in world space.</summary>
 public sealed class PlacedRoad

@@ -1,4 +1,4 @@
-namespace Game.Core;
+namespace Game.Core.Run;
 
 /// <summary>The run's state as others read it: the run controller's own values, never a copy.</summary>
 public interface IRunState

@@ -2,8 +2,14 @@ using System.Numerics;
 using Engine;
 using Game.Analytics;
 using Game.App;
+using Game.Core.Cars;
+using Game.Core.Checking;
+using Game.Core.Combo;
+using Game.Core.Pickups;
+using Game.Core.Tables;
+using Game.Core.Track;
 
-namespace Game.Core;
+namespace Game.Core.Run;
 
 /// <summary>The run state.</summary>
 public enum GameState

@@ -1,7 +1,8 @@
 using Engine;
 using Game.App;
+using Game.Core.GameStruct;
 
-namespace Game.Core;
+namespace Game.Core.Run;
 
 /// <summary>A level was set up: the run waits for its start tap.</summary>
 /// <param name="MostNewCarLevels">The most car levels the run can reach for the first time (what the showroom makes ready for).</param>

@@ -1,6 +1,7 @@
 using System.Text.Json.Serialization;
+using Game.Core.Autoplay;
 
-namespace Game.Core;
+namespace Game.Core.Run;
 
 /// <summary>Serialization code for the scripted and autoplay reports, made when the game is compiled.</summary>
 [JsonSerializable(typeof(ScriptedRunReport))]

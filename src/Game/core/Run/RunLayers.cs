@@ -1,4 +1,5 @@
-namespace Game.Core;
+using Game.Core.Cars;
+namespace Game.Core.Run;
 
 /// <summary>Collision layers of the run.</summary>
 public static class RunLayers

@@ -1,6 +1,6 @@
 using Game.App;
 
-namespace Game.Core;
+namespace Game.Core.Run;
 
 /// <summary>
 /// What the run needs from the game around it, per world, bound by the composition root when the

@@ -1,7 +1,15 @@
 using System.Numerics;
 using Engine;
+using Game.Core.Cars;
+using Game.Core.Combo;
+using Game.Core.Content;
+using Game.Core.GameStruct;
+using Game.Core.Pickups;
+using Game.Core.Roads;
+using Game.Core.Tables;
+using Game.Core.Track;
 
-namespace Game.Core;
+namespace Game.Core.Run;
 
 /// <summary>Adds the run's objects to the main scene: camera, light, track builder, pools, finish, player's car and managers.</summary>
 public static class RunSceneBuilder

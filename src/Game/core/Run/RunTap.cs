@@ -1,7 +1,7 @@
 using Engine;
 using Engine.UI;
 
-namespace Game.Core;
+namespace Game.Core.Run;
 
 /// <summary>The run's one input: a tap on the play field. A press that a screen took (a button, a panel) is not one.</summary>
 public static class RunTap

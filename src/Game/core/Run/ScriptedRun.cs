@@ -2,9 +2,13 @@ using System.Globalization;
 using System.Text.Json;
 using Engine;
 using Game.App;
+using Game.Core.Autoplay;
+using Game.Core.Cars;
+using Game.Core.Checking;
 using Game.Core.GameStruct;
+using Game.Core.Tables;
 
-namespace Game.Core;
+namespace Game.Core.Run;
 
 /// <summary>What the scripted player is asked to play.</summary>
 public sealed record ScriptedRunSetup

@@ -1,4 +1,4 @@
-namespace Game.Core;
+namespace Game.Core.Run;
 
 /// <summary>
 /// The full collection a level's set-up ends with. Set-up is a long frame anyway: collecting then

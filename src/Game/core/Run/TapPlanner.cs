@@ -1,8 +1,10 @@
 using System.Numerics;
 using Engine;
+using Game.Core.Checking;
 using Game.Core.GameStruct;
+using Game.Core.Roads;
 
-namespace Game.Core;
+namespace Game.Core.Run;
 
 /// <summary>
 /// Turns a level check's plan (one or two cars at each item) into taps for the scripted player,

@@ -2,7 +2,7 @@ using Engine;
 using Game.App;
 using Game.Core.GameStruct;
 
-namespace Game.Core;
+namespace Game.Core.Tables;
 
 /// <summary>The cube colour table; its row count is the number of distance cubes. Made on first use of <see cref="Instance"/>.</summary>
 public sealed class ColorCubeMgr

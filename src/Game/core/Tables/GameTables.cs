@@ -5,7 +5,7 @@ using Engine;
 using Game.App;
 using Game.Core.GameStruct;
 
-namespace Game.Core;
+namespace Game.Core.Tables;
 
 /// <summary>
 /// Reads the packaged JSON tables with the plain mapping every table uses: a key names the property

@@ -3,8 +3,9 @@ using System.Globalization;
 using Engine;
 using Game.App;
 using Game.Core.GameStruct;
+using Game.Core.Roads;
 
-namespace Game.Core;
+namespace Game.Core.Tables;
 
 /// <summary>
 /// Level files ("Data/Levels/Lv" + id): bare JSON arrays of units, read by wrapping them as

@@ -2,7 +2,7 @@ using System.Diagnostics.CodeAnalysis;
 using Game.App;
 using Game.Core.GameStruct;
 
-namespace Game.Core;
+namespace Game.Core.Tables;
 
 /// <summary>The level car table: start and target car level of every level. Made on first use of <see cref="Instance"/>.</summary>
 public sealed class LevelsMgr

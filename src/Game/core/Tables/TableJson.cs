@@ -1,7 +1,7 @@
 using System.Text.Json.Serialization;
 using Game.Core.GameStruct;
 
-namespace Game.Core;
+namespace Game.Core.Tables;
 
 /// <summary>
 /// Serialization code for the run's tables and the level files, made when the game is compiled: read

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 
-namespace Game.Core;
+namespace Game.Core.Track;
 
 /// <summary>Lays direction arrows every 4 units along the curve the car drives. The arrow pool only grows.</summary>
 public sealed class RoadArrowMgr : Component

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 
-namespace Game.Core;
+namespace Game.Core.Track;
 
 /// <summary>One road piece: its type, authored length and centre-line markers (the children of <see cref="points_content"/>).</summary>
 public sealed class RoadObject : Component

@@ -1,9 +1,15 @@
 using System.Numerics;
 using Engine;
 using Game.App;
+using Game.Core.Cars;
+using Game.Core.Combo;
+using Game.Core.Content;
 using Game.Core.GameStruct;
+using Game.Core.Pickups;
+using Game.Core.Run;
+using Game.Core.Tables;
 
-namespace Game.Core;
+namespace Game.Core.Track;
 
 /// <summary>
 /// Turns a level into a drivable track: road pieces end to end, the centre-line path, the waiting

@@ -1,5 +1,5 @@
 using Game.App;
-using Game.Core;
+using Game.Core.Run;
 using Game.Ports;
 
 namespace Game.UI.Screens;

@@ -4,7 +4,8 @@ using Engine;
 using Engine.UI;
 using Game.App;
 using Game.Collection;
-using Game.Core;
+using Game.Core.Run;
+using Game.Core.Track;
 using Game.I18n;
 
 namespace Game.UI.Screens;

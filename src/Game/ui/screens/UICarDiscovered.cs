@@ -2,8 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using Engine;
 using Engine.UI;
-using Game.Core;
 using Game.Collection;
+using Game.Core.Run;
 using Game.I18n;
 
 namespace Game.UI.Screens;

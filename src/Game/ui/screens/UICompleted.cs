@@ -3,9 +3,9 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 using Game.Ads;
-using Game.Core;
 using Game.Analytics;
 using Game.App;
+using Game.Core.Run;
 
 namespace Game.UI.Screens;
 

@@ -2,9 +2,10 @@ using System.Globalization;
 using System.Numerics;
 using Engine;
 using Engine.UI;
-using Game.Core;
 using Game.Analytics;
 using Game.App;
+using Game.Core.GameStruct;
+using Game.Core.Run;
 
 namespace Game.UI.Screens;
 

@@ -4,7 +4,8 @@ using Engine;
 using Engine.UI;
 using Game.Analytics;
 using Game.App;
-using Game.Core;
+using Game.Core.GameStruct;
+using Game.Core.Run;
 
 namespace Game.UI.Screens;
 

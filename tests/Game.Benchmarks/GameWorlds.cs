@@ -1,5 +1,6 @@
 using Engine;
 using Game.App;
+using Game.Core.Autoplay;
 using Game.Core.GameStruct;
 using Game.Core.Run;
 using Game.Shell;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Engine;
+using Game.Core.Autoplay;
 using Game.Core.Cars;
 using Game.Core.Checking;
 using Game.Core.GameStruct;

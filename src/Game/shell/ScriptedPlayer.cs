@@ -2,6 +2,7 @@ using Engine;
 using Game.Analytics;
 using Game.App;
 using Game.Core.Autoplay;
+using Game.Core.Common;
 using Game.Core.GameStruct;
 using Game.Core.Run;
 using Game.Core.Tables;

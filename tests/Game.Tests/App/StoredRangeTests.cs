@@ -1,6 +1,6 @@
 using Engine;
 using Game.App;
-using Game.Core.Run;
+using Game.Core.Common;
 using Game.Tests.Run;
 using Microsoft.Data.Sqlite;
 

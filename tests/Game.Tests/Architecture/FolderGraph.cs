@@ -1,13 +1,16 @@
 using System.Reflection;
 using System.Reflection.Emit;
+using System.Text.RegularExpressions;
 
 namespace Game.Tests.Architecture;
 
 /// <summary>
-/// Which of the game's folders uses which, read from the compiled game: every type a game type
+/// Which of a project's folders uses which, read from the compiled assembly: every type a type
 /// names in its signatures and in its method bodies (lambdas and iterators included), mapped to
-/// the folder of that type's namespace. A folder is a top folder of src/Game (ui/screens on its
-/// own); the source files tell which namespace lives in which folder.
+/// the folder that type lives in. In the game a folder is a top folder of src/Game (ui/screens
+/// and each folder of core/ on their own) and each folder has its own namespaces, so the source
+/// files tell which namespace lives where. The engine keeps one namespace over its folders (each a
+/// top folder of src/Engine), so there the source files tell which folder declares each type.
 /// </summary>
 internal sealed class FolderGraph
 {
@@ -25,9 +28,13 @@ internal sealed class FolderGraph
     /// <summary>Namespace → folder, from the source files.</summary>
     public Dictionary<string, string> FolderOf { get; } = new(StringComparer.Ordinal);
 
-    /// <summary>Files whose namespace also lives in another folder ("path: namespace").</summary>
+    /// <summary>Top-level type ("Namespace.Name", no generic arity) → folder, for an assembly read by types.</summary>
+    public Dictionary<string, string> FolderOfType { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Files whose namespace (or, read by types, a type of whose) also lives in another folder.</summary>
     public List<string> Strays { get; } = new();
 
+    /// <summary>The game: folders by namespace.</summary>
     public static FolderGraph Read(Assembly game, string sourceRoot)
     {
         var g = new FolderGraph();
@@ -36,25 +43,66 @@ internal sealed class FolderGraph
         return g;
     }
 
-    /// <summary>The folder a file belongs to: its top folder under src/Game, ui/screens on its own.</summary>
+    /// <summary>The engine: folders by the file that declares each type.</summary>
+    public static FolderGraph ReadByTypes(Assembly engine, string sourceRoot)
+    {
+        var g = new FolderGraph();
+        g.ReadTypes(sourceRoot);
+        foreach (var type in engine.GetTypes()) g.Scan(type);
+        return g;
+    }
+
+    /// <summary>The folder a game file belongs to: its top folder under src/Game, ui/screens and core/'s folders on their own.</summary>
     public static string FolderOfFile(string relative)
     {
         var parts = relative.Replace('\\', '/').Split('/');
         if (parts.Length == 1) return "(program)";
-        if (parts[0] == "ui" && parts.Length > 2 && parts[1] == "screens") return "ui/screens";
+        if (parts[0] is "ui" && parts.Length > 2 && parts[1] == "screens") return "ui/screens";
+        if (parts[0] is "core" && parts.Length > 2) return "core/" + parts[1];
         return parts[0];
+    }
+
+    private static IEnumerable<(string Relative, string Text)> SourceFiles(string root)
+    {
+        foreach (var file in Directory.EnumerateFiles(root, "*.cs", SearchOption.AllDirectories))
+        {
+            var rel = Path.GetRelativePath(root, file).Replace('\\', '/');
+            if (rel.StartsWith("bin/", StringComparison.Ordinal) || rel.StartsWith("obj/", StringComparison.Ordinal)) continue;
+            yield return (rel, File.ReadAllText(file));
+        }
+    }
+
+    private static readonly Regex NamespaceLine =
+        new(@"^namespace ([\w.]+)", RegexOptions.Multiline);
+
+    // A type declared at the top of a file (under its file-scoped namespace).
+    private static readonly Regex TopType =
+        new(@"^(?:[a-z]+ )*(?:class|struct|interface|enum|record(?: struct| class)?|delegate [\w<>?,\[\] ]+) (\w+)",
+            RegexOptions.Multiline);
+
+    private void ReadTypes(string root)
+    {
+        foreach (var (rel, text) in SourceFiles(root))
+        {
+            if (NamespaceLine.Match(text) is not { Success: true } ns) continue;
+            var parts = rel.Split('/');
+            var folder = parts.Length == 1 ? "(root)" : parts[0];
+            foreach (Match m in TopType.Matches(text))
+            {
+                var name = ns.Groups[1].Value + "." + m.Groups[1].Value;
+                if (FolderOfType.TryGetValue(name, out var other) && other != folder) Strays.Add($"{rel}: {name} (also in {other}/)");
+                else FolderOfType[name] = folder;
+            }
+        }
     }
 
     private void ReadNamespaces(string root)
     {
         var seen = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var file in Directory.EnumerateFiles(root, "*.cs", SearchOption.AllDirectories))
+        foreach (var (rel, text) in SourceFiles(root))
         {
-            var rel = Path.GetRelativePath(root, file).Replace('\\', '/');
-            if (rel.StartsWith("bin/", StringComparison.Ordinal) || rel.StartsWith("obj/", StringComparison.Ordinal)) continue;
-            var line = File.ReadLines(file).FirstOrDefault(l => l.StartsWith("namespace ", StringComparison.Ordinal));
-            if (line == null) continue;
-            var ns = line["namespace ".Length..].TrimEnd(';', ' ', '{');
+            if (NamespaceLine.Match(text) is not { Success: true } m) continue;
+            var ns = m.Groups[1].Value;
             var folder = FolderOfFile(rel);
             if (seen.TryGetValue(ns, out var other) && other != folder) Strays.Add($"{rel}: {ns} (also in {other}/)");
             else seen[ns] = folder;
@@ -62,7 +110,19 @@ internal sealed class FolderGraph
         foreach (var (ns, folder) in seen) FolderOf[ns] = folder;
     }
 
-    private string? Folder(Type t) => t.Namespace is { } ns && FolderOf.TryGetValue(ns, out var f) ? f : null;
+    private string? Folder(Type t)
+    {
+        while (t.DeclaringType != null) t = t.DeclaringType;
+        if (t.Namespace is not { } ns) return null;
+        if (FolderOfType.Count > 0)
+        {
+            var name = t.Name;
+            int tick = name.IndexOf('`', StringComparison.Ordinal);
+            if (tick >= 0) name = name[..tick];
+            return FolderOfType.GetValueOrDefault(ns + "." + name);
+        }
+        return FolderOf.GetValueOrDefault(ns);
+    }
 
     private void Scan(Type type)
     {
@@ -173,6 +233,16 @@ internal sealed class FolderGraph
                     break;
             }
         }
+    }
+
+    /// <summary>A copy of this graph without the given uses.</summary>
+    public FolderGraph Without(IEnumerable<(string From, string To)> edges)
+    {
+        var g = new FolderGraph();
+        foreach (var (from, to) in Uses) g.Uses[from] = new Dictionary<string, string>(to, StringComparer.Ordinal);
+        foreach (var (from, to) in edges) g.Uses.GetValueOrDefault(from)?.Remove(to);
+        g.Strays.AddRange(Strays);
+        return g;
     }
 
     /// <summary>Every cycle between folders (each as a list of folders, the first repeated at the end), found by a depth-first walk.</summary>

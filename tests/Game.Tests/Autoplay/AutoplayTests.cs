@@ -2,7 +2,6 @@ using Game.Core.Autoplay;
 using Game.Core.Checking;
 using Game.Core.Combo;
 using Game.Core.GameStruct;
-using Game.Core.Run;
 using Game.Tests.Run;
 
 namespace Game.Tests.Autoplay;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Game.App;
 using Game.Core.Checking;
+using Game.Core.Common;
 using Game.Core.Run;
 using Game.Core.Tables;
 using Game.Ports;

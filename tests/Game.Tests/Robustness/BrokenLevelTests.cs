@@ -1,7 +1,7 @@
 using Engine;
 using Game.App;
+using Game.Core.Common;
 using Game.Core.GameStruct;
-using Game.Core.Run;
 using Game.Core.Tables;
 using Game.Tests.Core;
 using Game.Tests.Run;

@@ -1,9 +1,8 @@
 using System.Numerics;
 using Engine;
 using Game.Core.Cars;
-using Game.Core.Combo;
+using Game.Core.Common;
 using Game.Core.Roads;
-using Game.Core.Run;
 
 namespace Game.Tests.Run;
 

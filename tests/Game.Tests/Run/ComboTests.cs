@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 using Game.Core.Cars;
-using Game.Core.Combo;
+using Game.Core.Common;
 using Game.Core.Run;
 
 namespace Game.Tests.Run;

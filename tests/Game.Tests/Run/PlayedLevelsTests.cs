@@ -1,5 +1,6 @@
+using Game.Core.Autoplay;
+using Game.Core.Common;
 using Game.Core.GameStruct;
-using Game.Core.Run;
 using Game.Core.Tables;
 
 namespace Game.Tests.Run;

@@ -1,7 +1,8 @@
 using Engine;
 using Game.Analytics;
+using Game.Core.Autoplay;
+using Game.Core.Common;
 using Game.Core.GameStruct;
-using Game.Core.Run;
 using Game.Shell;
 
 namespace Game.Tests.Run;

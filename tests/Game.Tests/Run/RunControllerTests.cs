@@ -1,5 +1,6 @@
 using Game.App;
 using Game.Core.Cars;
+using Game.Core.Common;
 using Game.Core.GameStruct;
 using Game.Core.Run;
 using Game.Core.Track;

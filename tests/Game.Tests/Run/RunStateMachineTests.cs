@@ -1,6 +1,6 @@
 using System.Numerics;
 using Game.Core.Cars;
-using Game.Core.Run;
+using Game.Core.Common;
 
 namespace Game.Tests.Run;
 

@@ -1,6 +1,8 @@
 using Engine;
 using Game.App;
+using Game.Core.Autoplay;
 using Game.Core.Cars;
+using Game.Core.Common;
 using Game.Core.GameStruct;
 using Game.Core.Roads;
 using Game.Core.Run;

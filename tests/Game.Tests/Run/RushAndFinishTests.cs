@@ -2,8 +2,8 @@ using System.Numerics;
 using Engine;
 using Game.App;
 using Game.Core.Cars;
+using Game.Core.Common;
 using Game.Core.Pickups;
-using Game.Core.Run;
 
 namespace Game.Tests.Run;
 

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Engine;
 using Game.Core.Cars;
+using Game.Core.Common;
 using Game.Core.Pickups;
 using Game.Core.Roads;
-using Game.Core.Run;
 using Game.Core.Tables;
 using Game.Core.Track;
 

@@ -1,3 +1,4 @@
+using Game.Core.Common;
 using Game.Core.Run;
 using Game.Ports;
 using Game.UI.Screens;

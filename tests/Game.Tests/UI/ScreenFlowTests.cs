@@ -1,7 +1,7 @@
 using Engine;
 using Engine.UI;
+using Game.Core.Common;
 using Game.Core.GameStruct;
-using Game.Core.Run;
 using Game.UI;
 using Game.UI.Screens;
 

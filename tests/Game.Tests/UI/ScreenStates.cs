@@ -1,6 +1,6 @@
 using Engine;
+using Game.Core.Common;
 using Game.Core.GameStruct;
-using Game.Core.Run;
 using Game.UI;
 
 namespace Game.Tests.UI;

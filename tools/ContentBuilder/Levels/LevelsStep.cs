@@ -1,5 +1,6 @@
 using System.Globalization;
 using Game.Core.Checking;
+using Game.Core.Common;
 using Game.Core.Content;
 using Game.Core.GameStruct;
 using Game.Core.Roads;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Game.Core.Cars;
 using Game.Core.Checking;
+using Game.Core.Common;
 using Game.Core.GameStruct;
 using Game.Core.Roads;
 using Game.Core.Run;
@@ -49,7 +50,7 @@ public sealed class AutoPlayer : Component
     protected override void OnStart()
     {
         _player = PlayerMoveMgr.Instance;
-        _play = _player.RunController;
+        _play = _player.RunController as PlayMgr;
     }
 
     /// <summary>Taps made, the start tap included.</summary>

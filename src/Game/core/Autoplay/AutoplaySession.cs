@@ -82,7 +82,7 @@ public static class AutoplaySession
                 var record = new AutoplayRecord(lv, r.state == "Finished" ? "won" : "failed", r.stars, r.maxCarLv, r.coins, r.fuel,
                     MathF.Round(r.rushDistance, 2), Math.Round(run.Seconds, 3), wall, CountObjects(world), GC.GetTotalMemory(forceFullCollection: true));
                 records.Add(record);
-                string line = JsonSerializer.Serialize(record, RunJson.Default.AutoplayRecord);
+                string line = JsonSerializer.Serialize(record, ReportJson.Default.AutoplayRecord);
                 world.Log.Info($"Autoplay: {line}");
                 report?.WriteLine(line);
                 if (window)
@@ -124,6 +124,6 @@ public static class AutoplaySession
         int won = records.Count(r => r.Won), three = records.Count(r => r.Won && r.stars == 3);
         var summary = new AutoplaySummary(true, records.Count, won, records.Count - won, three,
             records.Count == 0 ? 0 : Math.Round(three / (double)records.Count, 4), wallMs);
-        return JsonSerializer.Serialize(summary, RunJson.Default.AutoplaySummary);
+        return JsonSerializer.Serialize(summary, ReportJson.Default.AutoplaySummary);
     }
 }

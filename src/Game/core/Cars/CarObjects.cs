@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Engine;
 using Game.Core.Combo;
-using Game.Core.Run;
+using Game.Core.Common;
 
 namespace Game.Core.Cars;
 

@@ -2,9 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using Engine;
 using Game.App;
-using Game.Core.Combo;
+using Game.Core.Common;
 using Game.Core.GameStruct;
-using Game.Core.Run;
 using Game.Core.Tables;
 
 namespace Game.Core.Cars;
@@ -84,7 +83,7 @@ public sealed class CarPrefabMgr : Component
     public const int SparesPerStep = 6;
 
     // The run controller, made after this: resolved once it starts.
-    private PlayMgr? _run;
+    private IRunController? _run;
 
     protected override void OnStart() => _run = PlayerMoveMgr.Instance.RunController;
 

@@ -2,8 +2,7 @@ using System.Numerics;
 using Engine;
 using Game.Analytics;
 using Game.App;
-using Game.Core.Pickups;
-using Game.Core.Run;
+using Game.Core.Common;
 
 namespace Game.Core.Cars;
 
@@ -169,8 +168,8 @@ public sealed class Move : Component
     private void PrepareRush()
     {
         if (_rushCurve != null && _spentRush != null) return;
-        var standIn = new List<Vector3>(EndTrigger.RunOutDistances.Length + 1) { Vector3.Zero };
-        foreach (var d in EndTrigger.RunOutDistances) standIn.Add(new Vector3(0, 0, d));
+        var standIn = new List<Vector3>(RunOut.Distances.Length + 1) { Vector3.Zero };
+        foreach (var d in RunOut.Distances) standIn.Add(new Vector3(0, 0, d));
         _rushCurve = new PathCurve(standIn, PathKind.Linear);
         _spentRush = Tweens.Of(World).Path(Transform, _rushCurve, 1f, PathOrientation.AlongPath);
         _spentRush.Kill();
@@ -257,7 +256,7 @@ public sealed class PlayerMoveMgr
     public CarStateListener? StateController { get; set; }
 
     /// <summary>The run controller, which stores itself here when it is made.</summary>
-    public PlayMgr? RunController { get; set; }
+    public IRunController? RunController { get; set; }
 
     public void InitMove(Vector3 sp, Vector3 sa, int clv)
     {

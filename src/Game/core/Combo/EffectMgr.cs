@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 using Game.App;
-using Game.Core.Run;
+using Game.Core.Common;
 
 namespace Game.Core.Combo;
 

@@ -2,8 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using Engine;
 using Game.App;
+using Game.Core.Common;
 using Game.Core.Content;
-using Game.Core.Run;
 using Game.Core.Tables;
 
 namespace Game.Core.Pickups;

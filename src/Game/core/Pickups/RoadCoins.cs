@@ -1,6 +1,8 @@
 using System.Numerics;
 using Engine;
-using Game.Core.Run;
+using Game.App;
+using Game.Core.Cars;
+using Game.Core.Common;
 
 namespace Game.Core.Pickups;
 
@@ -58,13 +60,17 @@ public sealed class RoadCoin : Component, ITriggerHandler
 {
     public GameObject? CoinObj;
     public GameObject? RotateTrf;
-    private PlayMgr? _play;
+    private GameContext _context = null!;
+    private IRunController? _play;
 
     private Transform Spinner => (RotateTrf ?? GameObject).Transform;
 
+    protected override void OnCreate() => _context = GameContext.Of(World);
+
     protected override void OnEnable()
     {
-        _play ??= PlayMgr.Instance;
+        // The coins are made before the run controller: it is taken once it exists.
+        _play ??= _context.Get<IRunController>();
         Spinner.LocalEulerAngles = Vector3.Zero;
     }
 
@@ -78,7 +84,7 @@ public sealed class RoadCoin : Component, ITriggerHandler
     {
         if (contact.OtherLayer != RunLayers.Player || contact.Collider.GameObject != GameObject) return;
         GameObject.SetActive(false);
-        var play = PlayMgr.Instance;
+        var play = _context.Get<IRunController>();
         if (play == null) return;
         play.OnTouchedCoin();
         play.OnTouchedOil();

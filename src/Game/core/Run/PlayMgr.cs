@@ -5,22 +5,11 @@ using Game.App;
 using Game.Core.Cars;
 using Game.Core.Checking;
 using Game.Core.Combo;
-using Game.Core.Pickups;
+using Game.Core.Common;
 using Game.Core.Tables;
 using Game.Core.Track;
 
 namespace Game.Core.Run;
-
-/// <summary>The run state.</summary>
-public enum GameState
-{
-    None = -1,
-    WaitingToStart = 0,
-    Playing = 1,
-    TriggerEnd = 2,
-    Finished = 3,
-    Failed = 4,
-}
 
 /// <summary>
 /// Owns one run of one level, as one state machine: waiting for the start tap → playing →
@@ -31,7 +20,7 @@ public enum GameState
 /// queued by step number and applied at their step, so a run is a function of its level, seed, car
 /// levels, remote values and tap steps, whatever the frame rate and whatever was played before.
 /// </summary>
-public sealed class PlayMgr : Component, IRunControl
+public sealed class PlayMgr : Component, IRunControl, IRunController
 {
     /// <summary>Levels from here on repeat: finishing level 149 goes back to this one.</summary>
     public const int RepeatFrom = 127;
@@ -104,6 +93,7 @@ public sealed class PlayMgr : Component, IRunControl
     protected override void OnCreate()
     {
         GameContext.Of(World).Register(this);
+        GameContext.Of(World).Register<IRunController>(this);
         _events = RunEvents.Of(World);
         _links = RunLinks.Instance;
         _player = PlayerMoveMgr.Instance;
@@ -123,6 +113,7 @@ public sealed class PlayMgr : Component, IRunControl
     protected override void OnDestroy()
     {
         GameContext.Of(World).Unregister(this);
+        GameContext.Of(World).Unregister<IRunController>(this);
         if (_player.RunController == this) _player.RunController = null;
         if (_tapPass.Act == _atTapPass) _tapPass.Act = null;
     }
@@ -370,7 +361,7 @@ public sealed class PlayMgr : Component, IRunControl
     public void UpdateBoostProgress(float rate) => _events.BoostChanged.Raise(rate);
 
     /// <summary>The car's level changed: told to whoever follows the run.</summary>
-    internal void CarLevelChanged(CarStateListener cars) =>
+    public void CarLevelChanged(CarStateListener cars) =>
         _events.CarLevelChanged.Raise(new CarLevelChanged(cars.MainCarLv, cars.LeftCarLv, cars.RightCarLv, LvMaxCarLv));
 
     public void DestroyScene() => _scene?.DestroyScene();

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Game.Core.Cars;
 using Game.Core.Combo;
+using Game.Core.Common;
 using Game.Core.Content;
 using Game.Core.GameStruct;
 using Game.Core.Pickups;

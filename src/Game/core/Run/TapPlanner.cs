@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Game.Core.Checking;
+using Game.Core.Common;
 using Game.Core.GameStruct;
 using Game.Core.Roads;
 

@@ -3,10 +3,10 @@ using Engine;
 using Game.App;
 using Game.Core.Cars;
 using Game.Core.Combo;
+using Game.Core.Common;
 using Game.Core.Content;
 using Game.Core.GameStruct;
 using Game.Core.Pickups;
-using Game.Core.Run;
 using Game.Core.Tables;
 
 namespace Game.Core.Track;

@@ -1,4 +1,5 @@
 using Game.App;
+using Game.Core.Common;
 using Game.Core.Run;
 using Game.Ports;
 

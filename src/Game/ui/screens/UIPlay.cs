@@ -4,6 +4,7 @@ using Engine;
 using Engine.UI;
 using Game.Analytics;
 using Game.App;
+using Game.Core.Common;
 using Game.Core.GameStruct;
 using Game.Core.Run;
 

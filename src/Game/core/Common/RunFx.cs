@@ -1,6 +1,6 @@
 using Game.App;
 
-namespace Game.Core.Run;
+namespace Game.Core.Common;
 
 /// <summary>Short sounds and vibrations of the run, quiet when the app shell has not made its managers.</summary>
 internal static class RunFx

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game.Core.Run;
+namespace Game.Core.Common;
 
 /// <summary>
 /// The point in each physics step at which the run's taps act: after the components' step hooks

@@ -1,5 +1,5 @@
 using Game.Core.Cars;
-namespace Game.Core.Run;
+namespace Game.Core.Common;
 
 /// <summary>Collision layers of the run.</summary>
 public static class RunLayers

@@ -1,10 +1,9 @@
 using System.Text.Json.Serialization;
-using Game.Core.Autoplay;
 
-namespace Game.Core.Run;
+namespace Game.Core.Autoplay;
 
 /// <summary>Serialization code for the scripted and autoplay reports, made when the game is compiled.</summary>
 [JsonSerializable(typeof(ScriptedRunReport))]
 [JsonSerializable(typeof(AutoplayRecord))]
 [JsonSerializable(typeof(AutoplaySummary))]
-internal sealed partial class RunJson : JsonSerializerContext;
+internal sealed partial class ReportJson : JsonSerializerContext;

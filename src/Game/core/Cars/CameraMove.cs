@@ -1,9 +1,9 @@
 using System.Numerics;
 using Engine;
 using Game.App;
-using Game.Core.Run;
+using Game.Core.Common;
 
-namespace Game.Core.Pickups;
+namespace Game.Core.Cars;
 
 /// <summary>The run camera: behind and above the car, easing after it; closer on screens wider than 2:3.</summary>
 public sealed class CameraMove : Component
@@ -14,6 +14,9 @@ public sealed class CameraMove : Component
     public static CameraMove? Instance => GameContext.Find<CameraMove>();
 
     public Transform? Target;
+
+    // The camera is made before the run controller, and outlives a run's: the controller is read from here.
+    private GameContext _context = null!;
 
     /// <summary>(screen height / screen width) / 1.5, read once when created.</summary>
     public float CameraFixRate { get; set; }
@@ -27,7 +30,8 @@ public sealed class CameraMove : Component
 
     protected override void OnCreate()
     {
-        GameContext.Of(World).Register(this);
+        _context = GameContext.Of(World);
+        _context.Register(this);
         float x = World.Screen.Height / (float)World.Screen.Width / 1.5f;
         CameraFixRate = x;
         if (x < 1f)
@@ -57,7 +61,7 @@ public sealed class CameraMove : Component
 
     protected override void OnFixedStep()
     {
-        var play = PlayMgr.Instance;
+        var play = _context.Get<IRunController>();
         if (Target == null || play == null) return;
         if (play.GameState is not (GameState.Playing or GameState.TriggerEnd or GameState.Finished)) return;
         var d = Desired(Target);

@@ -2,13 +2,14 @@ using System.Globalization;
 using System.Text.Json;
 using Engine;
 using Game.App;
-using Game.Core.Autoplay;
 using Game.Core.Cars;
 using Game.Core.Checking;
+using Game.Core.Common;
 using Game.Core.GameStruct;
+using Game.Core.Run;
 using Game.Core.Tables;
 
-namespace Game.Core.Run;
+namespace Game.Core.Autoplay;
 
 /// <summary>What the scripted player is asked to play.</summary>
 public sealed record ScriptedRunSetup
@@ -33,25 +34,12 @@ public sealed record ScriptedRunSetup
     public int StepLimit { get; init; } = 600 * 50;
 }
 
-/// <summary>Game time as the run counts it: physics steps after a level's set-up.</summary>
-public static class RunSteps
-{
-    /// <summary>Steps per second of game time.</summary>
-    public const int PerSecond = 50;
-
-    /// <summary>
-    /// The step a tap made <paramref name="seconds"/> of game time after set-up applies at: the
-    /// first step at or after that moment (steps fall at 0.02, 0.04, ... s; a tap at 0 applies at step 0).
-    /// </summary>
-    public static int Of(double seconds) => Math.Max(0, (int)Math.Ceiling(seconds * PerSecond - 1e-6) - 1);
-}
-
 /// <summary>The outcome of one scripted run, written as one JSON object.</summary>
 public sealed record ScriptedRunReport(
     int level, string state, int coins, int fuel, int carLvAtFinish, int maxCarLv,
     int startCarLv, int finalCarLv, int stars, float rushDistance, long steps)
 {
-    public string ToJson() => JsonSerializer.Serialize(this, RunJson.Default.ScriptedRunReport);
+    public string ToJson() => JsonSerializer.Serialize(this, ReportJson.Default.ScriptedRunReport);
 }
 
 /// <summary>

@@ -1,10 +1,9 @@
 using System.Numerics;
 using Engine;
 using Game.App;
-using Game.Core.Cars;
-using Game.Core.Run;
+using Game.Core.Common;
 
-namespace Game.Core.Combo;
+namespace Game.Core.Cars;
 
 /// <summary>
 /// Counts combos: a pass through one or more combo zones without any collision in between. Each
@@ -34,7 +33,7 @@ public sealed class ComboListener : Component
     public int MaxCombos { get; private set; }
 
     // The run controller, made after this: resolved once it starts.
-    private PlayMgr? _run;
+    private IRunController? _run;
 
     // The combo zones switched on (the waiting cars' zones join as they are set out).
     private readonly List<ComboTrigger> _zones = new(256);

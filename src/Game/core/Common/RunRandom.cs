@@ -1,6 +1,6 @@
 using Game.App;
 
-namespace Game.Core.Run;
+namespace Game.Core.Common;
 
 /// <summary>
 /// The one random source of a run's track build and effects, so a seed replays a level exactly.

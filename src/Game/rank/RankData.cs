@@ -1,4 +1,5 @@
 using Game.App;
+using Game.Ports;
 
 namespace Game.Rank;
 

@@ -1,5 +1,6 @@
 using Engine;
 using Game.App;
+using Game.Core.Common;
 
 namespace Game.Shell;
 

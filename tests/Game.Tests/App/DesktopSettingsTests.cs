@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Game.App;
+using Game.Core.Common;
 using Game.Core.Content;
 using Game.Core.GameStruct;
 using Game.Tests.UI;

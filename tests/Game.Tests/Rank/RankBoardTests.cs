@@ -1,6 +1,7 @@
 using System.Globalization;
 using Engine;
 using Engine.UI;
+using Game.Ports;
 using Game.Rank;
 using Game.Tests.UI;
 using Game.UI;
@@ -110,7 +111,7 @@ public sealed class RankBoardTests : IDisposable
         Assert.StartsWith("Level", Texts(Row(rank.RankScroll, 0), "Score"), StringComparison.Ordinal);
         _ui.Tap(UITagType.UIRank, "CountryTapBtn");
         Assert.True(_ui.Game.RunUntil(() => rank.ScrollContent.ActiveSelf));
-        Assert.All(RankData.Instance.RankScores.OfType<Game.App.HighestLevel>(), e => Assert.Equal("FRA", e.County));
+        Assert.All(RankData.Instance.RankScores.OfType<Game.Ports.HighestLevel>(), e => Assert.Equal("FRA", e.County));
         if (UIFixture.ShotPath("RankBoard") is { } path) _ui.Render(path);
     }
 

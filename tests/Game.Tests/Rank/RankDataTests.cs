@@ -1,4 +1,5 @@
 using Game.App;
+using Game.Ports;
 using Game.Rank;
 using Game.Tests.App;
 

@@ -1,6 +1,7 @@
 using Engine;
 using Engine.UI;
 using Game.App;
+using Game.Ports;
 using Game.Rank;
 using Game.Tests.UI;
 using Game.UI;

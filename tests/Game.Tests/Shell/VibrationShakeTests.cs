@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Game.App;
+using Game.Core.Common;
 using Services.Platform;
 
 namespace Game.Tests.Shell;

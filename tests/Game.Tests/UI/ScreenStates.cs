@@ -1,6 +1,7 @@
 using Engine;
 using Game.Core.Common;
 using Game.Core.GameStruct;
+using Game.Ports;
 using Game.UI;
 
 namespace Game.Tests.UI;
@@ -78,10 +79,10 @@ internal static class ScreenStates
                 UIManager.HideUI(UITagType.UINickname);
                 Game.Rank.DatabaseMgr.Of(ui.World).GetedDistanceRankData =
                 [
-                    new Game.App.HighestLevel { UserId = "a", Nickname = "דני 2024", County = "ISR", Level = 40, MaxDistance = 1203.5f },
-                    new Game.App.HighestLevel { UserId = "b", Nickname = "سارة 7", County = "EGY", Level = 38, MaxDistance = 990 },
-                    new Game.App.HighestLevel { UserId = "c", Nickname = "Maximilian W", County = "DEU", Level = 37, MaxDistance = 870 },
-                    new Game.App.HighestLevel { Nickname = "Me", County = "", Level = 5, MaxDistance = 42, IsPlayerSelf = true },
+                    new Game.Ports.HighestLevel { UserId = "a", Nickname = "דני 2024", County = "ISR", Level = 40, MaxDistance = 1203.5f },
+                    new Game.Ports.HighestLevel { UserId = "b", Nickname = "سارة 7", County = "EGY", Level = 38, MaxDistance = 990 },
+                    new Game.Ports.HighestLevel { UserId = "c", Nickname = "Maximilian W", County = "DEU", Level = 37, MaxDistance = 870 },
+                    new Game.Ports.HighestLevel { Nickname = "Me", County = "", Level = 5, MaxDistance = 42, IsPlayerSelf = true },
                 ];
                 ui.Seconds(0.5);
                 break;

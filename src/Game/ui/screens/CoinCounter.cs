@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 using Game.App;
+using Game.UI;
 
 namespace Game.UI.Screens;
 

@@ -4,6 +4,7 @@ using Engine;
 using Engine.UI;
 using Game.App;
 using Game.Collection;
+using Game.Ports;
 using Game.Rank;
 
 namespace Game.UI.Screens;

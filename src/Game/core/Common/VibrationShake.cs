@@ -1,8 +1,9 @@
 using System.Numerics;
 using Engine;
+using Game.App;
 using Services.Platform;
 
-namespace Game.App;
+namespace Game.Core.Common;
 
 /// <summary>
 /// The desktop's stand-in for the phone's vibration: a short, subtle shake of the main camera.

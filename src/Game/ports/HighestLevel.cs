@@ -1,4 +1,5 @@
-namespace Game.App;
+using Game.App;
+namespace Game.Ports;
 
 /// <summary>One leaderboard row.</summary>
 public sealed class HighestLevel

@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using Engine;
+using Game.App;
 
-namespace Game.App;
+namespace Game.UI;
 
 /// <summary>
 /// The logic of a currency counter on a screen: shows a stored amount, follows it each frame when

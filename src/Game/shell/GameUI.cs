@@ -23,7 +23,7 @@ public static class GameUI
     public static GameUIParts Install(World world, bool showPreUI = true, ICanvasCamera? camera = null)
     {
         // The game's panels, by tag, and their templates.
-        foreach (var (tag, make) in ScreenCatalog.Factories()) UIManager.Factories.TryAdd(tag, make);
+        foreach (var (tag, make) in ScreenCatalog.Factories()) UIManager.SetFactory(tag, make, keepExisting: true);
         ScreenCatalog.RegisterTemplates(world);
         var top = world.CreateObject("UIRoot");
         // Authored fields are in place before the managers' creation hooks run, as in a scene file.

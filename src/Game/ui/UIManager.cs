@@ -36,21 +36,29 @@ public sealed class UIManager : Component
     public static ICanvasCamera? UICamera => S.Camera;
 
     /// <summary>Tags in creation order.</summary>
-    public static List<string> UITags => S.UITags;
+    public static IReadOnlyList<string> UITags => S.UITags;
 
-    public static Dictionary<string, UIBase> UIs => S.UIs;
+    /// <summary>Tag → the panel made for it.</summary>
+    public static IReadOnlyDictionary<string, UIBase> UIs => S.UIs;
 
     /// <summary>Tag → visible.</summary>
-    public static Dictionary<string, bool> UIState => S.UIState;
+    public static IReadOnlyDictionary<string, bool> UIState => S.UIState;
 
     /// <summary>Tags of the visible panels, top-most first.</summary>
-    public static List<string> UIStack => S.UIStack;
+    public static IReadOnlyList<string> UIStack => S.UIStack;
 
     /// <summary>
-    /// How a panel is made from its tag. The UI's installer fills it with the game's panels; tests
-    /// may put their own panel classes under a tag.
+    /// Makes the panel under <paramref name="tag"/> with <paramref name="make"/> from now on. The
+    /// UI's installer gives the game's panels (keeping any a test gave first); tests may put their
+    /// own panel classes under a tag.
     /// </summary>
-    public static Dictionary<string, Func<UIBase>> Factories => S.Factories;
+    public static void SetFactory(string tag, Func<UIBase> make, bool keepExisting = false)
+    {
+        if (!keepExisting || !S.Factories.ContainsKey(tag)) S.Factories[tag] = make;
+    }
+
+    /// <summary>Forgets how the panel under <paramref name="tag"/> is made.</summary>
+    public static void RemoveFactory(string tag) => S.Factories.Remove(tag);
 
     /// <summary>Whether the multi-touch input was asked for (the desktop has one pointer).</summary>
     public static bool MultiTouch => S.MultiTouch;

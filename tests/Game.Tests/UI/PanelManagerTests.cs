@@ -45,7 +45,7 @@ public sealed class PanelManagerTests : IDisposable
 
     public void Dispose() => _ui.Dispose();
 
-    private void Use(string tag, UILayer layer) => UIManager.Factories[tag] = () => new JournalPanel(_journal, layer);
+    private void Use(string tag, UILayer layer) => UIManager.SetFactory(tag, () => new JournalPanel(_journal, layer));
 
     private List<string> Take()
     {
@@ -184,8 +184,8 @@ public sealed class PanelManagerTests : IDisposable
     [Fact]
     public void The_raised_mask_swallows_a_tap_meant_for_a_button_below()
     {
-        UIManager.Factories.Remove(UITagType.UIStart);
-        UIManager.Factories[UITagType.UIStart] = Game.UI.Screens.ScreenCatalog.Factories()[UITagType.UIStart];
+        UIManager.RemoveFactory(UITagType.UIStart);
+        UIManager.SetFactory(UITagType.UIStart, Game.UI.Screens.ScreenCatalog.Factories()[UITagType.UIStart]);
         UIManager.ShowUI(UITagType.UIStart);
         _ui.Seconds(1.2);
         UIMaskManager.RequestMask();

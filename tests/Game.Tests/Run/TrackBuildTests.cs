@@ -117,35 +117,87 @@ public class TrackBuildTests
         Assert.Equal(coins900, pool.Count);
         Assert.Equal(run.Scene.RoadCoins.CoinIndex, pool.Count(c => c.CoinObj.ActiveSelf));
     }
+}
 
-    [Fact]
-    public void Every_shipped_level_builds_a_continuous_track_with_everything_on_the_road()
+/// <summary>
+/// Every shipped level builds a continuous track with everything on the road. The levels are split
+/// over a few classes, as xunit runs one class's cases one after another and classes side by side.
+/// </summary>
+public abstract class ShippedTrackChecks
+{
+    public static TheoryData<int> Levels(int from, int to)
+    {
+        var data = new TheoryData<int>();
+        for (int lv = from; lv <= Math.Min(to, LevelFiles.LevelCount); lv++) data.Add(lv);
+        return data;
+    }
+
+    protected static void BuildsAContinuousTrackWithEverythingOnTheRoad(int lv)
     {
         using var run = new RunWorld();
-        for (int lv = 1; lv <= LevelFiles.LevelCount; lv++)
-        {
-            run.SetUp(lv);
-            var scene = run.Scene;
-            var layout = TrackLayout.Lay(LevelFiles.Load(lv).LevelRoads);
-            Assert.Equal(layout.PathPoints.Count, scene.PathPoints.Count);
-            for (int i = 1; i < scene.PathPoints.Count; i++)
-                Assert.True(Vector3.Distance(scene.PathPoints[i - 1], scene.PathPoints[i]) < 6f, $"Lv{lv}: gap at point {i}");
-            AssertNear(scene.PathPoints[^1], scene.EndTrigger!.Transform.Position);
-            Assert.Equal(layout.PathLength, scene.PathLength, 3);
+        run.SetUp(lv);
+        var scene = run.Scene;
+        var layout = TrackLayout.Lay(LevelFiles.Load(lv).LevelRoads);
+        Assert.Equal(layout.PathPoints.Count, scene.PathPoints.Count);
+        for (int i = 1; i < scene.PathPoints.Count; i++)
+            Assert.True(Vector3.Distance(scene.PathPoints[i - 1], scene.PathPoints[i]) < 6f, $"Lv{lv}: gap at point {i}");
+        Assert.True(Vector3.Distance(scene.PathPoints[^1], scene.EndTrigger!.Transform.Position) <= 1e-3f, $"Lv{lv}: the finish is off the path's end");
+        Assert.Equal(layout.PathLength, scene.PathLength, 3);
 
-            var centre = new PathCurve(scene.PathPoints, PathKind.Linear);
-            float Off(Vector3 p)
-            {
-                float best = float.MaxValue;
-                for (float d = 0; d <= centre.Length; d += 1f) best = MathF.Min(best, Vector3.Distance(centre.PositionAt(d), p));
-                return best;
-            }
-            var placed = scene.RoadCoins!.Coins.Take(scene.RoadCoins.CoinIndex).Select(c => c.CoinTrf.Position)
-                .Concat(scene.Content!.GetComponentsInChildren<WaitingCar>().Select(c => c.Transform.Position))
-                .Concat(scene.Content.GetComponentsInChildren<ObstacleObject>().Select(o => o.Transform.Position));
-            foreach (var p in placed)
-                Assert.True(Off(p) <= RoadCatalog.HalfWidth - 1.5f, $"Lv{lv}: {p} is {Off(p)} off the centre line");
+        var centre = new PathCurve(scene.PathPoints, PathKind.Linear);
+        float Off(Vector3 p)
+        {
+            float best = float.MaxValue;
+            for (float d = 0; d <= centre.Length; d += 1f) best = MathF.Min(best, Vector3.Distance(centre.PositionAt(d), p));
+            return best;
         }
+        var placed = scene.RoadCoins!.Coins.Take(scene.RoadCoins.CoinIndex).Select(c => c.CoinTrf.Position)
+            .Concat(scene.Content!.GetComponentsInChildren<WaitingCar>().Select(c => c.Transform.Position))
+            .Concat(scene.Content.GetComponentsInChildren<ObstacleObject>().Select(o => o.Transform.Position));
+        foreach (var p in placed)
+            Assert.True(Off(p) <= RoadCatalog.HalfWidth - 1.5f, $"Lv{lv}: {p} is {Off(p)} off the centre line");
         Assert.Empty(run.RunErrors);
     }
+}
+
+public class ShippedTracks1To25 : ShippedTrackChecks
+{
+    [Theory]
+    [MemberData(nameof(Levels), 1, 25)]
+    public void Every_shipped_level_builds_a_continuous_track_with_everything_on_the_road(int lv) => BuildsAContinuousTrackWithEverythingOnTheRoad(lv);
+}
+
+public class ShippedTracks26To50 : ShippedTrackChecks
+{
+    [Theory]
+    [MemberData(nameof(Levels), 26, 50)]
+    public void Every_shipped_level_builds_a_continuous_track_with_everything_on_the_road(int lv) => BuildsAContinuousTrackWithEverythingOnTheRoad(lv);
+}
+
+public class ShippedTracks51To75 : ShippedTrackChecks
+{
+    [Theory]
+    [MemberData(nameof(Levels), 51, 75)]
+    public void Every_shipped_level_builds_a_continuous_track_with_everything_on_the_road(int lv) => BuildsAContinuousTrackWithEverythingOnTheRoad(lv);
+}
+
+public class ShippedTracks76To100 : ShippedTrackChecks
+{
+    [Theory]
+    [MemberData(nameof(Levels), 76, 100)]
+    public void Every_shipped_level_builds_a_continuous_track_with_everything_on_the_road(int lv) => BuildsAContinuousTrackWithEverythingOnTheRoad(lv);
+}
+
+public class ShippedTracks101To125 : ShippedTrackChecks
+{
+    [Theory]
+    [MemberData(nameof(Levels), 101, 125)]
+    public void Every_shipped_level_builds_a_continuous_track_with_everything_on_the_road(int lv) => BuildsAContinuousTrackWithEverythingOnTheRoad(lv);
+}
+
+public class ShippedTracks126To150 : ShippedTrackChecks
+{
+    [Theory]
+    [MemberData(nameof(Levels), 126, 150)]
+    public void Every_shipped_level_builds_a_continuous_track_with_everything_on_the_road(int lv) => BuildsAContinuousTrackWithEverythingOnTheRoad(lv);
 }

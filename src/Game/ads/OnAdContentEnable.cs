@@ -42,10 +42,16 @@ public sealed class OnAdContentEnable : Component
     /// <summary>Whether the click report has been registered (once for all slots of the world).</summary>
     public static bool AddedClickCallback => GameRoot.Singleton<Shared>().AddedClickCallback;
 
-    private static int Switch => RemoteConfigMgr.Instance().CrossPromationEnable();
+    // Resolved when the slot is made; the promotion manager comes with the panel canvas, so it is read when needed.
+    private GameContext _context = null!;
+    private RemoteConfigMgr _config = null!;
+
+    private int Switch => _config.CrossPromationEnable();
 
     protected override void OnCreate()
     {
+        _context = GameContext.Of(World);
+        _config = _context.Singleton<RemoteConfigMgr>();
         OriPosition = Transform.LocalPosition;
         PromotionOff = Switch == 0;
         GameObject.SetActive(!PromotionOff);
@@ -69,7 +75,7 @@ public sealed class OnAdContentEnable : Component
     {
         if (Switch != 1) return;
         PromotionOff = false;
-        if (CrossPromotionMgr.Instance is not { } mgr)
+        if (_context.Get<CrossPromotionMgr>() is not { } mgr)
         {
             InShowing = false;
             return;
@@ -96,7 +102,7 @@ public sealed class OnAdContentEnable : Component
 
     public void OnHide()
     {
-        CrossPromotionMgr.Instance?.Hide();
+        _context.Get<CrossPromotionMgr>()?.Hide();
         AdMask?.SetActive(false);
     }
 

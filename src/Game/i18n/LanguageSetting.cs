@@ -1,4 +1,5 @@
 using Engine;
+using Game.App;
 using Engine.UI;
 
 namespace Game.I18n;
@@ -24,6 +25,9 @@ public sealed class LanguageSetting : Component
     /// <summary>The language the element was last filled for.</summary>
     public int CurLanguage;
 
+    // Taken at the first fill: the table loads with its first user.
+    private LanguageMgr? _language;
+
     protected override void OnEnable() => Refill();
 
     protected override void OnStart() => Refill();
@@ -47,7 +51,7 @@ public sealed class LanguageSetting : Component
     {
         var target = LanguageText ?? GetComponent<Text>();
         if (target == null) return;
-        var mgr = LanguageMgr.Instance();
+        var mgr = _language ??= GameContext.Of(World).Singleton<LanguageMgr>();
         string text;
         if (LanguageID == -1)
         {

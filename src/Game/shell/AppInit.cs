@@ -28,7 +28,14 @@ public sealed class AppInit : Component
     }
 
     // The level and colour tables are read by the run's scene builder as the main scene is made.
-    protected override void OnCreate() => GameContext.Of(World).Register(this);
+    protected override void OnCreate()
+    {
+        _context = GameContext.Of(World);
+        _context.Register(this);
+    }
+
+    private GameContext _context = null!;
+    private GameEventMgr? _events;
 
     protected override void OnDestroy() => GameContext.Of(World).Unregister(this);
 
@@ -40,8 +47,9 @@ public sealed class AppInit : Component
         if (GamePassedTime < 60f) return;
         // The part above the minute is dropped: the count starts again at 0.
         GamePassedTime = 0f;
-        RecordedMinutes += 1;
-        GameEventMgr.Instance.PlayerPlayedTime(RecordedMinutes);
+        int minutes = World.Store.GetInt("RecordedMinutes", 0) + 1;
+        World.Store.SetInt("RecordedMinutes", minutes);
+        (_events ??= _context.Singleton<GameEventMgr>()).PlayerPlayedTime(minutes);
     }
 
     protected override void OnAfterFrame()

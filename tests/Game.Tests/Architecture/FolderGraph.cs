@@ -201,7 +201,7 @@ internal sealed class FolderGraph
     }
 
     /// <summary>The metadata tokens a method body refers to (types, fields, methods).</summary>
-    private static IEnumerable<int> Tokens(byte[] il)
+    internal static IEnumerable<int> Tokens(byte[] il)
     {
         int i = 0;
         while (i < il.Length)

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Engine;
+using Game.App;
 using Game.Core.Combo;
 using Game.Core.Common;
 
@@ -9,8 +10,19 @@ namespace Game.Core.Cars;
 /// <summary>A car with a level and a level label.</summary>
 public abstract class CarObject : Component
 {
+    // Resolved when the car is made; the managers made after it (the car pool, the effects, the
+    // near-miss listener) are read from the context when needed.
+    private protected PlayerMoveMgr Player = null!;
+    private protected GameContext Context = null!;
+
     public int CarLv;
     public Label3D? LvText;
+
+    protected override void OnCreate()
+    {
+        Context = GameContext.Of(World);
+        Player = Context.Singleton<PlayerMoveMgr>();
+    }
 
     /// <summary>Stores the level and shows it as "Lv" and the level ("Lv7").</summary>
     public int CarObjectLv

@@ -23,7 +23,7 @@ public sealed class GameCar : CarObject
 
     protected override void OnFixedStep()
     {
-        var move = PlayerMoveMgr.Instance;
+        var move = Player;
         if (!(move.InMoveing || move.InRush) || Rig != null) return;
         XAngle += 15f;
         float a = Vector3.Dot(Transform.Forward, AngleDirection);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Engine;
+using Game.App;
 using Game.Core.Combo;
 using Game.Core.Common;
 
@@ -24,8 +25,13 @@ public sealed class ObstacleObject : Component, ICollisionHandler
     // Records of cars that left the contact, kept for the next one: a contact made in play allocates nothing.
     private Stack<CarStayInfo>? _spareInfos;
 
+    private PlayerMoveMgr _player = null!;
+    private GameContext _context = null!;
+
     protected override void OnCreate()
     {
+        _context = GameContext.Of(World);
+        _player = _context.Singleton<PlayerMoveMgr>();
         _spareInfos = new Stack<CarStayInfo>(4);
         for (int i = 0; i < 2; i++) _spareInfos.Push(new CarStayInfo());
         StayInfos.Capacity = Math.Max(StayInfos.Capacity, 4);
@@ -55,7 +61,7 @@ public sealed class ObstacleObject : Component, ICollisionHandler
         if (collision.OtherLayer != RunLayers.Player) return;
         if (DestroyCar)
         {
-            var state = PlayerMoveMgr.Instance.StateController;
+            var state = _player.StateController;
             state?.DecCarOnObstacle(collision.Other, collision.Other.ClosestPoint(Transform.Position), true);
             RunFx.Vibrate();
         }
@@ -63,7 +69,7 @@ public sealed class ObstacleObject : Component, ICollisionHandler
         {
             Record(owner, collision.OtherLayer);
         }
-        ComboListener.Instance?.OnEnterCollide(false);
+        _context.Get<ComboListener>()?.OnEnterCollide(false);
     }
 
     public void OnCollisionStay(in Collision collision)
@@ -80,7 +86,7 @@ public sealed class ObstacleObject : Component, ICollisionHandler
         else if (collision.OtherLayer == RunLayers.Player)
         {
             info.StayedTimes = -999999f;
-            PlayerMoveMgr.Instance.StateController?.DecCarOnObstacle(collision.Other, collision.Other.ClosestPoint(Transform.Position), DestroyCar);
+            _player.StateController?.DecCarOnObstacle(collision.Other, collision.Other.ClosestPoint(Transform.Position), DestroyCar);
             RunFx.Vibrate();
         }
     }

@@ -27,9 +27,9 @@ public sealed class WaitingCar : CarObject, ICollisionHandler
             return;
         }
         if (collision.OtherLayer != RunLayers.Player) return;
-        var state = PlayerMoveMgr.Instance.StateController;
+        var state = Player.StateController;
         bool absorbed = state != null && state.MergeWaitingCar(CarLv, collision.Other);
-        ComboListener.Instance?.OnEnterCollide(absorbed);
+        Context.Get<ComboListener>()?.OnEnterCollide(absorbed);
         if (absorbed)
         {
             Absorbed();
@@ -40,7 +40,7 @@ public sealed class WaitingCar : CarObject, ICollisionHandler
         if (!ShowedEffect)
         {
             ShowedEffect = true;
-            Effect = EffectMgr.Instance?.ShowEmojEffect(new Vector3(0, 2, 0), Transform);
+            Effect = Context.Get<EffectMgr>()?.ShowEmojEffect(new Vector3(0, 2, 0), Transform);
         }
     }
 
@@ -53,7 +53,7 @@ public sealed class WaitingCar : CarObject, ICollisionHandler
         }
         else if (collision.OtherLayer == RunLayers.Player)
         {
-            var state = PlayerMoveMgr.Instance.StateController;
+            var state = Player.StateController;
             if (state != null && state.MergeWaitingCar(CarLv, collision.Other)) Absorbed();
         }
     }
@@ -82,7 +82,7 @@ public sealed class WaitingCar : CarObject, ICollisionHandler
     {
         if (Effect != null && Effect.Transform.Parent == Transform) Effect.SetActive(false);
         Effect = null;
-        CarPrefabMgr.Instance?.ReturnWaitingCar(this);
+        Context.Get<CarPrefabMgr>()?.ReturnWaitingCar(this);
     }
 
     private void TryFuse(in Collision collision)
@@ -119,9 +119,9 @@ public sealed class WaitingCar : CarObject, ICollisionHandler
         Park();
     }
 
-    private static void Replace(int lv, Transform? parent, Vector3 pos, Vector3 euler, Vector3 velocity, Vector3 angular)
+    private void Replace(int lv, Transform? parent, Vector3 pos, Vector3 euler, Vector3 velocity, Vector3 angular)
     {
-        var car = CarPrefabMgr.Instance?.TakeWaitingCarObj(lv, parent);
+        var car = Context.Get<CarPrefabMgr>()?.TakeWaitingCarObj(lv, parent);
         if (car == null) return;
         car.Transform.Position = pos;
         car.Transform.EulerAngles = euler;

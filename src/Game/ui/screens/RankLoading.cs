@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine;
+using Game.App;
 using Engine.UI;
 using Game.Rank;
 
@@ -42,18 +43,25 @@ public sealed class RankLoading : Component
 
     protected override void OnDisable() => ReDoAct = null;
 
+    // Taken at the first frame that needs them, as the slot may be made before the rank client is.
+    private GameContext _context = null!;
+    private MySqlConnectMgr? _rank;
+    private I18n.LanguageMgr? _language;
+
+    protected override void OnCreate() => _context = GameContext.Of(World);
+
     protected override void OnFrame()
     {
         PassedTime += World.Time.DeltaTime;
         if (PassedTime >= RetrySeconds)
         {
-            if (MySqlConnectMgr.Instance.Closed) ReDoAct?.Invoke();
+            if ((_rank ??= _context.Singleton<MySqlConnectMgr>()).Closed) ReDoAct?.Invoke();
             PassedTime = 0f;
             return;
         }
         if (LoadingText == null) return;
         int left = (int)RetrySeconds - (int)PassedTime;
-        LoadingText.Value = I18n.LanguageMgr.Instance().GetLanguageStrByEnglishStr("Loading") + "(" + left.ToString(CultureInfo.InvariantCulture) + "s)"
+        LoadingText.Value = (_language ??= _context.Singleton<I18n.LanguageMgr>()).GetLanguageStrByEnglishStr("Loading") + "(" + left.ToString(CultureInfo.InvariantCulture) + "s)"
             + DotsStr[Math.Clamp(DotCount, 0, DotsStr.Length - 1)];
     }
 }

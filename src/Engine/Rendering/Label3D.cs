@@ -109,13 +109,26 @@ public sealed class Label3D : Component, IHasColor, IHasAlpha
     /// <summary>When set, drawn instead of the text (pictures from the canvas text engine).</summary>
     public Picture? PictureOverride { get; set; }
 
-    /// <summary>The picture drawn this frame, made again when the text or the source changed.</summary>
+    /// <summary>
+    /// When set, a text made only of its characters is drawn from these pieces, composed where it
+    /// stands, and never gets a picture of its own: for a text that takes new values in play (a
+    /// distance), which then draws and uploads nothing however many values it takes.
+    /// </summary>
+    public TextPieces? Pieces { get; set; }
+
+    /// <summary>The text as characters, without making a string.</summary>
+    public ReadOnlySpan<char> Chars => _chars.AsSpan(0, _length);
+
+    /// <summary>Whether the current text is drawn from <see cref="Pieces"/> (then <see cref="Picture"/> is null).</summary>
+    public bool Composed => PictureOverride == null && _length > 0 && Pieces != null && Pieces.Covers(Chars);
+
+    /// <summary>The picture drawn this frame, made again when the text or the source changed; null when <see cref="Composed"/>.</summary>
     public Picture? Picture
     {
         get
         {
             if (PictureOverride != null) return PictureOverride;
-            if (_length == 0) return null;
+            if (_length == 0 || Composed) return null;
             var pictures = TextPictures.Of(World);
             if (_picture == null || _textChanged || _renderedGeneration != pictures.Generation)
             {
@@ -133,9 +146,10 @@ public sealed class Label3D : Component, IHasColor, IHasAlpha
     {
         get
         {
+            float h = Height * Transform.LossyScale.Y;
+            if (Composed) return new Vector2(h * Pieces!.PixelWidth(Chars) / Pieces.PixelHeight, h);
             var p = Picture;
             if (p == null) return Vector2.Zero;
-            float h = Height * Transform.LossyScale.Y;
             return new Vector2(h * p.Width / p.Height, h);
         }
     }

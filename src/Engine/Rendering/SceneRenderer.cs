@@ -249,14 +249,49 @@ public sealed class SceneRenderer
     private void DrawLabel(Label3D l, IRenderBackend backend, Vector3 camRight, Vector3 camUp, float scale, float fade)
     {
         if (fade <= 0.01f) return;
-        var picture = l.Picture;
-        if (picture == null) return;
-        var size = l.WorldSize * scale;
         var right = l.FaceCamera ? camRight : l.Transform.Right;
         var up = l.FaceCamera ? camUp : l.Transform.Up;
         var color = fade < 1f ? l.Color.WithAlpha(l.Color.A * fade) : l.Color;
+        if (l.Composed)
+        {
+            DrawPieces(l, backend, right, up, scale, color);
+            return;
+        }
+        var picture = l.Picture;
+        if (picture == null) return;
+        var size = l.WorldSize * scale;
         backend.DrawQuad(picture, QuadFill.Picture, l.Transform.Position, right * (size.X / 2), up * (size.Y / 2), color);
         LastDrawCalls++;
+    }
+
+    /// <summary>
+    /// A composed label: every character's ring, then every character's fill, each piece where its
+    /// glyph stands in the whole text's picture, so the fills lie over all the rings as they do there.
+    /// </summary>
+    private void DrawPieces(Label3D l, IRenderBackend backend, Vector3 right, Vector3 up, float scale, Color color)
+    {
+        var pieces = l.Pieces!;
+        var text = l.Chars;
+        float perPixel = l.Height * l.Transform.LossyScale.Y * scale / pieces.PixelHeight;
+        var halfUp = up * (pieces.PixelHeight * perPixel / 2);
+        float left = -pieces.PixelWidth(text) / 2f;
+        for (int layer = 0; layer < 2; layer++)
+        {
+            // A piece's picture starts at the pen, its glyph a pad in, as in the whole picture.
+            float pen = left;
+            foreach (char c in text)
+            {
+                ref readonly var piece = ref pieces.Of(c);
+                var picture = layer == 0 ? piece.Ring : piece.Fill;
+                if (picture != null)
+                {
+                    var centre = l.Transform.Position + right * ((pen + picture.Width / 2f) * perPixel);
+                    backend.DrawQuad(picture, QuadFill.Picture, centre, right * (picture.Width * perPixel / 2), halfUp, color);
+                    LastDrawCalls++;
+                }
+                pen += piece.Advance;
+            }
+        }
     }
 
     private void DrawParticles(ParticleEmitter e, IRenderBackend backend, Vector3 camRight, Vector3 camUp)

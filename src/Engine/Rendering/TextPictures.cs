@@ -25,6 +25,13 @@ public interface ITextPictureSource
     void Prepare(ReadOnlySpan<char> text, in LabelLook look);
 }
 
+/// <summary>A text source that can also draw a set of characters once as pieces (<see cref="TextPieces"/>).</summary>
+public interface ITextPieceSource
+{
+    /// <summary>The pieces of every character of <paramref name="alphabet"/> in <paramref name="look"/>, drawn on the first call and shared after.</summary>
+    TextPieces Pieces(string alphabet, in LabelLook look);
+}
+
 /// <summary>The world's text source for 3D labels; <see cref="BitmapFont"/> until something better is set.</summary>
 public sealed class TextPictures
 {

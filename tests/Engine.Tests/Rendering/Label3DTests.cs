@@ -214,4 +214,54 @@ public class ShapedLabelTests
         Assert.NotSame(p, plain);
         Assert.DoesNotContain(Enumerable.Range(0, plain.Width * plain.Height), k => plain.Pixels[k * 4 + 3] > 230 && plain.Pixels[k * 4] < 50);
     }
+
+    [Theory]
+    [InlineData("30M")]
+    [InlineData("750M")]
+    [InlineData("10980M")]
+    public void A_text_composed_from_its_characters_pieces_looks_like_its_whole_picture(string text)
+    {
+        var world = new World();
+        var source = new Engine.UI.ShapedTextPictures(Engine.UI.TextEngine.Of(world));
+        var pieces = source.Pieces("0123456789M", Outlined);
+        Assert.Same(pieces, source.Pieces("0123456789M", Outlined));
+        var whole = source.Render(text, Outlined);
+        Assert.Equal(whole.Height, pieces.PixelHeight);
+        Assert.InRange(pieces.PixelWidth(text), whole.Width - 1, whole.Width + 1);
+
+        // Rings first, then fills, each at its pen place: what the scene draws, done on the CPU.
+        var composed = new float[whole.Width * whole.Height * 4];
+        for (int layer = 0; layer < 2; layer++)
+        {
+            float pen = 0;
+            foreach (char c in text)
+            {
+                var piece = pieces.Of(c);
+                var p = layer == 0 ? piece.Ring! : piece.Fill;
+                int left = (int)MathF.Round(pen);
+                for (int y = 0; y < p.Height; y++)
+                    for (int x = 0; x < p.Width && left + x < whole.Width; x++)
+                    {
+                        var src = p.GetPixel(x, y);
+                        int k = (y * whole.Width + left + x) * 4;
+                        float a = src.A, keep = 1 - a;
+                        composed[k] = src.R * a + composed[k] * keep;
+                        composed[k + 1] = src.G * a + composed[k + 1] * keep;
+                        composed[k + 2] = src.B * a + composed[k + 2] * keep;
+                        composed[k + 3] = a + composed[k + 3] * keep;
+                    }
+                pen += piece.Advance;
+            }
+        }
+        // Alike but for the glyphs' edges, which the whole picture places between pixels.
+        int apart = 0, inked = 0;
+        for (int i = 0; i < whole.Width * whole.Height; i++)
+        {
+            var w = whole.GetPixel(i % whole.Width, i / whole.Width);
+            if (w.A > 0.5f) inked++;
+            float luma = (w.R + w.G + w.B) * w.A / 3, mine = (composed[i * 4] + composed[i * 4 + 1] + composed[i * 4 + 2]) / 3;
+            if (MathF.Abs(w.A - composed[i * 4 + 3]) > 0.5f || MathF.Abs(luma - mine) > 0.5f) apart++;
+        }
+        Assert.True(apart < inked / 20, $"{apart} of {inked} inked pixels differ");
+    }
 }

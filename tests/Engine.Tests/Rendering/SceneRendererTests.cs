@@ -24,9 +24,12 @@ internal sealed class RecordingBackend : IRenderBackend
     {
         Calls.Add($"quad {fill}");
         Quads.Add((centre, halfUp, color));
+        Pictures.Add(picture);
     }
 
     public readonly List<(Vector3 Centre, Vector3 HalfUp, Color Color)> Quads = new();
+
+    public readonly List<Picture?> Pictures = new();
 
     public void EndCamera() => Calls.Add($"end {_camera?.Name}");
 
@@ -330,6 +333,51 @@ public class SceneRendererTests
         renderer.Render(w, backend);
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 20; i++) renderer.Render(w, backend);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void A_composed_label_draws_every_ring_then_every_fill_in_place_and_allocates_nothing_as_it_changes()
+    {
+        var w = NewWorld();
+        AddCamera(w, "Run", 0, Vector3.Zero);
+        const string alphabet = "0123456789M";
+        var pieces = new TextPieces(alphabet, alphabet.Select(c => new TextPieces.Piece(
+            new Picture(12, 20) { Name = "ring " + c }, new Picture(12, 20) { Name = "fill " + c }, 8f)).ToArray(), 20, 2f);
+        var label = AddTag(w, "30M", new Vector3(0, 0, 10), declutter: false);
+        label.Pieces = pieces;
+        label.Height = 2f;
+        var rec = new RecordingBackend();
+        new SceneRenderer().Render(w, rec);
+
+        Assert.Null(label.Picture);
+        Assert.Equal(["ring 3", "ring 0", "ring M", "fill 3", "fill 0", "fill M"], rec.Pictures.Select(p => p!.Name));
+        // 0.1 world units a pixel; the whole text is 8 * 3 + 2 * 2 = 28 pixels wide, centred.
+        Assert.Equal(new Vector2(2.8f, 2f), label.WorldSize);
+        var xs = rec.Quads.Select(q => q.Centre.X).ToArray();
+        Assert.Equal(xs[..3], xs[3..]);
+        Assert.Equal(0.8f, MathF.Abs(xs[1] - xs[0]), 3);
+        Assert.Equal(0f, xs.Average(), 3);
+        Assert.All(rec.Quads, q => Assert.Equal(1f, q.HalfUp.Length(), 3));
+
+        // A letter without a piece falls back to a picture of the whole text.
+        label.Text = "30 M";
+        Assert.False(label.Composed);
+        Assert.NotNull(label.Picture);
+
+        label.Text = "30M";
+        var renderer = new SceneRenderer();
+        var backend = new NullBackend();
+        renderer.Render(w, backend);
+        Span<char> text = stackalloc char[16];
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int d = 30; d < 40_000; d += 30)
+        {
+            d.TryFormat(text, out int n, default, System.Globalization.CultureInfo.InvariantCulture);
+            text[n++] = 'M';
+            label.SetText(text[..n]);
+            renderer.Render(w, backend);
+        }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 

@@ -69,44 +69,32 @@ public sealed class ColorCubes : Component
     public void Init()
     {
         Build();
+        var pieces = MarkPieces();
         float sum = 0;
         foreach (var cube in CubeObjs)
         {
             cube.Transform.LocalPosition = new Vector3(0, 0, sum);
             var cc = cube.GetComponent<ColorCube>()!;
+            if (cc.DistanceText != null) cc.DistanceText.Pieces = pieces;
             cc.Init(sum + Length);
-            // The distance is drawn now, not in the frame the rush first brings the cube into sight.
-            _ = cc.DistanceText?.Picture;
             sum += Length;
         }
         CurrentEndDistance = sum;
-        PrepareMarks(sum);
         IndexCache.Clear();
         // A copy of the template starts the list empty: room now, not as the rush enters the cubes.
         IndexCache.Capacity = Math.Max(IndexCache.Capacity, CacheCount + 1);
         CIndex = 0;
     }
 
-    private bool _marksPrepared;
-
     /// <summary>
-    /// The marks recycled cubes show next (a row's length more) are drawn now, so a long rush draws
-    /// none while it runs; once per row, as every level's row shows the same marks.
+    /// The digits and the "M" of the marks, drawn once by the world's text source: a rush of any
+    /// length then shows every distance from them and draws no picture while it runs.
     /// </summary>
-    private void PrepareMarks(float rowEnd)
+    private TextPieces? MarkPieces()
     {
-        if (_marksPrepared || CubeObjs.Count == 0) return;
-        var label = CubeObjs[0].GetComponent<ColorCube>()?.DistanceText;
-        if (label == null) return;
-        _marksPrepared = true;
-        var source = TextPictures.Of(World).Source;
-        Span<char> text = stackalloc char[16];
-        for (float d = rowEnd + Length; d <= rowEnd * 2 + 0.5f; d += Length)
-        {
-            ((int)d).TryFormat(text, out int n, default, CultureInfo.InvariantCulture);
-            text[n++] = 'M';
-            source.Prepare(text[..n], label.Look);
-        }
+        var label = CubeObjs.Count > 0 ? CubeObjs[0].GetComponent<ColorCube>()?.DistanceText : null;
+        if (label == null || TextPictures.Of(World).Source is not ITextPieceSource source) return null;
+        return source.Pieces("0123456789M", label.Look);
     }
 
     /// <summary>Cube <paramref name="index"/> was entered; past four entered cubes the oldest goes to the front.</summary>

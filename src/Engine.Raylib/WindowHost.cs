@@ -515,8 +515,10 @@ public sealed class WindowHost : EngineHost
         calls.Begin(frame.Width, frame.Height);
         try
         {
-            _renderer.Render(World, calls);
+            // Overlays first: a full-screen panel that hides the 3D views spares walking and drawing
+            // them (the calls replay the scene before the overlays whatever order they came in).
             World.Overlays.PaintAll(calls);
+            _renderer.Render(World, calls, calls.OverlaysCoverScreen);
         }
         catch (Exception e)
         {

@@ -43,8 +43,18 @@ public sealed class FrameRecording : IRenderBackend, IDrawList2D
         for (int i = 0; i < _viewCount; i++) _views[i] = default;
         _count = 0;
         _viewCount = 0;
+        _clips = 0;
         DrawsIntoTextures = false;
+        OverlaysCoverScreen = false;
     }
+
+    private int _clips;
+
+    /// <summary>
+    /// Whether an overlay painted so far filled the whole screen with an opaque colour (a full-screen
+    /// panel's backdrop): the screen's 3D views lie wholly under it and need not be drawn.
+    /// </summary>
+    public bool OverlaysCoverScreen { get; private set; }
 
     /// <summary>
     /// True when <paramref name="other"/> holds the same calls: drawing either gives the same picture.
@@ -209,15 +219,23 @@ public sealed class FrameRecording : IRenderBackend, IDrawList2D
         ref var c = ref Add(CallKind.Rect, null);
         SetRect(ref c.M, 0, dest);
         c.Color = color;
+        if (_clips == 0 && color.A >= 0.999f && dest.X <= 0.5f && dest.Y <= 0.5f
+            && dest.X + dest.Width >= ScreenWidth - 0.5f && dest.Y + dest.Height >= ScreenHeight - 0.5f)
+            OverlaysCoverScreen = true;
     }
 
     void IDrawList2D.PushClip(Rect screenRect)
     {
         ref var c = ref Add(CallKind.PushClip, null);
         SetRect(ref c.M, 0, screenRect);
+        _clips++;
     }
 
-    void IDrawList2D.PopClip() => Add(CallKind.PopClip, null);
+    void IDrawList2D.PopClip()
+    {
+        Add(CallKind.PopClip, null);
+        if (_clips > 0) _clips--;
+    }
 
     private ref Call Add(CallKind kind, object? target)
     {

@@ -40,7 +40,11 @@ public sealed class SceneRenderer
     /// <summary>Cameras drawn in the last <see cref="Render"/>.</summary>
     public int LastCameras { get; private set; }
 
-    public void Render(World world, IRenderBackend backend)
+    /// <summary>
+    /// Draws every camera's view; with <paramref name="screenCovered"/> (an opaque overlay fills the
+    /// screen) only the cameras that draw into textures.
+    /// </summary>
+    public void Render(World world, IRenderBackend backend, bool screenCovered = false)
     {
         var reg = RenderRegistry.Of(world);
         LastDrawCalls = 0;
@@ -59,7 +63,8 @@ public sealed class SceneRenderer
         _order.Clear();
         var cameras = reg.Cameras;
         for (int i = 0; i < cameras.Count; i++)
-            if (cameras[i].IsActiveAndEnabled && cameras[i].TargetTexture is not { WantsDraw: false }) _order.Add(cameras[i]);
+            if (cameras[i].IsActiveAndEnabled && cameras[i].TargetTexture is not { WantsDraw: false }
+                && !(screenCovered && cameras[i].TargetTexture == null)) _order.Add(cameras[i]);
         _order.Sort(ByDepth);
 
         DirectionalLight? sun = null;

@@ -158,6 +158,33 @@ public class SceneRendererTests
         Assert.Equal(["camera Showroom", "end Showroom", "camera Run", "end Run", "camera Canvas", "end Canvas"], rec.Calls);
     }
 
+    /// <summary>A rectangle painted over a 540 x 960 screen: whether it hides the screen's 3D views.</summary>
+    [Theory]
+    [InlineData(0f, 0f, 540f, 960f, 1f, false, true)]
+    [InlineData(-20f, -20f, 600f, 1000f, 1f, false, true)]  // larger than the screen
+    [InlineData(0f, 0f, 540f, 960f, 0.62f, false, false)]   // a see-through shade
+    [InlineData(0f, 0f, 540f, 900f, 1f, false, false)]      // a strip of the scene shows
+    [InlineData(0f, 0f, 540f, 960f, 1f, true, false)]       // clipped to a smaller box
+    public void An_opaque_overlay_over_the_whole_screen_leaves_only_texture_cameras(float x, float y, float width, float height, float alpha, bool clipped, bool covered)
+    {
+        var w = NewWorld();
+        AddCamera(w, "Run", 0, new Vector3(0, 0, -10));
+        AddCamera(w, "Showroom", 50, new Vector3(0, 0, -10)).TargetTexture = new RenderTexture(16, 16);
+        var frame = new FrameRecording();
+        frame.Begin(540, 960);
+        IDrawList2D overlay = frame;
+        if (clipped) overlay.PushClip(new Rect(10, 10, 100, 100));
+        overlay.DrawRect(new Rect(x, y, width, height), Color.Blue.WithAlpha(alpha));
+        if (clipped) overlay.PopClip();
+        Assert.Equal(covered, frame.OverlaysCoverScreen);
+
+        var rec = new RecordingBackend();
+        new SceneRenderer().Render(w, rec, frame.OverlaysCoverScreen);
+        Assert.Equal(covered ? ["camera Showroom", "end Showroom"] : ["camera Showroom", "end Showroom", "camera Run", "end Run"], rec.Calls);
+        frame.Begin(540, 960);
+        Assert.False(frame.OverlaysCoverScreen);
+    }
+
     [Fact]
     public void A_still_picture_camera_draws_only_when_asked()
     {

@@ -68,19 +68,31 @@ public class TrackBuildTests
     }
 
     [Fact]
-    public void Coins_stand_still_while_the_run_waits_for_its_start_tap_and_spin_once_it_has_started()
+    public void Coins_turn_four_degrees_every_physics_step_before_and_after_the_start_tap()
     {
         using var run = new RunWorld();
         run.SetUp(1);
         var spinner = run.Scene.RoadCoins!.Coins[0].CoinObj.GetComponent<RoadCoin>()!.RotateTrf!.Transform;
-        run.Host.StepFrames(30);
+        var time = run.World.Time;
+        // Turned about its vertical axis by 4 degrees a step since it was placed, frames as they come.
+        void AssertTurn(long fromStep)
+        {
+            float expected = 4f * (time.FixedStepCount - fromStep) % 360f;
+            float turned = spinner.LocalEulerAngles.Y;
+            Assert.True(MathF.Abs(MathF.IEEERemainder(turned - expected, 360f)) < 0.05f, $"turned {turned}, expected {expected}");
+        }
+        Assert.Equal(Vector3.Zero, spinner.LocalEulerAngles);
+        long placed = time.FixedStepCount;
+        run.Host.StepFrames(7, 1 / 144.0);
+        run.Host.StepFrames(7, 1 / 30.0);
         Assert.Equal(GameState.WaitingToStart, run.Play.GameState);
-        Assert.Equal(Quaternion.Identity, spinner.LocalRotation);
+        Assert.True(time.FixedStepCount - placed > 5);
+        AssertTurn(placed);
 
         run.Tap();
         run.Host.StepFrames(10);
         Assert.Equal(GameState.Playing, run.Play.GameState);
-        Assert.NotEqual(Quaternion.Identity, spinner.LocalRotation);
+        AssertTurn(placed);
     }
 
     [Fact]

@@ -52,33 +52,24 @@ public sealed class RoadCoins : Component
 }
 
 /// <summary>
-/// A coin on the track: spins once the run has started, and counts one coin and one fuel unit when
-/// the player's car touches it. Before the start tap it stands still, so the start screen behind
-/// the menus is a still picture the window keeps instead of drawing it again every frame.
+/// A coin on the track: turns 4 degrees about its vertical axis every physics step, and counts one
+/// coin and one fuel unit when the player's car touches it.
 /// </summary>
 public sealed class RoadCoin : Component, ITriggerHandler
 {
     public GameObject? CoinObj;
     public GameObject? RotateTrf;
     private GameContext _context = null!;
-    private IRunController? _play;
+
+    private static readonly Quaternion StepTurn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 4f * MathF.PI / 180f);
 
     private Transform Spinner => (RotateTrf ?? GameObject).Transform;
 
     protected override void OnCreate() => _context = GameContext.Of(World);
 
-    protected override void OnEnable()
-    {
-        // The coins are made before the run controller: it is taken once it exists.
-        _play ??= _context.Get<IRunController>();
-        Spinner.LocalEulerAngles = Vector3.Zero;
-    }
+    protected override void OnEnable() => Spinner.LocalEulerAngles = Vector3.Zero;
 
-    protected override void OnFixedStep()
-    {
-        if (_play is { GameState: GameState.WaitingToStart }) return;
-        Spinner.LocalRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, 4f * MathF.PI / 180f);
-    }
+    protected override void OnFixedStep() => Spinner.LocalRotation *= StepTurn;
 
     public void OnTriggerEnter(in TriggerContact contact)
     {

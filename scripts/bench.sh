@@ -38,6 +38,15 @@ if [ "${FILTER:-*}" != none ]; then
   cat "$out"/artifacts/results/*-report-github.md
 fi
 "${display[@]}" dotnet "$bench" startup "$out/game" "$out/bare" "${baseline[@]}" --native-bare "$out/bare-native" 2>/dev/null | tee "$out/startup.md"
+# Headless speed: all levels by the autoplay player in one process, game seconds over wall seconds.
+headless_data="$(mktemp -d)"
+dotnet "$root/src/Game/bin/Release/net10.0/TwinLanes.dll" --headless --autoplay --levels 1-149 --seed 11 \
+  --report "$out/autoplay.jsonl" --data-dir "$headless_data" >/dev/null
+rm -rf "$headless_data"
+awk -F'"gameSeconds":' '/"summary":true/ { split($0, w, "\"wallMs\":"); wall = w[2] + 0; next }
+  NF > 1 { game += $2 + 0 }
+  END { printf "| headless autoplay, levels 1-149 | %.1f game s | %.2f wall s | %.0fx real time |\n", game, wall / 1000, game * 1000 / wall }' \
+  "$out/autoplay.jsonl" | tee "$out/headless.md"
 # Whole levels in the window, frame by frame, against the bare floor drawing each frame's meshes.
 "${display[@]}" dotnet "$bench" levels "$out" 120 149 2>/dev/null | tee "$out/levels.md"
 # The showroom by the number of cars in it (frame time while its camera glides).

@@ -359,8 +359,24 @@ public sealed class Transform
         MarkDirty();
     }
 
+    private int _poseVersion;
+
+    /// <summary>Bumped whenever the world pose is worked out again; with <see cref="PoseIs"/>, a cheap "has it moved".</summary>
+    internal int PoseVersion
+    {
+        get
+        {
+            if (_dirty) Recompute();
+            return _poseVersion;
+        }
+    }
+
+    /// <summary>True when the world pose is the one of <paramref name="version"/>: not marked changed nor worked out again since.</summary>
+    internal bool PoseIs(int version) => !_dirty && _poseVersion == version;
+
     private void Recompute()
     {
+        _poseVersion++;
         // The same bits on every processor (PortableMath): the simulation is placed by these.
         var local = PortableMath.Pose(_localPosition, _localRotation, _localScale);
         if (_parent != null)

@@ -70,6 +70,9 @@ public sealed class BoxCollider : Component
     internal Vector3 BoxCenter, BoxSize, ShapeCenter, ShapeSize;
     internal bool BoxValid, ShapeValid;
 
+    /// <summary>The transform's pose version <see cref="BoxMatrix"/> and <see cref="ShapeMatrix"/> were taken at: an unmoved collider is passed over without comparing matrices.</summary>
+    internal int BoxPose = -1, ShapePose = -1;
+
     protected override void OnEnable() => PhysicsWorld.Of(World).Attach(this);
     protected override void OnDisable() => Physics?.Detach(this);
     protected override void OnDestroy() => Home?.Forget(this);

@@ -122,8 +122,11 @@ public sealed partial class PhysicsWorld
         Matrix4x4 m = default;
         if (body == null)
         {
+            bool same = c.StaticBody != null && c.ShapeValid && c.Center == c.ShapeCenter && c.Size == c.ShapeSize;
+            if (same && t.PoseIs(c.ShapePose)) return;
             m = t.LocalToWorld;
-            if (c.StaticBody != null && c.ShapeValid && m == c.ShapeMatrix && c.Center == c.ShapeCenter && c.Size == c.ShapeSize) return;
+            c.ShapePose = t.PoseVersion;
+            if (same && m == c.ShapeMatrix) return;
         }
 
         var scale = t.LossyScale;
@@ -373,8 +376,12 @@ public sealed partial class PhysicsWorld
 
     private void UpdateStepBox(BoxCollider c)
     {
-        var m = c.Transform.LocalToWorld;
-        if (c.BoxValid && m == c.BoxMatrix && c.Center == c.BoxCenter && c.Size == c.BoxSize) return;
+        var t = c.Transform;
+        bool same = c.BoxValid && c.Center == c.BoxCenter && c.Size == c.BoxSize;
+        if (same && t.PoseIs(c.BoxPose)) return;
+        var m = t.LocalToWorld;
+        c.BoxPose = t.PoseVersion;
+        if (same && m == c.BoxMatrix) return;
         c.BoxMatrix = m;
         c.BoxCenter = c.Center;
         c.BoxSize = c.Size;

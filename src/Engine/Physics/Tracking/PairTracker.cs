@@ -7,6 +7,8 @@ internal struct PairEvent
 {
     public ContactPhase Phase;
     public bool Trigger;
+    /// <summary>The pair's collider numbers, smaller first (<c>PairTracker.KeyOf</c>): the order events are told in.</summary>
+    public long Key;
     public BoxCollider A, B;
     public int GenerationA, GenerationB;
     /// <summary>Contact points in the step's buffer, oriented for A (normals point towards A).</summary>
@@ -67,7 +69,7 @@ internal sealed class PairTracker
         }
         Events.Add(new PairEvent
         {
-            Phase = phase, Trigger = trigger, A = a, B = b,
+            Phase = phase, Trigger = trigger, A = a, B = b, Key = key,
             GenerationA = a.Generation, GenerationB = b.Generation,
             FirstContact = firstContact, ContactCount = contactCount, Point = point,
         });
@@ -82,7 +84,7 @@ internal sealed class PairTracker
             if (t.SeenStep == _step) continue;
             Events.Add(new PairEvent
             {
-                Phase = ContactPhase.End, Trigger = t.Trigger, A = t.A, B = t.B,
+                Phase = ContactPhase.End, Trigger = t.Trigger, A = t.A, B = t.B, Key = KeyOf(t.A, t.B),
                 GenerationA = t.A.Generation, GenerationB = t.B.Generation,
             });
             RemoveAt(i);
@@ -91,7 +93,8 @@ internal sealed class PairTracker
         // seeded afresh in every process: the same scene would be told its contacts in another order
         // on the next start, and handlers that act on the first contact (two cars fusing) would play
         // out differently. Ordered by this world's collider numbers, a scene plays the same every time.
-        Events.Sort(static (x, y) => KeyOf(x.A, x.B).CompareTo(KeyOf(y.A, y.B)));
+        // Each pair is told at most once a step, so the keys are distinct and the order is the same whatever sorts them.
+        Events.Sort(static (x, y) => x.Key.CompareTo(y.Key));
     }
 
     /// <summary>Forgets every pair of <paramref name="c"/>, silently.</summary>

@@ -52,6 +52,24 @@ public sealed class Time
     public bool InFrame { get; private set; }
 
     private double _accumulator;
+    private readonly List<object> _stepHolds = new(4);
+
+    /// <summary>
+    /// True while something holds the physics steps (a paused run, a paused replay): frames go on
+    /// (panels, their tweens, drawing) but no step is taken, and the frames' game time is not owed to
+    /// the steps, so the simulation stands still on a step boundary and goes on from it when released.
+    /// </summary>
+    public bool StepsHeld => _stepHolds.Count > 0;
+
+    /// <summary>Holds the physics steps for <paramref name="holder"/> until it releases them; holding twice is one hold.</summary>
+    public void HoldSteps(object holder)
+    {
+        ArgumentNullException.ThrowIfNull(holder);
+        if (!_stepHolds.Contains(holder)) _stepHolds.Add(holder);
+    }
+
+    /// <summary>Lets go of <paramref name="holder"/>'s hold; the steps go on once no one holds them.</summary>
+    public void ReleaseSteps(object holder) => _stepHolds.Remove(holder);
 
     /// <summary>
     /// How far game time has gone past the last physics step, as a share of a step (0 to just under
@@ -69,12 +87,13 @@ public sealed class Time
         _frameDelta = UnscaledDeltaTime * _timeScale;
         UnscaledNow += UnscaledDeltaTime;
         Now += _frameDelta;
-        _accumulator += _frameDelta;
+        if (!StepsHeld) _accumulator += _frameDelta;
     }
 
     /// <summary>Takes one physics step's worth of game time when there is that much to catch up; false when not.</summary>
     internal bool TakeStep()
     {
+        if (StepsHeld) return false;
         // A small tolerance keeps 1/60 s frames at exactly 50 steps per 60 frames despite rounding.
         if (_accumulator + 1e-7 < FixedDeltaTime) return false;
         _accumulator -= FixedDeltaTime;

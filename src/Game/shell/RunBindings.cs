@@ -58,6 +58,8 @@ public sealed class RunBindings
         events.FuelChanged.Subscribe(fuel => _screens.PlayScreen?.UpdateTouchedOil(fuel));
         events.BoostChanged.Subscribe(rate => _screens.PlayScreen?.UpdateBoostProgress(rate));
         events.ComboRated.Subscribe(e => _screens.PlayScreen?.ShowRate(e.Rate, 0, e.Combos, e.Bonus));
+        events.Paused.Subscribe(_ => Panels?.ShowUI(UITagType.UIPause));
+        events.Resumed.Subscribe(_ => Panels?.HideUI(UITagType.UIPause));
     }
 
     /// <summary>The screens reach the run controller of the main scene just built.</summary>
@@ -65,6 +67,8 @@ public sealed class RunBindings
 
     private void OnStarted(RunStarted e)
     {
+        // A level set up while paused (restart, home) ends the paused run: its panel goes with it.
+        Panels?.HideUI(UITagType.UIPause);
         // Only a preparation: a world without the showroom port (some tests) sets its runs up all the same.
         _ports.ShowroomIfBound?.PrepareForCars(e.MostNewCarLevels);
         _analytics.StartGame(e.Level);

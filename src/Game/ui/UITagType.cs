@@ -20,4 +20,5 @@ public static class UITagType
     public static readonly string UIGuide = nameof(UIGuide);
     public static readonly string UINotice = nameof(UINotice);
     public static readonly string UIQuit = nameof(UIQuit);
+    public static readonly string UIPause = nameof(UIPause);
 }

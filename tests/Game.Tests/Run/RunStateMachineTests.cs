@@ -7,7 +7,7 @@ namespace Game.Tests.Run;
 /// <summary>Every transition of the run controller's state machine, and what it tells the rest of the game.</summary>
 public class RunStateMachineTests
 {
-    public enum Input { Tap, TapLocked, TapUnderGuide, CrossFinish, CarDestroyed, RushOver, Skip, SetUp }
+    public enum Input { Tap, TapLocked, TapUnderGuide, CrossFinish, CarDestroyed, RushOver, Skip, SetUp, Pause, SetUpWhilePaused }
 
     /// <summary>From each state, each input: the state after it.</summary>
     public static TheoryData<GameState, Input, GameState> Transitions => new()
@@ -20,6 +20,7 @@ public class RunStateMachineTests
         { GameState.WaitingToStart, Input.RushOver, GameState.WaitingToStart },
         { GameState.WaitingToStart, Input.Skip, GameState.WaitingToStart },
         { GameState.WaitingToStart, Input.SetUp, GameState.WaitingToStart },
+        { GameState.WaitingToStart, Input.Pause, GameState.WaitingToStart },
         { GameState.Playing, Input.Tap, GameState.Playing },
         { GameState.Playing, Input.TapLocked, GameState.Playing },
         { GameState.Playing, Input.TapUnderGuide, GameState.Playing },
@@ -28,24 +29,30 @@ public class RunStateMachineTests
         { GameState.Playing, Input.RushOver, GameState.Playing },
         { GameState.Playing, Input.Skip, GameState.Playing },
         { GameState.Playing, Input.SetUp, GameState.WaitingToStart },
+        { GameState.Playing, Input.SetUpWhilePaused, GameState.WaitingToStart },
+        { GameState.TriggerEnd, Input.SetUpWhilePaused, GameState.WaitingToStart },
+        { GameState.Playing, Input.Pause, GameState.Playing },
         { GameState.TriggerEnd, Input.Tap, GameState.TriggerEnd },
         { GameState.TriggerEnd, Input.CrossFinish, GameState.TriggerEnd },
         { GameState.TriggerEnd, Input.CarDestroyed, GameState.Failed },
         { GameState.TriggerEnd, Input.RushOver, GameState.Finished },
         { GameState.TriggerEnd, Input.Skip, GameState.Finished },
         { GameState.TriggerEnd, Input.SetUp, GameState.WaitingToStart },
+        { GameState.TriggerEnd, Input.Pause, GameState.TriggerEnd },
         { GameState.Finished, Input.Tap, GameState.Finished },
         { GameState.Finished, Input.CrossFinish, GameState.Finished },
         { GameState.Finished, Input.CarDestroyed, GameState.Finished },
         { GameState.Finished, Input.RushOver, GameState.Finished },
         { GameState.Finished, Input.Skip, GameState.Finished },
         { GameState.Finished, Input.SetUp, GameState.WaitingToStart },
+        { GameState.Finished, Input.Pause, GameState.Finished },
         { GameState.Failed, Input.Tap, GameState.Failed },
         { GameState.Failed, Input.CrossFinish, GameState.Failed },
         { GameState.Failed, Input.CarDestroyed, GameState.Failed },
         { GameState.Failed, Input.RushOver, GameState.Failed },
         { GameState.Failed, Input.Skip, GameState.Failed },
         { GameState.Failed, Input.SetUp, GameState.WaitingToStart },
+        { GameState.Failed, Input.Pause, GameState.Failed },
     };
 
     /// <summary>A run of a level-3 car on an empty straight, brought to <paramref name="state"/> the way play brings it there.</summary>
@@ -72,6 +79,8 @@ public class RunStateMachineTests
     {
         using var run = RunIn(from);
         var record = run.Record;
+        var paused = new List<RunPaused>();
+        Game.Core.RunEvents.Of(run.World).Paused.Subscribe(paused.Add);
         int started = record.Started.Count, rushes = record.Rushes.Count, failed = record.Failed.Count, finished = record.Finished.Count;
         var carsBefore = run.Cars.CarState;
 
@@ -105,11 +114,24 @@ public class RunStateMachineTests
             case Input.SetUp:
                 run.SetUp(900);
                 break;
+            case Input.Pause:
+                run.Play.Pause(PauseReason.Asked);
+                run.RunSteps(3);
+                break;
+            case Input.SetUpWhilePaused:
+                Assert.True(run.Play.Pause(PauseReason.Asked));
+                run.SetUp(900);
+                break;
         }
 
         Assert.Equal(to, run.Play.GameState);
         // What the run tells others, once per transition and never again for the same end.
-        Assert.Equal(started + (input == Input.SetUp ? 1 : 0), record.Started.Count);
+        Assert.Equal(started + (input is Input.SetUp or Input.SetUpWhilePaused ? 1 : 0), record.Started.Count);
+        // A run pauses until it has ended, and only stays paused until it is resumed or set up again.
+        bool pauses = input is Input.Pause or Input.SetUpWhilePaused && from is GameState.WaitingToStart or GameState.Playing or GameState.TriggerEnd;
+        Assert.Equal(pauses ? 1 : 0, paused.Count);
+        Assert.Equal(input == Input.Pause && pauses, run.Play.Paused);
+        Assert.Equal(run.Play.Paused, run.World.Time.StepsHeld);
         Assert.Equal(rushes + (from == GameState.Playing && to == GameState.TriggerEnd ? 1 : 0), record.Rushes.Count);
         Assert.Equal(failed + (to == GameState.Failed && from != GameState.Failed ? 1 : 0), record.Failed.Count);
         Assert.Equal(finished + (to == GameState.Finished && from != GameState.Finished ? 1 : 0), record.Finished.Count);

@@ -30,6 +30,7 @@ public sealed class RunViewStub : IRunControl
     public void Init(int lv)
     {
         Calls.Add($"Init({lv})");
+        Paused = false;
         GameState = GameState.WaitingToStart;
         TouchedCoinCount = 0;
         LockGame = true;
@@ -41,6 +42,24 @@ public sealed class RunViewStub : IRunControl
         PreMergedOutMaxCarLv = MergedOutMaxCarLv = Game.App.PlayerPrefsManager.Instance().MergeOutMaxCarLv;
         LvMaxCarLv = StartCarLv;
         OnInit?.Invoke(this, lv);
+    }
+
+    public bool Paused { get; set; }
+
+    public bool CanPause => !Paused && !LockGame && GameState is GameState.WaitingToStart or GameState.Playing or GameState.TriggerEnd;
+
+    public bool Pause(PauseReason reason)
+    {
+        if (!CanPause) return false;
+        Calls.Add($"Pause({reason})");
+        Paused = true;
+        return true;
+    }
+
+    public void Resume()
+    {
+        Calls.Add("Resume");
+        Paused = false;
     }
 
     public void StopRush() => Calls.Add("StopRush");

@@ -12,8 +12,20 @@ public interface IRunControl : IRunState
     /// <summary>While set, a tap neither starts the run nor divides or merges the car.</summary>
     bool LockGame { get; set; }
 
-    /// <summary>Sets up level <paramref name="lv"/> and waits for the start tap.</summary>
+    /// <summary>Sets up level <paramref name="lv"/> and waits for the start tap (a paused run ends, banking nothing).</summary>
     void Init(int lv);
+
+    /// <summary>True while the run stands still on a step boundary, waiting to be resumed.</summary>
+    bool Paused { get; }
+
+    /// <summary>True when the run may pause now: it is unlocked, not paused, and has not ended.</summary>
+    bool CanPause { get; }
+
+    /// <summary>Holds the run on its step boundary; false when it may not pause now.</summary>
+    bool Pause(PauseReason reason);
+
+    /// <summary>A paused run goes on from the step it stood at.</summary>
+    void Resume();
 
     /// <summary>Ends the acceleration of the rush at once; during the rush after the finish it also finishes the run, once.</summary>
     void StopRush();

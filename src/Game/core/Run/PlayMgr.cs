@@ -62,12 +62,23 @@ public sealed class PlayMgr : Component, IRunControl, IRunController
     /// <summary>The run's taps by step number: those given at set-up and a person's as they come, in order.</summary>
     public IReadOnlyList<int> TapSteps => _taps;
 
+    /// <summary>
+    /// True while the run stands still on a step boundary (the physics steps are held): a tap is not
+    /// taken, nothing moves, and the run goes on from that step when resumed, as if never paused.
+    /// </summary>
+    public bool Paused { get; private set; }
+
+    /// <summary>An unlocked run that has not ended may pause (while waiting for the start tap too).</summary>
+    public bool CanPause => !Paused && !LockGame && GameState is GameState.WaitingToStart or GameState.Playing or GameState.TriggerEnd;
+
     /// <summary>Set up the stored current level when first enabled (off for tests that set levels up themselves).</summary>
     public bool InitOnEnable = true;
 
     private bool _initDone;
     private readonly List<int> _taps = new(256);
     private int _nextTap;
+    // A person's run (no taps given at set-up) pauses by itself when the window goes; a script's or a replay's never.
+    private bool _byPerson;
 
     // Resolved when made: the run's events, what holds the start back, the player's car and the
     // main scene's managers (made before the run controller), the stored state and the remote values.
@@ -116,6 +127,7 @@ public sealed class PlayMgr : Component, IRunControl, IRunController
         GameContext.Of(World).Unregister<IRunController>(this);
         if (_player.RunController == this) _player.RunController = null;
         if (_tapPass.Act == _atTapPass) _tapPass.Act = null;
+        World.Time.ReleaseSteps(this);
     }
 
     protected override void OnStart()
@@ -136,6 +148,9 @@ public sealed class PlayMgr : Component, IRunControl, IRunController
     public void Init(int lv, int? seed, IReadOnlyList<int>? tapSteps)
     {
         _initDone = true;
+        // Setting a level up ends a paused run as it ends any other: nothing of it is banked.
+        EndPause();
+        _byPerson = tapSteps == null;
         var prefs = _prefs;
         GameState = GameState.WaitingToStart;
         TouchedCoinCount = TouchedOilCount = TriggeredPerfectCount = TriggeredUnbelievable = 0;
@@ -184,7 +199,51 @@ public sealed class PlayMgr : Component, IRunControl, IRunController
     /// <summary>A person's tap is read before the frame's steps: it applies at the next step.</summary>
     protected override void OnInput()
     {
+        if (World.Input.GamepadLost) PauseByItself(PauseReason.GamepadLost);
         if (RunTap.ThisFrame(World)) Tap();
+    }
+
+    protected override void OnAppFocus(bool focused)
+    {
+        if (!focused) PauseByItself(PauseReason.FocusLost);
+    }
+
+    protected override void OnAppPause(bool paused)
+    {
+        if (paused) PauseByItself(PauseReason.Minimised);
+    }
+
+    private void PauseByItself(PauseReason reason)
+    {
+        if (_byPerson) Pause(reason);
+    }
+
+    /// <summary>
+    /// Holds the run where it stands: no further step is taken (the frames go on drawing), so it
+    /// stops on a step boundary and a resumed run is step for step the run it would have been.
+    /// </summary>
+    public bool Pause(PauseReason reason)
+    {
+        if (!CanPause) return false;
+        Paused = true;
+        World.Time.HoldSteps(this);
+        World.Log.Info($"Run paused ({reason}) at step {StepsSinceSetUp} of level {PlayingLv}");
+        _events.Paused.Raise(new RunPaused(PlayingLv, StepsSinceSetUp, reason));
+        return true;
+    }
+
+    public void Resume()
+    {
+        if (!Paused) return;
+        EndPause();
+        World.Log.Info($"Run resumed at step {StepsSinceSetUp}");
+        _events.Resumed.Raise(new RunResumed(PlayingLv, StepsSinceSetUp));
+    }
+
+    private void EndPause()
+    {
+        Paused = false;
+        World.Time.ReleaseSteps(this);
     }
 
     /// <summary>
@@ -194,7 +253,7 @@ public sealed class PlayMgr : Component, IRunControl, IRunController
     /// </summary>
     public void Tap()
     {
-        if (LockGame || GameState is not (GameState.WaitingToStart or GameState.Playing)) return;
+        if (LockGame || Paused || GameState is not (GameState.WaitingToStart or GameState.Playing)) return;
         if (GameState == GameState.WaitingToStart && _links.StartHeld()) return;
         int at = StepsSinceSetUp;
         int i = _taps.Count;

@@ -27,6 +27,21 @@ public readonly record struct RunFinished(int Level, RunResult Result, IReadOnly
 /// <summary>A combo pass was rated: 0 perfect, 1 unbelievable; the bonus multiplied the fuel.</summary>
 public readonly record struct ComboRated(int Rate, int Combos, float Bonus);
 
+/// <summary>Why a run paused: the player asked (the back key), or it paused by itself.</summary>
+public enum PauseReason
+{
+    Asked,
+    FocusLost,
+    Minimised,
+    GamepadLost,
+}
+
+/// <summary>The run stands still on a step boundary at <paramref name="Step"/> until it is resumed or set up again.</summary>
+public readonly record struct RunPaused(int Level, int Step, PauseReason Reason);
+
+/// <summary>A paused run goes on from the step it stood at.</summary>
+public readonly record struct RunResumed(int Level, int Step);
+
 /// <summary>
 /// One kind of run event and its subscribers. Raising it calls each subscriber in the order they
 /// subscribed; one that throws is logged and the others are still told.
@@ -93,6 +108,8 @@ public sealed class RunEvents
         FuelChanged = new(log, nameof(FuelChanged));
         ComboRated = new(log, nameof(ComboRated));
         BoostChanged = new(log, nameof(BoostChanged));
+        Paused = new(log, nameof(Paused));
+        Resumed = new(log, nameof(Resumed));
     }
 
     /// <summary>The run events of <paramref name="world"/>, made on first use.</summary>
@@ -111,4 +128,7 @@ public sealed class RunEvents
 
     /// <summary>The rush bar, 1 full to 0 empty.</summary>
     public RunEvent<float> BoostChanged { get; }
+
+    public RunEvent<RunPaused> Paused { get; }
+    public RunEvent<RunResumed> Resumed { get; }
 }

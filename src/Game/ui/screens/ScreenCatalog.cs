@@ -27,6 +27,7 @@ public static class ScreenCatalog
         (UITagType.UILanguage, () => new UILanguage(), UILanguage.BuildTemplate),
         (UITagType.UINotice, () => new UINotice(), UINotice.BuildTemplate),
         (UITagType.UIQuit, () => new UIQuit(), UIQuit.BuildTemplate),
+        (UITagType.UIPause, () => new UIPause(), UIPause.BuildTemplate),
     ];
 
     /// <summary>A fresh tag → panel factory map.</summary>

@@ -61,6 +61,9 @@ public sealed class UIPlay : UIPanelBase
 
     protected override void AfterCreate() => ScreenLinks.Instance.PlayScreen = this;
 
+    /// <summary>Back in a run pauses it (the pause panel opens over the run); once the run has ended it does nothing.</summary>
+    public override bool OnBack() => Run.Pause(PauseReason.Asked);
+
     protected override void Refresh()
     {
         if (Run.PlayingLv == 1) UIManager.ShowUI(UITagType.UIGuide);
@@ -84,7 +87,10 @@ public sealed class UIPlay : UIPanelBase
 
     public override void Update()
     {
-        var state = Run.GameState;
+        var run = Run;
+        // A paused run's screen stands still with it: the skip button's wait and the frame-rate sample count play only.
+        if (run.Paused) return;
+        var state = run.GameState;
         float dt = World.Time.DeltaTime;
         PlayTip.SetActive(state == GameState.WaitingToStart);
         PlayMask.SetActive(state is GameState.TriggerEnd or GameState.Finished or GameState.Failed);

@@ -9,11 +9,12 @@ namespace Game.Tests.Flow;
 
 /// <summary>
 /// The player's journey around the screens with nothing but a gamepad, in the game's own main scene:
-/// settings, the car collection, the leaderboard with its nickname, and a quit from the start screen.
+/// settings, the car collection, the leaderboard with its nickname, and a quit from the start screen;
+/// a level played by the south button, paused and resumed on the way.
 /// </summary>
 public sealed class GamepadJourneyTests
 {
-    private static (World World, HeadlessHost Host, MemoryKeyValueStore Store) Boot()
+    internal static (World World, HeadlessHost Host, MemoryKeyValueStore Store) Boot()
     {
         var store = new MemoryKeyValueStore();
         store.SetInt("CurrentLevel", 2);
@@ -30,14 +31,14 @@ public sealed class GamepadJourneyTests
 
     private static UINavigator Nav(World world) => UINavigator.Of(world);
 
-    private static void Press(HeadlessHost host, GamepadButton button)
+    internal static void Press(HeadlessHost host, GamepadButton button)
     {
         host.PressButton(button);
         host.StepFrames(3);
     }
 
     /// <summary>Moves the ring with the d-pad until it is on <paramref name="name"/>.</summary>
-    private static void FocusOn(World world, HeadlessHost host, string name)
+    internal static void FocusOn(World world, HeadlessHost host, string name)
     {
         Press(host, GamepadButton.DpadDown);
         for (int i = 0; i < 20 && Nav(world).Focus?.Name != name; i++) Press(host, GamepadButton.DpadDown);
@@ -90,6 +91,51 @@ public sealed class GamepadJourneyTests
         Press(host, GamepadButton.South);
         Assert.True(world.QuitRequested);
         Assert.Equal(2, store.GetInt("CurrentLevel", 0));
+        world.Dispose();
+    }
+
+    [Fact]
+    public void A_level_played_by_the_south_button_paused_by_east_and_resumed_finishes()
+    {
+        var (world, host, store) = Boot();
+        var run = Game.Core.PlayMgr.Instance!;
+        Press(host, GamepadButton.South); // PLAY, the start screen's own choice
+        Assert.True(UIManager.IsUIActiveByTag(UITagType.UIPlay));
+        host.StepSeconds(0.5);
+        var plan = Game.Core.ScriptedRun.PlanSteps(Game.Core.LevelFiles.Load(2), Game.Core.LevelsMgr.Instance.GetLvCarInfo(2));
+
+        // The tap is the south button wherever the pointer is; the run counts the plan from its start tap.
+        host.MovePointer(new System.Numerics.Vector2(60, 60));
+        host.PressButton(GamepadButton.South);
+        host.Step();
+        Assert.Equal(Game.Core.GameState.Playing, run.GameState);
+        int start = run.TapSteps[^1];
+        bool paused = false;
+        for (int i = 1; i < plan.Count; i++)
+        {
+            Assert.True(host.StepUntil(() => run.StepsSinceSetUp >= start + plan[i] - plan[0]));
+            if (!paused && i == plan.Count - 1)
+            {
+                paused = true;
+                Press(host, GamepadButton.East);
+                Assert.True(run.Paused);
+                Assert.True(UIManager.IsUIActiveByTag(UITagType.UIPause));
+                int at = run.StepsSinceSetUp;
+                host.StepSeconds(1);
+                Assert.Equal(at, run.StepsSinceSetUp);
+                Press(host, GamepadButton.South); // RESUME, the panel's own choice: the press is no tap
+                Assert.False(run.Paused);
+                Assert.False(UIManager.IsUIActiveByTag(UITagType.UIPause));
+                Assert.Equal(i, run.TapSteps.Count);
+                Assert.True(host.StepUntil(() => run.StepsSinceSetUp >= start + plan[i] - plan[0]));
+            }
+            host.PressButton(GamepadButton.South);
+            host.Step();
+        }
+        Assert.Equal(plan.Count, run.TapSteps.Count);
+        Assert.True(host.StepUntil(() => UIManager.IsUIActiveByTag(UITagType.UIFinishTop), 60 * 120));
+        Assert.Equal(Game.Core.GameState.Finished, run.GameState);
+        Assert.Equal(3, store.GetInt("CurrentLevel", 0));
         world.Dispose();
     }
 }

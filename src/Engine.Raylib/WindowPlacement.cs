@@ -7,9 +7,10 @@ namespace Engine.Raylib;
 internal readonly record struct MonitorArea(string Name, int X, int Y, int Width, int Height);
 
 /// <summary>
-/// The window's size, position, monitor and full-screen state, kept between runs in the data
-/// folder's "window.json". Position and monitor are absent in files of older builds (the window
-/// is then centred).
+/// The window's size, position, monitor and full-screen state, kept between runs in the state
+/// folder's "window.json" (the window's state, not a save; in the one folder given by hand, that
+/// folder). Earlier builds kept it in the data folder: the first load moves it over. Position and
+/// monitor are absent in files of older builds (the window is then centred).
 /// </summary>
 internal sealed record WindowPlacement(int Width, int Height, int? X = null, int? Y = null, bool FullScreen = false, string? Monitor = null)
 {
@@ -26,7 +27,8 @@ internal sealed record WindowPlacement(int Width, int Height, int? X = null, int
     public static WindowPlacement? Load(DataFolder? data, Logger log)
     {
         if (data == null) return null;
-        var path = data.PathFor(FileName);
+        var path = PathIn(data);
+        MoveFromDataFolder(data, path, log);
         if (!File.Exists(path)) return null;
         try
         {
@@ -67,7 +69,7 @@ internal sealed record WindowPlacement(int Width, int Height, int? X = null, int
         if (data == null || !IsSane) return;
         try
         {
-            var path = data.PathFor(FileName);
+            var path = PathIn(data);
             var tmp = path + ".tmp";
             File.WriteAllText(tmp, JsonSerializer.Serialize(this, WindowPlacementJson.Default.WindowPlacement));
             File.Move(tmp, path, overwrite: true);
@@ -75,6 +77,35 @@ internal sealed record WindowPlacement(int Width, int Height, int? X = null, int
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Warning($"Window size not saved: {e.Message}");
+        }
+    }
+
+    /// <summary>Where the placement is kept: the state folder.</summary>
+    public static string PathIn(DataFolder data) => Path.Combine(data.State, FileName);
+
+    /// <summary>
+    /// Once: a placement an earlier build left in the data folder goes to the state folder. Only the
+    /// window reads and writes this file, before the game's own folder move runs, so nothing races it.
+    /// A placement already at the new place wins; the old one is then left where it is.
+    /// </summary>
+    private static void MoveFromDataFolder(DataFolder data, string path, Logger log)
+    {
+        if (data.OneFolder) return;
+        var old = data.PathFor(FileName);
+        if (!File.Exists(old)) return;
+        if (File.Exists(path))
+        {
+            log.Warning($"Old data folder: {old} was not moved, {path} already exists");
+            return;
+        }
+        try
+        {
+            File.Move(old, path);
+            log.Info($"Moved from the old data folder {data.Root}: {FileName} to {path}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"Old data folder: {old} could not be moved to {path} ({e.Message}); the default window opens");
         }
     }
 }

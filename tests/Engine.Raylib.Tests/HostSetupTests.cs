@@ -25,6 +25,45 @@ public sealed class HostSetupTests : IDisposable
         Assert.Equal(0, log.ErrorCount);
     }
 
+    /// <summary>The user's folders under a throwaway home: the data home and the state home apart.</summary>
+    private DataFolder UserFolders() => DataFolder.ForUser("twinlanes", new Dictionary<string, string?>
+    {
+        ["HOME"] = _data.Root,
+        ["XDG_DATA_HOME"] = Path.Combine(_data.Root, "share"),
+        ["XDG_STATE_HOME"] = Path.Combine(_data.Root, "state"),
+        ["XDG_CONFIG_HOME"] = Path.Combine(_data.Root, "config"),
+        ["XDG_CACHE_HOME"] = Path.Combine(_data.Root, "cache"),
+    });
+
+    [Theory]
+    [InlineData(true, false, 400, true)]   // an earlier build's file moves to the state folder, once
+    [InlineData(true, true, 500, false)]   // one already there wins; the old one stays, with a warning
+    [InlineData(false, true, 500, false)]  // the state folder's own
+    public void The_window_placement_lives_in_the_state_folder_and_an_old_one_moves_there(bool inData, bool inState, int width, bool moved)
+    {
+        var folders = UserFolders();
+        var old = folders.PathFor(WindowPlacement.FileName);
+        var now = WindowPlacement.PathIn(folders);
+        Assert.StartsWith(folders.State, now, StringComparison.Ordinal);
+        if (inData) File.WriteAllText(old, "{\"Width\":400,\"Height\":700}");
+        if (inState) File.WriteAllText(now, "{\"Width\":500,\"Height\":700}");
+        var log = new CaptureLogSink();
+        Assert.Equal(width, WindowPlacement.Load(folders, new Logger(log))?.Width);
+        Assert.Equal(inData && !moved, File.Exists(old));
+        Assert.Equal(inData && inState, log.Entries.Any(e => e.Level == LogLevel.Warning));
+        Assert.Equal(moved, log.Entries.Any(e => e.Line.StartsWith("Moved from the old data folder", StringComparison.Ordinal)));
+        new WindowPlacement(640, 720).Save(folders, new Logger(log));
+        Assert.Equal(640, WindowPlacement.Load(folders, new Logger(log))?.Width);
+    }
+
+    [Fact]
+    public void A_folder_given_by_hand_keeps_the_window_placement_in_it()
+    {
+        new WindowPlacement(420, 760).Save(_data, new Logger(new CaptureLogSink()));
+        Assert.True(File.Exists(Path.Combine(_data.Root, WindowPlacement.FileName)));
+        Assert.Equal(420, WindowPlacement.Load(_data, new Logger(new CaptureLogSink()))?.Width);
+    }
+
     [Fact]
     public void A_missing_display_is_reported_before_raylib_is_touched()
     {

@@ -33,7 +33,7 @@ public sealed class DataFolder
     /// <summary>The user's settings file goes here.</summary>
     public string Config { get; }
 
-    /// <summary>Logs and what a launcher keeps beside the game (a local server's data).</summary>
+    /// <summary>Logs, the window's place and what a launcher keeps beside the game (a local server's data).</summary>
     public string State { get; }
 
     /// <summary>True when the folder was given by hand and holds everything.</summary>

@@ -118,6 +118,17 @@ public sealed class GameWindow : IDisposable
 
     public void Key(string key) => Run("xdotool", $"key {key}");
 
+    /// <summary>Gives the keyboard focus to the screen's root window, as a click on another window does: the game's window loses it.</summary>
+    public void TakeFocusAway()
+    {
+        var root = Run("xwininfo", "-root").Split('\n').Select(l => l.Trim()).FirstOrDefault(l => l.StartsWith("xwininfo: Window id:", StringComparison.Ordinal));
+        var id = root?.Split(' ', StringSplitOptions.RemoveEmptyEntries)[3] ?? throw new InvalidOperationException("no root window");
+        Run("xdotool", $"windowfocus {id}");
+    }
+
+    /// <summary>Gives the keyboard focus back to the game's window.</summary>
+    public void GiveFocus() => Run("xdotool", $"windowfocus {WindowId}");
+
     /// <summary>A picture of the window as it is on the screen now, kept as a numbered PNG named for <paramref name="step"/>.</summary>
     public SKBitmap Capture(string step)
     {

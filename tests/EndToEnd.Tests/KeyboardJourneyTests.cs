@@ -112,6 +112,45 @@ public sealed class KeyboardJourneyTests : IDisposable
         Assert.Equal("Kay Keys", Stored(_data, "PlayerNickname"));
     }
 
+    [Fact]
+    public void A_level_is_played_by_the_space_bar_paused_by_escape_and_by_the_window_losing_focus_resumed_and_finished()
+    {
+        using var display = new PrivateDisplay();
+        SeedProgress(_data);
+        using var game = new GameWindow(display, _data, _shots, new Dictionary<string, string>());
+        WaitFor(game, "start", StartScreen, seconds: 30);
+        game.Hover(game.Width - 2, game.Height - 2);
+        Keys(game, "Return"); // PLAY
+        WaitFor(game, "run-waiting", Road);
+        Keys(game, "space"); // the tap, with the pointer over no road at all
+        Thread.Sleep(1000);
+        Keys(game, "Escape");
+        WaitFor(game, "run-paused", PausePanel);
+        Thread.Sleep(1000);
+        Assert.Equal("2", Stored(_data, "CurrentLevel"));
+        Keys(game, "Return"); // RESUME, the panel's own choice
+        WaitFor(game, "run-resumed", PausePanel.Not());
+
+        game.TakeFocusAway();
+        WaitFor(game, "run-paused-unfocused", PausePanel);
+        game.GiveFocus();
+        Thread.Sleep(500);
+        Assert.True(PausePanel.Holds(game.CaptureFrame("run-still-paused")), "the run resumed by itself when the window came back");
+        Keys(game, "Return");
+        WaitFor(game, "run-resumed-again", PausePanel.Not());
+
+        // Level 2 left to drive by itself finishes: the stored level moves on.
+        var deadline = DateTime.UtcNow.AddSeconds(90);
+        while (Stored(_data, "CurrentLevel") != "3" && DateTime.UtcNow < deadline) Thread.Sleep(500);
+        Assert.Equal("3", Stored(_data, "CurrentLevel"));
+        var log = File.ReadAllText(Path.Combine(_data, "logs", "game.log"));
+        Assert.Contains("Run paused (Asked)", log, StringComparison.Ordinal);
+        Assert.Contains("Run paused (FocusLost)", log, StringComparison.Ordinal);
+    }
+
+    /// <summary>The pause panel's purple SETTINGS button.</summary>
+    private static readonly ScreenCheck PausePanel = new("pause: purple SETTINGS button", new SKRectI(200, 650, 340, 690), new SKColor(140, 90, 230), 0.3f, Tolerance: 48);
+
     /// <summary>The quit panel's red QUIT header.</summary>
     private static readonly ScreenCheck QuitPanel = new("quit: red QUIT header", new SKRectI(180, 275, 360, 315), new SKColor(250, 100, 110), 0.3f, Tolerance: 50);
 

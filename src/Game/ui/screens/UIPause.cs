@@ -80,8 +80,8 @@ public sealed class UIPause : UIPanelBase
     {
         var k = UIKit.Begin(go);
         UIKit.Shade(k.Root, "Shade", UIPalette.Shade);
-        var root = k.Name(UIKit.Node(k.Root, "Root", new Vector2(920, 1080), Vector2.Zero));
-        var card = k.Card(root, "Card", new Vector2(900, 1040), Vector2.Zero).RectTransform;
+        var root = k.Name(UIKit.Node(k.Root, "Root", new Vector2(920, 1120), Vector2.Zero));
+        var card = k.Card(root, "Card", new Vector2(900, 1080), new Vector2(0, -20)).RectTransform;
         // Every text here is a row of the language table, so the template follows the player's language.
         k.Ribbon(card, "Ribbon", "PAUSED", ButtonColor.Blue, 640);
         var size = new Vector2(680, 180);

@@ -74,4 +74,32 @@ public class TimeTests
         host.Step(0.005);
         Assert.Equal(1, counter.Steps);
     }
+
+    [Fact]
+    public void Held_steps_stand_still_on_their_boundary_until_every_holder_lets_go()
+    {
+        var (world, host, _) = TestWorld.Create();
+        var counter = world.CreateObject("c").AddComponent<StepCounter>();
+        var run = new object();
+        var viewer = new object();
+        host.Step(0.015);
+        world.Time.HoldSteps(run);
+        world.Time.HoldSteps(run);
+        world.Time.HoldSteps(viewer);
+        // Frames of any length go by, the game clock with them; no step is taken or owed.
+        foreach (var dt in new[] { 0.02, 1.0, 0.001, 0.3 }) host.Step(dt);
+        Assert.Equal(0, counter.Steps);
+        Assert.Equal(0.75f, world.Time.StepFraction, 4);
+        Assert.True(world.Time.Now > 0.6);
+        world.Time.ReleaseSteps(run);
+        host.Step(0.02);
+        Assert.Equal(0, counter.Steps);
+        world.Time.ReleaseSteps(viewer);
+        Assert.False(world.Time.StepsHeld);
+        // It goes on from where it stood: the quarter step left, then whole steps.
+        host.Step(0.005);
+        Assert.Equal(1, counter.Steps);
+        host.Step(0.02);
+        Assert.Equal(2, counter.Steps);
+    }
 }

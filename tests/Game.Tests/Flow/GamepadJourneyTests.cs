@@ -98,17 +98,17 @@ public sealed class GamepadJourneyTests
     public void A_level_played_by_the_south_button_paused_by_east_and_resumed_finishes()
     {
         var (world, host, store) = Boot();
-        var run = Game.Core.PlayMgr.Instance!;
+        var run = Game.Core.Run.PlayMgr.Instance!;
         Press(host, GamepadButton.South); // PLAY, the start screen's own choice
         Assert.True(UIManager.IsUIActiveByTag(UITagType.UIPlay));
         host.StepSeconds(0.5);
-        var plan = Game.Core.ScriptedRun.PlanSteps(Game.Core.LevelFiles.Load(2), Game.Core.LevelsMgr.Instance.GetLvCarInfo(2));
+        var plan = Game.Core.Autoplay.ScriptedRun.PlanSteps(Game.Core.Tables.LevelFiles.Load(2), Game.Core.Tables.LevelsMgr.Instance.GetLvCarInfo(2));
 
         // The tap is the south button wherever the pointer is; the run counts the plan from its start tap.
         host.MovePointer(new System.Numerics.Vector2(60, 60));
         host.PressButton(GamepadButton.South);
         host.Step();
-        Assert.Equal(Game.Core.GameState.Playing, run.GameState);
+        Assert.Equal(Game.Core.Common.GameState.Playing, run.GameState);
         int start = run.TapSteps[^1];
         bool paused = false;
         for (int i = 1; i < plan.Count; i++)
@@ -134,7 +134,7 @@ public sealed class GamepadJourneyTests
         }
         Assert.Equal(plan.Count, run.TapSteps.Count);
         Assert.True(host.StepUntil(() => UIManager.IsUIActiveByTag(UITagType.UIFinishTop), 60 * 120));
-        Assert.Equal(Game.Core.GameState.Finished, run.GameState);
+        Assert.Equal(Game.Core.Common.GameState.Finished, run.GameState);
         Assert.Equal(3, store.GetInt("CurrentLevel", 0));
         world.Dispose();
     }

@@ -1,8 +1,11 @@
 using Engine;
-using Game.Core;
 using Game.Ports;
 using Game.UI;
 using static Game.Tests.Flow.GamepadJourneyTests;
+using Game.Core.Autoplay;
+using Game.Core.Common;
+using Game.Core.Run;
+using Game.Core.Tables;
 
 namespace Game.Tests.Flow;
 

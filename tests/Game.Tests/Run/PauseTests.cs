@@ -1,6 +1,10 @@
 using System.Numerics;
 using Engine;
-using Game.Core;
+using Game.Core.Autoplay;
+using Game.Core.Cars;
+using Game.Core.Common;
+using Game.Core.Run;
+using Game.Core.Tables;
 
 namespace Game.Tests.Run;
 

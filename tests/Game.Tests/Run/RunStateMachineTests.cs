@@ -1,6 +1,7 @@
 using System.Numerics;
 using Game.Core.Cars;
 using Game.Core.Common;
+using Game.Core.Run;
 
 namespace Game.Tests.Run;
 
@@ -80,7 +81,7 @@ public class RunStateMachineTests
         using var run = RunIn(from);
         var record = run.Record;
         var paused = new List<RunPaused>();
-        Game.Core.RunEvents.Of(run.World).Paused.Subscribe(paused.Add);
+        RunEvents.Of(run.World).Paused.Subscribe(paused.Add);
         int started = record.Started.Count, rushes = record.Rushes.Count, failed = record.Failed.Count, finished = record.Finished.Count;
         var carsBefore = run.Cars.CarState;
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Game.Analytics;
 using Game.App;
-using Game.Core;
+using Game.Core.Run;
 
 namespace Game.UI.Screens;
 

@@ -63,7 +63,7 @@ public sealed class AdapterTests
         using var f = new AdsFixture();
         f.Ads.EnablePopAds();
         f.Scheduler.PopAdWaitedTime = 3f;
-        long mark = f.Game.LastSeq;
+        long mark = f.Game.LastSeq();
         f.Scheduler.ShowPopAdDirectly();
         f.Game.Host.StepFrames(2);
         Assert.Equal(2f, f.Game.Prefs.PlayerAdValue);
@@ -80,7 +80,7 @@ public sealed class AdapterTests
     public void The_mrec_revenue_gives_the_revenue_record_and_its_eight_detail_events_only()
     {
         using var f = new AdsFixture();
-        long mark = f.Game.LastSeq;
+        long mark = f.Game.LastSeq();
         AppLovinAdMgr.Instance.ShowMrec();
         f.Game.Host.StepFrames(2);
         var events = f.Game.Events().Where(e => e.Seq > mark).ToList();
@@ -100,7 +100,7 @@ public sealed class AdapterTests
         using var f = new AdsFixture();
         AppLovinAdMgr.Instance.ShowBanner();
         f.Game.Host.StepFrames(2);
-        long mark = f.Game.LastSeq;
+        long mark = f.Game.LastSeq();
         f.Network.ClickView(AdFormat.Banner, AdsFixture.Ban);
         f.Game.Host.StepFrames(2);
         var names = f.Game.Names(mark);

@@ -18,7 +18,7 @@ public sealed class AdsFixture : IDisposable
 
     public AdsFixture(Action<Settings>? settings = null, DateTime? now = null, bool startNetwork = true)
     {
-        Game = new TestGame(s =>
+        Game = TestWorld.New().WithSettings(s =>
         {
             s.Set("ads.unit.interstitial", Pop);
             s.Set("ads.unit.rewarded", Rew);
@@ -32,7 +32,7 @@ public sealed class AdsFixture : IDisposable
             s.Set("ads.desktop.rewardedSeconds", "2");
             s.Set("ads.desktop.seed", "7");
             settings?.Invoke(s);
-        });
+        }).WithDataFolder().WithCalendar().Start();
         if (now is { } n) Game.Now = n;
         Remote();
         AnalyticsManager.FirebaseInitialized = true;
@@ -43,7 +43,7 @@ public sealed class AdsFixture : IDisposable
         Assert.True(AppLovinAdMgr.Instance.SdkInited);
     }
 
-    public TestGame Game { get; }
+    public TestWorld Game { get; }
     public World World => Game.World;
     public AdsSubsystem Ads { get; private set; } = null!;
     public AdsShowManager Scheduler => Ads.Scheduler;

@@ -22,11 +22,11 @@ public sealed class AnalyticsSessionTests
     [Fact]
     public void A_session_leaves_its_events_in_order_in_one_file_per_service()
     {
-        using var g = new TestGame(s =>
+        using var g = TestWorld.New().WithSettings(s =>
         {
             s.Set("analytics.eventCount.apiKey", EventCountKey);
             s.Set("analytics.revenue.apiKey", RevenueKey);
-        });
+        }).WithDataFolder().WithCalendar().Start();
         var w = g.World;
         // Start scene, then the objects that outlive it.
         GameEventMgr.Instance.FlurryInit();

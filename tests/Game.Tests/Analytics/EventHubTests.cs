@@ -6,7 +6,7 @@ namespace Game.Tests.Analytics;
 
 public sealed class EventHubTests : IDisposable
 {
-    private readonly TestGame _g = new();
+    private readonly TestWorld _g = TestWorld.New().WithDataFolder().WithCalendar().Start();
     private GameEventMgr Hub => GameEventMgr.Instance;
 
     public EventHubTests()
@@ -20,7 +20,7 @@ public sealed class EventHubTests : IDisposable
 
     private List<string> During(Action a)
     {
-        long mark = _g.LastSeq;
+        long mark = _g.LastSeq();
         a();
         return _g.Names(mark);
     }

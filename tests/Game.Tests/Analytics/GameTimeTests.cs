@@ -56,7 +56,7 @@ public sealed class GameTimeTests
 
 public sealed class LoginTrackingTests : IDisposable
 {
-    private readonly TestGame _g = new();
+    private readonly TestWorld _g = TestWorld.New().WithDataFolder().WithCalendar().Start();
 
     public LoginTrackingTests() => Game.Analytics.AnalyticsManager.FirebaseInitialized = true;
 

@@ -7,14 +7,14 @@ namespace Game.Tests.Analytics;
 
 public sealed class RemoteConfigTests
 {
-    private static AnalyticsManager Start(TestGame g)
+    private static AnalyticsManager Start(TestWorld g)
     {
         var m = g.World.CreateObject("Analytics").AddComponent<AnalyticsManager>();
         g.Host.Step();
         return m;
     }
 
-    private static string WriteConfig(TestGame g, string json)
+    private static string WriteConfig(TestWorld g, string json)
     {
         var path = Path.Combine(g.Data!.Root, "remote.json");
         File.WriteAllText(path, json);
@@ -24,7 +24,7 @@ public sealed class RemoteConfigTests
     [Fact]
     public void Before_the_service_is_ready_every_accessor_gives_its_fallback()
     {
-        using var g = new TestGame();
+        using var g = TestWorld.New().WithDataFolder().WithCalendar().Start();
         var r = RemoteConfigMgr.Instance();
         Assert.Equal((25, 1, 1, 0, 25, 50, 2, 1, 1), (r.RewardAdReduceTime(), r.cfg_ads_enable(), r.ShowOpenAdRemoteConfig(), r.cfg_ads_mrce_enable(),
             r.cfg_popTime_normal_s(), r.cfg_popTime_failMax_s(), r.cfg_bgm_id(), r.CrossPromationEnable(), r.cfg_userActive_finsh()));
@@ -34,7 +34,7 @@ public sealed class RemoteConfigTests
     [Fact]
     public void With_no_address_the_fetch_fails_and_the_registered_defaults_hold()
     {
-        using var g = new TestGame();
+        using var g = TestWorld.New().WithDataFolder().WithCalendar().Start();
         var m = Start(g);
         Assert.True(g.RunUntil(() => g.Log.Contains("RetchFailed")));
         var r = RemoteConfigMgr.Instance();
@@ -52,7 +52,7 @@ public sealed class RemoteConfigTests
     [Fact]
     public void Fetched_values_count_after_activation_with_the_conversions_and_fallbacks()
     {
-        using var g = new TestGame(s => s.Set("remoteConfig.url", "remote.json"));
+        using var g = TestWorld.New().WithSettings(s => s.Set("remoteConfig.url", "remote.json")).WithDataFolder().WithCalendar().Start();
         WriteConfig(g, """{ "cfg_runSpeed_mps": 25, "cfg_ads_enable": 2, "cfg_bgm_id": "abc", "cfg_popTime_normal_s": "40", "cfg_buff_combo": "0.5", "cfg_popTime_failMax_s": 4294967297, "other": 9 }""");
         Start(g);
         Assert.True(g.RunUntil(() => g.Log.Contains("RetchCompleted") && RemoteConfigMgr.Instance().cfg_ads_enable() == 2));
@@ -69,7 +69,7 @@ public sealed class RemoteConfigTests
     [Fact]
     public void Values_are_read_on_every_call()
     {
-        using var g = new TestGame();
+        using var g = TestWorld.New().WithDataFolder().WithCalendar().Start();
         var service = RemoteConfigService.Of(g.World);
         service.SetDefaultsAsync(new Dictionary<string, object> { ["cfg_bgm_id"] = 3 });
         Assert.Equal(3, RemoteConfigMgr.Instance().cfg_bgm_id());
@@ -80,7 +80,7 @@ public sealed class RemoteConfigTests
     [Fact]
     public void A_failed_dependency_check_logs_the_status_and_leaves_everything_on_fallbacks()
     {
-        using var g = new TestGame(withDataFolder: false);
+        using var g = TestWorld.New().WithCalendar().Start();
         var m = Start(g);
         Assert.True(g.RunUntil(() => g.Log.Contains("Could not resolve all platform dependencies: UnavailableMissing")));
         g.Host.StepFrames(3);

@@ -5,7 +5,7 @@ namespace Game.Tests.App;
 
 public sealed class AndroidBaseTests : IDisposable
 {
-    private readonly TestGame _g = new();
+    private readonly TestWorld _g = TestWorld.New().WithDataFolder().WithCalendar().Start();
 
     public void Dispose() => _g.Dispose();
 

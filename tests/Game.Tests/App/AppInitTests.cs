@@ -7,7 +7,7 @@ namespace Game.Tests.App;
 
 public sealed class AppInitTests : IDisposable
 {
-    private readonly TestGame _g = new();
+    private readonly TestWorld _g = TestWorld.New().WithDataFolder().WithCalendar().Start();
 
     public void Dispose() => _g.Dispose();
 

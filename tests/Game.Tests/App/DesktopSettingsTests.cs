@@ -28,7 +28,7 @@ public sealed class DesktopSettingsTests
     {
         var store = new MemoryKeyValueStore();
         store.SetInt(key, stored);
-        using var game = new TestGame(store: store);
+        using var game = TestWorld.New().WithStore(store).WithDataFolder().WithCalendar().Start();
         var d = DesktopSettings.Of(game.World);
         int read = key switch
         {
@@ -53,7 +53,7 @@ public sealed class DesktopSettingsTests
         store.SetInt(DesktopSettings.FrameCapKey, 0);
         store.SetInt(DesktopSettings.UIScaleKey, 70);
         store.SetInt(DesktopSettings.VSyncKey, 0);
-        using var game = new TestGame(store: store);
+        using var game = TestWorld.New().WithStore(store).WithDataFolder().WithCalendar().Start();
         var d = DesktopSettings.Of(game.World);
         Assert.Equal((0, 70, false), (d.FrameCap, d.UIScale, d.VSync));
         Assert.Equal((0, 0.7f, false), (game.World.Screen.FrameCap, game.World.Screen.FrameScale, game.World.Screen.VSync));
@@ -92,7 +92,7 @@ public sealed class DesktopSettingsTests
             Assert.Equal(50, DesktopSettings.Of(ui.World).MusicVolume);
         }
 
-        using var next = new TestGame(store: store);
+        using var next = TestWorld.New().WithStore(store).WithDataFolder().WithCalendar().Start();
         var d = DesktopSettings.Of(next.World);
         Assert.Equal((70, 90, 120, 90, false, true, true), (d.MusicVolume, d.SoundVolume, d.FrameCap, d.UIScale, d.VSync, d.ReducedMotion, d.ColourBlindPalette));
         Assert.Equal((120, 0.9f, false), (next.World.Screen.FrameCap, next.World.Screen.FrameScale, next.World.Screen.VSync));
@@ -102,8 +102,9 @@ public sealed class DesktopSettingsTests
     [Fact]
     public void The_volumes_show_in_the_engines_mixer_figures_and_the_switches_still_silence()
     {
-        var world = Game.Tests.Core.TestWorlds.Begin(out _, shippedResources: true);
-        var host = new HeadlessHost(world);
+        var sim = TestWorld.New().WithShippedResources().Start();
+        var world = sim.World;
+        var host = sim.Host;
         GameAudio.Bind(world, new EngineGameAudio(world));
         var audio = AudioSystem.Of(world);
         var music = MusicManager.Instance();
@@ -129,8 +130,9 @@ public sealed class DesktopSettingsTests
     [Fact]
     public void Reduced_motion_removes_the_screen_shake()
     {
-        var world = Game.Tests.Core.TestWorlds.Begin(out _);
-        var host = new HeadlessHost(world);
+        var sim = TestWorld.New().Start();
+        var world = sim.World;
+        var host = sim.Host;
         var cam = world.CreateObject("Camera");
         cam.Tag = "MainCamera";
         cam.AddComponent<Camera>();
@@ -169,7 +171,8 @@ public sealed class DesktopSettingsTests
     [Fact]
     public void The_colour_blind_palette_repaints_every_car_of_a_level_at_once_and_near_levels_never_share_a_colour()
     {
-        var world = Game.Tests.Core.TestWorlds.Begin(out _);
+        var sim = TestWorld.New().Start();
+        var world = sim.World;
         var paints = CarPaints.Of(world);
         var lv3 = paints.For(3);
         Assert.Equal(CarModels.BodyColor(3), lv3.BaseColor);

@@ -22,7 +22,7 @@ public class GameContextTests
     [Fact]
     public void A_single_instance_belongs_to_its_world_and_leaves_with_it()
     {
-        var first = Game.Tests.Core.TestWorlds.Begin(out _);
+        var first = TestWorld.New().Start().World;
         var one = first.CreateObject("one").AddComponent<Single>();
         Assert.Same(one, Single.Instance);
 
@@ -32,7 +32,7 @@ public class GameContextTests
         Assert.Same(two, Single.Instance);
 
         // A new world starts with nothing of the old one, and disposing the old one runs its destroy hooks.
-        var second = Game.Tests.Core.TestWorlds.Begin(out _);
+        var second = TestWorld.New().Start().World;
         Assert.Null(Single.Instance);
         first.Dispose();
         Assert.Null(GameContext.Of(first).Get<Single>());
@@ -43,7 +43,7 @@ public class GameContextTests
     [Fact]
     public void A_port_nobody_bound_is_an_error_that_names_it()
     {
-        using var world = Game.Tests.Core.TestWorlds.Begin(out _);
+        using var world = TestWorld.New().Start().World;
         var reads = new (string Name, Func<object> Read)[]
         {
             ("GamePorts.Ads", () => GamePorts.Current.Ads),
@@ -59,7 +59,8 @@ public class GameContextTests
     [Fact]
     public void The_composition_root_binds_every_subsystem_and_no_null_object_is_left()
     {
-        using var world = Game.Tests.Core.TestWorlds.Begin(out var log);
+        using var sim = TestWorld.New().Start();
+        var (world, log) = sim;
         GameBindings.BindSubsystems(world);
         var ports = GamePorts.Of(world);
         Assert.IsType<Game.Ads.AdsSubsystem>(ports.Ads);
@@ -78,7 +79,7 @@ public class GameContextTests
     [Fact]
     public async Task The_run_without_screens_still_hands_its_results_to_the_ports()
     {
-        using var world = Game.Tests.Core.TestWorlds.Begin(out _);
+        using var world = TestWorld.New().Start().World;
         var showroom = new ShowroomRecorder();
         var leaderboard = new LeaderboardRecorder();
         var ads = new AdsRecorder();

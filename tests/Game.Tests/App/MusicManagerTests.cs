@@ -5,7 +5,7 @@ namespace Game.Tests.App;
 
 public sealed class MusicManagerTests : IDisposable
 {
-    private readonly TestGame _g = new();
+    private readonly TestWorld _g = TestWorld.New().WithDataFolder().WithCalendar().Start();
     private readonly SilentGameAudio _audio = new();
 
     public MusicManagerTests()

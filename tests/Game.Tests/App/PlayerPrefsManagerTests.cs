@@ -6,7 +6,7 @@ namespace Game.Tests.App;
 
 public sealed class PlayerPrefsManagerTests : IDisposable
 {
-    private readonly TestGame _g = new();
+    private readonly TestWorld _g = TestWorld.New().WithDataFolder().WithCalendar().Start();
 
     public void Dispose() => _g.Dispose();
 
@@ -44,14 +44,14 @@ public sealed class PlayerPrefsManagerTests : IDisposable
         Assert.Matches("^[0-9a-f]{8}-[0-9a-f]{4}-4[0-9a-f]{3}-[89ab][0-9a-f]{3}-[0-9a-f]{12}$", first);
 
         // A new launch on the same store.
-        using var again = new TestGame(store: _g.Store);
+        using var again = TestWorld.New().WithStore(_g.Store).WithDataFolder().WithCalendar().Start();
         Assert.Equal(first, again.Prefs.PlayerGuid);
     }
 
     [Fact]
     public void PlayerInMySql_key_follows_the_configured_server_and_database()
     {
-        using var g = new TestGame(s => { s.Set("rank.host", "10.0.0.5"); s.Set("rank.database", "cars"); });
+        using var g = TestWorld.New().WithSettings(s => { s.Set("rank.host", "10.0.0.5"); s.Set("rank.database", "cars"); }).WithDataFolder().WithCalendar().Start();
         g.Prefs.PlayerInMySql = 1;
         Assert.Equal(1, g.Store.GetInt("PlayerInMySql_10.0.0.5_cars_1"));
     }
@@ -112,11 +112,11 @@ public sealed class PlayerPrefsManagerTests : IDisposable
         AnalyticsOn();
         _g.Prefs.LoginDays24Hours = 14; // keep the window events out of this test
         _g.Prefs.PlayerAdValue = 9;
-        long mark = _g.LastSeq;
+        long mark = _g.LastSeq();
         _g.Prefs.PlayerAdValue = 10;
         Assert.Equal(["fb_ads_value_total{010}", "fb_ads_value", "flu_ads_value_total{010}", "flu_ads_value", "fb_ads_value_total_10", "flu_ads_value_total_10"], _g.Names(mark));
 
-        mark = _g.LastSeq;
+        mark = _g.LastSeq();
         _g.Prefs.PlayerAdValue = 11;
         Assert.Equal(["fb_ads_value_total{011}", "fb_ads_value", "flu_ads_value_total{011}", "flu_ads_value"], _g.Names(mark));
         Assert.Equal(11f, _g.Prefs.PlayerAdValue);
@@ -155,7 +155,7 @@ public sealed class PlayerPrefsManagerTests : IDisposable
         AnalyticsOn();
         _g.Prefs.LoginDays24Hours = 20;
         _g.Prefs.PlayerAdValue = 8;
-        long mark = _g.LastSeq;
+        long mark = _g.LastSeq();
         _g.Prefs.PlayerAdValue += 1;
         _g.Prefs.PlayerAdValue += 1;
         var flu = _g.Names(mark).Where(n => n.StartsWith("flu_", StringComparison.Ordinal)).ToList();

@@ -7,7 +7,7 @@ namespace Game.Tests.App;
 
 public sealed class SceneLoadMgrTests : IDisposable
 {
-    private readonly TestGame _g = new();
+    private readonly TestWorld _g = TestWorld.New().WithDataFolder().WithCalendar().Start();
     private readonly SceneLoadMgr _loader;
 
     public SceneLoadMgrTests()
@@ -56,7 +56,7 @@ public sealed class SceneLoadMgrTests : IDisposable
 
 public sealed class LaunchBookkeepingTests : IDisposable
 {
-    private readonly TestGame _g = new();
+    private readonly TestWorld _g = TestWorld.New().WithDataFolder().WithCalendar().Start();
 
     public void Dispose() => _g.Dispose();
 

@@ -12,7 +12,7 @@ namespace Game.Tests.App;
 /// </summary>
 public sealed class StoredRangeTests : IDisposable
 {
-    private readonly TestGame _g = new();
+    private readonly TestWorld _g = TestWorld.New().WithDataFolder().WithCalendar().Start();
 
     public StoredRangeTests() => _g.Prefs.HighestCarLevel = () => 131;
 
@@ -81,7 +81,7 @@ public sealed class StoredRangeTests : IDisposable
             cmd.ExecuteNonQuery();
         }
         using var store = new SqliteKeyValueStore(path, new Logger(_g.Log));
-        using var game = new TestGame(store: store);
+        using var game = TestWorld.New().WithStore(store).WithDataFolder().WithCalendar().Start();
         var id = game.Prefs.PlayerGuid;
         Assert.Matches("^[0-9a-f]{8}-[0-9a-f]{4}-4[0-9a-f]{3}-[89ab][0-9a-f]{3}-[0-9a-f]{12}$", id);
         Assert.Equal(id, game.Prefs.PlayerGuid);

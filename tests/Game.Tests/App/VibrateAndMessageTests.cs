@@ -5,7 +5,7 @@ namespace Game.Tests.App;
 
 public sealed class VibrateMgrTests : IDisposable
 {
-    private readonly TestGame _g = new();
+    private readonly TestWorld _g = TestWorld.New().WithDataFolder().WithCalendar().Start();
     private readonly List<int> _vibrations = new();
     private readonly VibrateMgr _mgr;
 
@@ -51,7 +51,7 @@ public sealed class VibrateMgrTests : IDisposable
 
 public sealed class MessageMgrTests : IDisposable
 {
-    private readonly TestGame _g = new();
+    private readonly TestWorld _g = TestWorld.New().WithDataFolder().WithCalendar().Start();
 
     public void Dispose() => _g.Dispose();
 
@@ -98,7 +98,7 @@ public sealed class MessageMgrTests : IDisposable
     {
         int n = 0;
         MessageMgr.AddMsgListener("t", _ => n++);
-        using var next = new TestGame();
+        using var next = TestWorld.New().WithDataFolder().WithCalendar().Start();
         MessageMgr.SendMessage("t", new MessageKeyValue("k", null));
         Assert.Equal(0, n);
     }

@@ -14,13 +14,11 @@ public sealed class CarPictureTests : IDisposable
 
     public void Dispose() => Directory.Delete(_data.Root, recursive: true);
 
-    private World NewWorld(out CaptureLogSink log)
+    private TestWorld NewWorld()
     {
-        log = new CaptureLogSink();
-        var world = new World(new WorldOptions { Log = new Logger(log), ResourceFolder = TestWorlds.ShippedResources(), DataFolder = _data });
-        GameRoot.Begin(world);
-        ShowroomWorld.Build(world);
-        return world;
+        var sim = TestWorld.New().WithShippedResources().WithDataFolder(_data).Start();
+        ShowroomWorld.Build(sim.World);
+        return sim;
     }
 
     private static (int Opaque, int Clear) Coverage(Picture p)
@@ -40,8 +38,8 @@ public sealed class CarPictureTests : IDisposable
     public void A_window_draws_the_car_model_once_into_the_cache_and_a_later_start_reads_it_back()
     {
         Picture first;
-        using (var world = NewWorld(out _))
-        using (var host = new WindowHost(world, new WindowHostOptions { Title = "car pictures", RememberSize = false, VSync = false, Audio = false }))
+        using (var sim = NewWorld())
+        using (var host = new WindowHost(sim.World, new WindowHostOptions { Title = "car pictures", RememberSize = false, VSync = false, Audio = false }))
         {
             host.RunFrame(1 / 60.0);
             var sprite = CarTextureMgr.Instance().GetCarSprite(7)!;
@@ -58,9 +56,8 @@ public sealed class CarPictureTests : IDisposable
         var cached = Directory.GetFiles(Path.Combine(_data.Cache, "CarTexture"), "Car_007-*.png");
         Assert.Single(cached);
 
-        using var again = NewWorld(out _);
-        var host2 = new HeadlessHost(again);
-        host2.Step();
+        using var again = NewWorld();
+        again.Host.Step();
         var read = CarTextureMgr.Instance().GetCarSprite(7)!.Picture;
         Assert.Equal(0, CarPortraitStudio.Instance!.Pending);
         Assert.Equal(first.Pixels, read.Pixels);
@@ -69,8 +66,8 @@ public sealed class CarPictureTests : IDisposable
     [Fact]
     public void Without_a_window_the_pictures_stay_clear_said_once_and_a_level_without_a_car_has_none()
     {
-        using var world = NewWorld(out var log);
-        var host = new HeadlessHost(world);
+        using var sim = NewWorld();
+        var (host, log) = (sim.Host, sim.Log);
         host.Step();
         var pictures = CarTextureMgr.Instance();
         var sprites = new[] { 3, 4, 5 }.Select(lv => pictures.GetCarSprite(lv)).ToList();

@@ -18,7 +18,7 @@ public sealed class CollectionScreenTests : IDisposable
     /// <summary>A showroom already holding the cars of levels 1 to <paramref name="standing"/>; the run reached up to <paramref name="reached"/>.</summary>
     private void Showroom(int standing, int reached)
     {
-        var table = Path.Combine(TestWorlds.ShippedResources(), "Data", "car_info.json");
+        var table = Path.Combine(TestWorld.ShippedResources(), "Data", "car_info.json");
         _ui.World.Text("Data/car_info", File.ReadAllText(table));
         foreach (var clip in new[] { "carStand", "ShowDiscoverCar", "ClickNextCar" })
             _ui.World.Resources.Register(new AudioClipAsset("Music/" + clip, "/nonexistent/" + clip + ".wav"));

@@ -32,8 +32,8 @@ internal sealed class ScrollWorld : IDisposable
 {
     public ScrollWorld()
     {
-        World = TestWorlds.Begin(out _);
-        Host = new HeadlessHost(World);
+        var sim = TestWorld.New().Start();
+        (World, Host) = (sim.World, sim.Host);
         Canvas = Canvas.Create(World);
         World.Resources.RegisterTemplate(World, ProbeRow.TemplatePath, go =>
         {

@@ -22,19 +22,17 @@ public sealed class ShowroomLifecycleTests
         public Game(MemoryKeyValueStore store)
         {
             Store = store;
-            World = TestWorlds.Begin(out var log, shippedResources: true, store: store);
-            Log = log;
-            GameBindings.BindSubsystems(World);
+            Sim = TestWorld.New().WithShippedResources().WithStore(store).WithSubsystems().Start();
             GameScenes.Register(World);
-            Host = new HeadlessHost(World);
             World.Scenes.Load(GameScenes.MainScene);
             Host.StepSeconds(1.5);
         }
 
-        public World World { get; }
-        public HeadlessHost Host { get; }
+        public TestWorld Sim { get; }
+        public World World => Sim.World;
+        public HeadlessHost Host => Sim.Host;
         public MemoryKeyValueStore Store { get; }
-        public CaptureLogSink Log { get; }
+        public CaptureLogSink Log => Sim.Log;
         public PlayMgr Play => PlayMgr.Instance!;
         public CarsStandSceneMgr Showroom => CarsStandSceneMgr.Instance!;
 
@@ -61,7 +59,7 @@ public sealed class ShowroomLifecycleTests
 
         public List<int> StoredLevels() => CarStandInfo.Parse(Store.GetString(CarStandInfoMgr.StoreKey), out _)!.Units.Select(u => u.CarLv).ToList();
 
-        public void Dispose() => World.Dispose();
+        public void Dispose() => Sim.Dispose();
     }
 
     private static List<int> Layout(int cars, int places)

@@ -15,10 +15,7 @@ internal sealed class ShowroomWorld : IDisposable
 {
     public ShowroomWorld(IKeyValueStore? store = null)
     {
-        Store = store ?? new MemoryKeyValueStore();
-        World = TestWorlds.Begin(out var log, shippedResources: true, store: Store);
-        Log = log;
-        Host = new HeadlessHost(World);
+        Sim = TestWorld.New().WithShippedResources().WithStore(store).Start();
         GameAudio.Bind(World, new SilentGameAudio());
         World.Resources.Register(new AudioClipAsset("Music/carStand", "/nonexistent/carStand.wav"));
         Build(World);
@@ -34,10 +31,11 @@ internal sealed class ShowroomWorld : IDisposable
         ShowroomScene.Build(world);
     }
 
-    public World World { get; }
-    public HeadlessHost Host { get; }
-    public IKeyValueStore Store { get; }
-    public CaptureLogSink Log { get; }
+    public TestWorld Sim { get; }
+    public World World => Sim.World;
+    public HeadlessHost Host => Sim.Host;
+    public IKeyValueStore Store => Sim.Store;
+    public CaptureLogSink Log => Sim.Log;
     public CarsStandSceneMgr Scene => CarsStandSceneMgr.Instance!;
     public string Stored => Store.GetString(CarStandInfoMgr.StoreKey);
 
@@ -51,7 +49,7 @@ internal sealed class ShowroomWorld : IDisposable
 
     public List<string> Sounds => ((SilentAudioChannel)MusicManager.Instance().ShotClip_Normal).Shots.Select(x => x.Clip).ToList();
 
-    public void Dispose() => World.Dispose();
+    public void Dispose() => Sim.Dispose();
 }
 
 public sealed class ShowroomTests

@@ -15,7 +15,7 @@ public class ShippedLevelsTests
 
     private static (List<Shipped> Levels, CarPrefabsInfo Cars, CaptureLogSink Log) LoadAll()
     {
-        TestWorlds.Begin(out var log, shippedResources: true);
+        var (_, log) = TestWorld.New().WithShippedResources().Start();
         LevelsMgr.Instance.Init();
         ColorCubeMgr.Instance.Init();
         var cars = GameTables.ReadCarPrefabsInfo();

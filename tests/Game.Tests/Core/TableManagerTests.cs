@@ -9,7 +9,7 @@ public class TableManagerTests
     [Fact]
     public void GetLvCarInfo_returns_a_copy_of_the_first_matching_row()
     {
-        var world = TestWorlds.Begin(out _);
+        var world = TestWorld.New().Start().World;
         world.Text("Data/level_car_info", """
             {"CarInfos": [ {"lv_id": 1, "init_car_lv": 2, "final_car_lv": 4},
                            {"lv_id": 7, "init_car_lv": 5, "final_car_lv": 9, "extra": true},
@@ -29,7 +29,7 @@ public class TableManagerTests
     [Fact]
     public void A_missing_row_is_logged_with_table_and_level_and_a_stand_in_lets_the_level_run()
     {
-        var world = TestWorlds.Begin(out var log);
+        var (world, log) = TestWorld.New().Start();
         world.Text("Data/level_car_info", """{"CarInfos": [ {"lv_id": 1, "init_car_lv": 2, "final_car_lv": 4} ]}""");
         LevelsMgr.Instance.Init();
 
@@ -47,7 +47,7 @@ public class TableManagerTests
     [InlineData("null", "cannot be read")]
     public void A_missing_or_broken_table_is_logged_and_leaves_an_empty_table(string? text, string reason)
     {
-        var world = TestWorlds.Begin(out var log);
+        var (world, log) = TestWorld.New().Start();
         if (text != null) world.Text("Data/level_car_info", text);
 
         LevelsMgr.Instance.Init();
@@ -59,7 +59,7 @@ public class TableManagerTests
     [Fact]
     public void Init_replaces_earlier_content()
     {
-        var world = TestWorlds.Begin(out _);
+        var world = TestWorld.New().Start().World;
         LevelsMgr.Instance.Init(new LevelsCarInfo { CarInfos = [new() { lv_id = 3, init_car_lv = 1, final_car_lv = 2 }] });
         world.Text("Data/level_car_info", """{"CarInfos": [ {"lv_id": 4, "init_car_lv": 1, "final_car_lv": 2} ]}""");
 
@@ -76,7 +76,7 @@ public class TableManagerTests
     [InlineData(-1, 4)]
     public void Cube_colours_wrap_around_the_rows(int cid, int row)
     {
-        var world = TestWorlds.Begin(out _);
+        var world = TestWorld.New().Start().World;
         string[] colours = ["FF0000", "00FF00", "0000FF", "FFFF00", "00FFFF"];
         world.Text("Data/cube_color", "{\"ColorUnits\": [" + string.Join(",", colours.Select((c, i) => $"{{\"id\": {i + 10}, \"color\": \"{c}\"}}")) + "]}");
         ColorCubeMgr.Instance.Init();
@@ -88,7 +88,7 @@ public class TableManagerTests
     [Fact]
     public void Without_colour_rows_every_cube_is_transparent_black()
     {
-        TestWorlds.Begin(out var log);
+        var (_, log) = TestWorld.New().Start();
         ColorCubeMgr.Instance.Init();
         Assert.Equal(0, ColorCubeMgr.Instance.Count);
         Assert.Equal(Color.Clear, ColorCubeMgr.Instance.GetColor(3));
@@ -98,7 +98,7 @@ public class TableManagerTests
     [Fact]
     public void A_missing_level_file_is_logged_with_its_path_and_the_stand_in_track_is_used()
     {
-        TestWorlds.Begin(out var log);
+        var (_, log) = TestWorld.New().Start();
 
         var level = LevelFiles.Load(12);
 
@@ -113,7 +113,7 @@ public class TableManagerTests
     [InlineData("[]", "no units")]
     public void A_level_file_the_game_cannot_place_is_logged_with_file_and_value(string text, string reason)
     {
-        var world = TestWorlds.Begin(out var log);
+        var (world, log) = TestWorld.New().Start();
         world.Text("Data/Levels/Lv3", text);
 
         Assert.False(LevelFiles.TryLoad(3, out _));

@@ -19,11 +19,11 @@ public sealed class GamepadJourneyTests
         var store = new MemoryKeyValueStore();
         store.SetInt("CurrentLevel", 2);
         store.SetInt("CurrentShowLevel", 2);
-        var world = Game.Tests.Core.TestWorlds.Begin(out _, shippedResources: true, store: store);
-        GameBindings.BindSubsystems(world);
+        var sim = TestWorld.New().WithShippedResources().WithStore(store).WithSubsystems().Start();
+        var world = sim.World;
         GamePorts.Of(world).Leaderboard = new LeaderboardRecorder();
         GameScenes.Register(world);
-        var host = new HeadlessHost(world);
+        var host = sim.Host;
         world.Scenes.Load(GameScenes.MainScene);
         host.StepSeconds(1.5);
         return (world, host, store);

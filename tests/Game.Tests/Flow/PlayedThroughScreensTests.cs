@@ -22,14 +22,14 @@ public class PlayedThroughScreensTests
         store.SetInt("CurrentLevel", level);
         store.SetInt("CurrentShowLevel", level);
         store.SetInt("MergeOutMaxCarLv", 131); // nothing new to discover: the run ends on the completed screen
-        var world = Game.Tests.Core.TestWorlds.Begin(out _, shippedResources: true, store: store);
-        GameBindings.BindSubsystems(world);
+        var sim = TestWorld.New().WithShippedResources().WithStore(store).WithSubsystems().Start();
+        var world = sim.World;
         // The run's end reaches the subsystems through the ports the composition root bound.
         var (showroom, leaderboard) = (new ShowroomRecorder(), new LeaderboardRecorder());
         GamePorts.Of(world).Showroom = showroom;
         GamePorts.Of(world).Leaderboard = leaderboard;
         GameScenes.Register(world);
-        var host = new HeadlessHost(world);
+        var host = sim.Host;
         world.Scenes.Load(GameScenes.MainScene);
         host.StepSeconds(1.5); // the start screen's fade-in
         return (world, host, store, showroom, leaderboard);

@@ -66,7 +66,7 @@ public sealed class LanguageTableTests
     [Fact]
     public void Every_cell_shapes_without_missing_glyphs_and_Arabic_and_Hebrew_read_right_to_left()
     {
-        using var g = new TestGame();
+        using var g = TestWorld.New().WithDataFolder().WithCalendar().Start();
         var shaper = TextEngine.Of(g.World).Shaper;
         var problems = new List<string>();
         foreach (var column in Enum.GetValues<LanguageColumn>())
@@ -96,7 +96,7 @@ public sealed class LanguageTableTests
     [InlineData("hi", "लोड हो रहा है", "Noto Sans Devanagari")]
     public void Scripts_take_their_Noto_faces(string tag, string text, string family)
     {
-        using var g = new TestGame();
+        using var g = TestWorld.New().WithDataFolder().WithCalendar().Start();
         var block = TextEngine.Of(g.World).Shaper.Layout(text, new TextStyle(40, Language: tag));
         var runs = block.Lines.SelectMany(l => l.Runs).Where(r => r.Glyphs.Length > 1).ToList();
         Assert.NotEmpty(runs);
@@ -107,7 +107,7 @@ public sealed class LanguageTableTests
     [Fact]
     public void Arabic_letters_join_into_their_contextual_forms()
     {
-        using var g = new TestGame();
+        using var g = TestWorld.New().WithDataFolder().WithCalendar().Start();
         var shaper = TextEngine.Of(g.World).Shaper;
         // Shaped, a joined word has other glyphs than its letters set apart.
         var word = shaper.Layout("اللغة", new TextStyle(40, Language: "ar"));

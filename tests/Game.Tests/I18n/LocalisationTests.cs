@@ -129,7 +129,7 @@ public sealed class LocalisationTests
     [Fact]
     public void A_table_with_holes_reads_empty_cells_and_first_rows_win()
     {
-        using var g = new TestGame();
+        using var g = TestWorld.New().WithDataFolder().WithCalendar().Start();
         g.World.Resources.Register(TextAsset.FromText(LanguageMgr.TablePath,
             """{ "Units": [ { "ID": 1, "English": "Go", "Spanish": "Ve" }, { "ID": 1, "English": "Go", "Spanish": "Second" }, { "ID": 2, "English": "Only English" } ] }"""));
         LanguageMgr.LoadLanguage();
@@ -143,7 +143,7 @@ public sealed class LocalisationTests
     [Fact]
     public void A_missing_table_is_one_error_line_and_the_English_texts_show()
     {
-        using var g = new TestGame();
+        using var g = TestWorld.New().WithDataFolder().WithCalendar().Start();
         LanguageMgr.LoadLanguage();
         Assert.Equal("Level", LanguageMgr.Instance().GetLanguageStrByEnglishStr("Level"));
         Assert.Equal("3 Error!", LanguageMgr.Instance().GetLanguageStrById(3));
@@ -152,7 +152,7 @@ public sealed class LocalisationTests
 
     // ---- the text element's setting --------------------------------------------------
 
-    private static (Text Text, LanguageSetting Setting) Element(TestGame g, string initial)
+    private static (Text Text, LanguageSetting Setting) Element(TestWorld g, string initial)
     {
         var canvas = Canvas.Create(g.World, "Canvas");
         var rt = canvas.GetComponent<RectTransform>()!.CreateChild("Label", sizeDelta: new Vector2(400, 100));

@@ -27,14 +27,14 @@ public sealed class NicknameServerTests
     /// <summary>16 letters each with ten combining accents: 16 characters on screen, 176 code points for the database.</summary>
     private static readonly string Accented = string.Concat(Enumerable.Repeat("a" + new string('\u0301', 10), 16));
 
-    private static void Upload(TestGame game)
+    private static void Upload(TestWorld game)
     {
         DatabaseMgr.Instance.UpdateHighestLevel();
         Assert.True(game.RunUntil(() => MySqlConnectMgr.Instance.Closed));
         game.Host.StepFrames(2); // the queued commands
     }
 
-    private static void Player(TestGame game, string nickname)
+    private static void Player(TestWorld game, string nickname)
     {
         var prefs = game.Prefs;
         game.Store.SetString("PlayerGuid", "me-0000-guid");
@@ -53,7 +53,7 @@ public sealed class NicknameServerTests
         Assert.Equal((16, 176), (new System.Globalization.StringInfo(Accented).LengthInTextElements, NicknameRule.CodePoints(Accented)));
         Assert.False(UINickname.Accepts(Accented));
 
-        using var game = new TestGame(s => _server.Configure(s));
+        using var game = TestWorld.New().WithSettings(s => _server.Configure(s)).WithDataFolder().WithCalendar().Start();
         MySqlConnectMgr.Instance.Init();
         // What the server does with it: refuses every write that carries it.
         MySqlConnectMgr.Instance.ConnectToMySql(() => MySqlConnectMgr.Instance.InsertOrUpdate("other-guid", "DEU", Accented, 1, 1, 10));
@@ -76,7 +76,7 @@ public sealed class NicknameServerTests
     public void A_write_the_server_refuses_tells_the_player_once_and_the_name_is_not_sent_again()
     {
         // This server's nickname holds 8 characters; the name has 11, which the game's rule allows.
-        using var game = new TestGame(s => _server.Configure(s, database: RankServer.OddDatabase));
+        using var game = TestWorld.New().WithSettings(s => _server.Configure(s, database: RankServer.OddDatabase)).WithDataFolder().WithCalendar().Start();
         MySqlConnectMgr.Instance.Init();
         Player(game, "Eleven Char");
         Upload(game);
@@ -122,11 +122,12 @@ public sealed class NicknameServerTests
         // The next start: the start scene's first cycle sends it.
         var settings = new Settings();
         _server.Configure(settings);
-        var world = Core.TestWorlds.Begin(out var log, store: store, settings: settings);
+        var sim = TestWorld.New().WithStore(store).WithSettings(settings).Start();
+        var (world, log) = sim;
         try
         {
             GameScenes.Register(world);
-            var host = new HeadlessHost(world);
+            var host = sim.Host;
             world.Scenes.Load(GameScenes.StartScene);
             var until = DateTime.UtcNow.AddSeconds(15);
             while (DateTime.UtcNow < until && !(_server.Rows().Contains("me-0000-guid|10|FRA|New|3|40") && store.GetInt("NicknameNotOnServer") == 0))

@@ -38,7 +38,7 @@ public sealed class RankBoardTests : IDisposable
     /// <summary>The shipped country table and the named flag pictures, registered in a world without the resource folder.</summary>
     internal static void ShippedFlags(World world, params string[] flags)
     {
-        var shipped = Game.Tests.Core.TestWorlds.ShippedResources();
+        var shipped = TestWorld.ShippedResources();
         world.Resources.Register(TextAsset.FromText(SpritesMgr.CountryTablePath, File.ReadAllText(Path.Combine(shipped, "Data", "Country.json"))));
         foreach (var f in flags)
             world.Resources.Register(new ImageAsset(SpritesMgr.FlagFolder + f, Path.Combine(shipped, "Sprites", "country", f + ".png")));

@@ -10,14 +10,14 @@ namespace Game.Tests.Rank;
 public sealed class RankClientTests : IDisposable
 {
     private readonly RankServer _server;
-    private readonly TestGame _game;
+    private readonly TestWorld _game;
     private readonly int _mainThread = Environment.CurrentManagedThreadId;
 
     public RankClientTests(RankServer server)
     {
         _server = server;
         server.Clear();
-        _game = new TestGame(s => server.Configure(s));
+        _game = TestWorld.New().WithSettings(s => server.Configure(s)).WithDataFolder().WithCalendar().Start();
         Client.Init();
     }
 
@@ -128,7 +128,7 @@ public sealed class RankClientTests : IDisposable
     public void A_bad_value_in_any_row_fails_the_whole_read_and_the_next_request_is_served(string kind, string message)
     {
         _server.Admin("INSERT INTO odd_rows VALUES ('a', 'Ann', 9), ('b', NULL, 5), ('c', 'Cy', 1)", RankServer.OddDatabase);
-        using var odd = new TestGame(s => _server.Configure(s, database: RankServer.OddDatabase));
+        using var odd = TestWorld.New().WithSettings(s => _server.Configure(s, database: RankServer.OddDatabase)).WithDataFolder().WithCalendar().Start();
         var client = MySqlConnectMgr.Instance;
         client.Init();
         List<RankResultData>? rows = null;
@@ -146,7 +146,7 @@ public sealed class RankClientTests : IDisposable
     public void A_server_that_is_down_then_up_gets_the_failure_callback_then_serves()
     {
         int port = LoopbackListener.FreePort();
-        using var game = new TestGame(s => _server.Configure(s, port: port));
+        using var game = TestWorld.New().WithSettings(s => _server.Configure(s, port: port)).WithDataFolder().WithCalendar().Start();
         var client = MySqlConnectMgr.Instance;
         client.Init();
         int failed = 0, served = 0, failThread = -1;
@@ -167,7 +167,7 @@ public sealed class RankClientTests : IDisposable
     public void A_server_that_never_answers_ends_the_cycle_by_the_timeout_while_frames_go_on()
     {
         using var silent = LoopbackListener.Silent();
-        using var game = new TestGame(s => _server.Configure(s, port: silent.Port, connectTimeout: 1));
+        using var game = TestWorld.New().WithSettings(s => _server.Configure(s, port: silent.Port, connectTimeout: 1)).WithDataFolder().WithCalendar().Start();
         var client = MySqlConnectMgr.Instance;
         client.Init();
         int failed = 0;
@@ -202,7 +202,7 @@ public sealed class RankClientTests : IDisposable
     public void A_server_that_greets_then_sends_garbage_fails_the_open_with_one_line_and_the_client_goes_on(string kind, byte[] garbage)
     {
         using var odd = LoopbackListener.GreetsThenGarbage(garbage);
-        using var game = new TestGame(s => _server.Configure(s, port: odd.Port));
+        using var game = TestWorld.New().WithSettings(s => _server.Configure(s, port: odd.Port)).WithDataFolder().WithCalendar().Start();
         var client = MySqlConnectMgr.Instance;
         client.Init();
         int failed = 0, served = 0;
@@ -236,12 +236,12 @@ public sealed class RankClientTests : IDisposable
     [Fact]
     public void Without_a_usable_setting_there_is_no_connection_and_the_failure_callback_runs_at_once()
     {
-        using var remote = new TestGame(s =>
+        using var remote = TestWorld.New().WithSettings(s =>
         {
             _server.Configure(s);
             s.Set("rank.host", "rank.example.org");
             s.Set("rank.sslMode", "Preferred");
-        });
+        }).WithDataFolder().WithCalendar().Start();
         var client = MySqlConnectMgr.Instance;
         client.Init();
         Assert.Null(client.Connection);
@@ -256,11 +256,11 @@ public sealed class RankClientTests : IDisposable
     [Fact]
     public void A_refused_login_is_a_connect_failure_that_never_logs_the_password()
     {
-        using var wrong = new TestGame(s =>
+        using var wrong = TestWorld.New().WithSettings(s =>
         {
             _server.Configure(s);
             s.Set("rank.password", "Wrong-" + _server.GamePassword);
-        });
+        }).WithDataFolder().WithCalendar().Start();
         var client = MySqlConnectMgr.Instance;
         client.Init();
         client.ConnectToMySql(() => { });
@@ -273,11 +273,11 @@ public sealed class RankClientTests : IDisposable
     public void A_server_that_is_down_hands_the_cycle_to_the_next_server_of_the_list_which_is_kept_for_later_cycles()
     {
         int dead = LoopbackListener.FreePort();
-        using var game = new TestGame(s =>
+        using var game = TestWorld.New().WithSettings(s =>
         {
             _server.Configure(s, port: dead);
             s.Set("rank.hosts", $"127.0.0.1:{_server.Port}");
-        });
+        }).WithDataFolder().WithCalendar().Start();
         var client = MySqlConnectMgr.Instance;
         client.Init();
         Assert.Equal(2, client.Connections.Count);
@@ -301,12 +301,12 @@ public sealed class RankClientTests : IDisposable
     {
         using var first = LoopbackListener.Forward(0, _server.Port);
         using var next = LoopbackListener.Forward(0, _server.Port);
-        using var game = new TestGame(s =>
+        using var game = TestWorld.New().WithSettings(s =>
         {
             _server.Configure(s, port: first.Port);
             s.Set("rank.hosts", $"127.0.0.1:{next.Port}");
             s.Set("rank.commandTimeoutSeconds", "4");
-        });
+        }).WithDataFolder().WithCalendar().Start();
         var client = MySqlConnectMgr.Instance;
         client.Init();
         var limit = RankServerSettings.From(game.World.Settings).CycleLimit; // 2 s to connect + 4 s for the call

@@ -8,7 +8,7 @@ namespace Game.Tests.Rank;
 /// <summary>The displayed leaderboard: which fetched rows show, the gap row and the player's own row.</summary>
 public sealed class RankDataTests : IDisposable
 {
-    private readonly TestGame _game = new(withDataFolder: false);
+    private readonly TestWorld _game = TestWorld.New().WithCalendar().Start();
 
     public void Dispose() => _game.Dispose();
 

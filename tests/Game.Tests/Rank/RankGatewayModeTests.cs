@@ -13,14 +13,14 @@ namespace Game.Tests.Rank;
 public sealed class RankGatewayModeTests : IDisposable
 {
     private readonly RankGateway _gateway;
-    private readonly TestGame _game;
+    private readonly TestWorld _game;
     private readonly int _week = Random.Shared.Next(20, 50);
     private readonly string _country = new([(char)('A' + Random.Shared.Next(26)), (char)('A' + Random.Shared.Next(26)), (char)('A' + Random.Shared.Next(26))]);
 
     public RankGatewayModeTests(RankGateway gateway)
     {
         _gateway = gateway;
-        _game = new TestGame(s => gateway.Configure(s));
+        _game = TestWorld.New().WithSettings(s => gateway.Configure(s)).WithDataFolder().WithCalendar().Start();
         _game.Prefs.PlayerCountry = _country;
         _game.Prefs.PlayerCurrentWeek = _week;
         Client.Init();
@@ -111,7 +111,7 @@ public sealed class RankGatewayModeTests : IDisposable
     public void A_gateway_that_is_down_hands_the_cycle_to_the_next_and_with_none_left_the_failure_callback_runs()
     {
         int dead = LoopbackListener.FreePort();
-        using var failover = new TestGame(s => _gateway.Configure(s, $"http://127.0.0.1:{dead},{_gateway.Url}"));
+        using var failover = TestWorld.New().WithSettings(s => _gateway.Configure(s, $"http://127.0.0.1:{dead},{_gateway.Url}")).WithDataFolder().WithCalendar().Start();
         failover.Prefs.PlayerCurrentWeek = _week;
         var client = MySqlConnectMgr.Instance;
         client.Init();
@@ -120,7 +120,7 @@ public sealed class RankGatewayModeTests : IDisposable
         Assert.True(failover.RunUntil(() => client.Closed));
         Assert.NotNull(rows);
 
-        using var none = new TestGame(s => _gateway.Configure(s, $"http://127.0.0.1:{dead}"));
+        using var none = TestWorld.New().WithSettings(s => _gateway.Configure(s, $"http://127.0.0.1:{dead}")).WithDataFolder().WithCalendar().Start();
         var lonely = MySqlConnectMgr.Instance;
         lonely.Init();
         int failed = 0;
@@ -137,7 +137,7 @@ public sealed class RankGatewayModeTests : IDisposable
     [InlineData("ftp://127.0.0.1", "is not an http(s) address without a path")]
     public void Gateway_addresses_the_client_cannot_use_leave_it_without_a_server(string urls, string line)
     {
-        using var bad = new TestGame(s => _gateway.Configure(s, urls));
+        using var bad = TestWorld.New().WithSettings(s => _gateway.Configure(s, urls)).WithDataFolder().WithCalendar().Start();
         var client = MySqlConnectMgr.Instance;
         client.Init();
         int failed = 0;

@@ -237,7 +237,7 @@ public sealed class RankScreenTests : IDisposable
     public void An_unknown_country_gets_the_null_flag_and_every_country_of_the_table_has_its_picture()
     {
         var flags = new SpritesMgr();
-        var res = new ResourceLibrary(Game.Tests.Core.TestWorlds.ShippedResources(), new Logger());
+        var res = new ResourceLibrary(TestWorld.ShippedResources(), new Logger());
         var table = System.Text.Json.JsonSerializer.Deserialize<CountryTable>(res.Require<TextAsset>(SpritesMgr.CountryTablePath).Text)!;
         Assert.True(table.Infos.Count > 240);
         foreach (var c in table.Infos)

@@ -28,13 +28,13 @@ public sealed class RunUploadTests(RankServer server)
         store.SetString("PlayerCountry", "DEU");
         var settings = new Settings();
         server.Configure(settings);
-        using var world = Game.Tests.Core.TestWorlds.Begin(out var log, shippedResources: true, store: store, settings: settings);
-        GameBindings.BindSubsystems(world);
+        using var sim = TestWorld.New().WithShippedResources().WithStore(store).WithSettings(settings).WithSubsystems().Start();
+        var (world, log) = sim;
         var prefs = PlayerPrefsManager.Instance();
         prefs.InitDayWeek();
         MySqlConnectMgr.Instance.Init();
         GameScenes.Register(world);
-        var host = new HeadlessHost(world);
+        var host = sim.Host;
         world.Scenes.Load(GameScenes.MainScene);
         host.StepSeconds(1.5);
 

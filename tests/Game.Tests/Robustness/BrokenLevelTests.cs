@@ -20,7 +20,7 @@ public sealed class BrokenLevelTests
         1, "ob_double on road_U (road_id 1) left out")]
     public void Items_a_piece_cannot_hold_are_left_out_each_with_a_line_and_the_level_is_kept(string units, int placed, string line)
     {
-        var world = TestWorlds.Begin(out var log);
+        var (world, log) = TestWorld.New().Start();
         world.Text("Data/Levels/Lv3", units);
         Assert.True(LevelFiles.TryLoad(3, out var level));
         Assert.Equal(placed, level.LevelRoads.Sum(r => r.itemUnits.Count));

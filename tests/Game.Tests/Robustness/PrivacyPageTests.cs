@@ -8,21 +8,14 @@ namespace Game.Tests.Robustness;
 /// <summary>The privacy line on the start screen leads somewhere with the shipped settings.</summary>
 public sealed class PrivacyPageTests
 {
-    private static (World World, ScriptedDevice Device) NewWorld(string privacyUrl)
-    {
-        var settings = new Settings();
-        settings.Set("privacy.url", privacyUrl);
-        var device = new ScriptedDevice();
-        var world = new World(new WorldOptions { Log = new Logger(new CaptureLogSink()), Settings = settings, Device = device, ResourceFolder = TestWorlds.ShippedResources() });
-        GameRoot.Begin(world);
-        return (world, device);
-    }
+    private static TestWorld NewWorld(string privacyUrl) =>
+        TestWorld.New().WithShippedResources().WithSettings(s => s.Set("privacy.url", privacyUrl)).Start();
 
     [Fact]
     public void With_no_address_set_the_shipped_privacy_page_opens()
     {
-        var (world, device) = NewWorld("");
-        using var _ = world;
+        using var sim = NewWorld("");
+        var device = sim.Device;
         Assert.True(UIStart.OpenPrivacyPolicy());
         var page = Assert.Single(device.OpenedDocuments);
         Assert.True(File.Exists(page), page);
@@ -32,8 +25,8 @@ public sealed class PrivacyPageTests
     [Fact]
     public void A_set_address_opens_in_the_browser_instead()
     {
-        var (world, device) = NewWorld("https://example.org/privacy");
-        using var _ = world;
+        using var sim = NewWorld("https://example.org/privacy");
+        var device = sim.Device;
         Assert.True(UIStart.OpenPrivacyPolicy());
         Assert.Equal(["https://example.org/privacy"], device.Opened);
         Assert.Empty(device.OpenedDocuments);
@@ -42,7 +35,7 @@ public sealed class PrivacyPageTests
     [Fact]
     public void The_page_names_every_file_the_game_keeps_and_every_address_it_sends_to()
     {
-        var page = File.ReadAllText(Path.Combine(TestWorlds.ShippedResources(), UIStart.ShippedPrivacyPage));
+        var page = File.ReadAllText(Path.Combine(TestWorld.ShippedResources(), UIStart.ShippedPrivacyPage));
         foreach (var thing in new[]
                  {
                      "prefs.db", "logs/game.log", "analytics/", "screenshots/", "window.json", "cache/",

@@ -40,7 +40,7 @@ public sealed class RemoteValueRangeTests
     [InlineData("cfg_ads_enable", "2", 2, null)]
     public void Remote_values_are_used_only_when_finite_and_in_range(string key, string json, double expected, string? line)
     {
-        using var g = new TestGame(s => s.Set("remoteConfig.url", "remote.json"));
+        using var g = TestWorld.New().WithSettings(s => s.Set("remoteConfig.url", "remote.json")).WithDataFolder().WithCalendar().Start();
         File.WriteAllText(Path.Combine(g.Data!.Root, "remote.json"), $"{{ \"{key}\": {json}, \"cfg_crossPro_enable\": 0 }}");
         g.World.CreateObject("Analytics").AddComponent<AnalyticsManager>();
         var r = RemoteConfigMgr.Instance();

@@ -14,20 +14,11 @@ public class RunControllerTests
     [Fact]
     public void The_main_scene_sets_up_the_stored_level_locked_and_without_an_error()
     {
-        var log = new Engine.CaptureLogSink();
-        var store = new Engine.MemoryKeyValueStore();
-        using var world = new Engine.World(new Engine.WorldOptions
-        {
-            Log = new Engine.Logger(log),
-            ResourceFolder = Game.Tests.Core.TestWorlds.ShippedResources(),
-            Store = store,
-        });
-        GameRoot.Begin(world);
-        GameBindings.BindHooks(world);
-        PlayerPrefsManager.Instance().CurrentLevel = 33;
+        using var sim = TestWorld.New().WithShippedResources().Start();
+        var (world, log, host) = (sim.World, sim.Log, sim.Host);
+        sim.Prefs.CurrentLevel = 33;
         GameScenes.Register(world);
         world.Scenes.Load(GameScenes.MainScene);
-        var host = new Engine.HeadlessHost(world);
         host.StepFrames(5);
 
         Assert.Equal(33, PlayMgr.Instance!.PlayingLv);

@@ -12,46 +12,26 @@ using Game.Shell;
 
 namespace Game.Tests.Run;
 
-/// <summary>The main scene's run objects on the manual clock, with the shipped content and a memory store.</summary>
+/// <summary>A test world with the main scene (shipped content, a memory store unless given), with typed access to the run and ways to drive it.</summary>
 internal sealed class RunWorld : IDisposable
 {
     /// <param name="store">the store the run writes to; a memory store unless given</param>
     public RunWorld(int seed = 7, int width = 1080, int height = 1920, int? cubeRows = null, IKeyValueStore? store = null)
+        : this(TestWorld.New().WithShippedResources().WithStore(store).WithSeed(seed).WithScreen(width, height).WithCubeRows(cubeRows).WithMainScene().Start())
     {
-        Store = store ?? new MemoryKeyValueStore();
-        World = new World(new WorldOptions
-        {
-            Log = new Logger(Log),
-            ResourceFolder = Game.Tests.Core.TestWorlds.ShippedResources(),
-            Store = Store,
-        });
-        GameRoot.Begin(World);
-        GameBindings.BindHooks(World);
-        RunRandom.Instance.Reseed(seed);
-        Host = new HeadlessHost(World, width, height);
-        if (cubeRows is { } rows)
-            ColorCubeMgr.Instance.Init(new CubeColors { ColorUnits = Enumerable.Range(1, rows).Select(i => new CubeColorUnit { id = i, color = "FF8800" }).ToList() });
-        GameScenes.Register(World);
-        RunLinks.Instance.DeferFirstLevel = true;
-        World.Scenes.Load(GameScenes.MainScene);
-        // The run's hand-offs are recorded: its events, the panels its ends open, and what reaches the ports.
-        Record = new RunRecord(RunEvents.Of(World));
-        RunBindings.Of(World).Panels = Record;
-        var ports = Game.Ports.GamePorts.Of(World);
-        ports.Showroom = Showroom;
-        ports.Leaderboard = Leaderboard;
-        ports.Ads = Ads;
-        Host.Step();
     }
 
-    public World World { get; }
-    public HeadlessHost Host { get; }
-    public CaptureLogSink Log { get; } = new();
-    public IKeyValueStore Store { get; }
-    public RunRecord Record { get; }
-    public Game.Tests.UI.ShowroomRecorder Showroom { get; } = new();
-    public Game.Tests.UI.LeaderboardRecorder Leaderboard { get; } = new();
-    public Game.Tests.UI.AdsRecorder Ads { get; } = new();
+    public RunWorld(TestWorld sim) => Sim = sim;
+
+    public TestWorld Sim { get; }
+    public World World => Sim.World;
+    public HeadlessHost Host => Sim.Host;
+    public CaptureLogSink Log => Sim.Log;
+    public IKeyValueStore Store => Sim.Store;
+    public RunRecord Record => Sim.Record ?? throw new InvalidOperationException("the test world was built without the main scene");
+    public Game.Tests.UI.ShowroomRecorder Showroom => Sim.Showroom;
+    public Game.Tests.UI.LeaderboardRecorder Leaderboard => Sim.Leaderboard;
+    public Game.Tests.UI.AdsRecorder Ads => Sim.Ads;
 
     public PlayMgr Play => PlayMgr.Instance!;
     public SceneMgr Scene => SceneMgr.Instance!;
@@ -127,35 +107,5 @@ internal sealed class RunWorld : IDisposable
         RunToEnd();
     }
 
-    public void Dispose() => World.Dispose();
-}
-
-/// <summary>The run's events as they came, and the panels the run's ends asked for.</summary>
-internal sealed class RunRecord : IPanelAccess
-{
-    public RunRecord(RunEvents events)
-    {
-        events.Started.Subscribe(e => Started.Add(e));
-        events.CarLevelChanged.Subscribe(e => CarLevels.Add(e));
-        events.RushStarted.Subscribe(e => Rushes.Add(e));
-        events.Failed.Subscribe(e => Failed.Add(e));
-        events.Finished.Subscribe(e => Finished.Add(e));
-        events.FuelChanged.Subscribe(fuel => LastOil = fuel);
-        events.ComboRated.Subscribe(e => Rates.Add((e.Rate, e.Combos, e.Bonus)));
-    }
-
-    public List<RunStarted> Started { get; } = [];
-    public List<CarLevelChanged> CarLevels { get; } = [];
-    public List<RushStarted> Rushes { get; } = [];
-    public List<RunFailed> Failed { get; } = [];
-    public List<RunFinished> Finished { get; } = [];
-    public List<(int Rate, int Combos, float Bonus)> Rates { get; } = [];
-    public int LastOil { get; private set; }
-
-    /// <summary>Panels shown by the run's ends, in order.</summary>
-    public List<string> Shown { get; } = [];
-    public bool GuideShown { get; set; }
-    public bool IsUIActiveByTag(string tag) => tag == Game.UI.UITagType.UIGuide && GuideShown;
-    public void ShowUI(string tag) => Shown.Add(tag);
-    public void HideUI(string tag) { }
+    public void Dispose() => Sim.Dispose();
 }

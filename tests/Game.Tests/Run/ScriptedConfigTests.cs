@@ -17,11 +17,12 @@ public sealed class ScriptedConfigTests : IDisposable
     {
         var settings = new Settings();
         if (remoteFile != null) settings.Set("remoteConfig.url", remoteFile);
-        var world = Game.Tests.Core.TestWorlds.Begin(out _, shippedResources: true, store: new MemoryKeyValueStore(), settings: settings);
+        var sim = TestWorld.New().WithShippedResources().WithSettings(settings).Start();
+        var world = sim.World;
         GameScenes.Register(world);
         var report = Path.Combine(_dir, $"report-{Guid.NewGuid():N}.json");
         var options = GameOptions.Parse(["--headless", "--level", "1", "--taps", "plan", "--seed", "7", "--report", report]);
-        Assert.Equal(0, ScriptedPlayer.Run(world, new HeadlessHost(world), options));
+        Assert.Equal(0, ScriptedPlayer.Run(world, sim.Host, options));
         using var doc = JsonDocument.Parse(File.ReadAllText(report));
         Assert.Equal("Finished", doc.RootElement.GetProperty("state").GetString());
         return doc.RootElement.GetProperty("steps").GetInt64();

@@ -9,8 +9,8 @@ public class FpsOverlayTests
     [Fact]
     public void The_readouts_are_drawn_once_a_second_has_passed()
     {
-        var world = Game.Tests.Core.TestWorlds.Begin(out _);
-        var host = new HeadlessHost(world, 540, 960);
+        var sim = TestWorld.New().WithScreen(540, 960).Start();
+        var (world, host) = (sim.World, sim.Host);
         FpsOverlay.AddTo(world.ActiveScene);
         host.StepFrames(70);
         var label = world.Find("FpsCanvas/FpsText")!.GetComponent<Text>()!;

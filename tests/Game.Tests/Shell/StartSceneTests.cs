@@ -10,9 +10,10 @@ public class StartSceneTests
 {
     private static (World, HeadlessHost) Launch(IKeyValueStore store)
     {
-        var world = Game.Tests.Core.TestWorlds.Begin(out _, store: store);
+        var sim = TestWorld.New().WithStore(store).Start();
+        var world = sim.World;
         GameScenes.Register(world);
-        var host = new HeadlessHost(world);
+        var host = sim.Host;
         world.Scenes.Load(GameScenes.StartScene);
         return (world, host);
     }

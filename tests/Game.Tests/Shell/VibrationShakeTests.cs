@@ -18,8 +18,9 @@ public class VibrationShakeTests
     [Fact]
     public void A_vibration_shakes_the_main_camera_only_while_drawing_and_briefly()
     {
-        var world = Game.Tests.Core.TestWorlds.Begin(out _);
-        var host = new HeadlessHost(world);
+        var sim = TestWorld.New().Start();
+        var world = sim.World;
+        var host = sim.Host;
         var cam = world.CreateObject("Camera");
         cam.Tag = "MainCamera";
         cam.AddComponent<Camera>();

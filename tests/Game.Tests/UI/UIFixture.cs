@@ -18,11 +18,11 @@ public sealed class UIFixture : IDisposable
 {
     public UIFixture(bool showPreUI = false, Action<Settings>? settings = null, IKeyValueStore? store = null)
     {
-        Game = new TestGame(s =>
+        Game = TestWorld.New().WithSettings(s =>
         {
             s.Set("privacy.url", "https://example.org/privacy");
             settings?.Invoke(s);
-        }, store: store);
+        }).WithStore(store).WithDataFolder().WithCalendar().Start();
         // Silent audio records what the screens play.
         GameAudio.Bind(World, new SilentGameAudio());
         // The clips the screens play, so the silent audio records them by name.
@@ -36,7 +36,7 @@ public sealed class UIFixture : IDisposable
         Host.Step();
     }
 
-    public TestGame Game { get; }
+    public TestWorld Game { get; }
     public World World => Game.World;
     public HeadlessHost Host => Game.Host;
     public GameUIParts Parts { get; }

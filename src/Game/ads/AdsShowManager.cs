@@ -26,8 +26,9 @@ public sealed class AdsShowManager : Component
     /// <summary>Seconds since the last counted interstitial request.</summary>
     public float FakePopAdWaitedTime { get; set; }
 
-    private static RemoteConfigMgr Remote => RemoteConfigMgr.Instance();
-    private static AppLovinAdMgr Adapter => AppLovinAdMgr.Instance;
+    // Resolved when made: the remote switches and the ad network's adapter, both plain managers of the world.
+    private RemoteConfigMgr Remote { get; set; } = null!;
+    private AppLovinAdMgr Adapter { get; set; } = null!;
 
     public float PopAdSpaceTime => Remote.cfg_popTime_normal_s();
     public float PopAdSpaceTimeOnFail => Remote.cfg_popTime_failMax_s();
@@ -52,7 +53,10 @@ public sealed class AdsShowManager : Component
 
     protected override void OnCreate()
     {
-        GameContext.Of(World).Register(this);
+        var context = GameContext.Of(World);
+        Remote = context.Singleton<RemoteConfigMgr>();
+        Adapter = context.Singleton<AppLovinAdMgr>();
+        context.Register(this);
         GameObject.MarkPersistent();
         Adapter.Init();
     }

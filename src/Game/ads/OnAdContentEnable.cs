@@ -59,10 +59,12 @@ public sealed class OnAdContentEnable : Component
 
     protected override void OnStart()
     {
-        var shared = GameRoot.Singleton<Shared>();
-        if (shared.AddedClickCallback || CrossPromotionMgr.Instance is not { } mgr) return;
+        var context = GameContext.Of(World);
+        var shared = context.Singleton<Shared>();
+        if (shared.AddedClickCallback || context.Get<CrossPromotionMgr>() is not { } mgr) return;
         shared.AddedClickCallback = true;
-        mgr.OnAdClicked = _ => GameEventMgr.Instance.ClickCrossPo();
+        var events = context.Singleton<GameEventMgr>();
+        mgr.OnAdClicked = _ => events.ClickCrossPo();
     }
 
     protected override void OnEnable()

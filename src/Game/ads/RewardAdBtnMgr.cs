@@ -30,7 +30,7 @@ public sealed class RewardAdBtnMgr : RewardBase
         if (RewardAdReady) return;
         JudgeSpaceTime += World.Time.DeltaTime;
         if (JudgeSpaceTime <= 1f) return;
-        if (IsRewardAdReady())
+        if (RewardAdLoaded())
         {
             DotAnimation?.Hide();
             RewardAdReady = true;

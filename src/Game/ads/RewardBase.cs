@@ -1,4 +1,5 @@
 using Engine;
+using Game.App;
 using Engine.UI;
 using Game.Analytics;
 
@@ -17,6 +18,13 @@ public class RewardBase : Component
     public Action? ClickDelegate { get; set; }
     public Action? RewardDelegate { get; set; }
 
+    // Taken from the world at first need (a subclass's step may ask before this starts): the ad
+    // network's adapter and the remote switches.
+    private AppLovinAdMgr? _adapter;
+    private RemoteConfigMgr? _remote;
+    private AppLovinAdMgr Adapter => _adapter ??= GameContext.Of(World).Singleton<AppLovinAdMgr>();
+    private RemoteConfigMgr Remote => _remote ??= GameContext.Of(World).Singleton<RemoteConfigMgr>();
+
     protected override void OnStart()
     {
         if (IsButtonSelf && GameObject.GetComponent<Button>() is { } button) button.Clicked += _ => OnClick(GameObject);
@@ -27,12 +35,15 @@ public class RewardBase : Component
     public static bool IsRewardAdReady() =>
         AppLovinAdMgr.Instance.IsRewardVideoReady() && RemoteConfigMgr.Instance().ShowRewardAdRemoteConfig() == 1;
 
+    /// <summary><see cref="IsRewardAdReady"/> through what this button resolved.</summary>
+    protected bool RewardAdLoaded() => Adapter.IsRewardVideoReady() && Remote.ShowRewardAdRemoteConfig() == 1;
+
     public virtual void OnClick(GameObject obj)
     {
         ClickDelegate?.Invoke();
-        if (!IsRewardAdReady()) return;
-        AppLovinAdMgr.Instance.EventRewarded = RewardDelegate;
-        AppLovinAdMgr.Instance.ShowRewardedAd();
+        if (!RewardAdLoaded()) return;
+        Adapter.EventRewarded = RewardDelegate;
+        Adapter.ShowRewardedAd();
     }
 
     public virtual void SetRewardBtnEnable() { }

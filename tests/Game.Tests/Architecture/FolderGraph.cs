@@ -201,14 +201,20 @@ internal sealed class FolderGraph
     }
 
     /// <summary>The metadata tokens a method body refers to (types, fields, methods).</summary>
-    internal static IEnumerable<int> Tokens(byte[] il)
+    internal static IEnumerable<int> Tokens(byte[] il) =>
+        Instructions(il).Where(x => x.Token is not null).Select(x => x.Token!.Value);
+
+    /// <summary>A method body's instructions, each with the metadata token it names (a type, field or method), if any.</summary>
+    internal static IEnumerable<(OpCode Op, int? Token)> Instructions(byte[] il)
     {
         int i = 0;
         while (i < il.Length)
         {
             ushort value = il[i++];
             if (value == 0xFE) value = (ushort)(0xFE00 | il[i++]);
-            switch (OpCodesByValue[value].OperandType)
+            var op = OpCodesByValue[value];
+            int? token = null;
+            switch (op.OperandType)
             {
                 case OperandType.InlineNone:
                     break;
@@ -225,13 +231,14 @@ internal sealed class FolderGraph
                     i += 4 + 4 * BitConverter.ToInt32(il, i);
                     break;
                 case OperandType.InlineField or OperandType.InlineMethod or OperandType.InlineTok or OperandType.InlineType:
-                    yield return BitConverter.ToInt32(il, i);
+                    token = BitConverter.ToInt32(il, i);
                     i += 4;
                     break;
                 default:
                     i += 4;
                     break;
             }
+            yield return (op, token);
         }
     }
 

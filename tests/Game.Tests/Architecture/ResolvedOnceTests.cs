@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Reflection.Emit;
 using Engine;
 using Game.App;
 
@@ -6,8 +7,9 @@ namespace Game.Tests.Architecture;
 
 /// <summary>
 /// A component takes what it needs when it is created; the code it runs every step and every
-/// frame never reaches for a global (a static <c>Instance</c>, <see cref="GameRoot.World"/>,
-/// <see cref="GameContext.Current"/> or <see cref="GameContext.Find{T}"/>). Read from the built game.
+/// frame, and the handlers it registers for clicks and events, never reach for a global (a static
+/// <c>Instance</c>, <see cref="GameRoot.World"/>, <see cref="GameContext.Current"/> or
+/// <see cref="GameContext.Find{T}"/>). Read from the built game.
 /// </summary>
 public class ResolvedOnceTests
 {
@@ -26,12 +28,77 @@ public class ResolvedOnceTests
     {
         var found = new List<string>();
         foreach (var type in game.GetTypes().Where(t => typeof(Component).IsAssignableFrom(t)))
+        {
             foreach (var hook in type.GetMethods(Declared).Where(m => Hooks.Contains(m.Name.Split('.')[^1])))
-            {
-                var seen = new HashSet<MethodBase>();
-                Walk(type, hook, hook, seen, found);
-            }
+                Walk(type, hook, hook, [], found);
+            foreach (var handler in Handlers(type))
+                Walk(type, handler, handler, [], found);
+        }
         return found;
+    }
+
+    /// <summary>
+    /// The component's own methods and lambdas it hands to an event (<c>x.Clicked += ...</c>) or a
+    /// typed run event (<c>Subscribe(...)</c>): made into a delegate, then registered.
+    /// </summary>
+    internal static IEnumerable<MethodBase> Handlers(Type owner)
+    {
+        var handlers = new HashSet<MethodBase>();
+        var bodies = owner.GetMethods(Declared).Cast<MethodBase>().Concat(owner.GetConstructors(Declared))
+            .Concat(owner.GetNestedTypes(Declared).SelectMany(n => n.GetMethods(Declared)));
+        foreach (var body in bodies)
+        {
+            var il = body.GetMethodBody()?.GetILAsByteArray();
+            if (il == null) continue;
+            MethodBase? pending = null;
+            foreach (var (op, token) in FolderGraph.Instructions(il))
+            {
+                if (op == OpCodes.Ldftn || op == OpCodes.Ldvirtftn)
+                {
+                    pending = Resolve(body, token!.Value) is { DeclaringType: { } d } target && (d == owner || d.DeclaringType == owner) ? target : null;
+                    continue;
+                }
+                if (pending == null || op == OpCodes.Newobj) continue;
+                if (Registers(body, op, token)) handlers.Add(pending);
+                if (op.FlowControl is FlowControl.Call or FlowControl.Branch or FlowControl.Cond_Branch or FlowControl.Return) pending = null;
+            }
+        }
+        return handlers;
+    }
+
+    /// <summary>An event's add, a typed event's Subscribe, or a store into a handler field or property (a button's OnClick).</summary>
+    private static bool Registers(MethodBase body, OpCode op, int? token)
+    {
+        if (token is not { } t) return false;
+        if (op == OpCodes.Call || op == OpCodes.Callvirt)
+            return Resolve(body, t) is { } m && (m.Name.StartsWith("add_", StringComparison.Ordinal) || m.Name == "Subscribe"
+                || (m.Name.StartsWith("set_", StringComparison.Ordinal) && m.GetParameters() is [{ ParameterType: var p }] && typeof(Delegate).IsAssignableFrom(p)));
+        if (op == OpCodes.Stfld || op == OpCodes.Stsfld)
+        {
+            try
+            {
+                var f = body.Module.ResolveField(t, body.DeclaringType?.GetGenericArguments(), body.IsGenericMethod ? body.GetGenericArguments() : null);
+                // The compiler's own cache of a lambda is not a registration.
+                return f != null && typeof(Delegate).IsAssignableFrom(f.FieldType) && !f.Name.StartsWith('<');
+            }
+            catch (ArgumentException)
+            {
+                return false;
+            }
+        }
+        return false;
+    }
+
+    private static MethodBase? Resolve(MethodBase m, int token)
+    {
+        try
+        {
+            return m.Module.ResolveMethod(token, m.DeclaringType?.GetGenericArguments(), m.IsGenericMethod ? m.GetGenericArguments() : null);
+        }
+        catch (ArgumentException)
+        {
+            return null;
+        }
     }
 
     private static void Walk(Type owner, MethodBase hook, MethodBase m, HashSet<MethodBase> seen, List<string> found)
@@ -65,9 +132,40 @@ public class ResolvedOnceTests
             || (called.DeclaringType == typeof(GameContext) && called.Name is "get_Current" or "Find"));
 
     [Fact]
-    public void No_component_reads_a_global_in_its_step_and_frame_code()
+    public void No_component_reads_a_global_in_its_step_and_frame_code_or_its_click_and_event_handlers()
     {
         var found = Violations(typeof(GameRoot).Assembly).Distinct().Order(StringComparer.Ordinal).ToList();
-        Assert.True(found.Count == 0, found.Count + " reads of a global in step and frame code:\n" + string.Join("\n", found));
+        Assert.True(found.Count == 0, found.Count + " reads of a global in step, frame and handler code:\n" + string.Join("\n", found));
+    }
+
+    [Fact]
+    public void A_global_read_in_a_click_or_event_handler_is_found_and_one_read_when_made_is_not()
+    {
+        var found = Violations(typeof(ResolvedOnceTests).Assembly).Where(v => v.StartsWith(nameof(HandlerProbe), StringComparison.Ordinal)).ToList();
+        Assert.Equal(2, found.Count);
+        Assert.All(found, v => Assert.EndsWith("GameRoot.get_World", v, StringComparison.Ordinal));
+        Assert.Contains(found, v => v.Contains(nameof(HandlerProbe.OnPressed), StringComparison.Ordinal));
+    }
+
+    /// <summary>Reads the world when made (allowed), from a click handler and from an event lambda (both found).</summary>
+    private sealed class HandlerProbe : Component
+    {
+        private World? _world;
+
+        public event Action? Changed;
+
+        protected override void OnCreate()
+        {
+            _world = GameRoot.World;
+            var button = GameObject.AddComponent<Engine.UI.Button>();
+            button.Clicked += OnPressed;
+            Changed += () => _ = GameRoot.World.Store;
+        }
+
+        internal void OnPressed(Engine.UI.Button _)
+        {
+            _world = GameRoot.World;
+            Changed?.Invoke();
+        }
     }
 }

@@ -1,4 +1,5 @@
 using Engine;
+using Game.App;
 
 namespace Game.Ads.CrossPromotion;
 
@@ -73,7 +74,7 @@ public sealed class CrossPromotionAdsGroup : Component
         };
         GamePictureAds.InitPictureAdsInfo(info.GetGamePictureAdsInfo(), PictureType.GamePicture, true, 3, 10);
 
-        AdsResourcesMgr.Instance?.LoadVideo(info.VideoUrl, info.VideoId, path =>
+        GameContext.Of(World).Get<AdsResourcesMgr>()?.LoadVideo(info.VideoUrl, info.VideoId, path =>
         {
             if (!Current() || !EnableShowAds) return;
             VideoAds.InitVideoInfo(path, info.GameUrl, () =>

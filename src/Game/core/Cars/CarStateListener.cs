@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Game.App;
 using Game.Core.Combo;
 using Game.Core.Common;
 using Game.Core.Run;
@@ -55,11 +56,13 @@ public sealed class CarStateListener : Component
     // Resolved when made: the access point (and through it the run controller), the effects.
     private PlayerMoveMgr _player = null!;
     private EffectMgr? _effects;
+    private GameContext _context = null!;   // for the car models, made after the car
 
     protected override void OnCreate()
     {
-        _player = PlayerMoveMgr.Instance;
-        _effects = EffectMgr.Instance;
+        _context = GameContext.Of(World);
+        _player = _context.Singleton<PlayerMoveMgr>();
+        _effects = _context.Get<EffectMgr>();
         _leftStep = LeftStep;
         _rightStep = RightStep;
         _divided = () => CarState = CarState.Divided;
@@ -312,7 +315,7 @@ public sealed class CarStateListener : Component
         _emitterScratch.Clear();
     }
 
-    private static void DestroyModel(GameObject content)
+    private void DestroyModel(GameObject content)
     {
         foreach (var child in content.Transform.Children.ToArray())
         {
@@ -322,15 +325,15 @@ public sealed class CarStateListener : Component
         }
     }
 
-    private static void ReturnModel(GameCar car)
+    private void ReturnModel(GameCar car)
     {
-        var cars = CarPrefabMgr.Instance;
+        var cars = _context.Get<CarPrefabMgr>();
         if (cars != null) cars.ReturnGameCar(car);
         else car.World.DestroyImmediate(car.GameObject);
     }
 
     /// <summary>Keeps the model when it already shows <paramref name="lv"/>, otherwise replaces it.</summary>
-    private static void RefreshModel(GameObject content, int lv)
+    private void RefreshModel(GameObject content, int lv)
     {
         var car = content.GetComponentInChildren<GameCar>(true);
         if (car != null && car.CarLv != lv)
@@ -341,9 +344,9 @@ public sealed class CarStateListener : Component
         if (car == null && lv > 0) CreateModel(content, lv);
     }
 
-    private static void CreateModel(GameObject content, int lv)
+    private void CreateModel(GameObject content, int lv)
     {
-        var model = CarPrefabMgr.Instance?.GetGameCarObj(lv, content.Transform);
+        var model = _context.Get<CarPrefabMgr>()?.GetGameCarObj(lv, content.Transform);
         if (model == null) return;
         model.Transform.LocalPosition = Vector3.Zero;
         model.Transform.LocalEulerAngles = Vector3.Zero;

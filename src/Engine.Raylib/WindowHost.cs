@@ -198,7 +198,8 @@ public sealed class WindowHost : EngineHost
 
     /// <summary>
     /// Puts the new window where it was left (size and position) when that place is still on a screen;
-    /// otherwise at the default size centred on the primary screen, with one log line. True when it
+    /// otherwise at the default size (shrunk to fit a small screen) centred on the primary screen, with
+    /// one log line. True when it
     /// was left full screen.
     /// </summary>
     private static bool Place(WindowPlacement? saved, WindowHostOptions options, Logger log)
@@ -215,6 +216,12 @@ public sealed class WindowHost : EngineHost
         {
             var m = monitors[0];
             int w = saved?.Width ?? options.Width, h = saved?.Height ?? options.Height;
+            if (saved == null && m.Fit(w, h) is var (fw, fh) && (fw, fh) != (w, h))
+            {
+                // A default window taller than the screen would hide its own bottom (and its buttons).
+                (w, h) = (fw, fh);
+                RL.SetWindowSize(w, h);
+            }
             RL.SetWindowPosition(m.X + Math.Max(0, (m.Width - w) / 2), m.Y + Math.Max(0, (m.Height - h) / 2));
         }
         return saved is { FullScreen: true };

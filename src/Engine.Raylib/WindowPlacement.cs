@@ -4,7 +4,22 @@ using System.Text.Json.Serialization;
 namespace Engine.Raylib;
 
 /// <summary>A monitor's place on the desktop, in pixels.</summary>
-internal readonly record struct MonitorArea(string Name, int X, int Y, int Width, int Height);
+internal readonly record struct MonitorArea(string Name, int X, int Y, int Width, int Height)
+{
+    /// <summary>Share of a monitor a default window may take when it is too big for it (room for panels and a title bar).</summary>
+    internal const float DefaultShare = 0.9f;
+
+    /// <summary>
+    /// A default window size of <paramref name="width"/> x <paramref name="height"/> shrunk, keeping its
+    /// shape, to <see cref="DefaultShare"/> of this monitor when it would not fit on it; unchanged when it fits.
+    /// </summary>
+    public (int Width, int Height) Fit(int width, int height)
+    {
+        if (width <= Width && height <= Height || Width <= 0 || Height <= 0) return (width, height);
+        float scale = MathF.Min(Width * DefaultShare / width, Height * DefaultShare / height);
+        return (Math.Max(1, (int)(width * scale)), Math.Max(1, (int)(height * scale)));
+    }
+}
 
 /// <summary>
 /// The window's size, position, monitor and full-screen state, kept between runs in the state

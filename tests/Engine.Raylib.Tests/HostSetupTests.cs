@@ -64,6 +64,16 @@ public sealed class HostSetupTests : IDisposable
         Assert.Equal(420, WindowPlacement.Load(_data, new Logger(new CaptureLogSink()))?.Width);
     }
 
+    [Theory]
+    [InlineData(1280, 1024, 540, 960)] // fits: unchanged
+    [InlineData(1280, 720, 364, 648)]  // too tall: 90 % of the height, same shape
+    [InlineData(480, 1920, 432, 768)]  // too narrow: 90 % of the width
+    [InlineData(0, 0, 540, 960)]       // a monitor reporting no size: left alone
+    public void A_default_window_too_big_for_its_screen_shrinks_to_fit_keeping_its_shape(int monitorW, int monitorH, int w, int h)
+    {
+        Assert.Equal((w, h), new MonitorArea("m", 0, 0, monitorW, monitorH).Fit(540, 960));
+    }
+
     [Fact]
     public void A_missing_display_is_reported_before_raylib_is_touched()
     {

@@ -68,23 +68,43 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     /// <summary>Where the game's frame sits in the window: cameras drawing to the screen are offset by it.</summary>
     public void SetFrame(int x, int y) => (_frameX, _frameY) = (x, y);
 
-    public void BeginCamera(in CameraView view)
+    private RenderTexture2D? _screenInto;
+
+    /// <summary>
+    /// Cameras drawing to the screen draw into <paramref name="target"/> instead (a texture of the
+    /// frame's size, at its origin) until this is called again with null.
+    /// </summary>
+    public void DrawScreenInto(RenderTexture2D? target) => _screenInto = target;
+
+    public void BeginCamera(in CameraView view) => BeginCamera(view, clear: true);
+
+    /// <summary>Goes on drawing in <paramref name="view"/> over what its target holds: no clear.</summary>
+    public void ResumeCamera(in CameraView view) => BeginCamera(view, clear: false);
+
+    private void BeginCamera(in CameraView view, bool clear)
     {
         var cam = view.Camera;
         _target = cam.TargetTexture;
         var r = view.PixelRect;
-        int screenH = RL.GetScreenHeight();
+        int screenW = RL.GetScreenWidth(), screenH = RL.GetScreenHeight();
         int ox = _frameX, oy = _frameY;
+        bool partialAllowed = _target == null;
         if (_target != null)
         {
             RL.BeginTextureMode(Target(_target));
             screenH = _target.Height;
             ox = oy = 0;
         }
+        else if (_screenInto is { } into)
+        {
+            RL.BeginTextureMode(into);
+            (screenW, screenH) = (into.Texture.Width, into.Texture.Height);
+            ox = oy = 0;
+        }
         int x = (int)r.X + ox, y = (int)r.Y + oy, w = (int)r.Width, h = (int)r.Height;
-        bool partial = _target == null && (x != 0 || y != 0 || w != RL.GetScreenWidth() || h != screenH);
+        bool partial = partialAllowed && (x != 0 || y != 0 || w != screenW || h != screenH);
         if (partial) RL.BeginScissorMode(x, y, w, h);
-        switch (cam.Clear)
+        switch (clear ? cam.Clear : CameraClear.Nothing)
         {
             case CameraClear.SolidColor:
                 RL.ClearBackground(RaylibDrawList2D.Convert(cam.BackgroundColor));
@@ -300,7 +320,11 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         Flush();
         RL.EndMode3D();
         Rlgl.Viewport(0, 0, RL.GetRenderWidth(), RL.GetRenderHeight());
-        if (_target == null) return;
+        if (_target == null)
+        {
+            if (_screenInto != null) RL.EndTextureMode();
+            return;
+        }
         RL.EndTextureMode();
         CopyBack(_target);
         _target = null;

@@ -81,6 +81,8 @@ public sealed class WindowHost : EngineHost
     private readonly RaylibDrawList2D _drawList;
     private readonly SceneRenderer _renderer = new();
     private readonly ScreenPicture _picture;
+    private readonly KeptBackdrop _backdrop = new();
+    private readonly KeptTarget _kept;
     private readonly X11Connection? _x11;
     private bool _open;
     private bool _focused = true;
@@ -129,6 +131,7 @@ public sealed class WindowHost : EngineHost
         _backend = new RaylibRenderBackend(_textures);
         _drawList = new RaylibDrawList2D(_textures);
         _picture = new ScreenPicture(_backend);
+        _kept = new KeptTarget(world.Log);
         world.Input.ClipboardReader = () => RL.GetClipboardText_() ?? "";
         if (window.AudioOpening != null)
         {
@@ -301,6 +304,12 @@ public sealed class WindowHost : EngineHost
 
     /// <summary>The scene walk, for draw statistics.</summary>
     public SceneRenderer Renderer => _renderer;
+
+    /// <summary>Whether the still backdrop behind a menu is kept as a picture (tests turn it off to compare with the whole frame).</summary>
+    internal bool KeepsBackdrop { get; set; } = true;
+
+    /// <summary>The kept backdrop, for tests.</summary>
+    internal KeptBackdrop Backdrop => _backdrop;
 
     /// <summary>GPU textures held for pictures.</summary>
     public int PictureTextureCount => _textures.Count;
@@ -537,6 +546,9 @@ public sealed class WindowHost : EngineHost
             KeepPicture();
             return;
         }
+        // The still road behind a menu is drawn once and kept while only its coins turn. Render
+        // targets have no multi-sampling, so a window that has it draws every frame whole.
+        var plan = _options.Msaa > 0 || !_kept.Usable || !KeepsBackdrop ? BackdropPlan.DrawWhole : _backdrop.Plan(calls, _picture.OnScreen);
         _textures.MakeMipmaps();
         _backend.BeginFrame();
         RL.BeginDrawing();
@@ -544,7 +556,8 @@ public sealed class WindowHost : EngineHost
         try
         {
             _backend.SetFrame(frame.X, frame.Y);
-            calls.ReplayScene(_backend);
+            if (plan == BackdropPlan.DrawWhole) calls.ReplayScene(_backend);
+            else DrawOverKept(calls, plan, frame);
             _drawList.Begin(frame);
             calls.ReplayOverlays(_drawList);
         }
@@ -574,6 +587,39 @@ public sealed class WindowHost : EngineHost
             StartupMilliseconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
             World.Log.Info($"First frame shown {StartupMilliseconds:0} ms after process start");
         }
+    }
+
+    /// <summary>
+    /// The scene over the kept backdrop: texture cameras as recorded, the still meshes into the kept
+    /// picture when it is made again, the picture (colour and depth) put back in the frame's place,
+    /// then the live meshes and everything after the backdrop drawn over it.
+    /// </summary>
+    private void DrawOverKept(FrameRecording calls, BackdropPlan plan, FrameRect frame)
+    {
+        // A new target (the frame's size changed) holds nothing yet.
+        if (_kept.Fit(frame.Width, frame.Height)) plan = BackdropPlan.RemakeKept;
+        calls.ReplayScene(_backend, 0, _backdrop.BackdropFrom);
+        if (_kept.Usable && plan == BackdropPlan.RemakeKept)
+        {
+            _backend.DrawScreenInto(_kept.Target);
+            try
+            {
+                _backdrop.DrawStill(_backend);
+            }
+            finally
+            {
+                _backend.DrawScreenInto(null);
+            }
+        }
+        if (!_kept.Usable || !_kept.Show(frame.X, frame.Y))
+        {
+            _backdrop.Invalidate();
+            calls.ReplayScene(_backend, _backdrop.BackdropFrom, calls.Count);
+            return;
+        }
+        _backend.ResumeCamera(_backdrop.ViewOf(calls));
+        _backdrop.DrawLive(calls, _backend);
+        calls.ReplayScene(_backend, _backdrop.RestFrom, calls.Count);
     }
 
     private static readonly Raylib_cs.Color BackdropTop = new(34, 40, 62, 255), BackdropBottom = new(14, 16, 28, 255);
@@ -635,6 +681,7 @@ public sealed class WindowHost : EngineHost
                     RL.GetMonitorName_(RL.GetCurrentMonitor())).Save(World.DataFolder, World.Log);
             var audio = World.FindModule<AudioSystem>();
             if (audio is { Backend: RaylibAudioBackend }) audio.Backend = new SilentAudioBackend();
+            _kept.Dispose();
             _backend.Dispose();
             _textures.Dispose();
             // Raylib keeps the window's mode after closing it: leave full screen, so the next window starts windowed.

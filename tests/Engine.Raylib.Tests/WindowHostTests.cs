@@ -497,6 +497,52 @@ public sealed class WindowHostTests : IDisposable
         for (int i = 0; i < n; i++) w.Write((short)(Math.Sin(i * 0.3) * 8000));
     }
 
+    [Fact]
+    public void A_kept_backdrop_with_a_turning_coin_gives_the_pixels_of_the_whole_frame_in_any_window_shape()
+    {
+        using var world = NewWorld();
+        using var host = new WindowHost(world, new WindowHostOptions { Title = "backdrop test", RememberSize = false, VSync = false, FrameCap = 0, Audio = false });
+        Build(world);
+        // A coin half behind the car: the car's depth must hide its left part.
+        var coin = world.CreateObject("Coin");
+        coin.Transform.Position = new Vector3(0.9f, 1.4f, 1.5f);
+        MeshRenderer.Attach(coin, Meshes.Wheel(0.8f, 0.2f, 20), new Material("Coin", new Color(1f, 0.8f, 0.1f)));
+        foreach (var (w, h) in new[] { (540, 960), (900, 600) })
+        {
+            RL.SetWindowSize(w, h);
+            for (int i = 0; i < 6; i++)
+            {
+                coin.Transform.Rotation = Rotations.Euler(0, i * 23, 0);
+                host.RunFrame(1 / 60.0);
+            }
+            Assert.Equal((w, h), (RL.GetScreenWidth(), RL.GetScreenHeight()));
+            Assert.Equal(1, host.Backdrop.LiveCount);
+            Assert.True(host.Backdrop.StillCount >= 2, $"ground and car kept: {host.Backdrop.StillCount}");
+
+            var kept = Path.Combine(_dir, $"kept-{w}.png");
+            var whole = Path.Combine(_dir, $"whole-{w}.png");
+            Assert.True(host.SaveScreenshot(kept));
+            host.KeepsBackdrop = false;
+            Assert.True(host.SaveScreenshot(whole));
+            host.KeepsBackdrop = true;
+            var a = Load(kept);
+            var b = Load(whole);
+            int differ = 0, gold = 0;
+            for (int y = 0; y < h; y++)
+                for (int x = 0; x < w; x++)
+                {
+                    var p = a.At(x, y);
+                    if (p != b.At(x, y)) differ++;
+                    if (p.R > 0.8f && p.G is > 0.55f and < 0.85f && p.B < 0.3f) gold++;
+                }
+            Assert.Equal(0, differ);
+            Assert.True(gold > 50, $"the coin shows: {gold} gold pixels");
+            RL.UnloadImage(a.Image);
+            RL.UnloadImage(b.Image);
+        }
+        Assert.DoesNotContain(_log.Lines, l => l.Contains("Kept backdrop off"));
+    }
+
     private static Shot Load(string path)
     {
         Assert.True(File.Exists(path), path);

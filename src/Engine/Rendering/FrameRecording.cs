@@ -13,7 +13,7 @@ namespace Engine;
 /// to the real backend at once: they are not drawing. Grows to the busiest frame seen, then
 /// allocates nothing. Main thread only.
 /// </summary>
-public sealed class FrameRecording : IRenderBackend, IDrawList2D
+public sealed partial class FrameRecording : IRenderBackend, IDrawList2D
 {
     private readonly IRenderBackend? _uploads;
     private Call[] _calls = new Call[1024];
@@ -100,29 +100,34 @@ public sealed class FrameRecording : IRenderBackend, IDrawList2D
     private static bool Near(float a, float b) => MathF.Abs(a - b) <= 1e-6f * MathF.Max(1f, MathF.Max(MathF.Abs(a), MathF.Abs(b))) || a.Equals(b);
 
     /// <summary>Draws the recorded 3D calls into <paramref name="backend"/>, in their order.</summary>
-    public void ReplayScene(IRenderBackend backend)
+    public void ReplayScene(IRenderBackend backend) => ReplayScene(backend, 0, _count);
+
+    /// <summary>Draws the recorded 3D calls from <paramref name="from"/> up to <paramref name="to"/> into <paramref name="backend"/>.</summary>
+    public void ReplayScene(IRenderBackend backend, int from, int to)
     {
-        for (int i = 0; i < _count; i++)
+        for (int i = from; i < to; i++) ReplayCall(i, backend);
+    }
+
+    internal void ReplayCall(int i, IRenderBackend backend)
+    {
+        ref readonly var c = ref _calls[i];
+        switch (c.Kind)
         {
-            ref readonly var c = ref _calls[i];
-            switch (c.Kind)
-            {
-                case CallKind.BeginCamera:
-                    backend.BeginCamera(_views[c.Index]);
-                    break;
-                case CallKind.Mesh:
-                    backend.DrawMesh((Mesh)_refs[i]!, c.M, c.Color, (c.Flags & Lit) != 0, (c.Flags & Fogged) != 0);
-                    break;
-                case CallKind.Shadow:
-                    backend.DrawShadow(Row(c.M, 0), c.M.M44, c.Color.A);
-                    break;
-                case CallKind.Quad:
-                    backend.DrawQuad((Picture?)_refs[i], (QuadFill)c.Flags, Row(c.M, 0), Row(c.M, 1), Row(c.M, 2), c.Color);
-                    break;
-                case CallKind.EndCamera:
-                    backend.EndCamera();
-                    break;
-            }
+            case CallKind.BeginCamera:
+                backend.BeginCamera(_views[c.Index]);
+                break;
+            case CallKind.Mesh:
+                backend.DrawMesh((Mesh)_refs[i]!, c.M, c.Color, (c.Flags & Lit) != 0, (c.Flags & Fogged) != 0);
+                break;
+            case CallKind.Shadow:
+                backend.DrawShadow(Row(c.M, 0), c.M.M44, c.Color.A);
+                break;
+            case CallKind.Quad:
+                backend.DrawQuad((Picture?)_refs[i], (QuadFill)c.Flags, Row(c.M, 0), Row(c.M, 1), Row(c.M, 2), c.Color);
+                break;
+            case CallKind.EndCamera:
+                backend.EndCamera();
+                break;
         }
     }
 

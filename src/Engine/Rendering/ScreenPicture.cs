@@ -27,6 +27,9 @@ public sealed class ScreenPicture
     /// <summary>The recording of the frame being made; begin it, draw into it, then ask <see cref="NeedsDrawing"/>.</summary>
     public FrameRecording Next { get; private set; }
 
+    /// <summary>The recording of the frame on screen (the last one drawn).</summary>
+    public FrameRecording OnScreen => _shown;
+
     /// <summary>Frames in a row the picture on screen was kept.</summary>
     public int KeptFrames => _kept;
 

@@ -29,6 +29,12 @@ public static class PlayedCheck
     /// </summary>
     public static readonly IReadOnlyList<int> Seeds = [11, 7, 3, 2, 4, 6, 8, 10];
 
+    /// <summary>
+    /// The rush of a plan's run must reach the first distance cube, which stands this far past the
+    /// finish (the cube row's spacing): the payoff of a won level is never an empty run-out.
+    /// </summary>
+    public const float FirstCubeDistance = 30f;
+
     /// <summary>Level number the played level is registered under in its own world.</summary>
     private const int PlayedLv = 1;
 
@@ -66,7 +72,7 @@ public static class PlayedCheck
     }
 
     /// <summary>
-    /// Why the plan does not win exactly the target with three stars with every one of
+    /// Why the plan does not win exactly the target with three stars, its rush reaching the first cube, with every one of
     /// <paramref name="seeds"/> (<see cref="Seeds"/> unless given), or null when it does. The seeds
     /// play side by side, each in its own world.
     /// </summary>
@@ -81,6 +87,8 @@ public static class PlayedCheck
             if (r.state != "Finished") problems[i] = $"{how} the run ends {r.state}";
             else if (r.maxCarLv != row.final_car_lv) problems[i] = $"{how} the car reaches level {r.maxCarLv}, not the target {row.final_car_lv}";
             else if (r.stars != 3) problems[i] = $"{how} the run gets {r.stars} stars";
+            else if (r.rushDistance < FirstCubeDistance)
+                problems[i] = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{how} the rush ends at {r.rushDistance:0.0} m, before the first cube");
         });
         return problems.FirstOrDefault(p => p != null);
     }

@@ -48,12 +48,16 @@ public class ScriptedRunTests
         return report;
     }
 
-    /// <summary>Every shipped level is won with three stars by its plan (the table is split over <see cref="ShippedLevelRuns"/>).</summary>
+    /// <summary>
+    /// Every shipped level is won with three stars by its plan, and its rush lights at least the
+    /// first distance cube (the table is split over <see cref="ShippedLevelRuns"/>).
+    /// </summary>
     internal static void WonByPlan(int lv)
     {
         var r = Play(lv, 11);
         Assert.Equal(("Finished", 3), (r.state, r.stars));
         Assert.Equal(r.finalCarLv, r.maxCarLv);
+        Assert.True(r.rushDistance >= Game.Shell.PlayedCheck.FirstCubeDistance, $"Lv{lv}: the rush ends at {r.rushDistance} m with {r.fuel} fuel");
     }
 
     [Theory]
@@ -175,24 +179,24 @@ public static class ShippedLevelRuns
     public class First
     {
         [Theory, MemberData(nameof(Slice), 1, MemberType = typeof(ShippedLevelRuns))]
-        public void Every_shipped_level_is_won_with_three_stars_by_its_plan(int lv) => ScriptedRunTests.WonByPlan(lv);
+        public void Every_shipped_level_is_won_with_three_stars_and_rushes_past_the_first_cube_by_its_plan(int lv) => ScriptedRunTests.WonByPlan(lv);
     }
 
     public class Second
     {
         [Theory, MemberData(nameof(Slice), 2, MemberType = typeof(ShippedLevelRuns))]
-        public void Every_shipped_level_is_won_with_three_stars_by_its_plan(int lv) => ScriptedRunTests.WonByPlan(lv);
+        public void Every_shipped_level_is_won_with_three_stars_and_rushes_past_the_first_cube_by_its_plan(int lv) => ScriptedRunTests.WonByPlan(lv);
     }
 
     public class Third
     {
         [Theory, MemberData(nameof(Slice), 3, MemberType = typeof(ShippedLevelRuns))]
-        public void Every_shipped_level_is_won_with_three_stars_by_its_plan(int lv) => ScriptedRunTests.WonByPlan(lv);
+        public void Every_shipped_level_is_won_with_three_stars_and_rushes_past_the_first_cube_by_its_plan(int lv) => ScriptedRunTests.WonByPlan(lv);
     }
 
     public class Fourth
     {
         [Theory, MemberData(nameof(Slice), 0, MemberType = typeof(ShippedLevelRuns))]
-        public void Every_shipped_level_is_won_with_three_stars_by_its_plan(int lv) => ScriptedRunTests.WonByPlan(lv);
+        public void Every_shipped_level_is_won_with_three_stars_and_rushes_past_the_first_cube_by_its_plan(int lv) => ScriptedRunTests.WonByPlan(lv);
     }
 }

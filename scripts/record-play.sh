@@ -18,11 +18,11 @@ click 270 725; sleep 0.8; shot       # PLAY: in-run screen with the guide's firs
 click 270 756; sleep 0.8; shot       # the guide's second page
 click 270 756; sleep 0.8; shot       # guide closed: waiting for the tap
 click 270 600; sleep 1.0; shot       # tap 0: the run starts
-sleep 1.55; click 270 600; sleep 0.5; shot   # tap at 2.55 s: divide
-sleep 2.57; click 270 600; sleep 0.5; shot   # tap at 5.625 s: merge
-sleep 2.5; shot
-sleep 2.5; shot                      # the rush along the distance cubes
-sleep 3.0; shot                      # finish and completed screens
+sleep 4.7; click 270 600; sleep 0.5; shot    # tap at 5.7 s: divide
+sleep 15.14; click 270 600; sleep 0.5; shot  # tap at 21.34 s: merge
+sleep 4.0; shot                      # the last coin bends
+sleep 4.6; shot                      # the rush along the distance cubes
+sleep 3.5; shot                      # finish and completed screens
 sleep 2.0; shot
 mv "$data"/screenshots/*.png "$out"/ 2>/dev/null || true
 ls "$out"/*.png | wc -l | xargs echo "record-play.sh: screenshots in $out:"

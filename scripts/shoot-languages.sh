@@ -37,11 +37,11 @@ for lang in "${langs[@]}"; do
   tap 270 756; sleep 1.6             # the guide's second page
   tap 270 756; sleep 0.8; shot play  # guide closed: waiting for the tap
   tap 270 600; sleep 1.0             # tap 0: the run starts
-  sleep 1.55; tap 270 600            # tap at 2.55 s: divide
+  sleep 4.7; tap 270 600             # tap at 5.7 s: divide
   sleep 1.2; shot divided              # the two cars side by side, each with its tag
-  sleep 1.87; tap 270 600            # tap at 5.625 s: merge
+  sleep 14.44; tap 270 600           # tap at 21.34 s: merge
   sleep 1.5; shot run
-  sleep 11.5; shot newcar              # the finish: the new car of level 1
+  sleep 15.5; shot newcar              # the finish: the new car of level 1
   tap 270 747; sleep 0.42; shot completed  # its next button: the completed screen, before the rate prompt
   sleep 3.6; shot rate                 # the rate prompt that level 1 always asks, its close button shown
   tap 457 278; sleep 0.6; shot completed   # the completed screen again

@@ -46,12 +46,12 @@ public sealed class PlayerJourneyTests : IDisposable
         // NEXT, then GOT IT (each page slides in before its button takes a press).
         ClickUntil(game, "ready", 270, 756, Road);
 
-        // Level 1 by its known taps: start, divide at 2.55 s, merge at 5.625 s.
+        // Level 1 by its known taps: start, divide at 5.7 s, merge at 21.34 s.
         game.Click(270, 600);
         var start = DateTime.UtcNow;
-        SleepUntil(start, 2.55);
+        SleepUntil(start, 5.7);
         game.Click(270, 600);
-        SleepUntil(start, 5.625);
+        SleepUntil(start, 21.34);
         game.Click(270, 600);
         // New cars when the run grew the car (a tap lost on a busy machine can leave it as it was);
         // then the first win also asks for a rating, whose close button comes after a few seconds.

@@ -139,11 +139,11 @@ public class ScriptedRunTests
     }
 
     [Fact]
-    public void Level_one_by_a_known_script_collects_17_coins_reaches_level_4_and_rushes_as_the_rules_say()
+    public void Level_one_by_a_known_script_collects_64_coins_reaches_level_4_and_rushes_as_the_rules_say()
     {
-        var r = Play(1, 7, plan: false, taps: [0, 2.55, 5.625]);
-        Assert.Equal(new ScriptedRunReport(1, "Finished", 17, 17, 4, 4, 2, 4, 3, r.rushDistance, 588), r);
-        Assert.Equal(RushDistance(fuel: 17, carLv: 4), r.rushDistance, 3);
+        var r = Play(1, 7, plan: false, taps: [0, 5.7, 21.34]);
+        Assert.Equal(new ScriptedRunReport(1, "Finished", 64, 64, 4, 4, 2, 4, 3, r.rushDistance, 1594), r);
+        Assert.Equal(RushDistance(fuel: 64, carLv: 4), r.rushDistance, 3);
         Assert.Equal(3.8f, RushDistance(fuel: 0, carLv: 1), 3); // the rules' own case: no fuel covers 3.8 units
     }
 

@@ -54,6 +54,7 @@ public static class Program
         // Lines logged while the window and the sound device opened, before the world's log existed.
         early.PassOn(world.Log);
         host.Stats = stats;
+        if (options.Verify) return ReplayVerifier.Run(world, host, options);
         if (options.Scripted)
         {
             int code = ScriptedPlayer.Run(world, host, options);

@@ -254,6 +254,45 @@ public sealed partial class PhysicsWorld : ILoopSystem, IDisposable
     public int BodyCount => _bodies.Count;
     public int TouchingPairCount => _pairs.Count;
 
+    /// <summary>The physics library's version: part of what names a build that simulates alike.</summary>
+    public static string LibraryVersion { get; } =
+        "Jitter2 " + (typeof(Jitter2.World).Assembly.GetName().Version?.ToString() ?? "unknown");
+
+    /// <summary>
+    /// Folds the pose (world position and rotation, by their bits) of every body taking part into
+    /// <paramref name="hash"/> (FNV-1a, 64 bits), in the order the bodies joined: the same run gives
+    /// the same value on every machine, and any drift of any body changes it. Allocates nothing.
+    /// </summary>
+    public ulong PoseHash(ulong hash)
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var t = _bodies[i].Transform;
+            var p = t.Position;
+            var r = t.Rotation;
+            hash = Fold(hash, p.X); hash = Fold(hash, p.Y); hash = Fold(hash, p.Z);
+            hash = Fold(hash, r.X); hash = Fold(hash, r.Y); hash = Fold(hash, r.Z); hash = Fold(hash, r.W);
+        }
+        return hash;
+    }
+
+    /// <summary>The FNV-1a 64-bit offset basis: where a <see cref="PoseHash"/> chain starts.</summary>
+    public const ulong HashStart = 14695981039346656037UL;
+
+    /// <summary>One 32-bit value folded into an FNV-1a 64-bit hash, byte by byte.</summary>
+    public static ulong Fold(ulong hash, uint value)
+    {
+        for (int b = 0; b < 4; b++)
+        {
+            hash ^= (byte)(value >> (8 * b));
+            hash *= 1099511628211UL;
+        }
+        return hash;
+    }
+
+    // -0 and +0 are the same pose; every other value by its bits.
+    private static ulong Fold(ulong hash, float value) => Fold(hash, value == 0f ? 0u : BitConverter.SingleToUInt32Bits(value));
+
     internal int ShapeMapCount => _byShape.Count;
     // The simulation's own bodies, parked ones included.
     internal int SimulationBodyCount => _sim.RigidBodies.Count;

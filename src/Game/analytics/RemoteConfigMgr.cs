@@ -57,6 +57,33 @@ public sealed class RemoteConfigMgr
 
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
 
+    /// <summary>
+    /// The tunables that change a run's result (its speed, the rush's fuel time and car-level buff,
+    /// the combo bonuses): a replay carries them, and a run holds them from its set-up to its end.
+    /// </summary>
+    public static IReadOnlyList<string> RunValueNames { get; } =
+        ["cfg_runSpeed_mps", "cfg_timePerFuel_s", "cfg_buff_carLv", "cfg_buff_perfect", "cfg_buff_unbelieve", "cfg_buff_combo"];
+
+    // The values the current run plays with, by name; read in place of the service while held.
+    private readonly Dictionary<string, double> _held = new(8, StringComparer.Ordinal);
+    private bool _holding;
+
+    /// <summary>
+    /// Holds the run values for one run, from its set-up: <paramref name="given"/> (a replay's, every
+    /// name of <see cref="RunValueNames"/>), or the live ones when null. A fetch that lands during a
+    /// run then applies from the next, so a run is a function of the values it recorded. Main thread.
+    /// </summary>
+    public void HoldForRun(IReadOnlyDictionary<string, double>? given)
+    {
+        _holding = false;
+        foreach (var name in RunValueNames)
+            _held[name] = given != null && given.TryGetValue(name, out var v) ? v : Number(name, Convert.ToDouble(Registered(name, 0), CultureInfo.InvariantCulture));
+        _holding = true;
+    }
+
+    /// <summary>The values the current run holds (empty before the first set-up).</summary>
+    public IReadOnlyDictionary<string, double> HeldRunValues => _held;
+
     /// <summary>Low 32 bits of the key's value read as a 64-bit whole number, or <paramref name="fallback"/>.</summary>
     private int Whole(string key, int fallback)
     {
@@ -79,6 +106,7 @@ public sealed class RemoteConfigMgr
     /// <summary>The key's value as a finite decimal within its range, else the fallback or the registered default.</summary>
     private double Number(string key, double fallback)
     {
+        if (_holding && _held.TryGetValue(key, out var held)) return held;
         if (!TryRead(key, out var value)) return fallback;
         double d;
         try

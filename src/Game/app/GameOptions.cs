@@ -26,6 +26,12 @@ public sealed class GameOptions
     public int? Seed { get; private set; }
     public string? Report { get; private set; }
 
+    /// <summary>A replay file to watch in the window, or with <see cref="Verify"/> to re-simulate headless.</summary>
+    public string? Replay { get; private set; }
+
+    /// <summary>Re-simulate <see cref="Replay"/> and compare it step by step (exit 0 alike, 3 differing, 2 unusable).</summary>
+    public bool Verify { get; private set; }
+
     /// <summary>The autoplay player taps instead of a script or a person.</summary>
     public bool Autoplay { get; private set; }
 
@@ -51,7 +57,7 @@ public sealed class GameOptions
     public const double LongestFrameTime = 1.0;
 
     /// <summary>True when any scripted-player option was given.</summary>
-    public bool Scripted => Level != null || LevelFile != null || Taps != null || Report != null || Autoplay || Levels != null;
+    public bool Scripted => Replay == null && (Level != null || LevelFile != null || Taps != null || Report != null || Autoplay || Levels != null);
 
     public const string Usage = """
         Usage: TwinLanes [options]
@@ -70,7 +76,12 @@ public sealed class GameOptions
                               or "plan" for the level's three-star plan
           --seed S            fix every random draw of the track build and the effects
           --report FILE       scripted player: write the run's outcome as JSON to FILE
-                              (autoplay: one JSON line per level, then a summary line)
+                              (autoplay: one JSON line per level, then a summary line;
+                              --verify: the re-simulated result)
+          --replay FILE       watch a replay (any path) in the window
+          --verify            with --headless --replay: re-simulate it and compare every state
+                              hash and the result: exit 0 alike, 3 differing (one line naming the
+                              first differing step), 2 for a file that cannot be used
           --autoplay          the autoplay player plays (in the window: an attract mode)
           --levels A-B        play levels A to B one after another in one world
                               (with --autoplay, or with --taps plan: each by its plan)
@@ -148,6 +159,8 @@ public sealed class GameOptions
                 case "--seed": o.Seed = Whole(a, Value(), int.MinValue); break;
                 case "--report": o.Report = Value(); break;
                 case "--autoplay": o.Autoplay = true; break;
+                case "--replay": o.Replay = Value(); break;
+                case "--verify": o.Verify = true; break;
                 case "--levels": o.Levels = Range(a, Value()); break;
                 case "--rounds": o.Rounds = Whole(a, Value(), 1); break;
                 case "--stats": o.StatsFile = Value(); break;
@@ -158,6 +171,15 @@ public sealed class GameOptions
                 default: throw new ArgumentException($"unknown option '{a}'");
             }
             if (inline != null && !valueUsed) throw new ArgumentException($"{a} takes no value");
+        }
+        if (o.Verify && (o.Replay == null || !o.Headless)) throw new ArgumentException("--verify needs --headless and --replay FILE");
+        if (o.Replay != null)
+        {
+            if (o.Level != null || o.LevelFile != null || o.Taps != null || o.Autoplay || o.Levels != null || o.FrameTime != null || o.StartCarLv != null || o.FinalCarLv != null || o.Seed != null)
+                throw new ArgumentException("--replay plays the run its file holds: it takes no level, taps, seed, car levels or frame time");
+            if (o.Headless && !o.Verify) throw new ArgumentException("--replay without --verify watches it in a window: leave out --headless");
+            if (o.Report != null && !o.Verify) throw new ArgumentException("--report with --replay needs --verify");
+            return o;
         }
         if (o.Autoplay && o.Taps != null) throw new ArgumentException("--autoplay and --taps cannot be used together");
         if (o.Levels != null && !o.Autoplay && o.Taps != "plan")

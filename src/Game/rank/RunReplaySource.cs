@@ -1,4 +1,5 @@
 using Engine;
+using Game.Core;
 
 namespace Game.Rank;
 
@@ -11,11 +12,17 @@ public sealed record RunReplay(string Path, int Level);
 /// </summary>
 public sealed class RunReplaySource
 {
-    public static RunReplaySource Of(World world) => world.Module(_ => new RunReplaySource());
+    private readonly ReplayRecorder _recorder;
+
+    private RunReplaySource(World world) => _recorder = ReplayRecorder.Of(world);
+
+    public static RunReplaySource Of(World world) => world.Module(static w => new RunReplaySource(w));
 
     /// <summary>
-    /// The replay of the run whose record is uploaded now, or null when there is none. The game does
-    /// not write replays yet (the replay recorder fills this in), so it is null. Main thread.
+    /// The replay of the run whose record is uploaded now (the last run, when it finished and its
+    /// replay was kept), or null. Waits for the replay's write when it is still under way (a few
+    /// milliseconds after the run's end). Main thread.
     /// </summary>
-    public RunReplay? LastFinishedRun() => null;
+    public RunReplay? LastFinishedRun() =>
+        _recorder.LastRun() is { Finished: true } last ? new RunReplay(last.Path, last.Level) : null;
 }

@@ -37,7 +37,8 @@ public static class GameBootstrap
         var data = Folders(options);
         var moved = OldFolderMove.Run(data);
         var logFile = LogRotation.StartSession(data.Logs, LogName, out var rotationProblem);
-        var fileSink = new ConsoleFileLogSink(logFile);
+        // A verification's only output is its verdict: the log goes to its file alone.
+        var fileSink = new ConsoleFileLogSink(logFile, console: !options.Verify);
         var log = new Logger(extraSink == null ? fileSink : new TeeLogSink(fileSink, extraSink));
         log.Info($"{AppVersion.Line} ({System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier}, {(System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeSupported ? "JIT" : "native code")})");
         foreach (var (level, line) in moved) log.Write(level, line);

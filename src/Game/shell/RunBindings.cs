@@ -65,10 +65,13 @@ public sealed class RunBindings
     /// <summary>The screens reach the run controller of the main scene just built.</summary>
     public void BindScreens(PlayMgr run) => _screens.Run = run;
 
+    // A replay played again is watched or verified, not played: no analytics, no ads, no showroom,
+    // no upload and no result panels (the replay screen shows its end).
     private void OnStarted(RunStarted e)
     {
         // A level set up while paused (restart, home) ends the paused run: its panel goes with it.
         Panels?.HideUI(UITagType.UIPause);
+        if (e.Replayed) return;
         // Only a preparation: a world without the showroom port (some tests) sets its runs up all the same.
         _ports.ShowroomIfBound?.PrepareForCars(e.MostNewCarLevels);
         _analytics.StartGame(e.Level);
@@ -76,6 +79,7 @@ public sealed class RunBindings
 
     private void OnRushStarted(RushStarted e)
     {
+        if (e.Replayed) return;
         if (_config.cfg_ads_mrce_enable() != 1 || _prefs.CurrentShowLevel <= 1) return;
         var ads = _ports.Ads;
         ads.HideBanner();
@@ -85,12 +89,14 @@ public sealed class RunBindings
 
     private void OnFailed(RunFailed e)
     {
+        if (e.Replayed) return;
         _endWait = _tweens.DelayedCall(1f, _showFailed, realTime: true, _endWait);
         _analytics.FinishGame(e.Level, false);
     }
 
     private void OnFinished(RunFinished e)
     {
+        if (e.Replayed) return;
         _ports.Showroom.AddCarInfo(e.NewCarLevels);
         _foundCars = e.NewCarLevels.Count > 0;
         _endWait = _tweens.DelayedCall(2f, _showFinished, realTime: true, _endWait);

@@ -71,6 +71,27 @@ public sealed class PlayMgr : Component, IRunControl, IRunController
     /// <summary>An unlocked run that has not ended may pause (while waiting for the start tap too).</summary>
     public bool CanPause => !Paused && !LockGame && GameState is GameState.WaitingToStart or GameState.Playing or GameState.TriggerEnd;
 
+    /// <summary>The run's checkpoints, a state hash every <see cref="Replay.HashEvery"/> steps up to its end.</summary>
+    public RunTrace Trace { get; } = new();
+
+    /// <summary>This run plays a replay again: it stores nothing, hands nothing on and is not recorded.</summary>
+    public bool IsReplay { get; private set; }
+
+    /// <summary>The step before which the rush was skipped (the player's, or a replay's), or -1.</summary>
+    public int SkipStep { get; private set; } = -1;
+
+    /// <summary>The steps the run took to its end (as its result counts them), or -1 while it goes on.</summary>
+    public int EndSteps { get; private set; } = -1;
+
+    /// <summary>The car's level when the run ended: the single car's at the finish line (what the rush used), or when it failed.</summary>
+    public int CarLvAtEnd { get; private set; }
+
+    /// <summary>The distance the rush covered when the run finished (0 for a failed run).</summary>
+    public float EndRushDistance { get; private set; }
+
+    /// <summary>The stars of a finished run (0 otherwise).</summary>
+    public int Stars => GameState == GameState.Finished ? StarRule.Stars(StartCarLv, FinalCarLv, LvMaxCarLv) : 0;
+
     /// <summary>Set up the stored current level when first enabled (off for tests that set levels up themselves).</summary>
     public bool InitOnEnable = true;
 
@@ -94,6 +115,7 @@ public sealed class PlayMgr : Component, IRunControl, IRunController
     private ComboListener? _combo;
     private PhysicsWorld _physics = null!;
     private TapPass _tapPass = null!;
+    private ReplayRecorder _recorder = null!;
     private Action? _atTapPass;
 
     // The lists of newly reached car levels a finish may hand over (up to two levels past the level's
@@ -118,6 +140,7 @@ public sealed class PlayMgr : Component, IRunControl, IRunController
         _combo = ComboListener.Instance;
         _physics = PhysicsWorld.Of(World);
         _tapPass = TapPass.Of(World);
+        _recorder = ReplayRecorder.Of(World);
         _tapPass.Act = _atTapPass = AtTapPass;
     }
 
@@ -145,12 +168,28 @@ public sealed class PlayMgr : Component, IRunControl, IRunController
     /// those step numbers after set-up (the first starts the run), as a script or a replay gives them.
     /// The physics simulation and the step phase start afresh, so the run plays the same after any history.
     /// </summary>
-    public void Init(int lv, int? seed, IReadOnlyList<int>? tapSteps)
+    public void Init(int lv, int? seed, IReadOnlyList<int>? tapSteps) => SetUp(lv, seed, tapSteps, null);
+
+    /// <summary>
+    /// Sets up <paramref name="replay"/>'s run to play again: its level, seed, run values, taps and
+    /// skip. Nothing of it is stored or handed on (coins, progress, cars, records, analytics).
+    /// </summary>
+    public void InitReplay(Replay replay) => SetUp(replay.Level, replay.Seed, replay.Taps, replay);
+
+    private void SetUp(int lv, int? seed, IReadOnlyList<int>? tapSteps, Replay? replay)
     {
         _initDone = true;
         // Setting a level up ends a paused run as it ends any other: nothing of it is banked.
         EndPause();
         _byPerson = tapSteps == null;
+        IsReplay = replay != null;
+        SkipStep = replay?.SkipStep ?? -1;
+        EndSteps = -1;
+        CarLvAtEnd = 0;
+        EndRushDistance = 0f;
+        Trace.Clear();
+        if (!IsReplay) _recorder.Prepare();
+        _config.HoldForRun(replay?.Remote);
         var prefs = _prefs;
         GameState = GameState.WaitingToStart;
         TouchedCoinCount = TouchedOilCount = TriggeredPerfectCount = TriggeredUnbelievable = 0;
@@ -193,7 +232,7 @@ public sealed class PlayMgr : Component, IRunControl, IRunController
         _physics.Renew();
         _physics.Paused = false;
         World.Time.ResetStepPhase();
-        _events.Started.Raise(new RunStarted(lv, Seed, most));
+        _events.Started.Raise(new RunStarted(lv, Seed, most, IsReplay));
     }
 
     /// <summary>A person's tap is read before the frame's steps: it applies at the next step.</summary>
@@ -256,6 +295,9 @@ public sealed class PlayMgr : Component, IRunControl, IRunController
         if (LockGame || Paused || GameState is not (GameState.WaitingToStart or GameState.Playing)) return;
         if (GameState == GameState.WaitingToStart && _links.StartHeld()) return;
         int at = StepsSinceSetUp;
+        // One tap a step: a second seen before the next step (two frames between steps) takes the
+        // step after, so a run's taps are distinct step numbers, as a replay writes them.
+        while (_taps.Contains(at)) at++;
         int i = _taps.Count;
         while (i > 0 && _taps[i - 1] > at) i--;
         _taps.Insert(i, at);
@@ -294,8 +336,23 @@ public sealed class PlayMgr : Component, IRunControl, IRunController
     protected override void OnAfterStep()
     {
         if (GameState == GameState.TriggerEnd && _player.MoveController is { RushOver: true }) FinishRun();
+        // A replay's skip lands where the player's did: after this step's work, before the next step.
+        if (IsReplay && SkipStep == StepsSinceSetUp + 1 && GameState == GameState.TriggerEnd) StopRushNow();
         if (GameState == GameState.WaitingToStart) _physics.Paused = true;
         StepsSinceSetUp++;
+        if (StepsSinceSetUp % Replay.HashEvery == 0 && (EndSteps < 0 || EndSteps >= StepsSinceSetUp)) TakeCheckpoint();
+    }
+
+    /// <summary>The poses of every body in play, and the car levels, coins and fuel, as the run's next checkpoint.</summary>
+    private void TakeCheckpoint()
+    {
+        var cars = _player.StateController;
+        Span<int> counters =
+        [
+            cars?.MainCarLv ?? 0, cars?.LeftCarLv ?? 0, cars?.RightCarLv ?? 0, (int)(cars?.CarState ?? 0),
+            LvMaxCarLv, TouchedCoinCount, TouchedOilCount, (int)GameState,
+        ];
+        Trace.Add(_physics.PoseHash(PhysicsWorld.HashStart), RunTrace.Counters(counters));
     }
 
     public void Play()
@@ -313,11 +370,20 @@ public sealed class PlayMgr : Component, IRunControl, IRunController
         if (GameState != GameState.Playing) return;
         move.StartRush(runOut, length);
         GameState = GameState.TriggerEnd;
-        _events.RushStarted.Raise(new RushStarted(PlayingLv, TouchedOilCount, _player.CurCarLv));
+        CarLvAtEnd = _player.CurCarLv;
+        _events.RushStarted.Raise(new RushStarted(PlayingLv, TouchedOilCount, _player.CurCarLv, IsReplay));
     }
 
     /// <summary>The skip button: the rush stops accelerating, and the run finishes at once (once).</summary>
     public void StopRush()
+    {
+        // A replay skips where its player did, on its own.
+        if (IsReplay) return;
+        if (GameState == GameState.TriggerEnd) SkipStep = StepsTaken;
+        StopRushNow();
+    }
+
+    private void StopRushNow()
     {
         _player.MoveController?.StopRush();
         if (GameState == GameState.TriggerEnd) FinishRun();
@@ -328,7 +394,7 @@ public sealed class PlayMgr : Component, IRunControl, IRunController
     {
         var prefs = _prefs;
         float rushed = _player.MoveController?.RushedDistance ?? 0f;
-        if (prefs.RecordDistance < rushed) prefs.RecordDistance = rushed;
+        if (!IsReplay && prefs.RecordDistance < rushed) prefs.RecordDistance = rushed;
         OnFinished();
     }
 
@@ -336,8 +402,11 @@ public sealed class PlayMgr : Component, IRunControl, IRunController
     {
         if (GameState is GameState.Failed or GameState.Finished) return;
         GameState = GameState.Failed;
+        EndSteps = StepsTaken;
+        CarLvAtEnd = _player.CurCarLv;
         _player.OnFailed();
-        _events.Failed.Raise(new RunFailed(PlayingLv));
+        _recorder.RunEnded(this);
+        _events.Failed.Raise(new RunFailed(PlayingLv, IsReplay));
     }
 
     /// <summary>
@@ -346,7 +415,7 @@ public sealed class PlayMgr : Component, IRunControl, IRunController
     /// </summary>
     private int PrepareEnd(PlayerPrefsManager prefs)
     {
-        _ = prefs.PlayerGuid;
+        if (!IsReplay) _ = prefs.PlayerGuid;
         int most = Math.Max(0, FinalCarLv + 2 - PreMergedOutMaxCarLv);
         if (_newLevelsFrom != PreMergedOutMaxCarLv || _newLevels.Length < most)
         {
@@ -359,7 +428,16 @@ public sealed class PlayMgr : Component, IRunControl, IRunController
     public void OnFinished()
     {
         GameState = GameState.Finished;
+        EndSteps = StepsTaken;
+        EndRushDistance = _player.MoveController?.RushedDistance ?? 0f;
         var prefs = _prefs;
+        var result = new RunResult(StarRule.Stars(StartCarLv, FinalCarLv, LvMaxCarLv), TouchedCoinCount, TouchedOilCount,
+            LvMaxCarLv, EndRushDistance, StepsTaken);
+        if (IsReplay)
+        {
+            _events.Finished.Raise(new RunFinished(PlayingLv, result, [], Replayed: true));
+            return;
+        }
         // The stand-in track of a level that could not be loaded is no win: the level stays to be played.
         bool counts = _scene?.LevelBroken != true;
         if (counts && PlayingLv >= prefs.CurrentLevel)
@@ -375,8 +453,8 @@ public sealed class PlayMgr : Component, IRunControl, IRunController
         int found = Math.Max(0, MergedOutMaxCarLv - PreMergedOutMaxCarLv);
         int[] discovered = found == 0 ? [] : found <= _newLevels.Length && _newLevelsFrom == PreMergedOutMaxCarLv
             ? _newLevels[found - 1] : [.. Enumerable.Range(PreMergedOutMaxCarLv + 1, found)];
-        var result = new RunResult(StarRule.Stars(StartCarLv, FinalCarLv, LvMaxCarLv), TouchedCoinCount, TouchedOilCount,
-            LvMaxCarLv, _player.MoveController?.RushedDistance ?? 0f, StepsTaken);
+        // The replay is on its way before anyone is told (an upload sends it).
+        _recorder.RunEnded(this);
         _events.Finished.Raise(new RunFinished(PlayingLv, result, discovered));
     }
 

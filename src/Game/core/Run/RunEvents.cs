@@ -6,23 +6,25 @@ namespace Game.Core.Run;
 
 /// <summary>A level was set up: the run waits for its start tap.</summary>
 /// <param name="MostNewCarLevels">The most car levels the run can reach for the first time (what the showroom makes ready for).</param>
-public readonly record struct RunStarted(int Level, int Seed, int MostNewCarLevels);
+/// <param name="Replayed">A replay plays again: nothing of it is stored or handed on.</param>
+public readonly record struct RunStarted(int Level, int Seed, int MostNewCarLevels, bool Replayed = false);
 
 /// <summary>A car of the player's changed level (absorbed a waiting car, merged, divided, hit an obstacle).</summary>
 public readonly record struct CarLevelChanged(int MainCarLv, int LeftCarLv, int RightCarLv, int LvMaxCarLv);
 
 /// <summary>The finish was crossed: the rush along the run-out begins.</summary>
-public readonly record struct RushStarted(int Level, int Fuel, int CarLv);
+public readonly record struct RushStarted(int Level, int Fuel, int CarLv, bool Replayed = false);
 
 /// <summary>A car of the player's reached level 0: the run is lost.</summary>
-public readonly record struct RunFailed(int Level);
+public readonly record struct RunFailed(int Level, bool Replayed = false);
 
 /// <summary>What a finished run achieved; <see cref="Steps"/> counts the physics steps from set-up to the finish, that one included.</summary>
 public readonly record struct RunResult(int Stars, int Coins, int Fuel, int MaxCarLv, float RushDistance, int Steps);
 
 /// <summary>The rush is over (or was skipped) and the run's results are stored.</summary>
 /// <param name="NewCarLevels">The car levels reached for the first time, ascending (empty when none).</param>
-public readonly record struct RunFinished(int Level, RunResult Result, IReadOnlyList<int> NewCarLevels);
+/// <param name="Replayed">A replay played again: nothing was stored, and nothing is to be handed on.</param>
+public readonly record struct RunFinished(int Level, RunResult Result, IReadOnlyList<int> NewCarLevels, bool Replayed = false);
 
 /// <summary>A combo pass was rated: 0 perfect, 1 unbelievable; the bonus multiplied the fuel.</summary>
 public readonly record struct ComboRated(int Rate, int Combos, float Bonus);

@@ -259,21 +259,25 @@ public sealed partial class PhysicsWorld : ILoopSystem, IDisposable
         "Jitter2 " + (typeof(Jitter2.World).Assembly.GetName().Version?.ToString() ?? "unknown");
 
     /// <summary>
-    /// Folds the pose (world position and rotation, by their bits) of every body taking part into
-    /// <paramref name="hash"/> (FNV-1a, 64 bits), in the order the bodies joined: the same run gives
-    /// the same value on every machine, and any drift of any body changes it. Allocates nothing.
+    /// Folds the pose (world position and rotation, by their bits) of every body and every box
+    /// taking part into <paramref name="hash"/> (FNV-1a, 64 bits), in the order they joined: the same
+    /// run gives the same value on every machine, and any drift of anything that can touch changes
+    /// it (a box moved inside its body, such as a car's side boxes, too). Allocates nothing.
     /// </summary>
     public ulong PoseHash(ulong hash)
     {
-        for (int i = 0; i < _bodies.Count; i++)
-        {
-            var t = _bodies[i].Transform;
-            var p = t.Position;
-            var r = t.Rotation;
-            hash = Fold(hash, p.X); hash = Fold(hash, p.Y); hash = Fold(hash, p.Z);
-            hash = Fold(hash, r.X); hash = Fold(hash, r.Y); hash = Fold(hash, r.Z); hash = Fold(hash, r.W);
-        }
+        for (int i = 0; i < _bodies.Count; i++) hash = Fold(hash, _bodies[i].Transform);
+        for (int i = 0; i < _colliders.Count; i++) hash = Fold(hash, _colliders[i].Transform);
         return hash;
+    }
+
+    private static ulong Fold(ulong hash, Transform t)
+    {
+        var p = t.Position;
+        var r = t.Rotation;
+        hash = Fold(hash, p.X); hash = Fold(hash, p.Y); hash = Fold(hash, p.Z);
+        hash = Fold(hash, r.X); hash = Fold(hash, r.Y); hash = Fold(hash, r.Z);
+        return Fold(hash, r.W);
     }
 
     /// <summary>The FNV-1a 64-bit offset basis: where a <see cref="PoseHash"/> chain starts.</summary>

@@ -28,8 +28,9 @@ public static class ReplayVerifier
         RunLinks.Instance.DeferFirstLevel = true;
         world.Scenes.Load(GameScenes.MainScene);
         host.RunFrame(FrameTime);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         var verdict = Verify(world, host, replay);
-        world.Log.Info($"Replay verification: exit {verdict.Code}: {verdict.Line}");
+        world.Log.Info($"Replay verification: exit {verdict.Code} in {clock.ElapsedMilliseconds} ms of simulation: {verdict.Line}");
         if (verdict.Code != ReplayVerdict.Alike) return Say(verdict.Code, verdict.Line);
         if (options.Report != null)
         {

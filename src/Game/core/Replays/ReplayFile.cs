@@ -317,7 +317,7 @@ public static class ReplayFile
                 return null;
             }
             var r = new ReplayResult(state!, f.Int("stars", 0, 3), f.Int("maxCarLv", 0, 1000), f.Int("carLvAtFinish", 0, 1000),
-                f.Int("coins", 0, 1_000_000), f.Int("fuel", 0, int.MaxValue), f.Number("rushDistance", 0, 1_000_000), f.Int("steps", 1, MaxSteps));
+                f.Int("coins", 0, 1_000_000), f.Int("fuel", 0, int.MaxValue), (float)f.Number("rushDistance", 0, 1_000_000), f.Int("steps", 1, MaxSteps));
             if (f.Problem == null) return r;
             Problem = "result." + f.Problem;
             return null;

@@ -340,7 +340,16 @@ public sealed class PlayMgr : Component, IRunControl, IRunController
         if (IsReplay && SkipStep == StepsSinceSetUp + 1 && GameState == GameState.TriggerEnd) StopRushNow();
         if (GameState == GameState.WaitingToStart) _physics.Paused = true;
         StepsSinceSetUp++;
-        if (StepsSinceSetUp % Replay.HashEvery == 0 && (EndSteps < 0 || EndSteps >= StepsSinceSetUp)) TakeCheckpoint();
+        if (StepsSinceSetUp % Replay.HashEvery == 0 && EndSteps < 0) TakeCheckpoint();
+    }
+
+    /// <summary>
+    /// The run ends after <see cref="EndSteps"/> steps: a step count on a checkpoint takes it now,
+    /// inside the step that ended the run (a skip between steps ends after one already taken).
+    /// </summary>
+    private void EndCheckpoint()
+    {
+        if (World.Time.InFixedStep && EndSteps % Replay.HashEvery == 0) TakeCheckpoint();
     }
 
     /// <summary>The poses of every body in play, and the car levels, coins and fuel, as the run's next checkpoint.</summary>
@@ -350,7 +359,7 @@ public sealed class PlayMgr : Component, IRunControl, IRunController
         Span<int> counters =
         [
             cars?.MainCarLv ?? 0, cars?.LeftCarLv ?? 0, cars?.RightCarLv ?? 0, (int)(cars?.CarState ?? 0),
-            LvMaxCarLv, TouchedCoinCount, TouchedOilCount, (int)GameState,
+            LvMaxCarLv, TouchedCoinCount, TouchedOilCount,
         ];
         Trace.Add(_physics.PoseHash(PhysicsWorld.HashStart), RunTrace.Counters(counters));
     }
@@ -404,6 +413,7 @@ public sealed class PlayMgr : Component, IRunControl, IRunController
         GameState = GameState.Failed;
         EndSteps = StepsTaken;
         CarLvAtEnd = _player.CurCarLv;
+        EndCheckpoint();
         _player.OnFailed();
         _recorder.RunEnded(this);
         _events.Failed.Raise(new RunFailed(PlayingLv, IsReplay));
@@ -430,6 +440,7 @@ public sealed class PlayMgr : Component, IRunControl, IRunController
         GameState = GameState.Finished;
         EndSteps = StepsTaken;
         EndRushDistance = _player.MoveController?.RushedDistance ?? 0f;
+        EndCheckpoint();
         var prefs = _prefs;
         var result = new RunResult(StarRule.Stars(StartCarLv, FinalCarLv, LvMaxCarLv), TouchedCoinCount, TouchedOilCount,
             LvMaxCarLv, EndRushDistance, StepsTaken);

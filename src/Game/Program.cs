@@ -62,6 +62,7 @@ public static class Program
         }
         else
         {
+            if (options.Replay != null) ReplayToWatch.Of(world).Path = options.Replay;
             world.Scenes.Load(GameScenes.StartScene);
             host.Run(options.Frames);
         }

@@ -35,5 +35,6 @@ public static class GameScenes
             appInit.Panels = UIManager.Access;
         }
         if (world.Settings.GetBool(FpsOverlay.SettingKey, false)) FpsOverlay.AddTo(scene);
+        if (!scripted && ReplayToWatch.Of(world).Path is { } replay) ReplayLaunch.Add(scene, replay);
     }
 }

@@ -62,7 +62,6 @@ public static class ReplayVerifier
         if (ReplayCheck.Problem(replay, world) is { } problem) return new(ReplayVerdict.Unusable, problem, null);
         var play = PlayMgr.Instance ?? throw new InvalidOperationException("The main scene has no run controller.");
         play.InitReplay(replay);
-        play.LockGame = false;
         int compared = 0;
         // Past the claimed end by a checkpoint's steps at most: a run that goes on longer differs there.
         int limit = Math.Min(ReplayFile.MaxSteps, replay.Result.Steps + Replay.HashEvery);

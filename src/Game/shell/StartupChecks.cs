@@ -16,6 +16,7 @@ public static class StartupChecks
         DataFolderProblem(o.DataDir)
         ?? LevelFileProblem(o.LevelFile)
         ?? ConfigProblem(o.ConfigFile)
+        ?? ReplayProblem(o.Replay)
         ?? NewFileProblem("--report", o.Report)
         ?? NewFileProblem("--screenshot", o.Screenshot);
 
@@ -52,6 +53,13 @@ public static class StartupChecks
         {
             return $"{name} '{path}' cannot be written: {e.Message}";
         }
+    }
+
+    /// <summary>The --replay file must be a replay this game can read (a readable file within its size limit, of the replay format).</summary>
+    private static string? ReplayProblem(string? path)
+    {
+        if (path == null) return null;
+        return Core.ReplayFile.Read(path, out var problem) == null ? $"--replay: {problem}" : null;
     }
 
     private static string? ExistingFileProblem(string option, string? path, long maxBytes)

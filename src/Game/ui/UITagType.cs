@@ -21,4 +21,6 @@ public static class UITagType
     public static readonly string UINotice = nameof(UINotice);
     public static readonly string UIQuit = nameof(UIQuit);
     public static readonly string UIPause = nameof(UIPause);
+    public static readonly string UIReplay = nameof(UIReplay);
+    public static readonly string UIReplays = nameof(UIReplays);
 }

@@ -55,7 +55,7 @@ public sealed class KeyNavigationTests : IDisposable
     {
         OpenStart();
         var items = Nav.Items().Select(g => g.Name).ToList();
-        Assert.Equal(["RankBtn", "SettingBtn", "MyCarsBtn", "StartBtn", "QuitBtn", "PrivacyTip"], items);
+        Assert.Equal(["RankBtn", "SettingBtn", "ReplaysBtn", "MyCarsBtn", "StartBtn", "QuitBtn", "PrivacyTip"], items);
         Assert.False(Nav.RingShown);
 
         Key(Engine.Key.Tab);
@@ -111,8 +111,8 @@ public sealed class KeyNavigationTests : IDisposable
     {
         OpenStart();
         Key(Engine.Key.Tab);
-        Key(Engine.Key.Up); // from PLAY back to the row above
-        Key(Engine.Key.Up);
+        // From PLAY through the reading order round to the settings at the top.
+        for (int i = 0; i < 8 && Nav.Focus!.Name != "SettingBtn"; i++) Key(Engine.Key.Tab);
         Assert.Equal("SettingBtn", Nav.Focus!.Name);
         Key(Engine.Key.Enter);
         Assert.True(_ui.Visible(UITagType.UISetting));

@@ -65,6 +65,24 @@ public sealed class RunViewStub : IRunControl
     public void StopRush() => Calls.Add("StopRush");
 
     public void DestroyScene() => Calls.Add("DestroyScene");
+
+    public bool IsReplay { get; set; }
+
+    public void InitReplay(Replay replay)
+    {
+        Calls.Add($"InitReplay({replay.Level})");
+        IsReplay = true;
+    }
+
+    public RunScreenState KeepScreenState() => new(GameState, PlayingLv, ShowingLv, TouchedCoinCount, StartCarLv, FinalCarLv,
+        LvMaxCarLv, PreMergedOutMaxCarLv, MergedOutMaxCarLv);
+
+    public void RestoreScreenState(RunScreenState s)
+    {
+        Calls.Add("RestoreScreenState");
+        (GameState, PlayingLv, ShowingLv, TouchedCoinCount, LvMaxCarLv) = (s.GameState, s.PlayingLv, s.ShowingLv, s.TouchedCoinCount, s.LvMaxCarLv);
+        IsReplay = false;
+    }
 }
 
 /// <summary>Ads double: records the calls and shows nothing.</summary>

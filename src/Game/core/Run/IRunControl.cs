@@ -32,4 +32,20 @@ public interface IRunControl : IRunState
 
     /// <summary>Clears the finished track.</summary>
     void DestroyScene();
+
+    /// <summary>The run plays a replay again (it stores and hands on nothing).</summary>
+    bool IsReplay { get; }
+
+    /// <summary>Sets up a replay's run to play again.</summary>
+    void InitReplay(Replay replay);
+
+    /// <summary>What the result screens read of the run that ended, to come back to after watching a replay.</summary>
+    RunScreenState KeepScreenState();
+
+    /// <summary>Puts back what <see cref="KeepScreenState"/> kept: the result screens show that run again.</summary>
+    void RestoreScreenState(RunScreenState state);
 }
+
+/// <summary>The run controller's values the result screens read, kept while a replay plays.</summary>
+public readonly record struct RunScreenState(GameState GameState, int PlayingLv, int ShowingLv, int TouchedCoinCount, int StartCarLv,
+    int FinalCarLv, int LvMaxCarLv, int PreMergedOutMaxCarLv, int MergedOutMaxCarLv);

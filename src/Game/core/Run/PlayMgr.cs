@@ -292,7 +292,7 @@ public sealed class PlayMgr : Component, IRunControl, IRunController
     /// </summary>
     public void Tap()
     {
-        if (LockGame || Paused || GameState is not (GameState.WaitingToStart or GameState.Playing)) return;
+        if (LockGame || Paused || IsReplay || GameState is not (GameState.WaitingToStart or GameState.Playing)) return;
         if (GameState == GameState.WaitingToStart && _links.StartHeld()) return;
         int at = StepsSinceSetUp;
         // One tap a step: a second seen before the next step (two frames between steps) takes the
@@ -513,4 +513,15 @@ public sealed class PlayMgr : Component, IRunControl, IRunController
         _events.CarLevelChanged.Raise(new CarLevelChanged(cars.MainCarLv, cars.LeftCarLv, cars.RightCarLv, LvMaxCarLv));
 
     public void DestroyScene() => _scene?.DestroyScene();
+
+    public RunScreenState KeepScreenState() => new(GameState, PlayingLv, ShowingLv, TouchedCoinCount, StartCarLv, FinalCarLv,
+        LvMaxCarLv, PreMergedOutMaxCarLv, MergedOutMaxCarLv);
+
+    public void RestoreScreenState(RunScreenState s)
+    {
+        (GameState, PlayingLv, ShowingLv, TouchedCoinCount, StartCarLv, FinalCarLv) = (s.GameState, s.PlayingLv, s.ShowingLv, s.TouchedCoinCount, s.StartCarLv, s.FinalCarLv);
+        (LvMaxCarLv, PreMergedOutMaxCarLv, MergedOutMaxCarLv) = (s.LvMaxCarLv, s.PreMergedOutMaxCarLv, s.MergedOutMaxCarLv);
+        IsReplay = false;
+        LockGame = true;
+    }
 }

@@ -20,6 +20,9 @@ public enum UIIcon
     Car,
     Minus,
     Plus,
+    Pause,
+    /// <summary>A run played again: a play mark inside a turning arrow.</summary>
+    Replay,
 }
 
 /// <summary>The icons as vector shapes: white, with a navy shadow so they read on any button colour.</summary>
@@ -112,6 +115,38 @@ internal static class UIIcons
                 p.Close();
                 using var round = SkiaArt.RoundedFill(fill.Color, 14);
                 c.DrawPath(p, round);
+                break;
+            }
+            case UIIcon.Pause:
+            {
+                c.DrawRoundRect(new SKRect(30, 24, 56, 104), 8, 8, fill);
+                c.DrawRoundRect(new SKRect(72, 24, 98, 104), 8, 8, fill);
+                break;
+            }
+            case UIIcon.Replay:
+            {
+                using var arc = new SKPathBuilder();
+                arc.AddArc(new SKRect(18, 18, 110, 110), 30, 280);
+                using var thin = SkiaArt.Stroke(color, 12, alpha);
+                c.DrawPath(arc, thin);
+                float a = 310f * MathF.PI / 180f;
+                var end = new SKPoint(64 + 46 * MathF.Cos(a), 64 + 46 * MathF.Sin(a));
+                var dir = new SKPoint(-MathF.Sin(a), MathF.Cos(a));
+                var nrm = new SKPoint(MathF.Cos(a), MathF.Sin(a));
+                using var head = new SKPathBuilder();
+                head.MoveTo(end.X + dir.X * 22, end.Y + dir.Y * 22);
+                head.LineTo(end.X + nrm.X * 18 - dir.X * 4, end.Y + nrm.Y * 18 - dir.Y * 4);
+                head.LineTo(end.X - nrm.X * 18 - dir.X * 4, end.Y - nrm.Y * 18 - dir.Y * 4);
+                head.Close();
+                using var round = SkiaArt.RoundedFill(fill.Color, 5);
+                c.DrawPath(head, round);
+                using var play = new SKPathBuilder();
+                play.MoveTo(52, 42);
+                play.LineTo(86, 64);
+                play.LineTo(52, 86);
+                play.Close();
+                using var roundPlay = SkiaArt.RoundedFill(fill.Color, 8);
+                c.DrawPath(play, roundPlay);
                 break;
             }
             case UIIcon.Skip:

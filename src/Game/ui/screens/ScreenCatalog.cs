@@ -28,6 +28,8 @@ public static class ScreenCatalog
         (UITagType.UINotice, () => new UINotice(), UINotice.BuildTemplate),
         (UITagType.UIQuit, () => new UIQuit(), UIQuit.BuildTemplate),
         (UITagType.UIPause, () => new UIPause(), UIPause.BuildTemplate),
+        (UITagType.UIReplay, () => new UIReplay(), UIReplay.BuildTemplate),
+        (UITagType.UIReplays, () => new UIReplays(), UIReplays.BuildTemplate),
     ];
 
     /// <summary>A fresh tag → panel factory map.</summary>

@@ -36,6 +36,12 @@ public sealed class ScreenLinks
         UIManager.ShowUI(UITagType.UICarCollection);
     }
 
+    /// <summary>
+    /// The result screens are shown again after a replay was watched from them: they show what they
+    /// showed (the coins as doubled or not), without their sounds, advertisements or offers again.
+    /// </summary>
+    public bool BackFromReplay { get; set; }
+
     /// <summary>The next showing of the car collection is from the start screen (taken by that showing).</summary>
     public bool CollectionFromStart { get; set; }
 

@@ -26,6 +26,7 @@ public sealed class UICompleted : UIPanelBase
     public Text CoinRewardText = null!;
     public GameObject RetryBtn = null!;
     public GameObject NextBtn = null!;
+    public GameObject ReplayBtn = null!;
     /// <summary>The player's coins, counting up by the coins won.</summary>
     public CoinCounterView PlayerCoin = null!;
 
@@ -57,6 +58,7 @@ public sealed class UICompleted : UIPanelBase
         CoinRewardText = Get<Text>("CoinRewardText");
         RetryBtn = Btn("RetryBtn");
         NextBtn = Btn("NextBtn");
+        ReplayBtn = Btn("ReplayBtn");
         PlayerCoin = Get<CoinCounterView>("PlayerCoin");
         DoubleBtn = Get<RewardAdBtnMgr>("DoubleBtn");
         DoubleBtn.RewardDelegate = DoubleTheCoins;
@@ -96,6 +98,12 @@ public sealed class UICompleted : UIPanelBase
     protected override void Refresh()
     {
         var run = Run;
+        if (ScreenLinks.Instance.BackFromReplay)
+        {
+            // The replay's finished track goes as the run's did; the rest shows as it was left.
+            run.DestroyScene();
+            return;
+        }
         GetedCoin = run.TouchedCoinCount;
         CoinRewardText.Value = GetedCoin.ToString(CultureInfo.InvariantCulture);
         Doubled = false;
@@ -113,6 +121,7 @@ public sealed class UICompleted : UIPanelBase
         // The run has already banked the coins: the total counts up to it once the pop-up is in.
         PlayerCoin.CountUp(GetedCoin, 0.45f);
         if (stars == 3) Sound("PassOnThreeStar");
+        ReplayBtn.SetActive(ReplayRecorder.Of(World).LastRun() is { Finished: true });
         run.DestroyScene();
     }
 
@@ -132,6 +141,13 @@ public sealed class UICompleted : UIPanelBase
         {
             UIManager.HideAll();
             UIManager.ShowUI(UITagType.UICarCollection);
+        }
+        else if (go.Name == ReplayBtn.Name)
+        {
+            // Watching the run again: no advertisement, and back here afterwards.
+            Sound("MainClick_3");
+            if (ReplayRecorder.Of(World).LastRun() is { Finished: true } last) ReplayWatch.Of(World).Watch(last.Path, UITagType.UICompleted);
+            return;
         }
         else
         {
@@ -179,7 +195,8 @@ public sealed class UICompleted : UIPanelBase
         // The player's coins, under the finish bar's level pill and clear of the pop-up's ribbon.
         CoinCounter.Build(k, k.Root, "PlayerCoin", new Vector2(0, -340), UIKit.Top, updateSelf: false);
 
-        k.Name(k.IconButton(root, "RetryBtn", ButtonColor.Orange, UIIcon.Retry, new Vector2(-290, -450), side: 180));
-        k.Name(k.Button(root, "NextBtn", ButtonColor.Green, new Vector2(520, 188), new Vector2(90, -450), null, "NEXT", UIIcon.Next, 80));
+        k.Name(k.IconButton(root, "RetryBtn", ButtonColor.Orange, UIIcon.Retry, new Vector2(-370, -450), side: 160));
+        k.Name(k.IconButton(root, "ReplayBtn", ButtonColor.Purple, UIIcon.Replay, new Vector2(-195, -450), side: 160));
+        k.Name(k.Button(root, "NextBtn", ButtonColor.Green, new Vector2(450, 188), new Vector2(135, -450), null, "NEXT", UIIcon.Next, 80));
     }
 }

@@ -15,6 +15,7 @@ public sealed class UIFailed : UIPanelBase
     public GameObject Root = null!;
     public GameObject HomeBtn = null!;
     public GameObject RetryBtn = null!;
+    public GameObject ReplayBtn = null!;
     public Text LevelText = null!;
 
     protected override UILayer Layer => UILayer.Low;
@@ -26,6 +27,7 @@ public sealed class UIFailed : UIPanelBase
         Root = Obj("Root");
         HomeBtn = Btn("HomeBtn");
         RetryBtn = Btn("RetryBtn");
+        ReplayBtn = Btn("ReplayBtn");
         LevelText = Get<Text>("LevelText");
     }
 
@@ -35,8 +37,10 @@ public sealed class UIFailed : UIPanelBase
 
     protected override void Refresh()
     {
+        if (ScreenLinks.Instance.BackFromReplay) return;
         LevelText.Value = "Level " + Run.ShowingLv.ToString(CultureInfo.InvariantCulture);
         Sound("Fail");
+        ReplayBtn.SetActive(ReplayRecorder.Of(World).LastRun() is { Finished: false });
         ScreenLinks.Instance.Ads.ShowPopAdOnFaile();
     }
 
@@ -58,6 +62,13 @@ public sealed class UIFailed : UIPanelBase
             UIManager.HideUI(UITagType.UIFailed);
             UIManager.ShowUI(UITagType.UIPlay);
         }
+        else if (go.Name == ReplayBtn.Name)
+        {
+            // Watching the run again: no advertisement, and back here afterwards.
+            Sound("MainClick_3");
+            if (ReplayRecorder.Of(World).LastRun() is { Finished: false } last) ReplayWatch.Of(World).Watch(last.Path, UITagType.UIFailed);
+            return;
+        }
         else
         {
             return;
@@ -78,8 +89,9 @@ public sealed class UIFailed : UIPanelBase
         k.Name(level);
         UIKit.Img(root, "Wreck", k.Art.Icon(UIIcon.Close), UIPalette.Red, new Vector2(150, 150), new Vector2(0, 40));
         UIKit.Body(root, "Hint", "Your car was wrecked. Try again!", 50, new Vector2(800, 80), new Vector2(0, -90)).Color = UIPalette.InkSoft;
-        k.Name(k.IconButton(root, "HomeBtn", ButtonColor.Blue, UIIcon.Home, new Vector2(-260, -280), side: 180));
-        k.Name(k.Button(root, "RetryBtn", ButtonColor.Green, new Vector2(500, 188), new Vector2(110, -280), null, "RETRY", UIIcon.Retry, 80));
+        k.Name(k.IconButton(root, "HomeBtn", ButtonColor.Blue, UIIcon.Home, new Vector2(-345, -280), side: 160));
+        k.Name(k.IconButton(root, "ReplayBtn", ButtonColor.Purple, UIIcon.Replay, new Vector2(-170, -280), side: 160));
+        k.Name(k.Button(root, "RetryBtn", ButtonColor.Green, new Vector2(460, 188), new Vector2(145, -280), null, "RETRY", UIIcon.Retry, 80));
         // Below the card, clear of the banner strip at the bottom.
         k.Name(Ads.PromotionSlot.Build(k.Root, "PromotionSlot", new Vector2(800, 450), new Vector2(0, 185 + 225), UIKit.Bottom).GameObject);
     }

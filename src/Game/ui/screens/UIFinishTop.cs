@@ -32,7 +32,7 @@ public sealed class UIFinishTop : UIPanelBase
     protected override void Refresh()
     {
         SetLocalised(LevelText, "Level", " " + Run.ShowingLv.ToString(CultureInfo.InvariantCulture));
-        ScreenLinks.Instance.Ads.ShowInterstitial();
+        if (!ScreenLinks.Instance.BackFromReplay) ScreenLinks.Instance.Ads.ShowInterstitial();
     }
 
     public override void OnClick(GameObject go)

@@ -23,6 +23,7 @@ public sealed class UIStart : UIPanelBase
     public GameObject RankBtn = null!;
     public GameObject MyCarsBtn = null!;
     public GameObject QuitBtn = null!;
+    public GameObject ReplaysBtn = null!;
     public CoinCounterView PlayerCoin = null!;
 
     protected override UILayer Layer => UILayer.Low;
@@ -40,6 +41,7 @@ public sealed class UIStart : UIPanelBase
         RankBtn = Btn("RankBtn");
         MyCarsBtn = Btn("MyCarsBtn");
         QuitBtn = Btn("QuitBtn");
+        ReplaysBtn = Btn("ReplaysBtn");
         PlayerCoin = Get<CoinCounterView>("PlayerCoin");
     }
 
@@ -91,6 +93,10 @@ public sealed class UIStart : UIPanelBase
         else if (go.Name == RankBtn.Name)
         {
             UIManager.ShowUI(UITagType.UIRank);
+        }
+        else if (go.Name == ReplaysBtn.Name)
+        {
+            UIManager.ShowUI(UITagType.UIReplays);
         }
         else if (go.Name == MyCarsBtn.Name)
         {
@@ -145,6 +151,8 @@ public sealed class UIStart : UIPanelBase
         // Beside PLAY: the car collection at any time, and quit (which asks first).
         k.Name(k.IconButton(root, "MyCarsBtn", ButtonColor.Orange, UIIcon.Car, new Vector2(UIKit.SafeMargin + 75, 470), UIKit.BottomLeft));
         k.Name(k.IconButton(root, "QuitBtn", ButtonColor.Red, UIIcon.Power, new Vector2(-UIKit.SafeMargin - 75, 470), UIKit.BottomRight));
+        // Above the collection: the kept replays.
+        k.Name(k.IconButton(root, "ReplaysBtn", ButtonColor.Purple, UIIcon.Replay, new Vector2(UIKit.SafeMargin + 75, 650), UIKit.BottomLeft));
 
         var privacy = UIKit.Img(root, "PrivacyTip", k.Art.Pill, Color.White, new Vector2(900, 156), new Vector2(0, 200), UIKit.Bottom, sliced: true);
         privacy.RaycastTarget = true;

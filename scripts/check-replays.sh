@@ -30,7 +30,7 @@ mkdir -p "$work"
   || { echo "check-replays: playing $range failed" >&2; exit 1; }
 played="$(wc -l <"$work/played.jsonl")"
 alike=0 total=0 failed=()
-printf 'level  exit  ms    bytes\n'
+printf 'level  exit  process_ms  simulation_ms  bytes\n'
 for file in "$work"/played/replays/*.json; do
   lv="$(sed -E 's/.*-L([0-9]+)(-[0-9]+)?\.json$/\1/' <<<"$file")"
   start=$(date +%s%N)
@@ -39,7 +39,8 @@ for file in "$work"/played/replays/*.json; do
   code=$?
   set -e
   ms=$(( ($(date +%s%N) - start) / 1000000 ))
-  printf '%5s  %4s  %5s  %s\n' "$lv" "$code" "$ms" "$(stat -c %s "$file")"
+  sim="$(sed -nE 's/.*\(([0-9]+) ms of simulation\).*/\1/p' "$work/v-$lv.out" | head -1)"
+  printf '%5s  %4s  %10s  %13s  %5s\n' "$lv" "$code" "$ms" "${sim:--}" "$(stat -c %s "$file")"
   total=$((total + 1))
   if [ "$code" = 0 ]; then alike=$((alike + 1)); else failed+=("$lv: $(head -1 "$work/v-$lv.out")"); fi
 done

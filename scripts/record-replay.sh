@@ -29,10 +29,10 @@ click 270 750; sleep 0.4             # NEXT: the completed screen
 sleep 3.4; click 457 278; sleep 0.6  # after level 1 the rate prompt comes up: closed once its close button shows
 shot                                 # the completed screen
 rows >"$out/store-before.txt"
-click 172 725; sleep 3.0; shot       # Replay: the run again at ×1
-click 215 851; sleep 0.4
-click 215 851; sleep 1.5; shot       # ×4
-click 385 851; sleep 3.0; shot       # skipped to the end
+click 172 725; sleep 5.0; shot       # Replay: the run again at ×1 (the player's wait for the start tap included)
+click 180 810; sleep 0.4
+click 180 810; sleep 1.5; shot       # ×4
+click 372 810; sleep 3.0; shot       # skipped to the end
 click 61 74; sleep 1.5; shot         # back on the completed screen
 rows >"$out/store-after.txt"
 mv "$data"/screenshots/*.png "$out"/ 2>/dev/null || true

@@ -43,7 +43,7 @@ public static class ReplayVerifier
                 return Say(ReplayVerdict.Unusable, $"--report '{options.Report}' cannot be written: {e.Message}");
             }
         }
-        Console.Out.WriteLine(verdict.Line);
+        Console.Out.WriteLine($"{verdict.Line} ({clock.ElapsedMilliseconds} ms of simulation)");
         return ReplayVerdict.Alike;
     }
 

@@ -85,7 +85,8 @@ public sealed class UIReplay : UIPanelBase
         k.Name(k.PillLabel(root, "LevelPill", "LevelText", "Level 1", new Vector2(420, 120), new Vector2(0, topY), UIKit.Top, 62));
         k.PillLabel(root, "ReplayPill", "ReplayTitle", "REPLAY", new Vector2(480, 100), new Vector2(0, topY - 125), UIKit.Top, 50);
 
-        float y = UIKit.SafeMargin + 170;
+        // Clear of the banner strip at the bottom (the result screens' banner stays while watching).
+        float y = 185 + 30 + 84;
         k.Name(k.IconButton(root, "PauseBtn", ButtonColor.Orange, UIIcon.Pause, new Vector2(-375, y), UIKit.Bottom, side: 160));
         k.Name(k.IconButton(root, "PlayBtn", ButtonColor.Green, UIIcon.Next, new Vector2(-375, y), UIKit.Bottom, side: 160));
         k.Name(k.Button(root, "SpeedBtn", ButtonColor.Blue, new Vector2(200, 168), new Vector2(-180, y), UIKit.Bottom, "×1", null, 76));

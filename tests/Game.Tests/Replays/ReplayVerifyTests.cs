@@ -24,7 +24,7 @@ public sealed class ReplayVerifyTests : IDisposable
     {
         var played = ReplayProcess.Run("--headless", "--autoplay", "--levels", "1-20", "--seed", "5", "--data-dir", P("play"), "--report", P("autoplay.jsonl"));
         Assert.Equal(0, played.Code);
-        var files = Directory.GetFiles(Path.Combine(P("play"), ReplayStore.FolderName), "*.json");
+        var files = Directory.GetFiles(Path.Combine(P("play"), ReplayStore.FolderName), "*.json").Order(StringComparer.Ordinal).ToArray();
         Assert.Equal(20, files.Length);
 
         var verdicts = new (int Code, string[] Err, string Report)[files.Length];
@@ -42,9 +42,10 @@ public sealed class ReplayVerifyTests : IDisposable
             Assert.Equal(claimed, JsonNode.Parse(verdicts[i].Report)!.ToJsonString());
         }
 
-        // A run with taps after the start, tampered four ways.
-        var file = files.Select(f => (File: f, Node: JsonNode.Parse(File.ReadAllText(f))!))
-            .First(f => f.Node["taps"]!.AsArray().Count >= 3 && f.Node["hashes"]!.AsArray().Count >= 6);
+        // Level 1's run, tampered four ways: its second tap divides the car before a pair of cars
+        // (an autoplayer's tap may change nothing, and then moving it changes nothing either).
+        var file = files.Select(f => (File: f, Node: JsonNode.Parse(File.ReadAllText(f))!)).Single(f => (int)f.Node["level"]! == 1);
+        Assert.True(file.Node["taps"]!.AsArray().Count >= 3 && file.Node["hashes"]!.AsArray().Count >= 6);
         var taps = file.Node["taps"]!.AsArray().Select(t => (int)t!).ToArray();
         int flipped = taps[1];
         var cases = new (string Name, Action<JsonNode> Change, Func<int, bool> StepFits)[]

@@ -97,3 +97,29 @@ public class GameOptionsTests
         Assert.True(o.Scripted);
     }
 }
+
+public class ReplayOptionsTests
+{
+    [Theory]
+    [InlineData("--verify needs --headless and --replay FILE", "--headless", "--verify")]
+    [InlineData("--verify needs --headless and --replay FILE", "--replay", "r.json", "--verify")]
+    [InlineData("--replay without --verify watches it in a window", "--headless", "--replay", "r.json")]
+    [InlineData("--replay plays the run its file holds", "--headless", "--replay", "r.json", "--verify", "--seed", "3")]
+    [InlineData("--replay plays the run its file holds", "--replay", "r.json", "--level", "2")]
+    [InlineData("--report with --replay needs --verify", "--replay", "r.json", "--report", "out.json")]
+    public void Replay_options_that_do_not_go_together_are_refused(string message, params string[] args)
+    {
+        var e = Assert.Throws<ArgumentException>(() => Game.App.GameOptions.Parse(args));
+        Assert.StartsWith(message, e.Message);
+    }
+
+    [Fact]
+    public void A_verification_is_not_a_scripted_run()
+    {
+        var o = Game.App.GameOptions.Parse(["--headless", "--replay", "r.json", "--verify", "--report", "out.json", "--data-dir", "d"]);
+        Assert.True(o.Verify);
+        Assert.Equal("r.json", o.Replay);
+        Assert.Equal("out.json", o.Report);
+        Assert.False(o.Scripted);
+    }
+}

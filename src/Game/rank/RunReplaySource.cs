@@ -1,5 +1,6 @@
 using Engine;
 using Game.Core;
+using Game.Core.Replays;
 
 namespace Game.Rank;
 

@@ -2,6 +2,9 @@ using System.Globalization;
 using Engine;
 using Game.App;
 using Game.Core;
+using Game.Core.Common;
+using Game.Core.Replays;
+using Game.Core.Run;
 
 namespace Game.Shell;
 

@@ -59,7 +59,7 @@ public static class StartupChecks
     private static string? ReplayProblem(string? path)
     {
         if (path == null) return null;
-        return Core.ReplayFile.Read(path, out var problem) == null ? $"--replay: {problem}" : null;
+        return Core.Replays.ReplayFile.Read(path, out var problem) == null ? $"--replay: {problem}" : null;
     }
 
     private static string? ExistingFileProblem(string option, string? path, long maxBytes)

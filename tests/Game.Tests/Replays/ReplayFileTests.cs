@@ -1,6 +1,11 @@
 using System.Text;
 using System.Text.Json.Nodes;
-using Game.Core;
+using Game.Core.Checking;
+using Game.Core.Autoplay;
+using Game.Core.Tables;
+using Game.Core.Common;
+using Game.Core.Run;
+using Game.Core.Replays;
 
 namespace Game.Tests.Replays;
 

@@ -1,4 +1,10 @@
 using System.Diagnostics;
+using Game.Core.Checking;
+using Game.Core.Autoplay;
+using Game.Core.Tables;
+using Game.Core.Common;
+using Game.Core.Run;
+using Game.Core.Replays;
 
 namespace Game.Tests.Replays;
 

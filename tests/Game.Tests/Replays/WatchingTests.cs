@@ -1,12 +1,17 @@
 using System.Numerics;
 using Engine;
-using Game.Core;
 using Game.Ports;
 using Game.Rank;
 using Game.Shell;
 using Game.Tests.UI;
 using Game.UI;
 using Game.UI.Screens;
+using Game.Core.Checking;
+using Game.Core.Autoplay;
+using Game.Core.Tables;
+using Game.Core.Common;
+using Game.Core.Run;
+using Game.Core.Replays;
 
 namespace Game.Tests.Replays;
 
@@ -18,6 +23,7 @@ public sealed class WatchingTests : IDisposable
 {
     private readonly DataFolder _data = DataFolder.CreateTemporary("replay-watch");
     private readonly SqliteKeyValueStore _store;
+    private readonly TestWorld _sim;
     private readonly World _world;
     private readonly HeadlessHost _host;
     private readonly ShowroomRecorder _showroom = new();
@@ -25,31 +31,24 @@ public sealed class WatchingTests : IDisposable
 
     public WatchingTests()
     {
+        // The game's own store in the data folder, so the test reads every row it holds.
         _store = new SqliteKeyValueStore(Path.Combine(_data.Root, "prefs.db"), new Logger());
         _store.SetInt("CurrentLevel", 5);
         _store.SetInt("CurrentShowLevel", 5);
         _store.SetInt("MergeOutMaxCarLv", 131); // nothing new to discover: the run ends on the completed screen
-        _world = new World(new WorldOptions
-        {
-            Log = new Logger(new CaptureLogSink()),
-            ResourceFolder = Game.Tests.Core.TestWorlds.ShippedResources(),
-            Store = _store,
-            DataFolder = _data,
-        });
-        Game.App.GameRoot.Begin(_world);
-        GameBindings.BindHooks(_world);
-        GameBindings.BindSubsystems(_world);
+        _sim = TestWorld.New().WithShippedResources().WithStore(_store).WithDataFolder(_data).WithSubsystems().Start();
+        _world = _sim.World;
         GamePorts.Of(_world).Showroom = _showroom;
         GamePorts.Of(_world).Leaderboard = _leaderboard;
         GameScenes.Register(_world);
-        _host = new HeadlessHost(_world);
+        _host = _sim.Host;
         _world.Scenes.Load(GameScenes.MainScene);
         _host.StepSeconds(1.5);
     }
 
     public void Dispose()
     {
-        _world.Dispose();
+        _sim.Dispose();
         _store.Dispose();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         Directory.Delete(_data.Root, recursive: true);

@@ -2,6 +2,10 @@ using Game.Core.Common;
 using Game.Core.Run;
 using Game.Ports;
 using Game.UI.Screens;
+using Game.Core.Checking;
+using Game.Core.Autoplay;
+using Game.Core.Tables;
+using Game.Core.Replays;
 
 namespace Game.Tests.UI;
 

@@ -1,15 +1,16 @@
 using System.Globalization;
+using Game.Core.Common;
 
-namespace Game.Core;
+namespace Game.Core.Replays;
 
 /// <summary>How a run ended, as a replay records it and as a re-simulation gives it.</summary>
 public sealed record ReplayResult(string State, int Stars, int MaxCarLv, int CarLvAtFinish, int Coins, int Fuel, double RushDistance, int Steps)
 {
     public const string Finished = "Finished", Failed = "Failed";
 
-    /// <summary>How the run <paramref name="play"/> ended, as a replay records it.</summary>
-    public static ReplayResult Of(PlayMgr play) => new(play.GameState == GameState.Finished ? Finished : Failed, play.Stars,
-        play.LvMaxCarLv, play.CarLvAtEnd, play.TouchedCoinCount, play.TouchedOilCount, play.EndRushDistance, play.EndSteps);
+    /// <summary>How the run <paramref name="run"/> ended, as a replay records it.</summary>
+    public static ReplayResult Of(IRecordedRun run) => new(run.GameState == GameState.Finished ? Finished : Failed, run.Stars,
+        run.LvMaxCarLv, run.CarLvAtEnd, run.TouchedCoinCount, run.TouchedOilCount, run.EndRushDistance, run.EndSteps);
 
     /// <summary>The first field in which <paramref name="claimed"/> differs from this one, as "coins 41, the replay says 40", or null.</summary>
     public string? FirstDifference(ReplayResult claimed)

@@ -3,8 +3,9 @@ using System.Security.Cryptography;
 using System.Text;
 using Engine;
 using Game.App;
+using Game.Core.Tables;
 
-namespace Game.Core;
+namespace Game.Core.Replays;
 
 /// <summary>
 /// Names the simulation this build runs: the physics library's version and a hash of the level

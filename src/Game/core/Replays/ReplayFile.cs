@@ -2,8 +2,10 @@ using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
 using Engine;
+using Game.Core.Common;
+using Game.Core.Tables;
 
-namespace Game.Core;
+namespace Game.Core.Replays;
 
 /// <summary>
 /// The replay file: UTF-8 JSON (docs/replays.md). Reading checks the form and the ranges every

@@ -1,8 +1,9 @@
 using Engine;
 using Game.Analytics;
 using Game.App;
+using Game.Core.Common;
 
-namespace Game.Core;
+namespace Game.Core.Replays;
 
 /// <summary>
 /// Writes a replay of every run played (not of a replay played again) when it ends. The end of a
@@ -68,7 +69,7 @@ public sealed class ReplayRecorder : IThreadPoolWorkItem, IDisposable
     /// The run <paramref name="play"/> just ended: its inputs and checkpoints are copied now, within
     /// the step that ended it, and written by a worker. Main thread.
     /// </summary>
-    internal void RunEnded(PlayMgr play)
+    internal void RunEnded(IRecordedRun play)
     {
         if (play.IsReplay || _store.Folder == null || _fingerprint == null) return;
         bool finished = play.GameState == GameState.Finished;
@@ -130,4 +131,25 @@ public sealed class ReplayRecorder : IThreadPoolWorkItem, IDisposable
         Flush();
         _idle.Dispose();
     }
+}
+
+/// <summary>What a replay records of a run that has just ended (the run controller implements it).</summary>
+public interface IRecordedRun
+{
+    bool IsReplay { get; }
+    GameState GameState { get; }
+    int PlayingLv { get; }
+    int Seed { get; }
+    int StartCarLv { get; }
+    int FinalCarLv { get; }
+    IReadOnlyList<int> TapSteps { get; }
+    int SkipStep { get; }
+    RunTrace Trace { get; }
+    int Stars { get; }
+    int LvMaxCarLv { get; }
+    int CarLvAtEnd { get; }
+    int TouchedCoinCount { get; }
+    int TouchedOilCount { get; }
+    float EndRushDistance { get; }
+    int EndSteps { get; }
 }

@@ -2,7 +2,7 @@ using System.Globalization;
 using Engine;
 using Game.App;
 
-namespace Game.Core;
+namespace Game.Core.Replays;
 
 /// <summary>A kept replay as the list shows it and the keeping policy weighs it.</summary>
 public sealed record ReplayEntry(string Path, int Level, string State, int Stars, double RushDistance, DateTime PlayedAt, long Bytes)

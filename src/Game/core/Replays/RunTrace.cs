@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Game.Core;
+namespace Game.Core.Replays;
 
 /// <summary>
 /// The checkpoints of one run: after every <see cref="Replay.HashEvery"/> steps from set-up up to

@@ -1,4 +1,5 @@
 using Game.Core.Common;
+using Game.Core.Replays;
 
 namespace Game.Core.Run;
 

@@ -6,6 +6,7 @@ using Game.Core.Cars;
 using Game.Core.Checking;
 using Game.Core.Combo;
 using Game.Core.Common;
+using Game.Core.Replays;
 using Game.Core.Tables;
 using Game.Core.Track;
 
@@ -20,7 +21,7 @@ namespace Game.Core.Run;
 /// queued by step number and applied at their step, so a run is a function of its level, seed, car
 /// levels, remote values and tap steps, whatever the frame rate and whatever was played before.
 /// </summary>
-public sealed class PlayMgr : Component, IRunControl, IRunController
+public sealed class PlayMgr : Component, IRunControl, IRunController, IRecordedRun
 {
     /// <summary>Levels from here on repeat: finishing level 149 goes back to this one.</summary>
     public const int RepeatFrom = 127;

@@ -1,6 +1,9 @@
 using Engine;
 using Game.App;
 using Game.Core;
+using Game.Core.Common;
+using Game.Core.Replays;
+using Game.Core.Run;
 
 namespace Game.UI.Screens;
 

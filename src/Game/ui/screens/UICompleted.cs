@@ -6,6 +6,7 @@ using Game.Ads;
 using Game.Analytics;
 using Game.App;
 using Game.Core.Run;
+using Game.Core.Replays;
 
 namespace Game.UI.Screens;
 

@@ -6,6 +6,7 @@ using Game.Analytics;
 using Game.App;
 using Game.Core.GameStruct;
 using Game.Core.Run;
+using Game.Core.Replays;
 
 namespace Game.UI.Screens;
 

@@ -82,13 +82,13 @@ public sealed class KeyboardJourneyTests : IDisposable
         WaitFor(game, "start", StartScreen, seconds: 30);
         game.Hover(game.Width - 2, game.Height - 2); // the keyboard goes to the window under the pointer (a corner, over no button)
 
-        // Start screen in reading order: rank, settings / my cars, PLAY, quit / the privacy notice. The ring starts at PLAY.
-        Keys(game, "Tab", "Up", "Up", "Return");
+        // Start screen in reading order: rank, settings / the replays / my cars, PLAY, quit / the privacy notice. The ring starts at PLAY.
+        Keys(game, "Tab", "Up", "Up", "Up", "Return");
         WaitFor(game, "settings", Settings);
         Keys(game, "Escape");
         WaitFor(game, "settings-closed", StartScreen);
 
-        Keys(game, "Up", "Up", "Up", "Return");
+        Keys(game, "Up", "Up", "Up", "Up", "Return");
         WaitFor(game, "rank-nickname", Nickname);
         Thread.Sleep(500);
         game.Type("Kay Keys");

@@ -1,4 +1,5 @@
 using Engine;
+using Game.App;
 using Game.UI;
 using Game.UI.Screens;
 
@@ -12,6 +13,7 @@ public sealed class ReplayLaunch : Component
 {
     private string _path = "";
     private ReplayWatch _watch = null!;
+    private IPanelAccess _panels = null!;
 
     /// <summary>Adds the launch of <paramref name="path"/> to the main scene being built.</summary>
     public static void Add(Scene scene, string path)
@@ -19,11 +21,12 @@ public sealed class ReplayLaunch : Component
         var launch = scene.World.CreateObject("ReplayLaunch").AddComponent<ReplayLaunch>();
         launch._path = path;
         launch._watch = ReplayWatch.Of(scene.World);
+        launch._panels = UIManager.Access;
     }
 
     protected override void OnFrame()
     {
-        if (!UIManager.IsUIActiveByTag(UITagType.UIStart)) return;
+        if (!_panels.IsUIActiveByTag(UITagType.UIStart)) return;
         _watch.Watch(_path, UITagType.UIStart);
         World.Destroy(GameObject);
     }

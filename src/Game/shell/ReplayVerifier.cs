@@ -78,6 +78,9 @@ public static class ReplayVerifier
                     return new(ReplayVerdict.Differs, $"step {Step(compared)}: {what}", null);
             }
             if (play.EndSteps >= 0 || play.StepsSinceSetUp >= limit || host.QuitRequested) break;
+            // Waiting for a start tap that no tap left in the file gives: it never starts.
+            if (play.GameState == GameState.WaitingToStart && (replay.Taps.Count == 0 || play.StepsSinceSetUp > replay.Taps[^1]))
+                return new(ReplayVerdict.Differs, $"step {play.StepsSinceSetUp}: the run never starts (no tap is left to start it)", null);
         }
         if (play.EndSteps < 0)
             return new(ReplayVerdict.Differs, $"step {replay.Result.Steps}: the replay says the run ends {replay.Result.State}; it is still under way", null);

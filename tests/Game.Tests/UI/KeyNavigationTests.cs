@@ -111,8 +111,9 @@ public sealed class KeyNavigationTests : IDisposable
     {
         OpenStart();
         Key(Engine.Key.Tab);
-        // From PLAY through the reading order round to the settings at the top.
-        for (int i = 0; i < 8 && Nav.Focus!.Name != "SettingBtn"; i++) Key(Engine.Key.Tab);
+        Key(Engine.Key.Up); // from PLAY back through my cars and the replays to the row above
+        Key(Engine.Key.Up);
+        Key(Engine.Key.Up);
         Assert.Equal("SettingBtn", Nav.Focus!.Name);
         Key(Engine.Key.Enter);
         Assert.True(_ui.Visible(UITagType.UISetting));

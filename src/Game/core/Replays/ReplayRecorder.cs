@@ -73,6 +73,12 @@ public sealed class ReplayRecorder : IThreadPoolWorkItem, IDisposable
     {
         if (play.IsReplay || _store.Folder == null || _fingerprint == null) return;
         bool finished = play.GameState == GameState.Finished;
+        if (play.EndSteps > ReplayFile.MaxSteps || play.TapSteps.Count > ReplayFile.MaxTaps)
+        {
+            // A rare run (twenty minutes from set-up, a wait included): said, not written as a file no reader takes.
+            _log.Info($"Replay of level {play.PlayingLv} not kept: {play.EndSteps} steps and {play.TapSteps.Count} taps are more than a replay holds");
+            return;
+        }
         Flush();
         var taps = play.TapSteps;
         _tapCount = Math.Min(taps.Count, _taps.Length);

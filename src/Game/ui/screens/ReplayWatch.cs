@@ -20,12 +20,14 @@ public sealed class ReplayWatch
 
     private readonly World _world;
     private readonly PlayerNotices _notices;
+    private readonly ScreenLinks _links;
     private RunScreenState _kept;
 
     private ReplayWatch(World world)
     {
         _world = world;
         _notices = PlayerNotices.Of(world);
+        _links = ScreenLinks.Instance;
     }
 
     public static ReplayWatch Of(World world) => world.Module(static w => new ReplayWatch(w));
@@ -66,7 +68,7 @@ public sealed class ReplayWatch
             _notices.Post(Refused);
             return false;
         }
-        var run = ScreenLinks.Instance.Run;
+        var run = _links.Run;
         if (Watching == null) _kept = run.KeepScreenState();
         Watching = replay;
         ReturnTo = returnTo;
@@ -102,7 +104,7 @@ public sealed class ReplayWatch
         ApplyTime();
     }
 
-    public bool Ended => ScreenLinks.Instance.Run.GameState is GameState.Finished or GameState.Failed;
+    public bool Ended => _links.Run.GameState is GameState.Finished or GameState.Failed;
 
     /// <summary>Each frame while watching: a skip ends with the run.</summary>
     public void Follow()
@@ -120,12 +122,12 @@ public sealed class ReplayWatch
         Paused = Skipping = false;
         Speed = 1;
         ApplyTime();
-        var run = ScreenLinks.Instance.Run;
+        var run = _links.Run;
         UIManager.HideUI(UITagType.UIReplay);
         if (ReturnTo == UITagType.UICompleted || ReturnTo == UITagType.UIFailed)
         {
             run.RestoreScreenState(_kept);
-            var links = ScreenLinks.Instance;
+            var links = _links;
             links.BackFromReplay = true;
             try
             {

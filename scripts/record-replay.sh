@@ -22,14 +22,14 @@ click 270 725; sleep 0.8             # PLAY: in-run screen with the guide
 click 270 756; sleep 0.8
 click 270 756; sleep 0.8             # guide closed: waiting for the tap
 click 270 600; sleep 1.0             # tap 0: the run starts
-sleep 1.55; click 270 600; sleep 0.5 # divide
-sleep 2.57; click 270 600; sleep 0.5 # merge
-sleep 11.5; shot                     # rush, finish: the new-cars screen
+sleep 4.7; click 270 600; sleep 0.5  # tap at 5.7 s: divide
+sleep 15.14; click 270 600; sleep 0.5 # tap at 21.34 s: merge
+sleep 13.5; shot                     # rush, finish: the new-cars screen
 click 270 750; sleep 0.4             # NEXT: the completed screen
 sleep 3.4; click 457 278; sleep 0.6  # after level 1 the rate prompt comes up: closed once its close button shows
 shot                                 # the completed screen
 rows >"$out/store-before.txt"
-click 172 725; sleep 5.0; shot       # Replay: the run again at ×1 (the player's wait for the start tap included)
+click 172 725; sleep 6.0; shot       # Replay: the run again at ×1 (the player's wait for the start tap included)
 click 180 810; sleep 0.4
 click 180 810; sleep 1.5; shot       # ×4
 click 372 810; sleep 3.0; shot       # skipped to the end

@@ -43,7 +43,8 @@ public sealed class AppInit : Component
 
     protected override void OnFrame()
     {
-        GamePassedTime += World.Time.DeltaTime;
+        // Time in the game at its own pace: a replay watched at x4 or skipped through is not four minutes played.
+        GamePassedTime += World.Time.UnscaledDeltaTime;
         if (GamePassedTime < 60f) return;
         // The part above the minute is dropped: the count starts again at 0.
         GamePassedTime = 0f;

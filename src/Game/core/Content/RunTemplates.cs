@@ -184,8 +184,10 @@ public static class RunTemplates
         label.PixelHeight = 96;
         label.OutlineColor = UIInk;
         label.OutlineWidth = 8;
-        // The run-out is watched from behind the rushing car: far marks still read.
+        // The run-out is watched from behind the rushing car: far marks still read, and where the
+        // marks crowd together at the horizon the farther ones give way to the nearer.
         label.MinScreenHeight = 0.04f;
+        label.Declutter = true;
         cube.GrayCube = gray;
         cube.LightCube = light;
         cube.DistanceText = label;

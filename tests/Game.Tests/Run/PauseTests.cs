@@ -3,6 +3,7 @@ using Engine;
 using Game.Core.Autoplay;
 using Game.Core.Cars;
 using Game.Core.Common;
+using Game.Core.Replays;
 using Game.Core.Run;
 using Game.Core.Tables;
 
@@ -12,7 +13,7 @@ namespace Game.Tests.Run;
 /// A paused run stands still on a step boundary and goes on from it: paused and resumed at any point
 /// (waiting for the start, driving, in the middle of a divide, in the rush), for any reason (the back
 /// key, the window losing focus or being minimised, the gamepad unplugged), it is step for step the
-/// run it would have been, to the same report.
+/// run it would have been, to the same report and the same replay (inputs and state hashes).
 /// </summary>
 public sealed class PauseTests
 {
@@ -72,9 +73,9 @@ public sealed class PauseTests
     /// A person plays level <paramref name="lv"/> by its three-star plan with the space bar (a gamepad
     /// plugged in), pausing once at <paramref name="point"/>: the per-step trace and the result.
     /// </summary>
-    private static (List<StepState> Trace, RunFinished Result, int PausedAt) Play(int lv, Point point, PauseReason reason)
+    private static (List<StepState> Trace, RunFinished Result, Replay Replay, int PausedAt) Play(int lv, Point point, PauseReason reason)
     {
-        using var run = new RunWorld(seed: 3);
+        using var run = new RunWorld(TestWorld.New().WithShippedResources().WithDataFolder().WithSeed(3).WithMainScene().Start());
         run.Host.ConnectGamepad(true);
         run.Host.Step();
         var trace = run.World.CreateObject("Trace").AddComponent<StepTrace>();
@@ -118,7 +119,11 @@ public sealed class PauseTests
         }
         if (point != Point.None) Assert.True(pausedAt >= 0, $"the run never reached {point}");
         Assert.Equal(taps, run.Play.TapSteps);
-        return (trace.Steps, Assert.Single(run.Record.Finished), pausedAt);
+        var kept = ReplayRecorder.Of(run.World).LastRun();
+        Assert.NotNull(kept);
+        var replay = ReplayFile.Read(kept.Path, out var problem);
+        Assert.True(replay != null, problem);
+        return (trace.Steps, Assert.Single(run.Record.Finished), replay, pausedAt);
     }
 
     [Theory]
@@ -129,9 +134,12 @@ public sealed class PauseTests
     public void A_paused_and_resumed_run_is_step_for_step_the_run_unpaused(Point point, PauseReason reason)
     {
         const int lv = 30;
-        var (plain, plainResult, _) = Play(lv, Point.None, PauseReason.Asked);
-        var (paused, pausedResult, at) = Play(lv, point, reason);
+        var (plain, plainResult, plainReplay, _) = Play(lv, Point.None, PauseReason.Asked);
+        var (paused, pausedResult, pausedReplay, at) = Play(lv, point, reason);
         Assert.Equal(plainResult.Result, pausedResult.Result);
+        Assert.Equal(plainReplay.Taps, pausedReplay.Taps);
+        Assert.Equal(plainReplay.Hashes, pausedReplay.Hashes);
+        Assert.Equal(plainReplay.Result, pausedReplay.Result);
         Assert.Equal(plain.Count, paused.Count);
         for (int i = 0; i < plain.Count; i++)
             Assert.True(plain[i] == paused[i], $"step {i} (paused at {at}): {plain[i]} against {paused[i]}");

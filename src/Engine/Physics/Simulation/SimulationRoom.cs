@@ -78,10 +78,23 @@ internal static class SimulationRoom
         keys.Add((ka, kb));
     }
 
+    /// <summary>
+    /// Drops the throwaway contacts. The step left every one of them in the library's list of broken
+    /// contacts, in the order they were made, and removing one searches that list from its start and
+    /// moves the last entry into the gap: taking the first, then the rest from the last back, finds
+    /// each at the front, where the order they were made in took a search of half the list for each
+    /// (most of a set-up's time on the longer levels).
+    /// </summary>
     private static void Drop(Jitter2.World world, List<(ulong, ulong)> keys)
     {
-        foreach (var (a, b) in keys)
-            if (world.GetArbiter(a, b, out var arbiter)) world.Remove(arbiter);
+        if (keys.Count == 0) return;
+        DropOne(world, keys[0]);
+        for (int i = keys.Count - 1; i >= 1; i--) DropOne(world, keys[i]);
         keys.Clear();
+    }
+
+    private static void DropOne(Jitter2.World world, (ulong, ulong) key)
+    {
+        if (world.GetArbiter(key.Item1, key.Item2, out var arbiter)) world.Remove(arbiter);
     }
 }

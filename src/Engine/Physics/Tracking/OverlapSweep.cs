@@ -27,17 +27,21 @@ internal sealed class OverlapSweep
     {
         public Entry[] Items = new Entry[256];
         public int Count;
+        /// <summary>Set by any change to the entries; the static list's sort and spread are worked out again only then.</summary>
+        public bool Changed = true;
 
         public void Add(BoxCollider c)
         {
             if (Count == Items.Length) Array.Resize(ref Items, Items.Length * 2);
             Items[Count] = new Entry { Min = c.BoundsMin, Max = c.BoundsMax, Collider = c };
             c.SweepIndex = Count++;
+            Changed = true;
         }
 
         /// <summary>Removes keeping the order of the rest.</summary>
         public void RemoveAt(int index)
         {
+            Changed = true;
             for (int i = index + 1; i < Count; i++)
             {
                 Items[i - 1] = Items[i];
@@ -109,9 +113,11 @@ internal sealed class OverlapSweep
             _misplaced.Add(c);
             return;
         }
-        ref var e = ref ListOf(c.SweepList).Items[c.SweepIndex];
+        var list = ListOf(c.SweepList);
+        ref var e = ref list.Items[c.SweepIndex];
         e.Min = c.BoundsMin;
         e.Max = c.BoundsMax;
+        list.Changed = true;
     }
 
     private EntryList ListOf(byte list) => list == InMoving ? _moving : list == InLarge ? _large : _static;
@@ -130,10 +136,31 @@ internal sealed class OverlapSweep
         for (int i = 0; i < _pending.Count; i++) Place(_pending[i]);
         _pending.Clear();
 
+        if (_static.Changed)
+        {
+            _staticMin = new(float.MaxValue);
+            _staticMax = new(float.MinValue);
+            Spread(_static, ref _staticMin, ref _staticMax);
+        }
         ChooseAxis();
-        _static.Sort(_axis);
+        // The road's boxes stand still: their order, spread and longest box are kept until one changes.
+        if (_static.Changed || _staticAxis != _axis)
+        {
+            _static.Sort(_axis);
+            _maxStatic = 0;
+            var items = _static.Items;
+            for (int i = 0; i < _static.Count; i++)
+                _maxStatic = MathF.Max(_maxStatic, Axis(items[i].Max, _axis) - Axis(items[i].Min, _axis));
+            _staticAxis = _axis;
+        }
+        _static.Changed = false;
         _moving.Sort(_axis);
     }
+
+    // What the static list was last sorted and measured for.
+    private int _staticAxis = -1;
+    private float _maxStatic;
+    private Vector3 _staticMin, _staticMax;
 
     private byte ListFor(BoxCollider c)
     {
@@ -152,8 +179,7 @@ internal sealed class OverlapSweep
     {
         // The axis along which the scene spreads most separates the most boxes.
         if (_static.Count + _moving.Count < 2) return;
-        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
-        Spread(_static, ref min, ref max);
+        Vector3 min = _staticMin, max = _staticMax;
         Spread(_moving, ref min, ref max);
         var d = max - min;
         int axis = d.X >= d.Y && d.X >= d.Z ? 0 : d.Y >= d.Z ? 1 : 2;
@@ -184,9 +210,7 @@ internal sealed class OverlapSweep
         var large = _large.Items;
         int largeCount = _large.Count;
 
-        float maxStatic = 0;
-        for (int i = 0; i < staticCount; i++)
-            maxStatic = MathF.Max(maxStatic, Axis(statics[i].Max, axis) - Axis(statics[i].Min, axis));
+        float maxStatic = _maxStatic;
 
         for (int i = 0; i < movingCount; i++)
         {

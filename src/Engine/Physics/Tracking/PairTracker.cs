@@ -35,7 +35,12 @@ internal sealed class PairTracker
     private readonly Dictionary<long, int> _index = new(256);
     private long _step;
 
-    public List<PairEvent> Events { get; } = new(256);
+    public List<PairEvent> Events { get; private set; } = new(256);
+
+    // The sort's keys and their events' places, and the list the events are put in order into.
+    private long[] _keys = new long[256];
+    private int[] _places = new int[256];
+    private List<PairEvent> _ordered = new(256);
 
     public int Count => _pairs.Count;
 
@@ -94,7 +99,38 @@ internal sealed class PairTracker
         // on the next start, and handlers that act on the first contact (two cars fusing) would play
         // out differently. Ordered by this world's collider numbers, a scene plays the same every time.
         // Each pair is told at most once a step, so the keys are distinct and the order is the same whatever sorts them.
-        Events.Sort(static (x, y) => x.Key.CompareTo(y.Key));
+        SortEvents();
+    }
+
+    /// <summary>
+    /// Orders the events by key: the keys alone are sorted (a primitive sort, no comparison calls,
+    /// and no moving of the larger events), then the events are copied over in that order.
+    /// </summary>
+    private void SortEvents()
+    {
+        var events = Events;
+        int n = events.Count;
+        if (n < 2) return;
+        if (_keys.Length < n)
+        {
+            _keys = new long[Math.Max(n, _keys.Length * 2)];
+            _places = new int[_keys.Length];
+        }
+        bool sorted = true;
+        for (int i = 0; i < n; i++)
+        {
+            long key = events[i].Key;
+            _keys[i] = key;
+            _places[i] = i;
+            if (i > 0 && key < _keys[i - 1]) sorted = false;
+        }
+        if (sorted) return;
+        Array.Sort(_keys, _places, 0, n);
+        var ordered = _ordered;
+        ordered.Clear();
+        for (int i = 0; i < n; i++) ordered.Add(events[_places[i]]);
+        _ordered = events;
+        Events = ordered;
     }
 
     /// <summary>Forgets every pair of <paramref name="c"/>, silently.</summary>

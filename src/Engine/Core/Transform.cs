@@ -350,8 +350,12 @@ public sealed class Transform
         if (_dirty) return;
         _dirty = true;
         _inverseDirty = true;
+        PoseWatcher?.PoseChanged(this);
         foreach (var c in _children) c.MarkDirty();
     }
+
+    /// <summary>Told when the world pose changes (the physics of a static collider on this object).</summary>
+    internal IPoseWatcher? PoseWatcher;
 
     internal void ForceDirty()
     {

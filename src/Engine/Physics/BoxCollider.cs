@@ -13,20 +13,41 @@ namespace Engine;
 /// </summary>
 public sealed class BoxCollider : Component
 {
-    private Vector3 _size = Vector3.One;
+    private Vector3 _size = Vector3.One, _center;
+    private bool _isTrigger;
 
     /// <summary>Centre of the box in the object's local space.</summary>
-    public Vector3 Center { get; set; }
+    public Vector3 Center
+    {
+        get => _center;
+        set
+        {
+            _center = value;
+            Physics?.MarkDue(this);
+        }
+    }
 
     /// <summary>Full size of the box in the object's local space; negative parts count as positive.</summary>
     public Vector3 Size
     {
         get => _size;
-        set => _size = Vector3.Abs(value);
+        set
+        {
+            _size = Vector3.Abs(value);
+            Physics?.MarkDue(this);
+        }
     }
 
     /// <summary>A trigger reports overlaps (enter/stay/exit) and never pushes anything.</summary>
-    public bool IsTrigger { get; set; }
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set
+        {
+            _isTrigger = value;
+            Physics?.MarkDue(this);
+        }
+    }
 
     /// <summary>The body this collider moves with, or null for a static collider. Settled at each physics step.</summary>
     public Rigidbody? AttachedRigidbody => Body;
@@ -73,6 +94,9 @@ public sealed class BoxCollider : Component
     /// <summary>The transform's pose version <see cref="BoxMatrix"/> and <see cref="ShapeMatrix"/> were taken at: an unmoved collider is passed over without comparing matrices.</summary>
     internal int BoxPose = -1, ShapePose = -1;
 
+    /// <summary>In its physics' list of static colliders to visit at the next step (joined, moved or changed).</summary>
+    internal bool Due;
+
     protected override void OnEnable() => PhysicsWorld.Of(World).Attach(this);
     protected override void OnDisable() => Physics?.Detach(this);
     protected override void OnDestroy() => Home?.Forget(this);
@@ -90,5 +114,6 @@ public sealed class BoxCollider : Component
         BoxValid = ShapeValid = false;
         SweepList = 0;
         SweepIndex = -1;
+        Due = false;
     }
 }

@@ -19,6 +19,8 @@ public sealed partial class PhysicsWorld
         c.ListIndex = _colliders.Count;
         _colliders.Add(c);
         _sweep.Add(c);
+        c.Transform.PoseWatcher = this;
+        MarkDue(c);
     }
 
     /// <summary>A collider made in play before the last <see cref="Renew"/> holds the old simulation's objects: they are dropped.</summary>
@@ -143,6 +145,7 @@ public sealed partial class PhysicsWorld
             _pairs.Purge(c);
             c.Generation++;
             c.BoxValid = false;
+            MarkDue(c);
             Reassign(c);
         }
         _scratch.Clear();
@@ -227,6 +230,7 @@ public sealed partial class PhysicsWorld
         c.BoxValid = false;
         c.Body = body;
         body?.Colliders.Add(c);
+        MarkDue(c);
     }
 
     // Swap-removal, the moved entry told its new place.

@@ -21,7 +21,15 @@ public sealed partial class PhysicsWorld
         SleepNewStatics();
         StepCount++;
         for (int i = 0; i < _bodies.Count; i++) SyncBodyAfterStep(_bodies[i]);
-        for (int i = 0; i < _colliders.Count; i++) UpdateStepBox(_colliders[i]);
+        if (_due.Count == 0)
+        {
+            for (int i = 0; i < _visitCount; i++) UpdateStepBox(_visit[i]);
+        }
+        else
+        {
+            // A static box moved during the step itself: every box, as it is visited again at the next step.
+            for (int i = 0; i < _colliders.Count; i++) UpdateStepBox(_colliders[i]);
+        }
         _contacts.Clear();
         _pairs.BeginStep();
         CollectSimulationContacts();
@@ -37,7 +45,70 @@ public sealed partial class PhysicsWorld
     {
         DropDestroying();
         for (int i = 0; i < _bodies.Count; i++) EnsureSimBody(_bodies[i]);
-        for (int i = 0; i < _colliders.Count; i++) SyncShape(_colliders[i]);
+        GatherVisits();
+        for (int i = 0; i < _visitCount; i++) SyncShape(_visit[i]);
+    }
+
+    // The colliders a step visits: those of bodies, and the static ones due, in the order of the world's list.
+    private BoxCollider[] _visit = new BoxCollider[256];
+    private int[] _visitOrder = new int[256];
+    private int _visitCount;
+    // Static colliders that joined, moved or changed since the last step; the others are as the step left them.
+    private readonly List<BoxCollider> _due = new(1024);
+
+    /// <summary>
+    /// The colliders whose shapes and step boxes this step may change: every one a body carries and
+    /// the static ones due. A static collider that is not due is as the last step left it, and
+    /// visiting it would change nothing. Visited in the order of the world's list, as every collider
+    /// once was: shapes and static bodies are made and placed in that order, and the library's pair
+    /// order follows it.
+    /// </summary>
+    private void GatherVisits()
+    {
+        int n = 0;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var carried = _bodies[i].Colliders;
+            for (int j = 0; j < carried.Count; j++)
+                if (carried[j].Physics == this) Visit(carried[j], ref n);
+        }
+        for (int i = 0; i < _due.Count; i++)
+        {
+            var c = _due[i];
+            c.Due = false;
+            if (c.Physics == this && c.Body == null) Visit(c, ref n);
+        }
+        _due.Clear();
+        Array.Sort(_visitOrder, _visit, 0, n);
+        _visitCount = n;
+    }
+
+    private void Visit(BoxCollider c, ref int n)
+    {
+        if (n == _visit.Length)
+        {
+            Array.Resize(ref _visit, n * 2);
+            Array.Resize(ref _visitOrder, n * 2);
+        }
+        _visit[n] = c;
+        _visitOrder[n] = c.ListIndex;
+        n++;
+    }
+
+    /// <summary>The static collider joined, or its box, its kind or its body changed: the next step visits it.</summary>
+    internal void MarkDue(BoxCollider c)
+    {
+        if (c.Due) return;
+        c.Due = true;
+        _due.Add(c);
+    }
+
+    /// <summary>The world pose of <paramref name="t"/> changed: its static colliders are due.</summary>
+    void IPoseWatcher.PoseChanged(Transform t)
+    {
+        var comps = t.GameObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is BoxCollider { Body: null } c && c.Physics == this) MarkDue(c);
     }
 
     /// <summary>Objects whose destruction was asked stop touching now, not at the end of the frame.</summary>

@@ -14,7 +14,7 @@ namespace Engine;
 /// each touching collider pair. The same scene and inputs give the same results on every run.
 /// Main thread only. The parts: membership, the step, contacts and notifications, each in its own file.
 /// </summary>
-public sealed partial class PhysicsWorld : ILoopSystem, IDisposable
+public sealed partial class PhysicsWorld : ILoopSystem, IPoseWatcher, IDisposable
 {
     private readonly World _world;
     private Jitter2.World _sim;
@@ -79,6 +79,9 @@ public sealed partial class PhysicsWorld : ILoopSystem, IDisposable
             if (_colliders[i].ParkedStatic is { } sb) Park(sb);
         // Their simulation bodies and shapes now, not in the first step.
         SyncIn();
+        // The first step still takes their step boxes.
+        for (int i = 0; i < _visitCount; i++)
+            if (_visit[i].Body == null) MarkDue(_visit[i]);
     }
 
     /// <summary>
@@ -116,6 +119,10 @@ public sealed partial class PhysicsWorld : ILoopSystem, IDisposable
         }
         _bodies.Clear();
         _colliders.Clear();
+        foreach (var c in _due) c.Due = false;
+        _due.Clear();
+        Array.Clear(_visit);
+        _visitCount = 0;
         _byShape.Clear();
         _newStatics.Clear();
         _contacts.Clear();

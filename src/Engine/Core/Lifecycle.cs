@@ -122,7 +122,11 @@ internal sealed class Lifecycle
         if (go.IsDestroying) return;
         MarkDestroying(go);
         _destroyObjects.Add(go);
+        DestroyRequests++;
     }
+
+    /// <summary>Objects marked for destruction at the end of the frame so far: the physics lets go of them at its next step.</summary>
+    public int DestroyRequests { get; private set; }
 
     private static void MarkDestroying(GameObject go)
     {

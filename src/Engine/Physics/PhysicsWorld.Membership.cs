@@ -21,6 +21,7 @@ public sealed partial class PhysicsWorld
         _sweep.Add(c);
         c.Transform.PoseWatcher = this;
         MarkDue(c);
+        if (c.GameObject.IsDestroying) _destroyingJoined = true;
     }
 
     /// <summary>A collider made in play before the last <see cref="Renew"/> holds the old simulation's objects: they are dropped.</summary>
@@ -103,6 +104,7 @@ public sealed partial class PhysicsWorld
         b.Physics = b.Home = this;
         b.ListIndex = _bodies.Count;
         _bodies.Add(b);
+        if (b.GameObject.IsDestroying) _destroyingJoined = true;
         // Colliders below it that belonged to a body further up (or none) now move with it.
         _scratch.Clear();
         b.GameObject.GetComponentsInChildren(_scratch, includeInactive: true);

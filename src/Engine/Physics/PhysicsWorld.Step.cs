@@ -49,6 +49,10 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _visitCount; i++) SyncShape(_visit[i]);
     }
 
+    private int _destroyRequestsSeen = -1;
+    // A collider or body joined while its object was being destroyed.
+    private bool _destroyingJoined;
+
     // The colliders a step visits: those of bodies, and the static ones due, in the order of the world's list.
     private BoxCollider[] _visit = new BoxCollider[256];
     private int[] _visitOrder = new int[256];
@@ -114,6 +118,11 @@ public sealed partial class PhysicsWorld
     /// <summary>Objects whose destruction was asked stop touching now, not at the end of the frame.</summary>
     private void DropDestroying()
     {
+        // Nothing was marked since the last look: nothing in play is being destroyed.
+        int requests = _world.Lifecycle.DestroyRequests;
+        if (requests == _destroyRequestsSeen && !_destroyingJoined) return;
+        _destroyRequestsSeen = requests;
+        _destroyingJoined = false;
         for (int i = _colliders.Count - 1; i >= 0; i--)
         {
             if (i >= _colliders.Count) continue;

@@ -97,6 +97,11 @@ public sealed class BoxCollider : Component
     /// <summary>In its physics' list of static colliders to visit at the next step (joined, moved or changed).</summary>
     internal bool Due;
 
+    // A box with a body: the overlap sweep's search it was last in, its bounds then and the static boxes it met.
+    internal OverlapSweep? SweptBy;
+    internal int SweptAt = -1, SweptFrom, SweptCount;
+    internal Vector3 SweptMin, SweptMax;
+
     protected override void OnEnable() => PhysicsWorld.Of(World).Attach(this);
     protected override void OnDisable() => Physics?.Detach(this);
     protected override void OnDestroy() => Home?.Forget(this);
@@ -115,5 +120,6 @@ public sealed class BoxCollider : Component
         SweepList = 0;
         SweepIndex = -1;
         Due = false;
+        SweptBy = null;
     }
 }

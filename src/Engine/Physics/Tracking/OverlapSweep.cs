@@ -143,6 +143,7 @@ internal sealed class OverlapSweep
             Spread(_static, ref _staticMin, ref _staticMax);
         }
         ChooseAxis();
+        _staticsSame = !_static.Changed && _staticAxis == _axis;
         // The road's boxes stand still: their order, spread and longest box are kept until one changes.
         if (_static.Changed || _staticAxis != _axis)
         {
@@ -159,6 +160,12 @@ internal sealed class OverlapSweep
 
     // What the static list was last sorted and measured for.
     private int _staticAxis = -1;
+    // The static list is as it was at the last search: a box with a body that has not moved meets what it met then.
+    private bool _staticsSame;
+    // The static boxes each box with a body met at the last search (its SweptFrom and SweptCount), and at this one.
+    private int[] _met = new int[1024], _meeting = new int[1024];
+    private int _meetingCount;
+    private int _searches;
     private float _maxStatic;
     private Vector3 _staticMin, _staticMax;
 
@@ -225,19 +232,51 @@ internal sealed class OverlapSweep
                 if (BoundsOverlap(m, o)) test.Test(m.Collider, o.Collider);
             }
 
-            // moving against static: start where a static box could still reach us
-            for (int k = LowerBound(statics, staticCount, lo - maxStatic, axis); k < staticCount; k++)
+            var c = m.Collider;
+            int from = _meetingCount;
+            if (_staticsSame && c.SweptBy == this && c.SweptAt == _searches - 1 && m.Min == c.SweptMin && m.Max == c.SweptMax)
             {
-                ref var s = ref statics[k];
-                if (Axis(s.Min, axis) > hi) break;
-                if (BoundsOverlap(m, s)) test.Test(m.Collider, s.Collider);
+                // Neither it nor the static boxes moved: the same boxes overlap it, in the same order.
+                for (int h = c.SweptFrom, end = c.SweptFrom + c.SweptCount; h < end; h++)
+                {
+                    int k = _met[h];
+                    Meeting(k);
+                    test.Test(c, statics[k].Collider);
+                }
             }
+            else
+            {
+                // moving against static: start where a static box could still reach us
+                for (int k = LowerBound(statics, staticCount, lo - maxStatic, axis); k < staticCount; k++)
+                {
+                    ref var s = ref statics[k];
+                    if (Axis(s.Min, axis) > hi) break;
+                    if (!BoundsOverlap(m, s)) continue;
+                    Meeting(k);
+                    test.Test(c, s.Collider);
+                }
+            }
+            c.SweptBy = this;
+            c.SweptAt = _searches;
+            c.SweptFrom = from;
+            c.SweptCount = _meetingCount - from;
+            c.SweptMin = m.Min;
+            c.SweptMax = m.Max;
 
             for (int l = 0; l < largeCount; l++)
             {
                 if (BoundsOverlap(m, large[l])) test.Test(m.Collider, large[l].Collider);
             }
         }
+        (_met, _meeting) = (_meeting, _met);
+        _meetingCount = 0;
+        _searches++;
+    }
+
+    private void Meeting(int staticIndex)
+    {
+        if (_meetingCount == _meeting.Length) Array.Resize(ref _meeting, _meeting.Length * 2);
+        _meeting[_meetingCount++] = staticIndex;
     }
 
     private static int LowerBound(Entry[] items, int count, float value, int axis)

@@ -98,8 +98,8 @@ public sealed class BoxCollider : Component
     internal bool Due;
 
     // A box with a body: the overlap sweep's search it was last in, its bounds then and the static boxes it met.
-    internal OverlapSweep? SweptBy;
-    internal int SweptAt = -1, SweptFrom, SweptCount;
+    internal long SweptAt = -1;
+    internal int SweptFrom, SweptCount;
     internal Vector3 SweptMin, SweptMax;
 
     protected override void OnEnable() => PhysicsWorld.Of(World).Attach(this);
@@ -120,6 +120,6 @@ public sealed class BoxCollider : Component
         SweepList = 0;
         SweepIndex = -1;
         Due = false;
-        SweptBy = null;
+        SweptAt = -1;
     }
 }

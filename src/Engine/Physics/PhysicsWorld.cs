@@ -131,7 +131,7 @@ public sealed partial class PhysicsWorld : ILoopSystem, IPoseWatcher, IDisposabl
         _reservedBodies = _reservedShapes = 0;
         _nextColliderId = 0;
         _pairs = new PairTracker();
-        _sweep = new OverlapSweep();
+        _sweep = new OverlapSweep(_sweep.Searches);
         // Every simulation object a collider or body still holds belongs to the old simulation from now on.
         Epoch++;
         _stepped = false;

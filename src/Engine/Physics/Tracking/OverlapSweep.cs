@@ -165,7 +165,13 @@ internal sealed class OverlapSweep
     // The static boxes each box with a body met at the last search (its SweptFrom and SweptCount), and at this one.
     private int[] _met = new int[1024], _meeting = new int[1024];
     private int _meetingCount;
-    private int _searches;
+    // Searches are numbered on from the sweep this one replaced, so no box takes another sweep's search for this one's.
+    private long _searches;
+
+    public OverlapSweep(long searchesBefore = 0) => _searches = searchesBefore + 1;
+
+    /// <summary>Searches so far, the ones of the sweeps this one replaced included.</summary>
+    public long Searches => _searches;
     private float _maxStatic;
     private Vector3 _staticMin, _staticMax;
 
@@ -234,7 +240,7 @@ internal sealed class OverlapSweep
 
             var c = m.Collider;
             int from = _meetingCount;
-            if (_staticsSame && c.SweptBy == this && c.SweptAt == _searches - 1 && m.Min == c.SweptMin && m.Max == c.SweptMax)
+            if (_staticsSame && c.SweptAt == _searches - 1 && m.Min == c.SweptMin && m.Max == c.SweptMax)
             {
                 // Neither it nor the static boxes moved: the same boxes overlap it, in the same order.
                 for (int h = c.SweptFrom, end = c.SweptFrom + c.SweptCount; h < end; h++)
@@ -256,7 +262,6 @@ internal sealed class OverlapSweep
                     test.Test(c, s.Collider);
                 }
             }
-            c.SweptBy = this;
             c.SweptAt = _searches;
             c.SweptFrom = from;
             c.SweptCount = _meetingCount - from;

@@ -9,7 +9,8 @@ namespace Game.App;
 /// utf8mb4 are code points, so a name of 16 letters each with a few combining marks can hold more.
 /// A name is accepted only when both hold, so what the panel takes the server stores: not empty,
 /// not only spaces, not "null" (the text that means none was chosen; "Null" is a name), well-formed
-/// Unicode, at most 16 characters and at most 64 code points.
+/// Unicode, at most 16 characters and at most 64 code points, and without the characters the rank
+/// gateway refuses (control characters and the invisible ones that turn a row's text around).
 /// </summary>
 public static class NicknameRule
 {
@@ -25,7 +26,18 @@ public static class NicknameRule
     /// <summary>The panel's rule: a name the player may choose.</summary>
     public static bool Accepts(string name) =>
         name.Length > 0 && name.Replace(" ", "", StringComparison.Ordinal).Length > 0 && name != None
-        && FitsColumn(name) && new StringInfo(name).LengthInTextElements <= MaxCharacters;
+        && FitsColumn(name) && !HasRefusedCharacter(name) && new StringInfo(name).LengthInTextElements <= MaxCharacters;
+
+    /// <summary>
+    /// Control characters, the direction embeddings, overrides and isolates, the zero-width space and
+    /// the byte-order mark: invisible on the board, and the gateway refuses a name with any of them.
+    /// </summary>
+    public static bool HasRefusedCharacter(string name)
+    {
+        foreach (char c in name)
+            if (char.IsControl(c) || c is >= '\u202A' and <= '\u202E' or >= '\u2066' and <= '\u2069' or '\u200B' or '\uFEFF') return true;
+        return false;
+    }
 
     /// <summary>Well-formed Unicode of at most <see cref="MaxCodePoints"/> code points: what the server's column can hold. Allocates nothing.</summary>
     public static bool FitsColumn(string name)

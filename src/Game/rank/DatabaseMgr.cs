@@ -125,7 +125,7 @@ public sealed class DatabaseMgr : ILeaderboardAccess
         else Client.ConnectToMySql();
     }
 
-    /// <summary>Runs a write that carries <paramref name="nickname"/>; when the server refuses a value, the name is given up on the main thread.</summary>
+    /// <summary>Runs a write that carries <paramref name="nickname"/>; when the server (or the gateway) refuses it, the name is given up on the main thread.</summary>
     private void Refusable(MySqlConnectMgr client, string nickname, Action write)
     {
         try
@@ -135,6 +135,11 @@ public sealed class DatabaseMgr : ILeaderboardAccess
         catch (RankQueryException e) when (e.ValueRefused && nickname != NicknameRule.None)
         {
             client.Commands?.AddCommond(() => NicknameRefused(nickname, e.InnerException!.Message));
+            throw;
+        }
+        catch (RankNicknameRefusedException e) when (nickname != NicknameRule.None)
+        {
+            client.Commands?.AddCommond(() => NicknameRefused(nickname, "the gateway answered " + e.Line));
             throw;
         }
     }

@@ -211,18 +211,8 @@ public sealed partial class MySqlConnectMgr
             case HttpStatusCode.NoContent:
                 return;
             case HttpStatusCode.UnprocessableEntity:
-                // The board did not take the name: the player is told once and asked again on the rank screen.
-                _queue?.AddCommond(() =>
-                {
-                    var prefs = PlayerPrefsManager.Instance();
-                    if (prefs.PlayerNickname == nickname)
-                    {
-                        prefs.PlayerNickname = "null";
-                        prefs.SetedNickname = 0;
-                    }
-                    _notices?.Post(PlayerNotices.RankNameRefused);
-                });
-                throw new RankGatewayException("the nickname was refused: " + Line(a));
+                // The board did not take the name: DatabaseMgr gives it up as when the database refuses one.
+                throw new RankNicknameRefusedException(Line(a));
             case HttpStatusCode.Unauthorized:
                 ForgetSecret(g);
                 throw new RankGatewayException("PUT nickname: " + Line(a));

@@ -95,4 +95,11 @@ public sealed class RankGatewayClient : IDisposable
 public sealed class RankGatewayUnreachableException(string message) : Exception(message);
 
 /// <summary>A gateway refused or answered what the client cannot use: one log line, no callback.</summary>
-public sealed class RankGatewayException(string message) : Exception(message);
+public class RankGatewayException(string message) : Exception(message);
+
+/// <summary>The gateway refused a nickname (its rule, length or a refused word): sending it again fails again.</summary>
+public sealed class RankNicknameRefusedException(string line) : RankGatewayException("the nickname was refused: " + line)
+{
+    /// <summary>The gateway's status and line ("422 a nickname may not hold control characters").</summary>
+    public string Line { get; } = line;
+}

@@ -74,19 +74,29 @@ public sealed class RankGatewayModeTests : IDisposable
     }
 
     [Fact]
-    public void A_name_the_board_refuses_is_one_notice_and_the_rank_screen_asks_again()
+    public void A_name_the_board_refuses_is_kept_aside_as_the_direct_path_does_and_told_once()
     {
         var prefs = _game.Prefs;
-        prefs.PlayerNickname = "bell\u0007";
+        prefs.PlayerNickname = "bell\u0007"; // an older build took it
         prefs.SetedNickname = 1;
+        prefs.NicknameNotOnServer = 1;
         var guid = prefs.PlayerGuid;
-        Cycle(() => Client.UpdateNickmane(guid, "bell\u0007"));
-        Cycle(() => Client.UpdateNickmane(guid, "bell\u0007"));
+        DatabaseMgr.Instance.UpdateNickname();
+        Assert.True(_game.RunUntil(() => Client.Closed), "the cycle did not end");
+        _game.Host.Step(); // the queued commands
 
+        Assert.Equal(("bell\u0007", "null", 0, 0),
+            (_game.Store.GetString(DatabaseMgr.RefusedNicknameKey), prefs.StoredNickname, prefs.SetedNickname, prefs.NicknameNotOnServer));
         Assert.Equal([PlayerNotices.RankNameRefused.Id], PlayerNotices.Of(_game.World).Posted);
-        Assert.Equal(("null", 0), (prefs.PlayerNickname, prefs.SetedNickname));
         Assert.Contains(_game.Log.Lines, l => l.Contains("Rank gateway: the nickname was refused: 422 a nickname may not hold control characters", StringComparison.Ordinal));
+        Assert.Contains(_game.Log.Lines, l => l.Contains("The leaderboard refused the nickname (the gateway answered 422", StringComparison.Ordinal));
         Assert.Equal(["NULL"], _gateway.Sql("SELECT IFNULL(nickname, 'NULL') FROM players WHERE player_id = @id", ("@id", guid)));
+
+        // The next start sends no name, so the player hears of it once.
+        DatabaseMgr.Instance.FirstCycle();
+        Assert.True(_game.RunUntil(() => Client.Closed));
+        _game.Host.Step();
+        Assert.Single(PlayerNotices.Of(_game.World).Posted);
     }
 
     [Fact]

@@ -193,6 +193,14 @@ public sealed class RankScreenTests : IDisposable
                 + "a\u0301\u0301\u0301a\u0301\u0301\u0301a\u0301\u0301\u0301a\u0301\u0301\u0301a\u0301\u0301\u0301a\u0301\u0301\u0301a\u0301\u0301\u0301a\u0301\u0301\u0301", true)] // 16 characters, 64 code points
     [InlineData("a\u0301\u0301\u0301\u0301a\u0301\u0301\u0301a\u0301\u0301\u0301a\u0301\u0301\u0301a\u0301\u0301\u0301a\u0301\u0301\u0301a\u0301\u0301\u0301a\u0301\u0301\u0301"
                 + "a\u0301\u0301\u0301a\u0301\u0301\u0301a\u0301\u0301\u0301a\u0301\u0301\u0301a\u0301\u0301\u0301a\u0301\u0301\u0301a\u0301\u0301\u0301a\u0301\u0301\u0301", false)] // 65 code points
+    [InlineData("bell\u0007", false)]
+    [InlineData("Tab\tName", false)]
+    [InlineData("\u202Eevil", false)] // right-to-left override
+    [InlineData("a\u2067b", false)] // right-to-left isolate
+    [InlineData("zero\u200Bwidth", false)]
+    [InlineData("\uFEFFbom", false)]
+    [InlineData("\u05E9\u05DC\u05D5\u05DD", true)] // Hebrew letters run right to left by themselves
+    [InlineData("\U0001F469\u200D\U0001F467", true)] // an emoji sequence joined by U+200D
     public void The_nickname_rule(string name, bool accepted) => Assert.Equal(accepted, UINickname.Accepts(name));
 
     // Apart from the table: its cases travel as UTF-8, which has no lone surrogate.

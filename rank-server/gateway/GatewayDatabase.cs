@@ -3,27 +3,49 @@ using MySqlConnector;
 namespace RankGateway;
 
 /// <summary>
-/// The rank database as the gateway reaches it: pooled connections with its own login. An error
-/// that means the database cannot be reached now (it is down, a node is not ready, a call timed
-/// out or the connection was lost) becomes <see cref="DatabaseUnavailableException"/>, which the
-/// service answers with 503 and Retry-After; since every write is one transaction, nothing of it stays.
+/// The rank database as the gateway reaches it: pooled connections with its own login, to the first
+/// of its servers that opens (the one that opened last is tried first). An error that means the
+/// database cannot be reached now (every server is down, a node is not ready, a call timed out or
+/// the connection was lost) becomes <see cref="DatabaseUnavailableException"/>, which the service
+/// answers with 503 and Retry-After; since every write is one transaction, nothing of it stays.
+/// Only the open moves to the next server: a call cut off in the middle may have committed, so it
+/// is not sent again here (the client's retry meets the same checks as a new request).
 /// </summary>
-public sealed class GatewayDatabase(string connectionString)
+public sealed class GatewayDatabase
 {
+    private readonly string[] _servers;
+    private int _preferred;
+
+    public GatewayDatabase(IReadOnlyList<string> connectionStrings)
+    {
+        if (connectionStrings.Count == 0) throw new ArgumentException("no database server", nameof(connectionStrings));
+        _servers = connectionStrings.ToArray();
+    }
+
+    public GatewayDatabase(string connectionString) : this([connectionString]) { }
+
     public async Task<MySqlConnection> OpenAsync(CancellationToken ct)
     {
-        var c = new MySqlConnection(connectionString);
-        try
+        int first = Volatile.Read(ref _preferred);
+        Exception? last = null;
+        for (int i = 0; i < _servers.Length; i++)
         {
-            await c.OpenAsync(ct);
-            return c;
+            int index = (first + i) % _servers.Length;
+            var c = new MySqlConnection(_servers[index]);
+            try
+            {
+                await c.OpenAsync(ct);
+                if (index != first) Volatile.Write(ref _preferred, index);
+                return c;
+            }
+            catch (Exception e) when (IsUnavailable(e))
+            {
+                await c.DisposeAsync();
+                MySqlConnection.ClearPool(c);
+                last = e;
+            }
         }
-        catch (Exception e) when (IsUnavailable(e))
-        {
-            await c.DisposeAsync();
-            MySqlConnection.ClearPool(c);
-            throw new DatabaseUnavailableException(e);
-        }
+        throw new DatabaseUnavailableException(last!);
     }
 
     /// <summary>Runs <paramref name="work"/> on an open connection, turning an outage into <see cref="DatabaseUnavailableException"/>.</summary>

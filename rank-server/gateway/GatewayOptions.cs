@@ -81,6 +81,11 @@ public sealed record DatabaseOptions
 {
     public string Host { get; init; } = "127.0.0.1";
     public int Port { get; init; } = 3306;
+    /// <summary>
+    /// Further servers of the same database (the other nodes of a Galera cluster), "host:port"
+    /// separated by commas, tried in order when the one in use cannot be opened.
+    /// </summary>
+    public IReadOnlyList<(string Host, int Port)> Hosts { get; init; } = [];
     public string Name { get; init; } = "twinlanes_rank";
     public string User { get; init; } = "twinlanes_gateway";
     /// <summary>Read from <c>PasswordFile</c> (a file only the service may read), or the Password key.</summary>
@@ -103,10 +108,21 @@ public sealed record DatabaseOptions
                 throw new OptionException("Database:PasswordFile", $"cannot read {file}: {e.Message}");
             }
         }
+        int port = GatewayOptions.Int(c, "Port", 3306, 1, 65535);
+        var hosts = new List<(string, int)>();
+        foreach (var entry in GatewayOptions.Split(c["Hosts"]))
+        {
+            int colon = entry.LastIndexOf(':');
+            if (colon < 0) { hosts.Add((entry, port)); continue; }
+            if (colon == 0 || !int.TryParse(entry.AsSpan(colon + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var p) || p is < 1 or > 65535)
+                throw new OptionException("Database:Hosts", $"'{entry}' is not host:port");
+            hosts.Add((entry[..colon], p));
+        }
         return new DatabaseOptions
         {
             Host = c["Host"] is { Length: > 0 } h ? h : "127.0.0.1",
-            Port = GatewayOptions.Int(c, "Port", 3306, 1, 65535),
+            Port = port,
+            Hosts = hosts,
             Name = c["Name"] is { Length: > 0 } n ? n : "twinlanes_rank",
             User = c["User"] is { Length: > 0 } u ? u : "twinlanes_gateway",
             Password = password,
@@ -118,20 +134,31 @@ public sealed record DatabaseOptions
         };
     }
 
-    private bool IsLocal => Host == "localhost" || Host.StartsWith('/') || (IPAddress.TryParse(Host, out var ip) && IPAddress.IsLoopback(ip));
+    private static bool IsLocal(string host) => host == "localhost" || host.StartsWith('/') || (IPAddress.TryParse(host, out var ip) && IPAddress.IsLoopback(ip));
 
-    public string ConnectionString()
+    /// <summary>The connection string of <see cref="Host"/>.</summary>
+    public string ConnectionString() => ConnectionString(Host, Port);
+
+    /// <summary>One connection string per server, <see cref="Host"/> first, then <see cref="Hosts"/> in order.</summary>
+    public IReadOnlyList<string> ConnectionStrings()
+    {
+        var list = new List<string> { ConnectionString(Host, Port) };
+        foreach (var (host, port) in Hosts) list.Add(ConnectionString(host, port));
+        return list;
+    }
+
+    private string ConnectionString(string host, int port)
     {
         MySqlSslMode mode;
-        if (SslMode.Length == 0) mode = IsLocal ? MySqlSslMode.None : MySqlSslMode.VerifyFull;
+        if (SslMode.Length == 0) mode = IsLocal(host) ? MySqlSslMode.None : MySqlSslMode.VerifyFull;
         else if (!Enum.TryParse(SslMode, ignoreCase: true, out mode) || !Enum.IsDefined(mode))
             throw new OptionException("Database:SslMode", $"'{SslMode}' is not a TLS mode");
-        if (!IsLocal && mode is not (MySqlSslMode.VerifyCA or MySqlSslMode.VerifyFull))
-            throw new OptionException("Database:SslMode", $"database {Host} is not on this machine: VerifyFull or VerifyCA, not {mode}");
+        if (!IsLocal(host) && mode is not (MySqlSslMode.VerifyCA or MySqlSslMode.VerifyFull))
+            throw new OptionException("Database:SslMode", $"database {host} is not on this machine: VerifyFull or VerifyCA, not {mode}");
         var b = new MySqlConnectionStringBuilder
         {
-            Server = Host,
-            Port = (uint)Port,
+            Server = host,
+            Port = (uint)port,
             Database = Name,
             UserID = User,
             Password = Password,
@@ -145,7 +172,7 @@ public sealed record DatabaseOptions
             CharacterSet = "utf8mb4",
         };
         if (SslCa.Length > 0) b.SslCa = SslCa;
-        if (Host.StartsWith('/')) b.ConnectionProtocol = MySqlConnectionProtocol.UnixSocket;
+        if (host.StartsWith('/')) b.ConnectionProtocol = MySqlConnectionProtocol.UnixSocket;
         return b.ConnectionString;
     }
 }

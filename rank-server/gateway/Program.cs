@@ -89,7 +89,7 @@ static async Task<int> ServeAsync(string? configFile)
     // A failed start is said in one line of our own (below).
     builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
 
-    var db = new GatewayDatabase(options.Database.ConnectionString());
+    var db = new GatewayDatabase(options.Database.ConnectionStrings());
     var remote = AllowedRemoteValues.Load(options.Records.RemoteValuesFile);
     if (await SchemaCheck.ProblemAsync(db) is { } schema)
     {

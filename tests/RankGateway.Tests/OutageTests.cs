@@ -66,6 +66,24 @@ public sealed class OutageTests(GatewayServer server) : IDisposable
     }
 
     [Fact]
+    public async Task A_gateway_whose_database_server_goes_opens_the_next_of_its_list()
+    {
+        // The link is the first server, the database itself the second (a Galera node each, in a cluster).
+        using var c = Start(("GATEWAY_Database__Hosts", "127.0.0.1:" + server.DatabasePort));
+        var (id, secret) = await c.RegisterAsync();
+        _link.Down();
+        // A call on a pooled connection the server took with it is lost (503, nothing kept); the next opens the other server.
+        var first = await c.RenameAsync(id, secret, "Elsewhere");
+        if (first.Status != HttpStatusCode.NoContent)
+        {
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, first.Status);
+            Assert.Equal(HttpStatusCode.NoContent, (await c.RenameAsync(id, secret, "Elsewhere")).Status);
+        }
+        Assert.Equal(HttpStatusCode.OK, (await c.BoardAsync("week=1&sort=Level")).Status);
+        Assert.Equal("Elsewhere|0|0|0", server.Stored(id));
+    }
+
+    [Fact]
     public async Task A_nickname_change_cut_off_between_its_two_statements_leaves_neither()
     {
         using var c = Start();

@@ -38,7 +38,7 @@ public static class AdminCommands
             await output.WriteLineAsync(Help);
             return args.Count == 0 ? 2 : 0;
         }
-        var db = new GatewayDatabase(DatabaseOptions.From(config.GetSection("Database")).ConnectionString());
+        var db = new GatewayDatabase(DatabaseOptions.From(config.GetSection("Database")).ConnectionStrings());
         var admin = new Moderation(db, actor);
         try
         {

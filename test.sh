@@ -58,6 +58,7 @@ if ! wait "$native_pid"; then
   exit 1
 fi
 grep -E '^(Passed!|Failed!)|^check-native:' "$native_log"
-# The three-node cluster fault test takes about half a minute more: only when asked.
-if [ "${RANK_CLUSTER_TEST:-0}" = 1 ]; then "$root/scripts/test-rank-cluster.sh"; fi
+# The three-node cluster fault tests, direct and through two gateways, take about a minute and a
+# half more: only when asked.
+if [ "${RANK_CLUSTER_TEST:-0}" = 1 ]; then "$root/scripts/test-rank-cluster.sh"; "$root/scripts/test-rank-gateway.sh"; fi
 echo "test.sh: all tests passed"

@@ -12,13 +12,14 @@ namespace RankClusterClient;
 /// connection cycle each, stepping frames meanwhile. A row counts as stored when the client
 /// reported it (the queued flag reached the stored state). Writes one line per upload to --out
 /// ("ok ID DISTANCE" or "failed ID") and a last line with the longest cycle and the longest frame.
+/// With --gateways it is a client of the rank gateways instead (<see cref="GatewayPlayers"/>).
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
-        string? env = null, outFile = null, name = "c";
-        int first = 1, count = 200, pauseMs = 20;
+        string? env = null, outFile = null, name = "c", gateways = null, hiddenIds = null;
+        int first = 1, count = 200, pauseMs = 20, week = 10;
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             switch (args[i])
@@ -29,9 +30,13 @@ public static class Program
                 case "--first": first = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--count": count = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--pause-ms": pauseMs = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--gateways": gateways = args[i + 1]; break;
+                case "--week": week = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--hidden-ids": hiddenIds = args[i + 1]; break;
                 default: return Usage();
             }
         }
+        if (gateways != null && outFile != null) return GatewayPlayers.Run(gateways, outFile, name, count, pauseMs, week, hiddenIds);
         if (env == null || outFile == null || !File.Exists(env) || first is < 1 or > 3) return Usage();
         var e = File.ReadAllLines(env).Select(l => l.Split('=', 2)).Where(p => p.Length == 2).ToDictionary(p => p[0], p => p[1]);
         var order = Enumerable.Range(0, 3).Select(k => (first - 1 + k) % 3 + 1).ToList();
@@ -83,7 +88,8 @@ public static class Program
 
     private static int Usage()
     {
-        Console.Error.WriteLine("usage: RankClusterClient --env CLUSTER_ENV --out FILE [--name N] [--first 1|2|3] [--count N] [--pause-ms MS]");
+        Console.Error.WriteLine("usage: RankClusterClient --env CLUSTER_ENV --out FILE [--name N] [--first 1|2|3] [--count N] [--pause-ms MS]\n"
+                                + "       RankClusterClient --gateways URL,URL --out FILE [--name N] [--count N] [--pause-ms MS] [--week W] [--hidden-ids FILE]");
         return 2;
     }
 }

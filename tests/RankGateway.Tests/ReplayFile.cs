@@ -12,6 +12,8 @@ public sealed record ReplayFile
     public long Seed { get; init; } = 1;
     public IReadOnlyDictionary<string, double> Remote { get; init; } = new Dictionary<string, double>();
     public long[] Taps { get; init; } = [10, 60, 120];
+    /// <summary>The step the rush was skipped at; null: it ran out by itself (no "skipAt").</summary>
+    public int? SkipAt { get; init; }
     public DateTime PlayedAt { get; init; } = DateTime.UtcNow;
     public string State { get; init; } = "Finished";
     public double RushDistance { get; init; } = 500;
@@ -39,6 +41,7 @@ public sealed record ReplayFile
                 ["rushDistance"] = RushDistance, ["steps"] = 900,
             },
         };
+        if (SkipAt is { } skip) o["skipAt"] = skip;
         return o.ToJsonString();
     }
 

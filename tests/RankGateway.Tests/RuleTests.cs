@@ -24,6 +24,7 @@ public sealed class RuleTests
         Assert.Equal(hash, Replay.Parse(a.Json().Replace(",", ",\n  ", StringComparison.Ordinal), out _)!.RunHash());
         Assert.NotEqual(hash, Replay.Parse((a with { Taps = [10, 60, 121] }).Json(), out _)!.RunHash());
         Assert.NotEqual(hash, Replay.Parse((a with { Seed = 2 }).Json(), out _)!.RunHash());
+        Assert.NotEqual(hash, Replay.Parse((a with { SkipAt = 700 }).Json(), out _)!.RunHash()); // the rush skipped is another run
     }
 
     [Theory]

@@ -45,6 +45,8 @@ public sealed partial record Replay
     public required int FinalCarLv { get; init; }
     public required IReadOnlyDictionary<string, double> Remote { get; init; }
     public required IReadOnlyList<long> Taps { get; init; }
+    /// <summary>The step before which the player skipped the rush ("skipAt", absent when it ran out by itself: -1).</summary>
+    public int SkipAt { get; init; } = -1;
     public required int HashEvery { get; init; }
     public required IReadOnlyList<string> Hashes { get; init; }
     public required DateTime PlayedAt { get; init; }
@@ -80,6 +82,12 @@ public sealed partial record Replay
             int start = Int(e, "startCarLv", ref problem), final = Int(e, "finalCarLv", ref problem);
             var remote = RemoteValues(e, ref problem);
             var taps = ReadTaps(e, ref problem);
+            int skipAt = -1;
+            if (problem.Length == 0 && e.TryGetProperty("skipAt", out _))
+            {
+                skipAt = Int(e, "skipAt", ref problem);
+                if (problem.Length == 0 && skipAt < 1) problem = "skipAt must be at least 1";
+            }
             int hashEvery = Int(e, "hashEvery", ref problem);
             var hashes = ReadHashes(e, ref problem);
             var playedAt = Time(e, "playedAt", ref problem);
@@ -95,14 +103,14 @@ public sealed partial record Replay
             return new Replay
             {
                 FormatVersion = version, GameVersion = gameVersion!, Fingerprint = fingerprint!, Level = level, Seed = seed,
-                StartCarLv = start, FinalCarLv = final, Remote = remote!, Taps = taps!, HashEvery = hashEvery, Hashes = hashes!,
+                StartCarLv = start, FinalCarLv = final, Remote = remote!, Taps = taps!, SkipAt = skipAt, HashEvery = hashEvery, Hashes = hashes!,
                 PlayedAt = playedAt, Result = result!,
             };
         }
     }
 
     /// <summary>
-    /// Names the run itself, not the file: the build, level, seed, car levels, remote values and taps.
+    /// Names the run itself, not the file: the build, level, seed, car levels, remote values, taps and the rush's skip.
     /// Two uploads of the same run (re-encoded, another playedAt, another player's) hash alike.
     /// </summary>
     public byte[] RunHash()
@@ -115,6 +123,7 @@ public sealed partial record Replay
             sb.Append(k).Append('=').Append(v.ToString("R", CultureInfo.InvariantCulture)).Append(';');
         sb.Append('\n');
         foreach (var t in Taps) sb.Append(t.ToString(CultureInfo.InvariantCulture)).Append(',');
+        sb.Append('\n').Append(SkipAt.ToString(CultureInfo.InvariantCulture));
         return SHA256.HashData(Encoding.UTF8.GetBytes(sb.ToString()));
     }
 

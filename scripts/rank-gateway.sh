@@ -11,7 +11,8 @@
 #                                        started that one
 #   scripts/rank-gateway.sh status DIR   exit 0 when the gateway runs
 #
-# Optional: GATEWAY_BUILDS (the folder of verifying game builds, default DIR/builds),
+# Optional: GATEWAY_BUILDS (the folder of verifying game builds, default DIR/builds), GATEWAY_GAME_BUILD
+# (a published game added to it under its fingerprint by scripts/rank-gateway-build.sh, as a link),
 # GATEWAY_REMOTE_VALUES (the allowed cfg_ values, default the game's built-in ones),
 # GATEWAY_TRUSTED_PROXIES (addresses whose X-Forwarded-For is believed), and any GATEWAY_* setting
 # of the service itself (GATEWAY_Limits__PerAddressPerMinute=...), passed on. With RANK_OWNER_PID
@@ -63,6 +64,9 @@ JSON
   fi
   local builds=${GATEWAY_BUILDS:-$dir/builds}
   mkdir -p "$builds"
+  if [ -n "${GATEWAY_GAME_BUILD:-}" ]; then
+    "$root/scripts/rank-gateway-build.sh" "$GATEWAY_GAME_BUILD" "$builds" >"$dir/game-build.fingerprint" || die "cannot add the game build $GATEWAY_GAME_BUILD"
+  fi
   jq -n --arg url "$dir/gateway.url" --arg host "$host" --arg port "$port" --arg db "$database" \
     --arg pw "$dir/gateway.secret" --arg builds "$builds" --arg remote "$remote" --arg proxies "${GATEWAY_TRUSTED_PROXIES:-}" \
     '{Urls: "http://127.0.0.1:0", UrlFile: $url, TrustedProxies: $proxies,

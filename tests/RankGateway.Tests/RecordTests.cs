@@ -38,7 +38,7 @@ public sealed class RecordTests(GatewayServer server)
         { "not json", 400, "the replay cannot be used: the replay is not JSON" },
         { "path as fingerprint", 400, "the replay cannot be used: fingerprint is not lower-case hex" },
         { "taps out of order", 400, "the replay cannot be used: taps are not ascending step numbers" },
-        { "bad country", 400, "country must be three capital letters" },
+        { "bad country", 400, "country must be three capital letters, or empty when unknown" },
         { "another player", 403, "the secret is not this player's" },
         { "unknown build", 409, "unknown build: this game version cannot be verified here" },
     };

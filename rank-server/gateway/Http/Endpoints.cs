@@ -95,8 +95,9 @@ public static partial class Endpoints
         if (WriteAuth.SamePlayer(ctx, auth.Player!, JsonBody.Text(b.Root, "playerId")) is { } other) return other;
         if (JsonBody.Int(b.Root, "level") is not { } level || level < 1)
             return Reply.Refuse(ctx, StatusCodes.Status400BadRequest, "level is missing or not a whole number from 1");
-        if (JsonBody.Text(b.Root, "country") is not { } country || !CountryForm().IsMatch(country))
-            return Reply.Refuse(ctx, StatusCodes.Status400BadRequest, "country must be three capital letters");
+        // An install whose platform named no country uploads none, as the direct client stores it.
+        if (JsonBody.Text(b.Root, "country") is not { } country || (country.Length > 0 && !CountryForm().IsMatch(country)))
+            return Reply.Refuse(ctx, StatusCodes.Status400BadRequest, "country must be three capital letters, or empty when unknown");
         if (JsonBody.Text(b.Root, "replay") is not { } replay)
             return Reply.Refuse(ctx, StatusCodes.Status400BadRequest, "replay is missing or not the replay file's text");
         return await upload.HandleAsync(ctx, auth.Player!, level, country, replay);

@@ -30,8 +30,9 @@ trap '"$root/scripts/rank-gateway.sh" stop "$gateway_dir" || true; "$root/script
 "$root/scripts/rank-server.sh" start "$rank_dir"
 export TWINLANES_TEST_RANK_ENV="$rank_dir/rank.env"
 # One rank gateway, with a rank server of its own, for the gateway tests (the settings of
-# tests/RankGateway.Tests/GatewayServer.cs: the tests speak from many loopback addresses).
-GATEWAY_TRUSTED_PROXIES=127.0.0.1 GATEWAY_Limits__HeaderTimeoutSeconds=2 GATEWAY_Records__VerifyTimeoutSeconds=3 \
+# tests/RankGateway.Tests/GatewayServer.cs: the tests speak from many loopback addresses). It
+# verifies replays with the native build just published (linked into its builds folder, not copied).
+GATEWAY_GAME_BUILD="$native" GATEWAY_TRUSTED_PROXIES=127.0.0.1 GATEWAY_Limits__HeaderTimeoutSeconds=2 GATEWAY_Records__VerifyTimeoutSeconds=3 \
   GATEWAY_ModerationRefreshSeconds=1 "$root/scripts/rank-gateway.sh" start "$gateway_dir"
 export TWINLANES_TEST_GATEWAY_ENV="$gateway_dir/gateway.env"
 # The shipped build is compiled to native code. Its checks (scripts/check-native.sh: every level on

@@ -38,7 +38,12 @@ public sealed class GatewayServer : IDisposable
         if (string.IsNullOrEmpty(envFile) || !File.Exists(envFile))
         {
             _ownFolder = Path.Combine(Path.GetTempPath(), "gateway-test-" + Guid.NewGuid().ToString("N")[..8]);
-            Script("start", _ownFolder, TestSettings);
+            // The game build beside these tests verifies the real replays (./test.sh gives its native build).
+            var build = AppContext.BaseDirectory.Contains("/Debug/", StringComparison.Ordinal) ? "Debug" : "Release";
+            Script("start", _ownFolder, new Dictionary<string, string>(TestSettings)
+            {
+                ["GATEWAY_GAME_BUILD"] = Path.Combine(RepoRoot(), "src", "Game", "bin", build, "net10.0"),
+            });
             envFile = Path.Combine(_ownFolder, "gateway.env");
         }
         var env = ReadEnv(envFile);
@@ -52,6 +57,18 @@ public sealed class GatewayServer : IDisposable
     }
 
     public Uri Url { get; }
+
+    /// <summary>The executable of the game build the gateway verifies with (what rank-gateway.sh added for GATEWAY_GAME_BUILD), or null.</summary>
+    public string? GameBuild
+    {
+        get
+        {
+            var file = Path.Combine(Folder, "game-build.fingerprint");
+            if (!File.Exists(file)) return null;
+            var exe = Path.Combine(BuildsFolder, File.ReadAllText(file).Trim(), "TwinLanes");
+            return File.Exists(exe) ? exe : null;
+        }
+    }
     public string ConfigFile { get; }
     public string BuildsFolder { get; }
     public IReadOnlyDictionary<string, double> AllowedRemote { get; }

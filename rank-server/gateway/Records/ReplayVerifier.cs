@@ -108,7 +108,8 @@ public sealed class ReplayVerifier(RecordOptions options, ILogger<ReplayVerifier
             log.LogWarning("Verification killed after {Seconds} s", options.VerifyTimeoutSeconds);
             return new Verification.Busy($"verification took longer than {options.VerifyTimeoutSeconds} s");
         }
-        var output = (await stdout) + "\n" + (await stderr);
+        // The game says why on standard error, as "TwinLanes: step 350: ..."; its log lines may come first on standard output.
+        var output = (await stderr) + "\n" + (await stdout);
         log.LogInformation("Verifier exit {Code} in {Ms} ms", process.ExitCode, clock.ElapsedMilliseconds);
         switch (process.ExitCode)
         {
@@ -154,8 +155,13 @@ public sealed class ReplayVerifier(RecordOptions options, ILogger<ReplayVerifier
 
     private static string FirstLine(string output, string fallback)
     {
+        const string Prefix = "TwinLanes: ";
         foreach (var line in output.Split('\n'))
-            if (line.Trim() is { Length: > 0 } t) return t.Length <= 200 ? t : t[..200];
+        {
+            var t = line.Trim();
+            if (t.StartsWith(Prefix, StringComparison.Ordinal)) t = t[Prefix.Length..];
+            if (t.Length > 0) return t.Length <= 200 ? t : t[..200];
+        }
         return fallback;
     }
 

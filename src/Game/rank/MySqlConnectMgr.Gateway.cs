@@ -255,6 +255,11 @@ public sealed partial class MySqlConnectMgr
             case HttpStatusCode.OK:
                 _queue?.AddCommond(stored);
                 return;
+            case HttpStatusCode.Conflict when a.Resent && line.Contains("uploaded before", StringComparison.Ordinal):
+                // The first try reached a gateway that stored the run and went before it answered.
+                _log.Info("Rank gateway: the record was stored by a try whose answer was lost");
+                _queue?.AddCommond(stored);
+                return;
             case HttpStatusCode.Conflict when line.Contains("unknown build", StringComparison.Ordinal):
                 _queue?.AddCommond(() => _notices?.Post(PlayerNotices.RankBuildUnknown));
                 break;

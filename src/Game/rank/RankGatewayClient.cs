@@ -41,8 +41,11 @@ public sealed class RankGatewayClient : IDisposable
     /// <summary>Names the deployment in stored keys (the first gateway: every gateway of it shares one database).</summary>
     public string Deployment => _urls[0].GetLeftPart(UriPartial.Authority);
 
-    /// <summary>An answer: its status, body and Retry-After (when given).</summary>
-    public sealed record Answer(HttpStatusCode Status, string Body);
+    /// <summary>
+    /// An answer: its status and body. <paramref name="Resent"/>: an earlier try of the same request
+    /// got no answer, so a gateway may have carried it out (a write it took before its answer was lost).
+    /// </summary>
+    public sealed record Answer(HttpStatusCode Status, string Body, bool Resent = false);
 
     /// <summary>
     /// Sends one request within <paramref name="clock"/>'s cycle budget; throws
@@ -55,6 +58,7 @@ public sealed class RankGatewayClient : IDisposable
         int first = Math.Clamp(_preferred, 0, _urls.Length - 1);
         int tries = Math.Min(2, _urls.Length);
         string last = "";
+        bool unanswered = false;
         for (int attempt = 0; attempt < tries; attempt++)
         {
             bool another = attempt < tries - 1;
@@ -77,10 +81,11 @@ public sealed class RankGatewayClient : IDisposable
                     break;
                 }
                 _preferred = index;
-                return new Answer(response.StatusCode, body);
+                return new Answer(response.StatusCode, body, unanswered);
             }
             catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException)
             {
+                unanswered = true;
                 last = $"{_urls[index].Authority}: {(e is OperationCanceledException ? "no answer in time" : e.Message)}";
                 if (!(another && limit - clock.Elapsed >= retryNeeds)) break;
             }

@@ -12,11 +12,12 @@ public sealed class PlayerJourneyTests : IDisposable
 {
     private readonly string _data = Directory.CreateTempSubdirectory("twinlanes-e2e-").FullName;
     private readonly string _shots;
-    private readonly List<string> _steps = [];
+    private readonly JourneySteps _journey;
 
     public PlayerJourneyTests()
     {
         _shots = Environment.GetEnvironmentVariable("E2E_SHOTS") is { Length: > 0 } s ? s : Path.Combine(_data, "shots");
+        _journey = new JourneySteps(_data, _shots);
     }
 
     // Colours of the game's screens (window pixels of 540×960).
@@ -41,145 +42,50 @@ public sealed class PlayerJourneyTests : IDisposable
         using var rank = new LocalRankServer();
         using var game = new GameWindow(display, _data, _shots, rank.GameSettings);
 
-        WaitFor(game, "start", StartScreen, seconds: 30);
-        ClickUntil(game, "guide", 270, 725, Guide); // PLAY
+        _journey.WaitFor(game, "start", StartScreen, seconds: 30);
+        _journey.ClickUntil(game, "guide", 270, 725, Guide); // PLAY
         // NEXT, then GOT IT (each page slides in before its button takes a press).
-        ClickUntil(game, "ready", 270, 756, Road);
+        _journey.ClickUntil(game, "ready", 270, 756, Road);
 
-        // Level 1 by its known taps: start, divide at 5.7 s, merge at 21.34 s.
-        game.Click(270, 600);
-        var start = DateTime.UtcNow;
-        SleepUntil(start, 5.7);
-        game.Click(270, 600);
-        SleepUntil(start, 21.34);
-        game.Click(270, 600);
+        JourneySteps.PlayLevelOne(game);
         // New cars when the run grew the car (a tap lost on a busy machine can leave it as it was);
         // then the first win also asks for a rating, whose close button comes after a few seconds.
-        if (WaitForAny(game, "result", 40, NewCar, RatePrompt) == NewCar)
-            ClickUntil(game, "rate-prompt", 270, 738, RatePrompt); // NEXT
-        ClickUntil(game, "completed", 456, 274, Completed, tries: 10);
-        ClickUntil(game, "collection", 315, 725, Collection);
+        if (_journey.WaitForAny(game, "result", 40, NewCar, RatePrompt) == NewCar)
+            _journey.ClickUntil(game, "rate-prompt", 270, 738, RatePrompt); // NEXT
+        _journey.ClickUntil(game, "completed", 456, 274, Completed, tries: 10);
+        _journey.ClickUntil(game, "collection", 315, 725, Collection);
         // CONTINUE; interstitials are on from here, so an advertisement may come first: close it.
-        ClickUntil(game, "continue", 270, 820, Collection.Not());
-        CloseAdvertisement(game);
-        WaitFor(game, "level-2-start", StartScreen);
-        Assert.Equal("2", StoredValue("CurrentLevel"));
+        _journey.ClickUntil(game, "continue", 270, 820, Collection.Not());
+        _journey.CloseAdvertisement(game);
+        _journey.WaitFor(game, "level-2-start", StartScreen);
+        Assert.Equal("2", _journey.StoredValue("CurrentLevel"));
 
         // Settings, then the language panel: Español is chosen and shows as chosen.
-        ClickUntil(game, "settings", 477, 72, Settings);
-        ClickUntil(game, "language", 270, 585, Language);
-        ClickUntil(game, "language-spanish", 270, 630, SpanishChosen);
-        Assert.Equal("34", StoredValue("GameLanguage"));
-        ClickUntil(game, "language-closed", 457, 270, StartScreen);
-        ClickUntil(game, "settings-in-spanish", 477, 72, Settings);
-        ClickUntil(game, "settings-closed", 462, 175, StartScreen);
+        _journey.ClickUntil(game, "settings", 477, 72, Settings);
+        _journey.ClickUntil(game, "language", 270, 585, Language);
+        _journey.ClickUntil(game, "language-spanish", 270, 630, SpanishChosen);
+        Assert.Equal("34", _journey.StoredValue("GameLanguage"));
+        _journey.ClickUntil(game, "language-closed", 457, 270, StartScreen);
+        _journey.ClickUntil(game, "settings-in-spanish", 477, 72, Settings);
+        _journey.ClickUntil(game, "settings-closed", 462, 175, StartScreen);
 
         // The leaderboard, on the local rank server: a player without a nickname is asked for one first.
-        ClickUntil(game, "rank-nickname", 60, 72, Nickname);
+        _journey.ClickUntil(game, "rank-nickname", 60, 72, Nickname);
         game.Click(270, 445);
         Thread.Sleep(300);
         game.Type("Ann E2E");
         Thread.Sleep(400);
         game.Capture("nickname-typed").Dispose();
-        ClickUntil(game, "rank-board", 270, 555, Nickname.Not());
-        Assert.Equal("Ann E2E", StoredValue("PlayerNickname"));
-        Assert.Equal("1", StoredValue("SetedNickname"));
-        WaitFor(game, "rank-board", RankBoard);
+        _journey.ClickUntil(game, "rank-board", 270, 555, Nickname.Not());
+        Assert.Equal("Ann E2E", _journey.StoredValue("PlayerNickname"));
+        Assert.Equal("1", _journey.StoredValue("SetedNickname"));
+        _journey.WaitFor(game, "rank-board", RankBoard);
         // What the server itself stores: level 1's upload, then the nickname sent from the panel.
-        string expected = $"{StoredValue("PlayerGuid")}|{StoredValue("PlayerCurrentWeek")}|{StoredValue("PlayerCountry")}|Ann E2E|2|{(int)Math.Truncate(double.Parse(StoredValue("RecordDistance"), System.Globalization.CultureInfo.InvariantCulture))}";
+        string expected = $"{_journey.StoredValue("PlayerGuid")}|{_journey.StoredValue("PlayerCurrentWeek")}|{_journey.StoredValue("PlayerCountry")}|Ann E2E|2|{(int)Math.Truncate(double.Parse(_journey.StoredValue("RecordDistance"), System.Globalization.CultureInfo.InvariantCulture))}";
         var deadline = DateTime.UtcNow.AddSeconds(15);
         while (!rank.Rows().Contains(expected) && DateTime.UtcNow < deadline) Thread.Sleep(250);
         Assert.Equal([expected], rank.Rows());
-        Assert.Equal("0", StoredValue("NicknameNotOnServer"));
-    }
-
-    /// <summary>A value of the game's key-value store, read from its file.</summary>
-    private string StoredValue(string key)
-    {
-        var psi = new System.Diagnostics.ProcessStartInfo("sqlite3", $"\"{Path.Combine(_data, "prefs.db")}\" \"SELECT value FROM prefs WHERE key='{key}'\"")
-        {
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-        };
-        using var p = System.Diagnostics.Process.Start(psi)!;
-        string value = p.StandardOutput.ReadToEnd().Trim();
-        p.WaitForExit();
-        return value;
-    }
-
-    /// <summary>The desktop ad network's full-screen ads close from the top right once their close button shows.</summary>
-    private void CloseAdvertisement(GameWindow game)
-    {
-        using (var shot = game.Capture("advertisement"))
-        {
-            if (!Advertisement.Holds(shot)) return;
-        }
-        ClickUntil(game, "advertisement-closed", 490, 99, Advertisement.Not(), tries: 12);
-    }
-
-    private static void SleepUntil(DateTime start, double seconds)
-    {
-        var wait = start.AddSeconds(seconds) - DateTime.UtcNow;
-        if (wait > TimeSpan.Zero) Thread.Sleep(wait);
-    }
-
-    /// <summary>Pictures the window until one of <paramref name="checks"/> holds, and tells which.</summary>
-    private ScreenCheck WaitForAny(GameWindow game, string step, double seconds, params ScreenCheck[] checks)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow <= deadline)
-        {
-            Assert.False(game.Exited, $"the game exited before '{step}'");
-            using (var shot = game.Capture(step))
-            {
-                foreach (var check in checks)
-                {
-                    if (!check.Holds(shot)) continue;
-                    _steps.Add(step);
-                    return check;
-                }
-            }
-            Thread.Sleep(250);
-        }
-        Assert.Fail($"'{step}' not reached: none of {string.Join(", ", checks.Select(c => c.Name))}; pictures in {_shots}");
-        return checks[0];
-    }
-
-    /// <summary>Clicks (x, y) about once a second until <paramref name="check"/> holds.</summary>
-    private void ClickUntil(GameWindow game, string step, int x, int y, ScreenCheck check, int tries = 8)
-    {
-        for (int i = 0; i < tries; i++)
-        {
-            game.Click(x, y);
-            Thread.Sleep(900);
-            using var shot = game.Capture(step);
-            if (check.Holds(shot))
-            {
-                _steps.Add(step);
-                return;
-            }
-        }
-        Assert.Fail($"'{step}' not reached after {tries} clicks at ({x}, {y}): {check.Name}; pictures in {_shots}");
-    }
-
-    /// <summary>Pictures the window until <paramref name="check"/> holds; fails with the last picture's share.</summary>
-    private void WaitFor(GameWindow game, string step, ScreenCheck check, double seconds = 20)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        float share = 0;
-        while (true)
-        {
-            Assert.False(game.Exited, $"the game exited before '{step}'");
-            using (var shot = game.Capture(step))
-            {
-                share = check.ShareIn(shot);
-                if (check.Holds(shot)) break;
-            }
-            if (DateTime.UtcNow > deadline)
-                Assert.Fail($"'{step}' not reached: {check.Name} covers {share:P0} (needs {check.MinShare:P0}); pictures in {_shots}; steps so far: {string.Join(", ", _steps)}");
-            Thread.Sleep(250);
-        }
-        _steps.Add(step);
+        Assert.Equal("0", _journey.StoredValue("NicknameNotOnServer"));
     }
 
     public void Dispose()

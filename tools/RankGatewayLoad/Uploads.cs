@@ -13,8 +13,10 @@ namespace RankGatewayLoad;
 /// with, against the direct client's upsert (one CALL InsertOrUpdateRank on a pooled connection, as
 /// the game makes it) side by side. A run is taken once, so each client thread is one player with a
 /// replay of its own, and its taken run is forgotten (as the administrator, untimed) after each
-/// upload. Where the time of one verification goes is measured apart on the same build: the game's
-/// process alone (--version) and a whole verification (--replay --verify), one after another.
+/// upload. Where the time of one verification goes is measured apart on the same build, one after
+/// another: the game's process alone (--version), the process with its headless world set up and one
+/// frame (--headless --frames 1), and a whole verification (--replay --verify); the simulation is
+/// what the last takes beyond the second.
 /// </summary>
 internal sealed class Uploads(Uri gateway, string gameLogin, string adminLogin, string[] replays, string build, string country)
 {
@@ -23,10 +25,10 @@ internal sealed class Uploads(Uri gateway, string gameLogin, string adminLogin, 
     public void Print(double seconds, IEnumerable<int> clientCounts)
     {
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 256 }) { BaseAddress = gateway, Timeout = TimeSpan.FromSeconds(120) };
-        var (start, verify) = VerifyParts(Math.Min(replays.Length, 8) * 2);
-        Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"One verification on this build, one after another: the game's process started and ended (--version) p50 {Program.Percentile(start, 0.5):F0} ms, p99 {Program.Percentile(start, 0.99):F0} ms; "
-            + $"a whole verification (--replay --verify --report) p50 {Program.Percentile(verify, 0.5):F0} ms, p99 {Program.Percentile(verify, 0.99):F0} ms."));
+        var (start, world, verify) = VerifyParts(Math.Min(replays.Length, 8) * 2);
+        string P(List<double> l) => string.Create(CultureInfo.InvariantCulture, $"p50 {Program.Percentile(l, 0.5):F0} ms, p99 {Program.Percentile(l, 0.99):F0} ms");
+        Console.Out.WriteLine($"One verification on this build, one after another: the process alone (--version) {P(start)}; "
+            + $"with its headless world and one frame (--headless --frames 1) {P(world)}; a whole verification (--replay --verify --report) {P(verify)}.");
         Console.Out.WriteLine();
         Console.Out.WriteLine("| Record upload | Clients | Direct calls/s | Direct p50 ms | Direct p99 ms | Gateway verified/s | Gateway p50 ms | Gateway p99 ms | Gateway / direct |");
         Console.Out.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|");
@@ -97,10 +99,11 @@ internal sealed class Uploads(Uri gateway, string gameLogin, string adminLogin, 
     }
 
     /// <summary>The game's process alone, and a whole verification, each <paramref name="n"/> times one after another.</summary>
-    private (List<double> Start, List<double> Verify) VerifyParts(int n)
+    private (List<double> Start, List<double> World, List<double> Verify) VerifyParts(int n)
     {
         var exe = Path.Combine(build, "TwinLanes");
         var start = new List<double>();
+        var world = new List<double>();
         var verify = new List<double>();
         var scratch = Directory.CreateTempSubdirectory("verify-load-");
         try
@@ -110,6 +113,7 @@ internal sealed class Uploads(Uri gateway, string gameLogin, string adminLogin, 
                 start.Add(Time(exe, ["--version"]));
                 var data = Path.Combine(scratch.FullName, i.ToString(CultureInfo.InvariantCulture));
                 Directory.CreateDirectory(data);
+                world.Add(Time(exe, ["--headless", "--frames", "1", "--data-dir", data]));
                 verify.Add(Time(exe, ["--headless", "--replay", replays[i % replays.Length], "--verify", "--report", Path.Combine(data, "report.json"), "--data-dir", data]));
             }
         }
@@ -117,7 +121,7 @@ internal sealed class Uploads(Uri gateway, string gameLogin, string adminLogin, 
         {
             scratch.Delete(recursive: true);
         }
-        return (start, verify);
+        return (start, world, verify);
     }
 
     private static double Time(string exe, string[] args)

@@ -75,11 +75,10 @@ public sealed class GatewayJourneyTests : IDisposable
         var psi = new ProcessStartInfo(LocalRankGateway.Verifier) { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { "--headless", "--replay", replay, "--verify", "--report", report, "--data-dir", Path.Combine(_data, "verify") }) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEndAsync();
+        p.BeginOutputReadLine(); // read and dropped, so the pipe never fills
         var err = p.StandardError.ReadToEnd();
         p.WaitForExit();
         Assert.True(p.ExitCode == 0, err);
-        _ = output;
         using var doc = JsonDocument.Parse(File.ReadAllText(report));
         return doc.RootElement.GetProperty("rushDistance").GetDouble();
     }

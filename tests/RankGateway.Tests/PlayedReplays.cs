@@ -28,11 +28,10 @@ public sealed class PlayedReplays : IDisposable
                 psi.ArgumentList.Add(a);
             using (var p = Process.Start(psi)!)
             {
-                var output = p.StandardOutput.ReadToEndAsync();
+                p.BeginOutputReadLine(); // read and dropped, so the pipe never fills
                 var err = p.StandardError.ReadToEnd();
                 p.WaitForExit();
                 if (p.ExitCode != 0) throw new InvalidOperationException($"level {level} was not played: {err}");
-                _ = output;
             }
             var file = Directory.GetFiles(Path.Combine(data, "replays"), "*.json").Single();
             return _made[(level, seed)] = File.ReadAllText(file);

@@ -19,6 +19,8 @@ internal sealed class FolderGraph
         .Select(f => (OpCode)f.GetValue(null)!)
         .ToDictionary(o => (ushort)o.Value);
 
+    // Every member of the game's and the engine's own types, read from their built code; no
+    // other library's members are looked at.
     private const BindingFlags Everything =
         BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
 

@@ -20,6 +20,8 @@ public class ResolvedOnceTests
         "OnTriggerEnter", "OnTriggerStay", "OnTriggerExit", "OnCollisionBegin", "OnCollisionStay", "OnCollisionEnd",
     };
 
+    // Every member of the game's and the engine's own types, read from their built code; no
+    // other library's members are looked at.
     private const BindingFlags Declared =
         BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
 

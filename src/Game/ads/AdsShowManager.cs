@@ -26,15 +26,18 @@ public sealed class AdsShowManager : Component
     /// <summary>Seconds since the last counted interstitial request.</summary>
     public float FakePopAdWaitedTime { get; set; }
 
-    // Resolved when made: the remote switches and the ad network's adapter, both plain managers of the world.
+    // Resolved when made: the remote switches, the ad network's adapter and the analytics events
+    // (plain managers of the world), and the world's store behind the two stored counters.
     private RemoteConfigMgr Remote { get; set; } = null!;
     private AppLovinAdMgr Adapter { get; set; } = null!;
+    private GameEventMgr _analytics = null!;
+    private IKeyValueStore _store = null!;
 
     public float PopAdSpaceTime => Remote.cfg_popTime_normal_s();
     public float PopAdSpaceTimeOnFail => Remote.cfg_popTime_failMax_s();
     public float DecTimeInWatchedRewardAd => Remote.RewardAdReduceTime();
 
-    /// <summary>Every interstitial request a screen made, whatever came of it (stored).</summary>
+    /// <summary>Every interstitial request a screen made, whatever came of it (stored); for outside callers.</summary>
     public static int PopAdRequestedTimes
     {
         get => GameRoot.World.Store.GetInt(PopAdRequestedTimesKey, 0);
@@ -56,6 +59,8 @@ public sealed class AdsShowManager : Component
         var context = GameContext.Of(World);
         Remote = context.Singleton<RemoteConfigMgr>();
         Adapter = context.Singleton<AppLovinAdMgr>();
+        _analytics = context.Singleton<GameEventMgr>();
+        _store = World.Store;
         context.Register(this);
         GameObject.MarkPersistent();
         Adapter.Init();
@@ -84,25 +89,27 @@ public sealed class AdsShowManager : Component
 
     private void Request(float spacing)
     {
-        PopAdRequestedTimes = PopAdRequestedTimes + 1;
-        if (Remote.ShowPopAdRemoteConfig() == 0 || EnableShowPopAd == 0) return;
+        CountRequest();
+        if (Remote.ShowPopAdRemoteConfig() == 0 || _store.GetInt(EnableShowPopAdKey, 0) == 0) return;
         // The pop clock is reset by the adapter when an interstitial is actually displayed.
         if (PopAdWaitedTime >= spacing) Adapter.ShowInterstitial();
         if (FakePopAdWaitedTime >= spacing)
         {
             FakePopAdWaitedTime = 0f;
-            GameEventMgr.Instance.Ads_Pop_Total();
+            _analytics.Ads_Pop_Total();
         }
     }
 
     /// <summary>Interstitial request without spacing.</summary>
     public void ShowPopAdDirectly()
     {
-        PopAdRequestedTimes = PopAdRequestedTimes + 1;
-        if (Remote.ShowPopAdRemoteConfig() == 0 || EnableShowPopAd == 0) return;
+        CountRequest();
+        if (Remote.ShowPopAdRemoteConfig() == 0 || _store.GetInt(EnableShowPopAdKey, 0) == 0) return;
         Adapter.ShowInterstitial();
-        GameEventMgr.Instance.Ads_Pop_Total();
+        _analytics.Ads_Pop_Total();
     }
+
+    private void CountRequest() => _store.SetInt(PopAdRequestedTimesKey, _store.GetInt(PopAdRequestedTimesKey, 0) + 1);
 
     public void ClearWatingTime() => PopAdWaitedTime = 0f;
 

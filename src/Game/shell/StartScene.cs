@@ -23,11 +23,32 @@ public sealed class StartScene : Component
     /// <summary>The full-screen black cover, transparent at launch.</summary>
     public Image? BlackImg { get; set; }
 
+    // Resolved when made: the managers the start scene starts, and the context for the scene
+    // loader (on the same object, made before this).
+    private GameContext _context = null!;
+    private MySqlConnectMgr _connection = null!;
+    private DatabaseMgr _database = null!;
+    private GameEventMgr _events = null!;
+    private AppOpenManager _openAds = null!;
+    private SpritesMgr _sprites = null!;
+    private PlayerPrefsManager _prefs = null!;
+
+    protected override void OnCreate()
+    {
+        _context = GameContext.Of(World);
+        _connection = _context.Singleton<MySqlConnectMgr>();
+        _database = _context.Singleton<DatabaseMgr>();
+        _events = _context.Singleton<GameEventMgr>();
+        _openAds = _context.Singleton<AppOpenManager>();
+        _sprites = _context.Singleton<SpritesMgr>();
+        _prefs = _context.Singleton<PlayerPrefsManager>();
+    }
+
     protected override void OnStart()
     {
-        MySqlConnectMgr.Instance.Init();
-        DatabaseMgr.Instance.FirstCycle();
-        GameEventMgr.Instance.FlurryInit();
+        _connection.Init();
+        _database.FirstCycle();
+        _events.FlurryInit();
         LanguageMgr.LoadLanguage();
 
         var tweens = Tweens.Of(World);
@@ -36,13 +57,13 @@ public sealed class StartScene : Component
             tweens.Fade(BlackImg, 1f, CoverDuration).SetEase(Ease.Linear).SetDelay(CoverDelay).OnComplete(() =>
             {
                 LoadToMainScene();
-                GameEventMgr.Instance.OnFirstOpenBeforeLoad();
+                _events.OnFirstOpenBeforeLoad();
             });
         }
         if (LaunchBookkeeping.TakeOpenAdDecision())
-            tweens.DelayedCall(OpenAdDelay, AppOpenManager.Instance.ShowAdIfReady, realTime: true);
-        SpritesMgr.Instance.Init();
-        PlayerPrefsManager.Instance().InitDayWeek();
+            tweens.DelayedCall(OpenAdDelay, _openAds.ShowAdIfReady, realTime: true);
+        _sprites.Init();
+        _prefs.InitDayWeek();
         LaunchBookkeeping.FillPlayerCountry();
     }
 
@@ -55,7 +76,7 @@ public sealed class StartScene : Component
         services.AddComponent<TenjinMgr>();
     }
 
-    public void LoadToMainScene() => SceneLoadMgr.Instance?.ChangeScene(GameScenes.MainScene, () => { }, true, true);
+    public void LoadToMainScene() => _context.Get<SceneLoadMgr>()?.ChangeScene(GameScenes.MainScene, () => { }, true, true);
 
     /// <summary>Builds the start scene's objects: loader, cover canvas, and the services that outlive it.</summary>
     public static void Build(Scene scene)

@@ -84,6 +84,8 @@ public sealed class ScriptedRun : Component
     /// <summary>Sets the level up in the current main scene and starts following the script.</summary>
     public static ScriptedRun Start(World world, ScriptedRunSetup setup)
     {
+        var context = GameContext.Of(world);
+        var levels = context.Singleton<LevelsMgr>();
         if (setup.LevelFile != null)
         {
             var text = BoundedFile.ReadAllText(setup.LevelFile, LevelFiles.MaxFileBytes);
@@ -91,24 +93,24 @@ public sealed class ScriptedRun : Component
         }
         if (setup.StartCarLv != null || setup.FinalCarLv != null)
         {
-            var table = LevelsMgr.Instance.LevelsCarInfo;
-            var row = LevelsMgr.Instance.TryGetLvCarInfo(setup.Level, out var r) ? r : new LevelCarInfoUnit { lv_id = setup.Level, init_car_lv = 2, final_car_lv = 2 };
+            var table = levels.LevelsCarInfo;
+            var row = levels.TryGetLvCarInfo(setup.Level, out var r) ? r : new LevelCarInfoUnit { lv_id = setup.Level, init_car_lv = 2, final_car_lv = 2 };
             row.init_car_lv = setup.StartCarLv ?? row.init_car_lv;
             row.final_car_lv = setup.FinalCarLv ?? row.final_car_lv;
             var rows = table.CarInfos.Where(u => u.lv_id != setup.Level).Prepend(row).ToList();
-            LevelsMgr.Instance.Init(new LevelsCarInfo { CarInfos = rows });
+            levels.Init(new LevelsCarInfo { CarInfos = rows });
         }
         IReadOnlyList<int> taps = setup.TapSteps;
         if (setup.PlanTaps)
         {
-            taps = PlanSteps(LevelFiles.Load(setup.Level), LevelsMgr.Instance.GetLvCarInfo(setup.Level));
+            taps = PlanSteps(LevelFiles.Load(setup.Level), levels.GetLvCarInfo(setup.Level));
             world.Log.Info($"Planned tap steps: {string.Join(",", taps.Select(t => t.ToString(CultureInfo.InvariantCulture)))}");
         }
-        var play = PlayMgr.Instance ?? throw new InvalidOperationException("The main scene has no run controller.");
+        var play = context.Get<PlayMgr>() ?? throw new InvalidOperationException("The main scene has no run controller.");
         var runner = world.CreateObject("ScriptedRun").AddComponent<ScriptedRun>();
         runner._setup = setup;
         runner._play = play;
-        runner._player = PlayerMoveMgr.Instance;
+        runner._player = context.Singleton<PlayerMoveMgr>();
         runner._events = RunEvents.Of(world);
         runner._events.RushStarted.Subscribe(runner._onRush = runner.OnRush);
         runner._events.Finished.Subscribe(runner._onFinished = runner.OnFinished);

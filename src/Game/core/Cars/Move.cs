@@ -73,10 +73,11 @@ public sealed class Move : Component
     protected override void OnCreate()
     {
         Rig = GetComponent<Rigidbody>();
-        _player = PlayerMoveMgr.Instance;
+        var context = GameContext.Of(World);
+        _player = context.Singleton<PlayerMoveMgr>();
         _player.MoveController = this;
-        _camera = CameraMove.Instance;
-        _config = RemoteConfigMgr.Instance();
+        _camera = context.Get<CameraMove>();
+        _config = context.Singleton<RemoteConfigMgr>();
     }
 
     /// <summary>Puts the car at the start, kinematic and still.</summary>

@@ -109,6 +109,8 @@ public sealed class PlayMgr : Component, IRunControl, IRunController, IRecordedR
     private PlayerMoveMgr _player = null!;
     private PlayerPrefsManager _prefs = null!;
     private RemoteConfigMgr _config = null!;
+    private RunRandom _random = null!;
+    private LevelsMgr _levels = null!;
     private SceneMgr? _scene;
     private CarPrefabMgr? _carPrefabs;
     private EffectMgr? _effects;
@@ -126,19 +128,22 @@ public sealed class PlayMgr : Component, IRunControl, IRunController, IRecordedR
 
     protected override void OnCreate()
     {
-        GameContext.Of(World).Register(this);
-        GameContext.Of(World).Register<IRunController>(this);
+        var context = GameContext.Of(World);
+        context.Register(this);
+        context.Register<IRunController>(this);
         _events = RunEvents.Of(World);
-        _links = RunLinks.Instance;
-        _player = PlayerMoveMgr.Instance;
+        _links = context.Singleton<RunLinks>();
+        _player = context.Singleton<PlayerMoveMgr>();
         _player.RunController = this;
-        _prefs = PlayerPrefsManager.Instance();
-        _config = RemoteConfigMgr.Instance();
-        _scene = SceneMgr.Instance;
-        _carPrefabs = CarPrefabMgr.Instance;
-        _effects = EffectMgr.Instance;
-        _camera = CameraMove.Instance;
-        _combo = ComboListener.Instance;
+        _prefs = context.Singleton<PlayerPrefsManager>();
+        _config = context.Singleton<RemoteConfigMgr>();
+        _random = context.Singleton<RunRandom>();
+        _levels = context.Singleton<LevelsMgr>();
+        _scene = context.Get<SceneMgr>();
+        _carPrefabs = context.Get<CarPrefabMgr>();
+        _effects = context.Get<EffectMgr>();
+        _camera = context.Get<CameraMove>();
+        _combo = context.Get<ComboListener>();
         _physics = PhysicsWorld.Of(World);
         _tapPass = TapPass.Of(World);
         _recorder = ReplayRecorder.Of(World);
@@ -147,8 +152,9 @@ public sealed class PlayMgr : Component, IRunControl, IRunController, IRecordedR
 
     protected override void OnDestroy()
     {
-        GameContext.Of(World).Unregister(this);
-        GameContext.Of(World).Unregister<IRunController>(this);
+        var context = GameContext.Of(World);
+        context.Unregister(this);
+        context.Unregister<IRunController>(this);
         if (_player.RunController == this) _player.RunController = null;
         if (_tapPass.Act == _atTapPass) _tapPass.Act = null;
         World.Time.ReleaseSteps(this);
@@ -202,7 +208,7 @@ public sealed class PlayMgr : Component, IRunControl, IRunController, IRecordedR
             ShowingLv = prefs.CurrentShowLevel;
         }
         Seed = seed ?? RunRandom.NewSeed();
-        RunRandom.Instance.Reseed(Seed);
+        _random.Reseed(Seed);
         _taps.Clear();
         if (tapSteps != null)
         {
@@ -211,7 +217,7 @@ public sealed class PlayMgr : Component, IRunControl, IRunController, IRecordedR
         }
         _nextTap = 0;
         StepsSinceSetUp = 0;
-        var row = LevelsMgr.Instance.GetLvCarInfo(lv);
+        var row = _levels.GetLvCarInfo(lv);
         LvMaxCarLv = StartCarLv = row.init_car_lv;
         FinalCarLv = row.final_car_lv;
         _scene?.LoadLv(lv);

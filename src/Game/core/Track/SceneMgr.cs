@@ -46,9 +46,19 @@ public sealed class SceneMgr : Component
     /// <summary>A new list holding a copy of the track's centre line.</summary>
     public List<Vector3> Path => [.. PathPoints];
 
-    protected override void OnCreate() => GameContext.Of(World).Register(this);
+    // Resolved when made: the run's random draws; the context for the managers made after the track
+    // (the car and obstacle pools, the effects, the colour cubes).
+    private GameContext _context = null!;
+    private RunRandom _random = null!;
 
-    protected override void OnDestroy() => GameContext.Of(World).Unregister(this);
+    protected override void OnCreate()
+    {
+        _context = GameContext.Of(World);
+        _random = _context.Singleton<RunRandom>();
+        _context.Register(this);
+    }
+
+    protected override void OnDestroy() => _context.Unregister(this);
 
     /// <summary>True when the level could not be loaded and the stand-in track was built in its place.</summary>
     public bool LevelBroken { get; private set; }
@@ -107,7 +117,7 @@ public sealed class SceneMgr : Component
     public void DestroyScene()
     {
         // Pooled merge effects may be playing on a car of this level: park them first, or they die with it.
-        EffectMgr.Instance?.HideAllEffect();
+        _context.Get<EffectMgr>()?.HideAllEffect();
         if (Content != null && Content.Exists) World.DestroyImmediate(Content);
         Content = null;
     }
@@ -148,7 +158,7 @@ public sealed class SceneMgr : Component
             EndTrigger.Transform.Rotation = Rotations.LookRotation(JoinForward, Vector3.UnitY);
             EndTrigger.Transform.Position = JoinPosition;
         }
-        ColorCubes.Instance?.Init();
+        _context.Get<ColorCubes>()?.Init();
     }
 
     private void PlaceItems(RoadObject road, RoadInfo info, Transform content)
@@ -157,7 +167,9 @@ public sealed class SceneMgr : Component
         var s = road.StartPosition;
         var o = 3.5f * new Vector3(-f.Z, 0, f.X);
         var facing = Rotations.LookRotation(f, Vector3.UnitY);
-        var random = RunRandom.Instance;
+        var random = _random;
+        var cars = _context.Get<CarPrefabMgr>();
+        var obstacles = _context.Get<ObstaclePrefabMgr>();
         for (int k = 0; k < info.itemUnits.Count; k++)
         {
             var item = info.itemUnits[k];
@@ -166,19 +178,19 @@ public sealed class SceneMgr : Component
             switch (item.itemType)
             {
                 case ItemType.car_single:
-                    Place(CarPrefabMgr.Instance?.GetWaitingCarObj(item.carLv, content), m, facing);
+                    Place(cars?.GetWaitingCarObj(item.carLv, content), m, facing);
                     break;
                 case ItemType.car_double:
-                    Place(CarPrefabMgr.Instance?.GetWaitingCarObj(item.carLv, content), m + o, facing);
-                    Place(CarPrefabMgr.Instance?.GetWaitingCarObj(item.carLv, content), m - o, facing);
+                    Place(cars?.GetWaitingCarObj(item.carLv, content), m + o, facing);
+                    Place(cars?.GetWaitingCarObj(item.carLv, content), m - o, facing);
                     break;
                 case ItemType.ob_single:
                 case ItemType.ob_double:
                 {
                     bool die = (int)random.Range(0f, 1.99f) == 1;
                     var ob = item.itemType == ItemType.ob_single
-                        ? ObstaclePrefabMgr.Instance?.GetObstacleObjSingle(content, die)
-                        : ObstaclePrefabMgr.Instance?.GetObstacleObjDouble(content, die);
+                        ? obstacles?.GetObstacleObjSingle(content, die)
+                        : obstacles?.GetObstacleObjDouble(content, die);
                     Place(ob, m + new Vector3(0, 0.1f, 0), facing);
                     break;
                 }
@@ -213,8 +225,7 @@ public sealed class SceneMgr : Component
     public void LoadCoins(GameObject pcontent)
     {
         if (RoadCoins == null) return;
-        var random = RunRandom.Instance;
-        float r = random.Range(0f, 1f);
+        float r = _random.Range(0f, 1f);
         var markers = pcontent.Transform.Children;
         for (int i = 1; i <= markers.Count - 2; i++)
         {
@@ -228,7 +239,7 @@ public sealed class SceneMgr : Component
                 RoadCoins.LoadCoin(marker.Position - 3.5f * marker.Right, marker.EulerAngles);
                 RoadCoins.LoadCoin(marker.Position + 3.5f * marker.Right, marker.EulerAngles);
             }
-            if (i % 8 == 0) r = random.Range(0f, 1f);
+            if (i % 8 == 0) r = _random.Range(0f, 1f);
         }
     }
 }

@@ -14,9 +14,10 @@ public sealed class RankData
     /// <summary>Fetched boards of this size or more hold players beyond the fetch.</summary>
     public const int FullBoard = 100;
 
-    private sealed class Shown
+    /// <summary>The world's board on display (a plain manager of the world).</summary>
+    public sealed class Shown
     {
-        public RankData Current = new();
+        public RankData Current { get; set; } = new();
     }
 
     /// <summary>The list the rank rows read: the one of the tab on display.</summary>

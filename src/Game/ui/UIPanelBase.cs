@@ -21,10 +21,27 @@ public abstract class UIPanelBase : UIBase
     /// <summary>The layer this screen sits in.</summary>
     protected abstract UILayer Layer { get; }
 
-    protected static World World => GameRoot.World;
+    // Resolved when the panel is made, from the world it is made in: what the standard helpers use.
+    // A screen's own needs sit at its top, taken from the context in Resolve.
+
+    /// <summary>The world the panel was made in.</summary>
+    protected World World { get; private set; } = null!;
+
+    /// <summary>The world's game context, for what a screen needs beyond the shared managers.</summary>
+    protected GameContext Context { get; private set; } = null!;
+
+    private MusicManager _music = null!;
+    private I18n.LanguageMgr _language = null!;
+    private Tweens _tweens = null!;
 
     public override void OnCreate(string UITag)
     {
+        World = GameRoot.World;
+        Context = GameContext.Of(World);
+        _music = Context.Singleton<MusicManager>();
+        _language = Context.Singleton<I18n.LanguageMgr>();
+        _tweens = Tweens.Of(World);
+        Resolve(Context);
         var template = World.Resources.Require<Template>(TemplateFolder + UITag);
         var canvas = UIManager.Canvas ?? throw new InvalidOperationException("The panel manager has no canvas.");
         ThisPanel = template.Instantiate(canvas.Transform, worldPositionStays: false);
@@ -36,6 +53,12 @@ public abstract class UIPanelBase : UIBase
         ReceiveMessage();
         AfterCreate();
     }
+
+    /// <summary>
+    /// Takes what the screen needs from its world's context into its fields, once, before the
+    /// template is bound: its click, frame and message code reads those fields, never a global.
+    /// </summary>
+    protected virtual void Resolve(GameContext context) { }
 
     /// <summary>Looks up the widgets by child name and routes the buttons to <see cref="OnClick"/>.</summary>
     protected abstract void BindUIObjects();
@@ -117,11 +140,13 @@ public abstract class UIPanelBase : UIBase
         return go;
     }
 
-    protected static void Sound(string name, float volume = 1f) => MusicManager.Instance().PlayShotMusic(name, volume);
+    protected void Sound(string name, float volume = 1f) => _music.PlayShotMusic(name, volume);
 
-    protected static Tweens Tween => Tweens.Of(World);
+    protected MusicManager Music => _music;
 
-    protected static string Localised(string english) => I18n.LanguageMgr.Instance().GetLanguageStrByEnglishStr(english);
+    protected Tweens Tween => _tweens;
+
+    protected string Localised(string english) => _language.GetLanguageStrByEnglishStr(english);
 
     /// <summary>Shows the table's text for <paramref name="english"/> (then <paramref name="suffix"/>) in the player's language, and keeps it in that language.</summary>
     protected static void SetLocalised(Text t, string english, string suffix = "") => I18n.LanguageSetting.For(t, english, suffix);

@@ -16,7 +16,7 @@ public sealed class PrivacyPageTests
     {
         using var sim = NewWorld("");
         var device = sim.Device;
-        Assert.True(UIStart.OpenPrivacyPolicy());
+        Assert.True(UIStart.OpenPrivacyPolicy(sim.World));
         var page = Assert.Single(device.OpenedDocuments);
         Assert.True(File.Exists(page), page);
         Assert.Empty(device.Opened);
@@ -27,7 +27,7 @@ public sealed class PrivacyPageTests
     {
         using var sim = NewWorld("https://example.org/privacy");
         var device = sim.Device;
-        Assert.True(UIStart.OpenPrivacyPolicy());
+        Assert.True(UIStart.OpenPrivacyPolicy(sim.World));
         Assert.Equal(["https://example.org/privacy"], device.Opened);
         Assert.Empty(device.OpenedDocuments);
     }

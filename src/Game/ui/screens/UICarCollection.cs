@@ -44,7 +44,17 @@ public sealed class UICarCollection : UIPanelBase
 
     protected override UILayer Layer => UILayer.Low;
 
-    private static IRunControl Run => ScreenLinks.Instance.Run;
+    // Resolved when made (see Resolve).
+    private ScreenLinks _links = null!;
+    private PlayerPrefsManager _prefs = null!;
+
+    protected override void Resolve(GameContext context)
+    {
+        _links = context.Singleton<ScreenLinks>();
+        _prefs = context.Singleton<PlayerPrefsManager>();
+    }
+
+    private IRunControl Run => _links.Run;
 
     /// <summary>The next milestone: 5 below five cars, then every third count from 8, never above <paramref name="totalCount"/>.</summary>
     public static int GetCarTargetBase(int curCarCount, int totalCount) =>
@@ -62,14 +72,14 @@ public sealed class UICarCollection : UIPanelBase
     protected override void Refresh()
     {
         NewCarLvs.Clear();
-        OpenedFromStart = ScreenLinks.Instance.CollectionFromStart;
-        ScreenLinks.Instance.CollectionFromStart = false;
+        OpenedFromStart = _links.CollectionFromStart;
+        _links.CollectionFromStart = false;
         if (!OpenedFromStart) NewCarLvs.AddRange(ScreenLinks.NewCarLevels(Run));
-        var showroom = CarsStandSceneMgr.Instance;
+        var showroom = Context.Get<CarsStandSceneMgr>();
         CurCarCount = showroom?.CurrentLoadedCarCount() ?? 0;
         ShowCount();
         showroom?.ShowCamera();
-        SceneMgr.Instance?.HideCamera();
+        Context.Get<SceneMgr>()?.HideCamera();
         showroom?.AddCarWithAnimation(NewCarLvs, () =>
         {
             CurCarCount++;
@@ -88,8 +98,8 @@ public sealed class UICarCollection : UIPanelBase
     public override void OnClick(GameObject go)
     {
         if (go.Name != ContinueBtn.Name) return;
-        CarsStandSceneMgr.Instance?.HideCamera();
-        SceneMgr.Instance?.ShowCamera();
+        Context.Get<CarsStandSceneMgr>()?.HideCamera();
+        Context.Get<SceneMgr>()?.ShowCamera();
         if (OpenedFromStart)
         {
             UIManager.HideUI(UITagType.UICarCollection);
@@ -99,11 +109,11 @@ public sealed class UICarCollection : UIPanelBase
         }
         var run = Run;
         UIManager.HideAll();
-        run.Init(PlayerPrefsManager.Instance().CurrentLevel);
+        run.Init(_prefs.CurrentLevel);
         UIManager.ShowUI(UITagType.UIStart);
         run.LockGame = true;
-        ScreenLinks.Instance.Ads.EnablePopAds();
-        ScreenLinks.Instance.Ads.ShowInterstitial();
+        _links.Ads.EnablePopAds();
+        _links.Ads.ShowInterstitial();
         Sound("MainClick_3");
     }
 

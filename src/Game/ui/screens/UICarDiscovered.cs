@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Engine;
+using Game.App;
 using Engine.UI;
 using Game.Collection;
 using Game.Core.Run;
@@ -43,7 +44,17 @@ public sealed class UICarDiscovered : UIPanelBase
 
     protected override UILayer Layer => UILayer.Low;
 
-    private static IRunControl Run => ScreenLinks.Instance.Run;
+    // Resolved when made (see Resolve).
+    private ScreenLinks _links = null!;
+    private CarTextureMgr _pictures = null!;
+
+    protected override void Resolve(GameContext context)
+    {
+        _links = context.Singleton<ScreenLinks>();
+        _pictures = context.Singleton<CarTextureMgr>();
+    }
+
+    private IRunControl Run => _links.Run;
 
     protected override void BindUIObjects()
     {
@@ -71,7 +82,7 @@ public sealed class UICarDiscovered : UIPanelBase
 
         NewCarLvs.Clear();
         NewCarLvs.AddRange(ScreenLinks.NewCarLevels(Run));
-        var pictures = CarTextureMgr.Instance();
+        var pictures = _pictures;
         for (int i = 0; i < NewCarLvs.Count; i++)
         {
             if (i == CarIcons.Count) CarIcons.Add(World.Instantiate(CarIconPrefab, IconsContent.Transform));
@@ -134,11 +145,11 @@ public sealed class UICarDiscovered : UIPanelBase
             int played = Run.PlayingLv;
             Tween.DelayedCall(0.5f, () =>
             {
-                if (RateMgr.Instance is not { } rate) return;
+                if (Context.Get<RateMgr>() is not { } rate) return;
                 if (played == 1) rate.ForceRate();
                 else rate.Rate();
             }, realTime: true);
-            ScreenLinks.Instance.Ads.ShowInterstitial();
+            _links.Ads.ShowInterstitial();
             Sound("MainClick_3");
         }
     }

@@ -45,7 +45,19 @@ public sealed class UICompleted : UIPanelBase
 
     protected override UILayer Layer => UILayer.Low;
 
-    private static IRunControl Run => ScreenLinks.Instance.Run;
+    // Resolved when made (see Resolve).
+    private ScreenLinks _links = null!;
+    private PlayerPrefsManager _prefs = null!;
+    private GameEventMgr _analytics = null!;
+
+    protected override void Resolve(GameContext context)
+    {
+        _links = context.Singleton<ScreenLinks>();
+        _prefs = context.Singleton<PlayerPrefsManager>();
+        _analytics = context.Singleton<GameEventMgr>();
+    }
+
+    private IRunControl Run => _links.Run;
 
     protected override void BindUIObjects()
     {
@@ -72,7 +84,7 @@ public sealed class UICompleted : UIPanelBase
         if (Doubled) return;
         Doubled = true;
         int extra = GetedCoin;
-        PlayerPrefsManager.Instance().PlayerCoin += extra;
+        _prefs.PlayerCoin += extra;
         GetedCoin += extra;
         CoinRewardText.Value = GetedCoin.ToString(CultureInfo.InvariantCulture);
         PlayerCoin.CountUp(extra, 0.2f);
@@ -99,7 +111,7 @@ public sealed class UICompleted : UIPanelBase
     protected override void Refresh()
     {
         var run = Run;
-        if (ScreenLinks.Instance.BackFromReplay)
+        if (_links.BackFromReplay)
         {
             // The replay's finished track goes as the run's did; the rest shows as it was left.
             run.DestroyScene();
@@ -131,8 +143,8 @@ public sealed class UICompleted : UIPanelBase
         var run = Run;
         if (go.Name == RetryBtn.Name)
         {
-            ScreenLinks.Instance.Showroom.AddCarDirectly(ScreenLinks.NewCarLevels(run));
-            GameEventMgr.Instance.RetryGame(run.PlayingLv);
+            _links.Showroom.AddCarDirectly(ScreenLinks.NewCarLevels(run));
+            _analytics.RetryGame(run.PlayingLv);
             UIManager.HideAll();
             run.Init(run.PlayingLv);
             UIManager.ShowUI(UITagType.UIPlay);
@@ -154,7 +166,7 @@ public sealed class UICompleted : UIPanelBase
         {
             return;
         }
-        ScreenLinks.Instance.Ads.ShowInterstitial();
+        _links.Ads.ShowInterstitial();
         Sound("MainClick_3");
     }
 

@@ -21,7 +21,19 @@ public sealed class UIFailed : UIPanelBase
 
     protected override UILayer Layer => UILayer.Low;
 
-    private static IRunControl Run => ScreenLinks.Instance.Run;
+    // Resolved when made (see Resolve).
+    private ScreenLinks _links = null!;
+    private PlayerPrefsManager _prefs = null!;
+    private GameEventMgr _analytics = null!;
+
+    protected override void Resolve(GameContext context)
+    {
+        _links = context.Singleton<ScreenLinks>();
+        _prefs = context.Singleton<PlayerPrefsManager>();
+        _analytics = context.Singleton<GameEventMgr>();
+    }
+
+    private IRunControl Run => _links.Run;
 
     protected override void BindUIObjects()
     {
@@ -38,27 +50,27 @@ public sealed class UIFailed : UIPanelBase
 
     protected override void Refresh()
     {
-        if (ScreenLinks.Instance.BackFromReplay) return;
+        if (_links.BackFromReplay) return;
         LevelText.Value = "Level " + Run.ShowingLv.ToString(CultureInfo.InvariantCulture);
         Sound("Fail");
         ReplayBtn.SetActive(ReplayRecorder.Of(World).LastRun() is { Finished: false });
-        ScreenLinks.Instance.Ads.ShowPopAdOnFaile();
+        _links.Ads.ShowPopAdOnFaile();
     }
 
     public override void OnClick(GameObject go)
     {
         var run = Run;
-        int current = PlayerPrefsManager.Instance().CurrentLevel;
+        int current = _prefs.CurrentLevel;
         if (go.Name == HomeBtn.Name)
         {
-            GameEventMgr.Instance.TapHome(run.PlayingLv);
+            _analytics.TapHome(run.PlayingLv);
             UIManager.HideUI(UITagType.UIFailed);
             UIManager.ShowUI(UITagType.UIStart);
             run.Init(current);
         }
         else if (go.Name == RetryBtn.Name)
         {
-            GameEventMgr.Instance.RetryGame(run.PlayingLv);
+            _analytics.RetryGame(run.PlayingLv);
             run.Init(current);
             UIManager.HideUI(UITagType.UIFailed);
             UIManager.ShowUI(UITagType.UIPlay);
@@ -74,7 +86,7 @@ public sealed class UIFailed : UIPanelBase
         {
             return;
         }
-        ScreenLinks.Instance.Ads.ShowPopAdOnFaile();
+        _links.Ads.ShowPopAdOnFaile();
         Sound("MainClick_3");
     }
 

@@ -18,7 +18,19 @@ public sealed class UIFinishTop : UIPanelBase
 
     protected override UILayer Layer => UILayer.Low;
 
-    private static IRunControl Run => ScreenLinks.Instance.Run;
+    // Resolved when made (see Resolve).
+    private ScreenLinks _links = null!;
+    private PlayerPrefsManager _prefs = null!;
+    private GameEventMgr _analytics = null!;
+
+    protected override void Resolve(GameContext context)
+    {
+        _links = context.Singleton<ScreenLinks>();
+        _prefs = context.Singleton<PlayerPrefsManager>();
+        _analytics = context.Singleton<GameEventMgr>();
+    }
+
+    private IRunControl Run => _links.Run;
 
     protected override void BindUIObjects()
     {
@@ -32,18 +44,18 @@ public sealed class UIFinishTop : UIPanelBase
     protected override void Refresh()
     {
         SetLocalised(LevelText, "Level", " " + Run.ShowingLv.ToString(CultureInfo.InvariantCulture));
-        if (!ScreenLinks.Instance.BackFromReplay) ScreenLinks.Instance.Ads.ShowInterstitial();
+        if (!_links.BackFromReplay) _links.Ads.ShowInterstitial();
     }
 
     public override void OnClick(GameObject go)
     {
         if (go.Name != HomeBtn.Name) return;
-        ScreenLinks.Instance.Showroom.AddCarDirectly(ScreenLinks.NewCarLevels(Run));
+        _links.Showroom.AddCarDirectly(ScreenLinks.NewCarLevels(Run));
         UIManager.HideAll();
         UIManager.ShowUI(UITagType.UIStart);
-        Run.Init(PlayerPrefsManager.Instance().CurrentLevel);
-        GameEventMgr.Instance.TapHome(Run.PlayingLv);
-        ScreenLinks.Instance.Ads.ShowInterstitial();
+        Run.Init(_prefs.CurrentLevel);
+        _analytics.TapHome(Run.PlayingLv);
+        _links.Ads.ShowInterstitial();
         Sound("click");
     }
 

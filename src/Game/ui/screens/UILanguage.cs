@@ -24,10 +24,21 @@ public sealed class UILanguage : UIPanelBase
 
     protected override UILayer Layer => UILayer.Highest;
 
+    // Resolved when made (see Resolve).
+    private PlayerPrefsManager _prefs = null!;
+
+    protected override void Resolve(GameContext context)
+    {
+        _prefs = context.Singleton<PlayerPrefsManager>();
+    }
+
     /// <summary>The choice buttons by their number.</summary>
     private GameObject[] Choices => [DefaultBtn, Chinese, English, Spanish];
 
-    public static int SelectedChoice
+    /// <summary>The choice the language panel shows as selected (stored); for outside callers.</summary>
+    public static int SelectedChoice => GameRoot.World.Store.GetInt(SelectedKey, 0);
+
+    private int Selected
     {
         get => World.Store.GetInt(SelectedKey, 0);
         set => World.Store.SetInt(SelectedKey, value);
@@ -49,7 +60,7 @@ public sealed class UILanguage : UIPanelBase
     {
         Sound("show");
         PopInFromBelow.Play(Root.Transform);
-        ShowChoice(SelectedChoice);
+        ShowChoice(Selected);
     }
 
     private void ShowChoice(int selected)
@@ -66,7 +77,7 @@ public sealed class UILanguage : UIPanelBase
     public override void OnClick(GameObject go)
     {
         var name = go.Name;
-        var prefs = PlayerPrefsManager.Instance();
+        var prefs = _prefs;
         int choice;
         if (name == Close.Name)
         {
@@ -80,7 +91,7 @@ public sealed class UILanguage : UIPanelBase
         else if (name == Spanish.Name) { prefs.GameLanguage = (int)LanguageCode.Spanish; choice = 3; }
         else return;
         Sound("click");
-        SelectedChoice = choice;
+        Selected = choice;
         ShowChoice(choice);
     }
 

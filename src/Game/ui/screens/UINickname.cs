@@ -28,6 +28,18 @@ public sealed class UINickname : UIPanelBase
 
     protected override UILayer Layer => UILayer.Low;
 
+    // Resolved when made (see Resolve).
+    private ScreenLinks _links = null!;
+    private PlayerPrefsManager _prefs = null!;
+    private DatabaseMgr _database = null!;
+
+    protected override void Resolve(GameContext context)
+    {
+        _links = context.Singleton<ScreenLinks>();
+        _prefs = context.Singleton<PlayerPrefsManager>();
+        _database = context.Singleton<DatabaseMgr>();
+    }
+
     protected override void BindUIObjects()
     {
         Root = Obj("Root");
@@ -64,12 +76,12 @@ public sealed class UINickname : UIPanelBase
             var name = InputName.Text;
             if (!Accepts(name)) return;
             HideWithAni = true;
-            var prefs = PlayerPrefsManager.Instance();
+            var prefs = _prefs;
             prefs.PlayerNickname = name;
             prefs.SetedNickname = 1;
             // Cleared once the server has it: a game closed before that sends it at the next start.
             prefs.NicknameNotOnServer = 1;
-            DatabaseMgr.Instance.UpdateNickname();
+            _database.UpdateNickname();
             UIManager.HideUI(UITagType.UINickname);
         }
         else if (go.Name == CancelBtn.Name)
@@ -83,7 +95,7 @@ public sealed class UINickname : UIPanelBase
             UIManager.HideUI(UITagType.UIRank);
             UIManager.ShowUI(UITagType.UIStart);
             Sound("Hide");
-            ScreenLinks.Instance.Ads.ShowInterstitial();
+            _links.Ads.ShowInterstitial();
         }
     }
 

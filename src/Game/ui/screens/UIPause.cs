@@ -23,9 +23,21 @@ public sealed class UIPause : UIPanelBase
     /// <summary>Above the in-run screen and the first-play guide; the settings it opens come above it.</summary>
     protected override UILayer Layer => UILayer.High;
 
+    // Resolved when made (see Resolve).
+    private ScreenLinks _links = null!;
+    private PlayerPrefsManager _prefs = null!;
+    private GameEventMgr _analytics = null!;
+
+    protected override void Resolve(GameContext context)
+    {
+        _links = context.Singleton<ScreenLinks>();
+        _prefs = context.Singleton<PlayerPrefsManager>();
+        _analytics = context.Singleton<GameEventMgr>();
+    }
+
     public override GameObject? DefaultFocus => ResumeBtn;
 
-    private static IRunControl Run => ScreenLinks.Instance.Run;
+    private IRunControl Run => _links.Run;
 
     protected override void BindUIObjects()
     {
@@ -51,7 +63,7 @@ public sealed class UIPause : UIPanelBase
         }
         else if (go.Name == RestartBtn.Name)
         {
-            GameEventMgr.Instance.RetryGame(run.PlayingLv);
+            _analytics.RetryGame(run.PlayingLv);
             UIManager.HideUI(UITagType.UIPause);
             run.Init(run.PlayingLv);
             // The in-run screen takes the new run as it takes every run: its counters afresh, the run unlocked.
@@ -59,11 +71,11 @@ public sealed class UIPause : UIPanelBase
         }
         else if (go.Name == HomeBtn.Name)
         {
-            GameEventMgr.Instance.TapHome(run.PlayingLv);
+            _analytics.TapHome(run.PlayingLv);
             UIManager.HideUI(UITagType.UIPause);
             UIManager.HideUI(UITagType.UIPlay);
             UIManager.ShowUI(UITagType.UIStart);
-            run.Init(PlayerPrefsManager.Instance().CurrentLevel);
+            run.Init(_prefs.CurrentLevel);
         }
         else if (go.Name == SettingBtn.Name)
         {

@@ -38,7 +38,19 @@ public sealed class UIPlay : UIPanelBase
 
     protected override UILayer Layer => UILayer.Low;
 
-    private static IRunControl Run => ScreenLinks.Instance.Run;
+    // Resolved when made (see Resolve).
+    private ScreenLinks _links = null!;
+    private PlayerPrefsManager _prefs = null!;
+    private GameEventMgr _analytics = null!;
+
+    protected override void Resolve(GameContext context)
+    {
+        _links = context.Singleton<ScreenLinks>();
+        _prefs = context.Singleton<PlayerPrefsManager>();
+        _analytics = context.Singleton<GameEventMgr>();
+    }
+
+    private IRunControl Run => _links.Run;
 
     protected override void BindUIObjects()
     {
@@ -59,7 +71,7 @@ public sealed class UIPlay : UIPanelBase
     /// <summary>Over the play field Space, Enter and the south button are the run's, not a button's.</summary>
     public override bool KeysPressDefault => false;
 
-    protected override void AfterCreate() => ScreenLinks.Instance.PlayScreen = this;
+    protected override void AfterCreate() => _links.PlayScreen = this;
 
     /// <summary>Back in a run pauses it (the pause panel opens over the run); once the run has ended it does nothing.</summary>
     public override bool OnBack() => Run.Pause(PauseReason.Asked);
@@ -82,7 +94,7 @@ public sealed class UIPlay : UIPanelBase
         BoosSlider.FillAmount = 1f;
         OilTip.SetActive(true);
         TouchedOilCount.Value = "x0";
-        ScreenLinks.Instance.Ads.StartBanner();
+        _links.Ads.StartBanner();
     }
 
     public override void Update()
@@ -113,7 +125,7 @@ public sealed class UIPlay : UIPanelBase
                 if (FramePassedTime >= 1f)
                 {
                     GetedFrame = true;
-                    GameEventMgr.Instance.GameFrame(Run.ShowingLv, MathF.Floor(FrameCount / FramePassedTime));
+                    _analytics.GameFrame(Run.ShowingLv, MathF.Floor(FrameCount / FramePassedTime));
                 }
             }
         }
@@ -132,11 +144,11 @@ public sealed class UIPlay : UIPanelBase
         {
             if (Run.GameState == GameState.Playing)
             {
-                GameEventMgr.Instance.TapHome(Run.PlayingLv);
+                _analytics.TapHome(Run.PlayingLv);
                 UIManager.HideUI(UITagType.UIPlay);
                 UIManager.ShowUI(UITagType.UIStart);
-                Run.Init(PlayerPrefsManager.Instance().CurrentLevel);
-                ScreenLinks.Instance.Ads.ShowInterstitial();
+                Run.Init(_prefs.CurrentLevel);
+                _links.Ads.ShowInterstitial();
             }
             Sound("click");
         }

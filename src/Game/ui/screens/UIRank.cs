@@ -53,9 +53,23 @@ public sealed class UIRank : UIPanelBase
 
     protected override UILayer Layer => UILayer.Low;
 
-    private static DatabaseMgr Db => DatabaseMgr.Instance;
+    // Resolved when made (see Resolve).
+    private ScreenLinks _links = null!;
+    private PlayerPrefsManager _prefs = null!;
+    private DatabaseMgr _database = null!;
+    private SpritesMgr _sprites = null!;
+    private RankData.Shown _shown = null!;
 
-    protected override void BindUIObjects()
+    protected override void Resolve(GameContext context)
+    {
+        _links = context.Singleton<ScreenLinks>();
+        _prefs = context.Singleton<PlayerPrefsManager>();
+        _database = context.Singleton<DatabaseMgr>();
+        _sprites = context.Singleton<SpritesMgr>();
+        _shown = context.Singleton<RankData.Shown>();
+    }
+
+        protected override void BindUIObjects()
     {
         Loading = Obj("Loading");
         LoadingState = Loading.GetComponent<RankLoading>()!;
@@ -92,12 +106,12 @@ public sealed class UIRank : UIPanelBase
         SetGroupLooks();
         SetAreaLooks();
         ShowPlayersBoard();
-        if (PlayerPrefsManager.Instance().SetedNickname == 0) UIManager.ShowUI(UITagType.UINickname);
+        if (_prefs.SetedNickname == 0) UIManager.ShowUI(UITagType.UINickname);
         LoadRankData(WorldDataFetchInfo, false);
-        var country = PlayerPrefsManager.Instance().PlayerCountry;
+        var country = _prefs.PlayerCountry;
         CountryTextSelected.Value = country;
         CountryTextNoSelected.Value = country;
-        CountryIcon.Sprite = SpritesMgr.Instance.Flag(country);
+        CountryIcon.Sprite = _sprites.Flag(country);
         Sound("Open");
     }
 
@@ -105,22 +119,22 @@ public sealed class UIRank : UIPanelBase
     {
         var fetched = (SelectedGroupTap, SelectedAreaTap) switch
         {
-            (GroupTap.Level, AreaTap.World) => Db.GetedLevelRankData,
-            (GroupTap.Level, AreaTap.Country) => Db.GetedLevelCountryRankData,
-            (GroupTap.Distance, AreaTap.World) => Db.GetedDistanceRankData,
-            _ => Db.GetedDistanceCountryRankData,
+            (GroupTap.Level, AreaTap.World) => _database.GetedLevelRankData,
+            (GroupTap.Level, AreaTap.Country) => _database.GetedLevelCountryRankData,
+            (GroupTap.Distance, AreaTap.World) => _database.GetedDistanceRankData,
+            _ => _database.GetedDistanceCountryRankData,
         };
         if (fetched != null)
         {
             CurrentRankDataInfo.RankData.GetRankScores(fetched);
             CurrentRankDataInfo.Completed = true;
-            Db.ClearHandOffs();
+            _database.ClearHandOffs();
             RankMask.SetActive(false);
         }
-        if (Db.GetRankDataFailed)
+        if (_database.GetRankDataFailed)
         {
             RankMask.SetActive(false);
-            Db.GetRankDataFailed = false;
+            _database.GetRankDataFailed = false;
             ShowProblem(ServerConfigured ? UnreachableText : NoServerText);
         }
         if (CurrentRankDataInfo.FetchCompleted)
@@ -130,7 +144,7 @@ public sealed class UIRank : UIPanelBase
             ScrollContent.SetActive(true);
             Loading.SetActive(false);
             NoNetwork.SetActive(false);
-            RankScroll.FixToFirstItem(RankData.Instance.RankCount);
+            RankScroll.FixToFirstItem(_shown.Current.RankCount);
         }
     }
 
@@ -150,7 +164,7 @@ public sealed class UIRank : UIPanelBase
             UIManager.HideUI(UITagType.UIRank);
             UIManager.ShowUI(UITagType.UIStart);
             Sound("Hide");
-            ScreenLinks.Instance.Ads.ShowInterstitial();
+            _links.Ads.ShowInterstitial();
         }
     }
 
@@ -200,7 +214,7 @@ public sealed class UIRank : UIPanelBase
         bool world = SelectedAreaTap == AreaTap.World;
         SetTapState(WorldTapBtn, world, false, true);
         // Without a known country there is no country board: the tab stays away, and the player's row shows the world mark.
-        SetTapState(CountryTapBtn, !world, false, PlayerPrefsManager.Instance().PlayerCountry.Length > 0);
+        SetTapState(CountryTapBtn, !world, false, _prefs.PlayerCountry.Length > 0);
     }
 
     private void ShowPlayersBoard()
@@ -225,7 +239,7 @@ public sealed class UIRank : UIPanelBase
     public void LoadLevelData(RankDataFetchInfo fetchInfo, bool withCountry) => Fetch(fetchInfo, withCountry, RankType.Level, MySqlConnectMgr.SortByLevel);
 
     /// <summary>True when the settings name a usable rank server or gateway (without one no fetch can be made).</summary>
-    private static bool ServerConfigured => Db.Client.Connections.Count > 0 || Db.Client.UsesGateway;
+    private bool ServerConfigured => _database.Client.Connections.Count > 0 || _database.Client.UsesGateway;
 
     /// <summary>In place of the loading count: what is wrong, in the player's language, with retry and back.</summary>
     private void ShowProblem(string english)
@@ -244,10 +258,10 @@ public sealed class UIRank : UIPanelBase
         LoadingState.ResetLoading();
         RankItem.RankType = type;
         CurrentRankDataInfo = fetchInfo;
-        RankData.Instance = fetchInfo.RankData;
+        _shown.Current = fetchInfo.RankData;
         fetchInfo.Completed = false;
         RankMask.SetActive(true);
-        void Request() => Db.GetTopRankBySortColumn(TopCount, withCountry, sortColumn, () => Db.GetRankDataFailed = true);
+        void Request() => _database.GetTopRankBySortColumn(TopCount, withCountry, sortColumn, () => _database.GetRankDataFailed = true);
         if (!ServerConfigured)
         {
             // Nothing to ask: say so rather than count down for ever.

@@ -32,6 +32,14 @@ public sealed class UIRate : UIPanelBase
 
     protected override UILayer Layer => UILayer.High;
 
+    // Resolved when made (see Resolve).
+    private PlayerPrefsManager _prefs = null!;
+
+    protected override void Resolve(GameContext context)
+    {
+        _prefs = context.Singleton<PlayerPrefsManager>();
+    }
+
     protected override void BindUIObjects()
     {
         Root = Obj("Root");
@@ -96,7 +104,7 @@ public sealed class UIRate : UIPanelBase
         if (name == Close.Name) Hide();
         else if (name == RateUs.Name)
         {
-            GoogleRate.Instance?.OpenReview();
+            Context.Get<GoogleRate>()?.OpenReview();
             Hide();
         }
         else if (name == MaybeLater.Name) Hide();
@@ -126,7 +134,7 @@ public sealed class UIRate : UIPanelBase
         Sound("showstar");
     }
 
-    private static void Hide()
+    private void Hide()
     {
         UIManager.HideUI(UITagType.UIRate);
         Sound("click");
@@ -173,8 +181,11 @@ public sealed class RateMgr : Component
 
     public float PassedTime;
 
+    private PlayerPrefsManager _prefs = null!;
+
     protected override void OnCreate()
     {
+        _prefs = GameContext.Of(World).Singleton<PlayerPrefsManager>();
         GameContext.Of(World).Register(this);
         PassedTime = 0f;
     }
@@ -183,7 +194,7 @@ public sealed class RateMgr : Component
 
     protected override void OnFrame() => PassedTime += World.Time.DeltaTime;
 
-    public bool EnableRate() => PassedTime >= 90f && PlayerPrefsManager.Instance().Rated == 0;
+    public bool EnableRate() => PassedTime >= 90f && _prefs.Rated == 0;
 
     public void Rate()
     {

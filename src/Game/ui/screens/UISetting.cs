@@ -44,11 +44,19 @@ public sealed class UISetting : UIPanelBase
 
     protected override UILayer Layer => UILayer.High;
 
-    private static DesktopSettings Desk => DesktopSettings.Of(World);
+    // Resolved when made (see Resolve).
+    private PlayerPrefsManager _prefs = null!;
+    private RemoteConfigMgr _remote = null!;
 
-    private static PlayerPrefsManager Prefs => PlayerPrefsManager.Instance();
+    protected override void Resolve(GameContext context)
+    {
+        _prefs = context.Singleton<PlayerPrefsManager>();
+        _remote = context.Singleton<RemoteConfigMgr>();
+    }
 
-    protected override void BindUIObjects()
+    private DesktopSettings Desk => DesktopSettings.Of(World);
+
+        protected override void BindUIObjects()
     {
         Root = Obj("Root");
         Close = Btn("Close");
@@ -90,9 +98,9 @@ public sealed class UISetting : UIPanelBase
     {
         Sound("show");
         PopInFromBelow.Play(Root.Transform);
-        ShowSwitch(SoundBtn, Prefs.SoundSet == 1);
-        ShowSwitch(MusicBtn, Prefs.MusicSet == 1);
-        ShowSwitch(VibrateBtn, Prefs.Vibrate == 1);
+        ShowSwitch(SoundBtn, _prefs.SoundSet == 1);
+        ShowSwitch(MusicBtn, _prefs.MusicSet == 1);
+        ShowSwitch(VibrateBtn, _prefs.Vibrate == 1);
         ShowSection(more: false);
         // Right to left the bars grow from the right, as their minus and plus buttons swap sides.
         bool rtl = LanguageColumns.IsRightToLeft(LanguageColumns.Of(LanguageMgr.CurrentLanguage));
@@ -110,7 +118,7 @@ public sealed class UISetting : UIPanelBase
 
     public override void Update()
     {
-        CarSpeedText.Value = SpeedText(RemoteConfigMgr.Instance().cfg_runSpeed_mpf());
+        CarSpeedText.Value = SpeedText(_remote.cfg_runSpeed_mpf());
         // F11 changes full screen behind the panel's back.
         if (On(FullScreenBtn) != Desk.FullScreen) ShowSwitch(FullScreenBtn, Desk.FullScreen);
     }
@@ -173,7 +181,7 @@ public sealed class UISetting : UIPanelBase
     public override void OnClick(GameObject go)
     {
         var name = go.Name;
-        var prefs = Prefs;
+        var prefs = _prefs;
         if (name == Close.Name)
         {
             UIManager.HideUI(UITagType.UISetting);
@@ -183,15 +191,15 @@ public sealed class UISetting : UIPanelBase
             prefs.MusicSet = Toggled(prefs.MusicSet);
             bool on = prefs.MusicSet == 1;
             ShowSwitch(MusicBtn, on);
-            MusicManager.Instance().MusicStateOfBGM(on, true);
+            Music.MusicStateOfBGM(on, true);
         }
         else if (name == SoundBtn.Name)
         {
             prefs.SoundSet = Toggled(prefs.SoundSet);
             bool on = prefs.SoundSet == 1;
             ShowSwitch(SoundBtn, on);
-            MusicManager.Instance().SoundState(on);
-            MusicManager.Instance().MusicStateOfSceneBGM(on, true);
+            Music.SoundState(on);
+            Music.MusicStateOfSceneBGM(on, true);
         }
         else if (name == VibrateBtn.Name)
         {

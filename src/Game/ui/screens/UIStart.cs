@@ -28,9 +28,21 @@ public sealed class UIStart : UIPanelBase
 
     protected override UILayer Layer => UILayer.Low;
 
-    private static PlayerPrefsManager Prefs => PlayerPrefsManager.Instance();
+    // Resolved when made (see Resolve).
+    private ScreenLinks _links = null!;
+    private PlayerPrefsManager _prefs = null!;
+    private GameEventMgr _analytics = null!;
+    private RemoteConfigMgr _remote = null!;
 
-    protected override void BindUIObjects()
+    protected override void Resolve(GameContext context)
+    {
+        _links = context.Singleton<ScreenLinks>();
+        _prefs = context.Singleton<PlayerPrefsManager>();
+        _analytics = context.Singleton<GameEventMgr>();
+        _remote = context.Singleton<RemoteConfigMgr>();
+    }
+
+        protected override void BindUIObjects()
     {
         Root = Obj("Root");
         BlackImg = Get<CanvasGroup>("BlackImg");
@@ -55,23 +67,23 @@ public sealed class UIStart : UIPanelBase
         BlackImg.Alpha = 1f;
         Tween.Fade(BlackImg, 0f, 1f).SetEase(Ease.Linear).SetLink(BlackImg.GameObject).OnComplete(() =>
         {
-            GameEventMgr.Instance.OnFirstOpenAfterLoad();
-            if (!PrivacyTip.ActiveSelf) ScreenLinks.Instance.Ads.StartBanner();
+            _analytics.OnFirstOpenAfterLoad();
+            if (!PrivacyTip.ActiveSelf) _links.Ads.StartBanner();
             BlackImg.GameObject.SetActive(false);
         });
-        int bgm = RemoteConfigMgr.Instance().cfg_bgm_id();
-        if (bgm != 0) MusicManager.Instance().PlayBGM("qel_bgm" + bgm.ToString(System.Globalization.CultureInfo.InvariantCulture), 1f);
+        int bgm = _remote.cfg_bgm_id();
+        if (bgm != 0) Music.PlayBGM("qel_bgm" + bgm.ToString(System.Globalization.CultureInfo.InvariantCulture), 1f);
     }
 
     protected override void Refresh()
     {
         PrivacyTip.SetActive(World.Store.GetInt(PrivacyKey, 0) == 0);
         World.Store.SetInt(PrivacyKey, 1);
-        SetLocalised(LevelText, "Level", " " + Prefs.CurrentShowLevel.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        RankBtn.SetActive(Prefs.CurrentShowLevel > 1);
+        SetLocalised(LevelText, "Level", " " + _prefs.CurrentShowLevel.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        RankBtn.SetActive(_prefs.CurrentShowLevel > 1);
     }
 
-    public override void Update() => RankBtn.SetActive(Prefs.CurrentShowLevel > 1);
+    public override void Update() => RankBtn.SetActive(_prefs.CurrentShowLevel > 1);
 
     public override void OnClick(GameObject go)
     {
@@ -79,7 +91,7 @@ public sealed class UIStart : UIPanelBase
         {
             UIManager.HideUI(UITagType.UIStart);
             UIManager.ShowUI(UITagType.UIPlay);
-            ScreenLinks.Instance.Ads.ShowInterstitial();
+            _links.Ads.ShowInterstitial();
             Sound("MainClick_3");
         }
         else if (go.Name == SettingBtn.Name)
@@ -88,7 +100,7 @@ public sealed class UIStart : UIPanelBase
         }
         else if (go.Name == PrivacyTip.Name)
         {
-            OpenPrivacyPolicy();
+            OpenPrivacyPolicy(World);
         }
         else if (go.Name == RankBtn.Name)
         {
@@ -118,17 +130,17 @@ public sealed class UIStart : UIPanelBase
     /// Opens the privacy page of the setting "privacy.url" in the browser, or the page that ships
     /// with the game (what it stores and sends) when no address is set.
     /// </summary>
-    public static bool OpenPrivacyPolicy()
+    public static bool OpenPrivacyPolicy(World world)
     {
-        var url = World.Settings.Get("privacy.url", "").Trim();
-        if (url.Length > 0) return World.Device.OpenUrl(url);
-        var root = World.Resources.RootFolder;
+        var url = world.Settings.Get("privacy.url", "").Trim();
+        if (url.Length > 0) return world.Device.OpenUrl(url);
+        var root = world.Resources.RootFolder;
         if (root == null)
         {
-            World.Log.Warning("Privacy page: no address set (privacy.url) and no packaged resources to open the shipped page from");
+            world.Log.Warning("Privacy page: no address set (privacy.url) and no packaged resources to open the shipped page from");
             return false;
         }
-        return World.Device.OpenDocument(Path.Combine(root, ShippedPrivacyPage));
+        return world.Device.OpenDocument(Path.Combine(root, ShippedPrivacyPage));
     }
 
     public static void BuildTemplate(GameObject go)

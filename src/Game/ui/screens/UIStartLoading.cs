@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Game.App;
 using Engine.UI;
 
 namespace Game.UI.Screens;
@@ -12,6 +13,14 @@ public sealed class UIStartLoading : UIPanelBase
 
     protected override UILayer Layer => UILayer.Low;
 
+    // Resolved when made (see Resolve).
+    private ScreenLinks _links = null!;
+
+    protected override void Resolve(GameContext context)
+    {
+        _links = context.Singleton<ScreenLinks>();
+    }
+
     protected override void BindUIObjects()
     {
         Root = Obj("Root");
@@ -22,7 +31,7 @@ public sealed class UIStartLoading : UIPanelBase
 
     protected override void Refresh()
     {
-        ScreenLinks.Instance.Run.LockGame = true;
+        _links.Run.LockGame = true;
         Tween.Fade(BlackImg, 1f, 1f).SetDelay(2f).SetLink(BlackImg.GameObject).OnComplete(() =>
         {
             UIManager.HideUI(UITagType.UIStartLoading);

@@ -20,6 +20,9 @@ public class ResolvedOnceTests
         "OnTriggerEnter", "OnTriggerStay", "OnTriggerExit", "OnCollisionBegin", "OnCollisionStay", "OnCollisionEnd",
     };
 
+    // A panel's click, back, per-frame and per-step hooks, which its manager calls.
+    private static readonly HashSet<string> PanelHooks = new(StringComparer.Ordinal) { "OnClick", "OnBack", "Update", "FixedUpdate" };
+
     // Every member of the game's and the engine's own types, read from their built code; no
     // other library's members are looked at.
     private const BindingFlags Declared =
@@ -29,9 +32,13 @@ public class ResolvedOnceTests
     internal static List<string> Violations(Assembly game)
     {
         var found = new List<string>();
-        foreach (var type in game.GetTypes().Where(t => typeof(Component).IsAssignableFrom(t)))
+        foreach (var type in game.GetTypes())
         {
-            foreach (var hook in type.GetMethods(Declared).Where(m => Hooks.Contains(m.Name.Split('.')[^1])))
+            var hooks = typeof(Component).IsAssignableFrom(type) ? Hooks
+                : typeof(Game.UI.UIBase).IsAssignableFrom(type) ? PanelHooks
+                : null;
+            if (hooks == null) continue;
+            foreach (var hook in type.GetMethods(Declared).Where(m => hooks.Contains(m.Name.Split('.')[^1])))
                 Walk(type, hook, hook, [], found);
             foreach (var handler in Handlers(type))
                 Walk(type, handler, handler, [], found);
@@ -68,12 +75,12 @@ public class ResolvedOnceTests
         return handlers;
     }
 
-    /// <summary>An event's add, a typed event's Subscribe, or a store into a handler field or property (a button's OnClick).</summary>
+    /// <summary>An event's add, a typed event's Subscribe, a panel's message listener, or a store into a handler field or property (a button's OnClick).</summary>
     private static bool Registers(MethodBase body, OpCode op, int? token)
     {
         if (token is not { } t) return false;
         if (op == OpCodes.Call || op == OpCodes.Callvirt)
-            return Resolve(body, t) is { } m && (m.Name.StartsWith("add_", StringComparison.Ordinal) || m.Name == "Subscribe"
+            return Resolve(body, t) is { } m && (m.Name.StartsWith("add_", StringComparison.Ordinal) || m.Name is "Subscribe" or "ReceiveMsg"
                 || (m.Name.StartsWith("set_", StringComparison.Ordinal) && m.GetParameters() is [{ ParameterType: var p }] && typeof(Delegate).IsAssignableFrom(p)));
         if (op == OpCodes.Stfld || op == OpCodes.Stsfld)
         {
@@ -122,11 +129,15 @@ public class ResolvedOnceTests
             if (called?.DeclaringType is not { } declaring) continue;
             if (IsGlobal(called))
                 found.Add($"{owner.Name}.{hook.Name} → {declaring.Name}.{called.Name}");
-            // Follow calls into the component's own code (its methods, its lambdas and local functions).
-            else if (declaring == owner || declaring.DeclaringType == owner)
+            // Follow calls into the component's own code (its methods, its lambdas and local functions)
+            // and into what it inherits from the game's own base classes (a panel's sound and tween helpers).
+            else if (declaring == owner || declaring.DeclaringType == owner || Inherited(owner, declaring))
                 Walk(owner, hook, called, seen, found);
         }
     }
+
+    private static bool Inherited(Type owner, Type declaring) =>
+        declaring != owner && declaring.Assembly == owner.Assembly && declaring.IsAssignableFrom(owner);
 
     private static bool IsGlobal(MethodBase called) =>
         called.IsStatic && (called.Name is "get_Instance" or "Instance"
@@ -147,6 +158,31 @@ public class ResolvedOnceTests
         Assert.Equal(2, found.Count);
         Assert.All(found, v => Assert.EndsWith("GameRoot.get_World", v, StringComparison.Ordinal));
         Assert.Contains(found, v => v.Contains(nameof(HandlerProbe.OnPressed), StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_global_read_in_a_panels_click_override_or_message_listener_is_found_and_one_read_when_made_is_not()
+    {
+        var found = Violations(typeof(ResolvedOnceTests).Assembly).Where(v => v.StartsWith(nameof(PanelProbe), StringComparison.Ordinal)).ToList();
+        Assert.Equal(2, found.Count);
+        Assert.Contains(found, v => v.StartsWith(nameof(PanelProbe) + ".OnClick", StringComparison.Ordinal));
+        Assert.All(found, v => Assert.EndsWith("GameRoot.get_World", v, StringComparison.Ordinal));
+    }
+
+    /// <summary>Reads the world when made (allowed), from its click override and from a message listener (both found).</summary>
+    private sealed class PanelProbe : Game.UI.UIPanelBase
+    {
+        private World? _world;
+
+        protected override Game.UI.UILayer Layer => Game.UI.UILayer.Low;
+
+        protected override void Resolve(GameContext context) => _world = GameRoot.World;
+
+        protected override void BindUIObjects() { }
+
+        public override void ReceiveMessage() => ReceiveMsg("probe", _ => _world = GameRoot.World);
+
+        public override void OnClick(GameObject go) => _world = GameRoot.World;
     }
 
     /// <summary>Reads the world when made (allowed), from a click handler and from an event lambda (both found).</summary>

@@ -26,6 +26,6 @@ public sealed class AppLovinOpenAdMgr : Component
         if (LostFocusTime is not { } lost) return;
         LostFocusTime = null;
         long away = (long)Math.Floor(new GameTime().GetTimeSpaceSecond(lost));
-        if (away >= AwaySeconds) AppOpenManager.Instance.ShowAdIfReady();
+        if (away >= AwaySeconds) GameContext.Of(World).Singleton<AppOpenManager>().ShowAdIfReady();
     }
 }

@@ -16,10 +16,13 @@ public sealed class VibrateMgr : Component
     public bool Locked { get; private set; }
     public int FrameIndex { get; private set; }
 
+    private PlayerPrefsManager _prefs = null!;
+
     protected override void OnCreate()
     {
         FrameIndex = 0;
         Locked = false;
+        _prefs = GameContext.Of(World).Singleton<PlayerPrefsManager>();
         GameContext.Of(World).Register(this);
         AndroidBase.PrepareVibrator(VibrateIndex);
     }
@@ -32,7 +35,7 @@ public sealed class VibrateMgr : Component
         if (Locked) return;
         Locked = true;
         FrameIndex = 0;
-        if (PlayerPrefsManager.Instance().Vibrate == 1) AndroidBase.SetVibrator(VibrateIndex);
+        if (_prefs.Vibrate == 1) AndroidBase.SetVibrator(VibrateIndex);
     }
 
     protected override void OnFrame()

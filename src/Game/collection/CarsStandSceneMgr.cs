@@ -55,7 +55,10 @@ public sealed class CarsStandSceneMgr : Component
     /// <summary>Stands still waiting to be merged into their static batch.</summary>
     public int UnbatchedStands => _unbatched.Count;
 
-    private static CarStandInfoMgr Info => CarStandInfoMgr.Instance();
+    // Resolved when made: the stored layout and the sound; the context for the car templates (made after).
+    private GameContext _context = null!;
+    private CarStandInfoMgr Info { get; set; } = null!;
+    private MusicManager _music = null!;
 
     protected override void OnCopied(Component original)
     {
@@ -84,7 +87,13 @@ public sealed class CarsStandSceneMgr : Component
         if (!_unbatched.Contains(stand)) _unbatched.Add(stand);
     }
 
-    protected override void OnCreate() => GameContext.Of(World).Register(this);
+    protected override void OnCreate()
+    {
+        _context = GameContext.Of(World);
+        Info = _context.Singleton<CarStandInfoMgr>();
+        _music = _context.Singleton<MusicManager>();
+        _context.Register(this);
+    }
 
     protected override void OnDestroy()
     {
@@ -165,7 +174,7 @@ public sealed class CarsStandSceneMgr : Component
                 tweens.LocalMove(car.Transform, Vector3.Zero, DropSeconds).SetUnscaled().SetLink(car)
                     .OnComplete(() =>
                     {
-                        MusicManager.Instance().PlayShotMusic("carStand");
+                        _music.PlayShotMusic("carStand");
                         if (place.GameObject.Exists && place.GameObject.GetComponentInParent<CarStand>() is { } stand) Unbatched(stand);
                     });
                 onUpdate?.Invoke();
@@ -228,7 +237,7 @@ public sealed class CarsStandSceneMgr : Component
     /// </summary>
     private GameObject AddCarToStand(int carLv, Transform place)
     {
-        var car = CarPrefabMgr.Instance?.GetNormalCarObj(carLv, place);
+        var car = _context.Get<CarPrefabMgr>()?.GetNormalCarObj(carLv, place);
         if (car == null)
         {
             car = World.CreateObject("MissingCar", place);

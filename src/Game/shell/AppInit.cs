@@ -39,7 +39,7 @@ public sealed class AppInit : Component
 
     protected override void OnDestroy() => GameContext.Of(World).Unregister(this);
 
-    protected override void OnStart() => GameTimeMgr.Instance.LoginGame();
+    protected override void OnStart() => _context.Singleton<GameTimeMgr>().LoginGame();
 
     protected override void OnFrame()
     {

@@ -80,7 +80,7 @@ public sealed class PlayerCoin : CurrencyWidget
     public GameObject? CoinBG { get => Background; set => Background = value; }
     public Vector3 CoinBGPosition => BackgroundPosition;
 
-    protected override int Stored => PlayerPrefsManager.Instance().PlayerCoin;
+    protected override int Stored => GameContext.Of(World).Singleton<PlayerPrefsManager>().PlayerCoin;
     protected override void BecomeInstance() => GameContext.Of(World).Register(this);
     protected override void LeaveInstance() => GameContext.Of(World).Unregister(this);
 
@@ -100,7 +100,7 @@ public sealed class PlayerGem : CurrencyWidget
     public GameObject? GemBG { get => Background; set => Background = value; }
     public Vector3 GemBGPosition => BackgroundPosition;
 
-    protected override int Stored => PlayerPrefsManager.Instance().PlayerDiamond;
+    protected override int Stored => GameContext.Of(World).Singleton<PlayerPrefsManager>().PlayerDiamond;
     protected override void BecomeInstance() => GameContext.Of(World).Register(this);
     protected override void LeaveInstance() => GameContext.Of(World).Unregister(this);
 

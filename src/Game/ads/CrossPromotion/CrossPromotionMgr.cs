@@ -29,7 +29,13 @@ public sealed class CrossPromotionMgr : Component
     public int ShowedTimes { get; private set; }
     public bool LoadConfigCompleted { get; private set; }
 
-    protected override void OnCreate() => GameContext.Of(World).Register(this);
+    private GameEventMgr _analytics = null!;
+
+    protected override void OnCreate()
+    {
+        _analytics = GameContext.Of(World).Singleton<GameEventMgr>();
+        GameContext.Of(World).Register(this);
+    }
 
     protected override void OnDestroy() => GameContext.Of(World).Unregister(this);
 
@@ -138,7 +144,7 @@ public sealed class CrossPromotionMgr : Component
             CurShowIndex = CurShowIndex + 1 >= infos.Count ? 0 : CurShowIndex + 1;
             ShowedTimes = 0;
         }
-        GameEventMgr.Instance.ShowCrossPo();
+        _analytics.ShowCrossPo();
         return true;
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Game.App;
 using Game.Core.Cars;
 using Game.Core.Checking;
 using Game.Core.Common;
@@ -49,7 +50,7 @@ public sealed class AutoPlayer : Component
 
     protected override void OnStart()
     {
-        _player = PlayerMoveMgr.Instance;
+        _player = GameContext.Of(World).Singleton<PlayerMoveMgr>();
         _play = _player.RunController as PlayMgr;
     }
 

@@ -85,7 +85,7 @@ public sealed class CarPrefabMgr : Component
     // The run controller, made after this: resolved once it starts.
     private IRunController? _run;
 
-    protected override void OnStart() => _run = PlayerMoveMgr.Instance.RunController;
+    protected override void OnStart() => _run = GameContext.Of(World).Singleton<PlayerMoveMgr>().RunController;
 
     /// <summary>On steps, not frames: which spares exist when the run starts depends on the steps waited, not the frame rate.</summary>
     protected override void OnFixedStep()
@@ -245,9 +245,13 @@ public sealed class ObstaclePrefabMgr : Component
     public List<Template> ObstaclePrefabsDoubleDie = [];
     public List<Template> ObstaclePrefabsDoubleDec = [];
 
+    // Resolved when made: the run's random draws (which obstacle of a kind is placed).
+    private RunRandom _random = null!;
+
     protected override void OnCreate()
     {
         GameContext.Of(World).Register(this);
+        _random = GameContext.Of(World).Singleton<RunRandom>();
         ObstaclePrefabsSingleDie = World.Resources.LoadAll<Template>(SingleDie);
         ObstaclePrefabsSingleDec = World.Resources.LoadAll<Template>(SingleDec);
         ObstaclePrefabsDoubleDie = World.Resources.LoadAll<Template>(DoubleDie);
@@ -269,6 +273,6 @@ public sealed class ObstaclePrefabMgr : Component
             World.Log.Error($"Obstacle folder {folder} is empty");
             return null;
         }
-        return list[RunRandom.Instance.Range(0, list.Count)].Instantiate(content);
+        return list[_random.Range(0, list.Count)].Instantiate(content);
     }
 }

@@ -44,7 +44,7 @@ public sealed class ComboListener : Component
         Init();
     }
 
-    protected override void OnStart() => _run = PlayerMoveMgr.Instance.RunController;
+    protected override void OnStart() => _run = GameContext.Of(World).Singleton<PlayerMoveMgr>().RunController;
 
     protected override void OnDestroy() => GameContext.Of(World).Unregister(this);
 
@@ -120,7 +120,7 @@ public sealed class ComboTrigger : Component, ITriggerHandler
 
     protected override void OnCreate()
     {
-        _listener = ComboListener.Instance;
+        _listener = GameContext.Of(World).Get<ComboListener>();
         if (BTrigger != null) TriggerDistance = BTrigger.Center.Length();
     }
 

@@ -45,7 +45,14 @@ public sealed class EffectMgr : Component
         }
     }
 
-    protected override void OnCreate() => GameContext.Of(World).Register(this);
+    // Resolved when made: the run's random draws (which emoji a pass shows).
+    private RunRandom _random = null!;
+
+    protected override void OnCreate()
+    {
+        _random = GameContext.Of(World).Singleton<RunRandom>();
+        GameContext.Of(World).Register(this);
+    }
 
     protected override void OnDestroy() => GameContext.Of(World).Unregister(this);
 
@@ -77,7 +84,7 @@ public sealed class EffectMgr : Component
     public GameObject? ShowEmojEffect(Vector3 position, Transform content)
     {
         if (EmojEffectPrefabs.Count == 0) return null;
-        int kind = RunRandom.Instance.Range(0, EmojEffectPrefabs.Count);
+        int kind = _random.Range(0, EmojEffectPrefabs.Count);
         GameObject? effect = null;
         for (int i = 0; i < _emoj.Count; i++)
         {

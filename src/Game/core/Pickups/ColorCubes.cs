@@ -45,7 +45,7 @@ public sealed class ColorCubes : Component
     {
         if (_built || PrefabObj == null) return;
         _built = true;
-        var colors = ColorCubeMgr.Instance;
+        var colors = GameContext.Of(World).Singleton<ColorCubeMgr>();
         float sum = 0;
         for (int cid = 0; cid < colors.Count; cid++)
         {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Game.App;
 using Game.Core.Cars;
 using Game.Core.Common;
 
@@ -18,7 +19,7 @@ public sealed class EndTrigger : Component, ITriggerHandler
     protected override void OnStart()
     {
         _points = new List<Vector3>(RunOut.Distances.Length + 1);
-        _run = PlayerMoveMgr.Instance.RunController;
+        _run = GameContext.Of(World).Singleton<PlayerMoveMgr>().RunController;
     }
 
     public void OnTriggerEnter(in TriggerContact contact)

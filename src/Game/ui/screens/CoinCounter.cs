@@ -51,7 +51,7 @@ public sealed class CoinCounterView : Component
         _countUp = null;
         var coin = GetComponent<PlayerCoin>();
         if (coin == null) return;
-        int stored = PlayerPrefsManager.Instance().PlayerCoin;
+        int stored = GameContext.Of(World).Singleton<PlayerPrefsManager>().PlayerCoin;
         coin.UpdateCoin(Math.Max(0, stored - Math.Max(0, won)));
         Sync();
         if (won <= 0) return;

@@ -12,7 +12,13 @@ public sealed class GoogleRate : Component
     /// <summary>The review service; the store-page stand-in unless a test sets another.</summary>
     public IReviewService? Service { get; set; }
 
-    protected override void OnCreate() => GameContext.Of(World).Register(this);
+    private PlayerPrefsManager _prefs = null!;
+
+    protected override void OnCreate()
+    {
+        _prefs = GameContext.Of(World).Singleton<PlayerPrefsManager>();
+        GameContext.Of(World).Register(this);
+    }
 
     protected override void OnDestroy() => GameContext.Of(World).Unregister(this);
 
@@ -35,6 +41,6 @@ public sealed class GoogleRate : Component
             World.Log.Error($"launchReviewFlow:{(int)launch.Error}");
             yield break;
         }
-        PlayerPrefsManager.Instance().Rated = 1;
+        _prefs.Rated = 1;
     }
 }

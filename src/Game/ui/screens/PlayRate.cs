@@ -54,7 +54,7 @@ public sealed class PlayRate : Component
 
     public void ShowRate(int rate)
     {
-        MusicManager.Instance().PlayShotMusic("Perfect", 2f);
+        GameContext.Of(World).Singleton<MusicManager>().PlayShotMusic("Perfect", 2f);
         if (RateRoot == null || rate < 0 || rate >= RateTrfs.Length) return;
         if (!_started)
         {

@@ -23,7 +23,7 @@ public sealed class ObstacleObject : Component, ICollisionHandler
     private static GameObject Owner(in Collision c) => c.OtherBody?.GameObject ?? c.OtherObject;
 
     // Records of cars that left the contact, kept for the next one: a contact made in play allocates nothing.
-    private Stack<CarStayInfo>? _spareInfos;
+    private SpareRecords<CarStayInfo> _spareInfos = null!;
 
     private PlayerMoveMgr _player = null!;
     private GameContext _context = null!;
@@ -32,8 +32,7 @@ public sealed class ObstacleObject : Component, ICollisionHandler
     {
         _context = GameContext.Of(World);
         _player = _context.Singleton<PlayerMoveMgr>();
-        _spareInfos = new Stack<CarStayInfo>(4);
-        for (int i = 0; i < 2; i++) _spareInfos.Push(new CarStayInfo());
+        _spareInfos = new SpareRecords<CarStayInfo>(capacity: 4, madeAhead: 2);
         StayInfos.Capacity = Math.Max(StayInfos.Capacity, 4);
     }
 
@@ -97,7 +96,7 @@ public sealed class ObstacleObject : Component, ICollisionHandler
         if (info == null) return;
         StayInfos.Remove(info);
         info.CarObj = null;
-        _spareInfos?.Push(info);
+        _spareInfos.Return(info);
     }
 
     // A car switched off while touching (lowered, fused, absorbed) gets no end of contact: its
@@ -110,13 +109,13 @@ public sealed class ObstacleObject : Component, ICollisionHandler
             if (info.CarObj is { ActiveInHierarchy: true }) continue;
             StayInfos.RemoveAt(i);
             info.CarObj = null;
-            _spareInfos?.Push(info);
+            _spareInfos.Return(info);
         }
     }
 
     private CarStayInfo Record(GameObject owner, int layer)
     {
-        var info = _spareInfos is { Count: > 0 } spare ? spare.Pop() : new CarStayInfo();
+        var info = _spareInfos.Take();
         info.CarObj = owner;
         info.ObjLayer = layer;
         info.StayedTimes = 0;

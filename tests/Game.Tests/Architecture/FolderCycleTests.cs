@@ -23,13 +23,13 @@ public class FolderCycleTests
 
     // The engine's Core (the world, its objects and components) is both what every engine folder
     // builds on and what holds them all (a world owns its scenes, routines, resources, renderers),
-    // and the settings read their file through the platform's bounded reader. These edges close
+    // These edges close
     // cycles today; any other edge that closes one fails, and so does an edge of this list once
     // it is gone, so the list only shrinks.
     private static readonly (string From, string To)[] EngineEdgesStillToUntangle =
     [
         ("Core", "Config"), ("Core", "Platform"), ("Core", "Rendering"), ("Core", "Resources"),
-        ("Core", "Routines"), ("Core", "Scenes"), ("Config", "Platform"),
+        ("Core", "Routines"), ("Core", "Scenes"),
     ];
 
     [Fact]

@@ -29,7 +29,7 @@ public class FolderCycleTests
     private static readonly (string From, string To)[] EngineEdgesStillToUntangle =
     [
         ("Core", "Config"), ("Core", "Platform"), ("Core", "Rendering"), ("Core", "Resources"),
-        ("Core", "Routines"), ("Core", "Scenes"),
+        ("Core", "Scenes"),
     ];
 
     [Fact]

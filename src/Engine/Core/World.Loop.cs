@@ -30,7 +30,7 @@ public sealed partial class World
         RunSystems(LoopPhase.FrameStart);
 
         Lifecycle.FlushStarts();
-        Scenes.AwaitingFirstStart = false;
+        SceneLoads?.FrameStarted();
         RunSystems(LoopPhase.BeforeFrame);
         Lifecycle.RunInput();
         Lifecycle.FlushStarts();
@@ -60,7 +60,7 @@ public sealed partial class World
         Lifecycle.RunAfterFrame();
 
         Lifecycle.FlushDestroys();
-        Scenes.EndOfFrame();
+        SceneLoads?.EndOfFrame();
         Lifecycle.FlushDestroys();
         RunSystems(LoopPhase.LateUpdate);
         Time.EndFrame();

@@ -49,7 +49,6 @@ public sealed partial class World : IDisposable
         Time = new Time();
         Lifecycle = new Lifecycle(this);
         Routines = new RoutineRunner(this);
-        Scenes = new SceneManager(this);
         Resources = new ResourceLibrary(options.ResourceFolder, Log);
         MainThread = new MainThreadQueue();
         Http = new HttpService(MainThread, Log, options.HttpTimeout, options.HttpHandler, options.UserAgent);
@@ -64,7 +63,8 @@ public sealed partial class World : IDisposable
     public IDevice Device { get; }
     public Time Time { get; }
     public RoutineRunner Routines { get; }
-    public SceneManager Scenes { get; }
+    /// <summary>The scene manager once made (<see cref="SceneManager.Of"/>): the frame tells it where it starts and ends.</summary>
+    internal ISceneLoads? SceneLoads { get; set; }
     public ResourceLibrary Resources { get; }
     public HttpService Http { get; }
     public MainThreadQueue MainThread { get; }

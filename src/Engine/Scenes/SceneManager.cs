@@ -5,7 +5,7 @@ namespace Engine;
 /// object of the active scene (persistent objects stay). An asynchronous load reports progress up
 /// to 0.9 while activation is held back, and activates at the end of a later frame once allowed.
 /// </summary>
-public sealed class SceneManager
+public sealed class SceneManager : ISceneLoads
 {
     private readonly World _world;
     private readonly Dictionary<string, Action<Scene>> _builders = new(StringComparer.Ordinal);
@@ -14,7 +14,18 @@ public sealed class SceneManager
     /// <summary>Frames an asynchronous load takes to reach 0.9; building happens at activation.</summary>
     public const int AsyncLoadFrames = 2;
 
-    internal SceneManager(World world) => _world = world;
+    private SceneManager(World world)
+    {
+        _world = world;
+        world.SceneLoads = this;
+    }
+
+    /// <summary>The scenes of <paramref name="world"/> (also <c>world.Scenes</c>), made on first use.</summary>
+    public static SceneManager Of(World world) => world.Module(static w => new SceneManager(w));
+
+    void ISceneLoads.FrameStarted() => AwaitingFirstStart = false;
+
+    void ISceneLoads.EndOfFrame() => EndOfFrame();
 
     public Scene Active => _world.ActiveScene;
 
@@ -50,7 +61,7 @@ public sealed class SceneManager
     }
 
     /// <summary>End-of-frame step: advance the pending load; activate it once loaded and allowed.</summary>
-    internal void EndOfFrame()
+    private void EndOfFrame()
     {
         var op = _pending;
         if (op == null) return;

@@ -1,3 +1,4 @@
+using Engine;
 using Game.App;
 using Game.Shell;
 using Services.Platform;

@@ -29,7 +29,6 @@ public class FolderCycleTests
     private static readonly (string From, string To)[] EngineEdgesStillToUntangle =
     [
         ("Core", "Config"), ("Core", "Platform"), ("Core", "Rendering"), ("Core", "Resources"),
-        ("Core", "Scenes"),
     ];
 
     [Fact]

@@ -1,3 +1,4 @@
+using Engine;
 using Game.App;
 using Game.Core.Cars;
 using Game.Core.Common;

@@ -308,7 +308,7 @@ public sealed class Transform
         MarkDirty();
         GameObject.RefreshActiveState();
         // Renderers moved into or out of a render cell's subtree change cell.
-        if (!GameObject.IsDormant) GameObject.World.FindModule<RenderRegistry>()?.Rehome(GameObject);
+        if (!GameObject.IsDormant) GameObject.World.ParentChanges?.Reparented(GameObject);
     }
 
     private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;

@@ -63,16 +63,17 @@ public sealed partial class World : IDisposable
     public IDevice Device { get; }
     public Time Time { get; }
     public RoutineRunner Routines { get; }
-    /// <summary>The scene manager once made (<see cref="SceneManager.Of"/>): the frame tells it where it starts and ends.</summary>
-    internal ISceneLoads? SceneLoads { get; set; }
     public ResourceLibrary Resources { get; }
     public HttpService Http { get; }
     public MainThreadQueue MainThread { get; }
     public Input Input { get; } = new();
     public Screen Screen { get; } = new();
 
-    /// <summary>What is drawn over the 3D scene (the canvas, overlays), in order.</summary>
-    public OverlayRegistry Overlays { get; } = new();
+    /// <summary>The scene manager once made (<see cref="SceneManager.Of"/>): the frame tells it where it starts and ends.</summary>
+    internal ISceneLoads? SceneLoads { get; set; }
+
+    /// <summary>What places objects again when they change parent (the render registry, once made).</summary>
+    internal IParentChanges? ParentChanges { get; set; }
 
     internal Lifecycle Lifecycle { get; }
 

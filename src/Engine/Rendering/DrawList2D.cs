@@ -35,6 +35,9 @@ public sealed class OverlayRegistry
 {
     private readonly List<IOverlayPainter> _painters = new();
 
+    /// <summary>The overlays of <paramref name="world"/> (also <c>world.Overlays</c>), made on first use.</summary>
+    public static OverlayRegistry Of(World world) => world.Module(static _ => new OverlayRegistry());
+
     public IReadOnlyList<IOverlayPainter> Painters => _painters;
 
     public void Add(IOverlayPainter painter)

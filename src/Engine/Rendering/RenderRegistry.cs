@@ -7,7 +7,7 @@ namespace Engine;
 /// a <see cref="RenderCell"/> is kept by its cell instead of <see cref="Meshes"/>. Meshes asked for
 /// with <see cref="Preload"/> wait here until the next drawn frame uploads them. Main thread only.
 /// </summary>
-public sealed class RenderRegistry
+public sealed class RenderRegistry : IParentChanges
 {
     private readonly List<Camera> _cameras = new();
     // Sized for a busy scene: renderers that leave their cells in play (a car joining the player's)
@@ -23,7 +23,14 @@ public sealed class RenderRegistry
     private int _cellMembers;
 
     /// <summary>The registry of <paramref name="world"/>, made on first use.</summary>
-    public static RenderRegistry Of(World world) => world.Module(static _ => new RenderRegistry());
+    public static RenderRegistry Of(World world) => world.Module(static w =>
+    {
+        var made = new RenderRegistry();
+        w.ParentChanges = made;
+        return made;
+    });
+
+    void IParentChanges.Reparented(GameObject root) => Rehome(root);
 
     private RenderRegistry()
     {

@@ -115,7 +115,7 @@ public sealed class Canvas : Component, IOverlayPainter
         }
     }
 
-    /// <summary>Draws the canvas; called by the host through <see cref="World.Overlays"/>.</summary>
+    /// <summary>Draws the canvas; called by the host through <see cref="OverlayRegistry"/>.</summary>
     private UIPainter? _painter;
 
     public void Paint(IDrawList2D drawList)

@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Engine;
 using Engine.UI;
 using Game.I18n;
 using Game.Tests.I18n;

@@ -49,7 +49,7 @@ public sealed partial class World : IDisposable
         Time = new Time();
         Lifecycle = new Lifecycle(this);
         Routines = new RoutineRunner(this);
-        Resources = new ResourceLibrary(options.ResourceFolder, Log);
+        ResourceFolder = options.ResourceFolder;
         MainThread = new MainThreadQueue();
         Http = new HttpService(MainThread, Log, options.HttpTimeout, options.HttpHandler, options.UserAgent);
         PersistentScene = new Scene(this, "Persistent") { IsLoaded = true };
@@ -63,7 +63,8 @@ public sealed partial class World : IDisposable
     public IDevice Device { get; }
     public Time Time { get; }
     public RoutineRunner Routines { get; }
-    public ResourceLibrary Resources { get; }
+    /// <summary>The folder the world's resources are read from (<see cref="ResourceLibrary.Of"/>); null: only registered ones.</summary>
+    public string? ResourceFolder { get; }
     public HttpService Http { get; }
     public MainThreadQueue MainThread { get; }
     public Input Input { get; } = new();

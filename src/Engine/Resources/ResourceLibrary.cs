@@ -28,6 +28,9 @@ public sealed class ResourceLibrary
     private readonly Dictionary<string, List<Asset>> _registered = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<(string, Type), Asset> _cache = new();
 
+    /// <summary>The resources of <paramref name="world"/> (also <c>world.Resources</c>), read from its <see cref="World.ResourceFolder"/>, made on first use.</summary>
+    public static ResourceLibrary Of(World world) => world.Module(static w => new ResourceLibrary(w.ResourceFolder, w.Log));
+
     public ResourceLibrary(string? rootFolder, Logger log)
     {
         _root = rootFolder == null ? null : System.IO.Path.GetFullPath(rootFolder);

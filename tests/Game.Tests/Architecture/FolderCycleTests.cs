@@ -28,7 +28,7 @@ public class FolderCycleTests
     // it is gone, so the list only shrinks.
     private static readonly (string From, string To)[] EngineEdgesStillToUntangle =
     [
-        ("Core", "Config"), ("Core", "Platform"),
+        ("Core", "Platform"),
     ];
 
     [Fact]

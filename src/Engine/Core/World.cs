@@ -51,7 +51,7 @@ public sealed partial class World : IDisposable
         Routines = new RoutineRunner(this);
         ResourceFolder = options.ResourceFolder;
         MainThread = new MainThreadQueue();
-        Http = new HttpService(MainThread, Log, options.HttpTimeout, options.HttpHandler, options.UserAgent);
+        Options = options;
         PersistentScene = new Scene(this, "Persistent") { IsLoaded = true };
         ActiveScene = new Scene(this, "Untitled") { IsLoaded = true };
     }
@@ -65,7 +65,8 @@ public sealed partial class World : IDisposable
     public RoutineRunner Routines { get; }
     /// <summary>The folder the world's resources are read from (<see cref="ResourceLibrary.Of"/>); null: only registered ones.</summary>
     public string? ResourceFolder { get; }
-    public HttpService Http { get; }
+    /// <summary>What the world was made with (the HTTP service reads its limits and client from it when made).</summary>
+    internal WorldOptions Options { get; }
     public MainThreadQueue MainThread { get; }
     public Input Input { get; } = new();
     public Screen Screen { get; } = new();
@@ -252,7 +253,7 @@ public sealed partial class World : IDisposable
 
     /// <summary>
     /// Destroys every live object (disable and destroy hooks run, so components let go of what they
-    /// registered elsewhere), then disposes the modules, HTTP and the store. Disposing twice is harmless.
+    /// registered elsewhere), then disposes the modules (HTTP among them) and the store. Disposing twice is harmless.
     /// </summary>
     public void Dispose()
     {
@@ -263,7 +264,6 @@ public sealed partial class World : IDisposable
             foreach (var root in scene.RootList.ToArray()) Lifecycle.DestroyNow(root.GameObject);
         Lifecycle.FlushDestroys();
         foreach (var m in _modules.Values) (m as IDisposable)?.Dispose();
-        Http.Dispose();
         (Store as IDisposable)?.Dispose();
         IsDisposed = true;
     }

@@ -78,6 +78,10 @@ public sealed class HttpService : IDisposable
     private readonly Logger _log;
     private readonly TimeSpan _timeout;
 
+    /// <summary>The HTTP service of <paramref name="world"/> (also <c>world.Http</c>), with the limits, client and User-Agent of its options, made on first use.</summary>
+    public static HttpService Of(World world) => world.Module(static w =>
+        new HttpService(w.MainThread, w.Log, w.Options.HttpTimeout, w.Options.HttpHandler, w.Options.UserAgent));
+
     internal HttpService(MainThreadQueue mainThread, Logger log, TimeSpan timeout, HttpMessageHandler? handler = null, string? userAgent = null)
     {
         _mainThread = mainThread;
@@ -193,23 +197,4 @@ public sealed class HttpService : IDisposable
 
     public void Dispose() => _client.Dispose();
 
-}
-
-/// <summary>Actions posted from any thread, run on the main thread once per frame.</summary>
-public sealed class MainThreadQueue
-{
-    private readonly System.Collections.Concurrent.ConcurrentQueue<Action> _queue = new();
-
-    public void Post(Action action) => _queue.Enqueue(action);
-
-    internal void Drain(Logger log)
-    {
-        // Only what was queued before this drain: actions posted while draining wait a frame.
-        int n = _queue.Count;
-        for (int i = 0; i < n && _queue.TryDequeue(out var a); i++)
-        {
-            try { a(); }
-            catch (Exception e) { log.Exception(e, "main-thread action"); }
-        }
-    }
 }

@@ -21,24 +21,12 @@ public class FolderCycleTests
     [Fact]
     public void No_cycle_between_the_game_folders() => AssertNoCycle(Graph.Value);
 
-    // The engine's Core (the world, its objects and components) is both what every engine folder
-    // builds on and what holds them all (a world owns its scenes, routines, resources, renderers),
-    // These edges close
-    // cycles today; any other edge that closes one fails, and so does an edge of this list once
-    // it is gone, so the list only shrinks.
-    private static readonly (string From, string To)[] EngineEdgesStillToUntangle =
-    [
-        ("Core", "Platform"),
-    ];
-
+    // The engine's Core (the world, its objects, components, scenes and routines) is what every
+    // engine folder builds on; the folders above it attach their parts to a world as modules made
+    // on first use (the scene manager, the resources, the overlays, HTTP), and Core reaches them
+    // only through its own small interfaces (ISceneLoads, IParentChanges, IDevice).
     [Fact]
-    public void No_cycle_between_the_engine_folders_beyond_the_known_ones()
-    {
-        var g = EngineGraph.Value;
-        var gone = EngineEdgesStillToUntangle.Where(e => !g.Uses.GetValueOrDefault(e.From, []).ContainsKey(e.To)).ToList();
-        Assert.True(gone.Count == 0, "no longer used, take off the list: " + string.Join(", ", gone));
-        AssertNoCycle(g.Without(EngineEdgesStillToUntangle));
-    }
+    public void No_cycle_between_the_engine_folders() => AssertNoCycle(EngineGraph.Value);
 
     private static void AssertNoCycle(FolderGraph g)
     {

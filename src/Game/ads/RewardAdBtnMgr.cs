@@ -1,4 +1,5 @@
 using Engine;
+using Game.App;
 using Game.UI;
 
 namespace Game.Ads;
@@ -44,7 +45,7 @@ public sealed class RewardAdBtnMgr : RewardBase
         if (!RewardAdReady) return;
         ClickDelegate?.Invoke();
         if (TryClickDelegate != null && !TryClickDelegate()) return;
-        AdsShowManager.Instance?.ShowReward(ShowDelegate, CloseAct, RewardDelegate);
+        GameContext.Of(World).Get<AdsShowManager>()?.ShowReward(ShowDelegate, CloseAct, RewardDelegate);
     }
 
     public void CloseAct()

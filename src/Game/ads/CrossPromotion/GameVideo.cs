@@ -1,4 +1,5 @@
 using Engine;
+using Game.App;
 
 namespace Game.Ads.CrossPromotion;
 
@@ -61,7 +62,7 @@ public sealed class GameVideo : Component
 
     /// <summary>Loads the video through the media cache, then plays the local file.</summary>
     public void PlayVideo(string url, string vId, int loopTimes) =>
-        AdsResourcesMgr.Instance?.LoadVideo(url, vId, path => PlayVideo(path, loopTimes));
+        GameContext.Of(World).Get<AdsResourcesMgr>()?.LoadVideo(url, vId, path => PlayVideo(path, loopTimes));
 
     protected override void OnFrame()
     {

@@ -54,7 +54,7 @@ public class PictureAds : Component
     {
         var info = CurPictureAdsInfo;
         if (info is not { PictureInfoEnable: true }) return;
-        AdsResourcesMgr.Instance?.LoadPicture(info.Url, info.PId, PictureSize, sprite =>
+        GameContext.Of(World).Get<AdsResourcesMgr>()?.LoadPicture(info.Url, info.PId, PictureSize, sprite =>
         {
             // A picture of an earlier request that arrives late is not shown.
             if (!Exists || CurPictureAdsInfo != info) return;

@@ -53,8 +53,12 @@ public class ResolvedOnceTests
     internal static IEnumerable<MethodBase> Handlers(Type owner)
     {
         var handlers = new HashSet<MethodBase>();
-        var bodies = owner.GetMethods(Declared).Cast<MethodBase>().Concat(owner.GetConstructors(Declared))
-            .Concat(owner.GetNestedTypes(Declared).SelectMany(n => n.GetMethods(Declared)));
+        // The owner's own code and what it inherits from the game's base classes (a base that
+        // registers a virtual handler registers the owner's override).
+        var chain = new List<Type>();
+        for (var t = owner; t != null && t.Assembly == owner.Assembly; t = t.BaseType) chain.Add(t);
+        var bodies = chain.SelectMany(t => t.GetMethods(Declared).Cast<MethodBase>().Concat(t.GetConstructors(Declared))
+            .Concat(t.GetNestedTypes(Declared).SelectMany(n => n.GetMethods(Declared))));
         foreach (var body in bodies)
         {
             var il = body.GetMethodBody()?.GetILAsByteArray();
@@ -64,7 +68,8 @@ public class ResolvedOnceTests
             {
                 if (op == OpCodes.Ldftn || op == OpCodes.Ldvirtftn)
                 {
-                    pending = Resolve(body, token!.Value) is { DeclaringType: { } d } target && (d == owner || d.DeclaringType == owner) ? target : null;
+                    pending = Resolve(body, token!.Value) is { DeclaringType: { } d } target && chain.Any(c => d == c || d.DeclaringType == c)
+                        ? MostDerived(owner, target) : null;
                     continue;
                 }
                 if (pending == null || op == OpCodes.Newobj) continue;
@@ -73,6 +78,13 @@ public class ResolvedOnceTests
             }
         }
         return handlers;
+    }
+
+    /// <summary>The owner's override of a virtual <paramref name="target"/>, or the target itself.</summary>
+    private static MethodBase MostDerived(Type owner, MethodBase target)
+    {
+        if (target is not MethodInfo { IsVirtual: true } m) return target;
+        return owner.GetMethod(m.Name, BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance, m.GetParameters().Select(p => p.ParameterType).ToArray()) ?? target;
     }
 
     /// <summary>An event's add, a typed event's Subscribe, a panel's message listener, or a store into a handler field or property (a button's OnClick).</summary>
@@ -167,6 +179,27 @@ public class ResolvedOnceTests
         Assert.Equal(2, found.Count);
         Assert.Contains(found, v => v.StartsWith(nameof(PanelProbe) + ".OnClick", StringComparison.Ordinal));
         Assert.All(found, v => Assert.EndsWith("GameRoot.get_World", v, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_global_read_in_an_override_of_a_handler_its_base_class_registers_is_found()
+    {
+        var found = Violations(typeof(ResolvedOnceTests).Assembly).Where(v => v.StartsWith(nameof(OverridingProbe), StringComparison.Ordinal));
+        Assert.Equal([nameof(OverridingProbe) + ".OnPressed → GameRoot.get_World"], found.Distinct());
+    }
+
+    /// <summary>Registers its virtual click handler; reads nothing itself.</summary>
+    private abstract class RegisteringProbe : Component
+    {
+        protected override void OnCreate() => GameObject.AddComponent<Engine.UI.Button>().Clicked += OnPressed;
+
+        protected virtual void OnPressed(Engine.UI.Button _) { }
+    }
+
+    /// <summary>Reads the world in the override of the handler its base registered (found).</summary>
+    private sealed class OverridingProbe : RegisteringProbe
+    {
+        protected override void OnPressed(Engine.UI.Button button) => _ = GameRoot.World.Store;
     }
 
     /// <summary>Reads the world when made (allowed), from its click override and from a message listener (both found).</summary>

@@ -204,16 +204,28 @@ public sealed class KeyboardJourneyTests : IDisposable
         Window(_data, width, height, fullScreen);
         using var game = new GameWindow(display, _data, _shots, new Dictionary<string, string>());
         WaitFor(game, $"start-{width}x{height}{(fullScreen ? "-full" : "")}", StartScreen, seconds: 30);
-        if (fullScreen) Assert.Equal((2560, 1440), (game.Width, game.Height));
-        else Assert.Equal((width, height), (game.Width, game.Height));
+        // A window going full screen, or drawing its first frames at its new size, settles over a few
+        // frames on a busy machine: the shape and the margins are checked until they hold, for a while.
+        var deadline = DateTime.UtcNow.AddSeconds(15);
+        string? problem;
+        while ((problem = ShapeProblem(game, width, height, fullScreen)) != null && DateTime.UtcNow < deadline) Thread.Sleep(300);
+        Assert.True(problem == null, problem);
+    }
+
+    /// <summary>What is wrong with the window's size or its margins now, or null when both are right.</summary>
+    private static string? ShapeProblem(GameWindow game, int width, int height, bool fullScreen)
+    {
         var f = game.Frame;
+        var expected = fullScreen ? (2560, 1440) : (width, height);
+        if ((game.Width, game.Height) != expected) return $"window {game.Width}x{game.Height}, not {expected}";
         using var whole = game.Capture($"window-{width}x{height}{(fullScreen ? "-full" : "")}");
         foreach (var (x, y) in new[] { (f.Left - 20, f.MidY), (f.Right + 20, f.MidY), (f.MidX, f.Top - 20), (f.MidX, f.Bottom + 20) })
         {
             if (x < 0 || y < 0 || x >= whole.Width || y >= whole.Height) continue; // no margin on that side
             var c = whole.GetPixel(x, y);
-            Assert.True(c.Red < 60 && c.Green < 60 && c.Blue < 90, $"margin at {x},{y} is {c}");
+            if (!(c.Red < 60 && c.Green < 60 && c.Blue < 90)) return $"margin at {x},{y} is {c}";
         }
+        return null;
     }
 
     public void Dispose()

@@ -33,8 +33,9 @@ public sealed class GameWindow : IDisposable
         psi.Environment["DISPLAY"] = _display;
         foreach (var (k, v) in env) psi.Environment[k] = v;
         _game = Process.Start(psi) ?? throw new InvalidOperationException("the game did not start");
-        _game.OutputDataReceived += (_, _) => { };
-        _game.ErrorDataReceived += (_, _) => { };
+        // The last lines the game printed, for the message when it ends before its window appears.
+        _game.OutputDataReceived += (_, e) => Keep(e.Data);
+        _game.ErrorDataReceived += (_, e) => Keep(e.Data);
         _game.BeginOutputReadLine();
         _game.BeginErrorReadLine();
         var deadline = DateTime.UtcNow.AddSeconds(30);
@@ -46,11 +47,32 @@ public sealed class GameWindow : IDisposable
                 WindowId = id.Trim();
                 break;
             }
-            if (_game.HasExited) throw new InvalidOperationException($"the game exited with {_game.ExitCode} before its window appeared");
+            if (_game.HasExited)
+            {
+                _game.WaitForExit(); // the last output lines arrive
+                throw new InvalidOperationException($"the game exited with {_game.ExitCode} before its window appeared: {LastLines()}");
+            }
             Thread.Sleep(200);
         }
         if (WindowId == null) throw new InvalidOperationException("the game window did not appear");
         ReadGeometry();
+    }
+
+    private readonly Queue<string> _lastLines = new();
+
+    private void Keep(string? line)
+    {
+        if (line == null) return;
+        lock (_lastLines)
+        {
+            _lastLines.Enqueue(line);
+            if (_lastLines.Count > 5) _lastLines.Dequeue();
+        }
+    }
+
+    private string LastLines()
+    {
+        lock (_lastLines) return string.Join(" | ", _lastLines);
     }
 
     public string? WindowId { get; }

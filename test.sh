@@ -5,13 +5,15 @@ root="$(cd "$(dirname "${BASH_SOURCE[0]}")" && pwd)"
 "$root/scripts/setup.sh" --tests
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 # Two builds at once: the solution for the JIT tests, and the game compiled to native code as it
-# ships (its checks run beside the tests, below). Neither may restore under the other, so the
-# native publish's restore is made sure of first (a plain build of the game since set-up would have
-# restored it without the native compiler, and the publish would then quietly not be native).
-dotnet restore "$root/src/Game/Game.csproj" -r linux-x64 -p:PublishAot=true -v quiet >/dev/null
-native="$root/.build/native-check" publish_log="$(mktemp)"
+# ships (its checks run beside the tests, below). The publish builds the engine's libraries too,
+# without a runtime in their paths, so in the solution's output folders it would rewrite them while
+# the solution build copies them: it gets folders of its own (--artifacts-path), restored first so
+# that neither restores under the other (and with the native compiler: a restore without it would
+# let the publish quietly not be native).
+native="$root/.build/native-check" artifacts="$root/.build/native-artifacts" publish_log="$(mktemp)"
+dotnet restore "$root/src/Game/Game.csproj" -r linux-x64 -p:PublishAot=true --artifacts-path "$artifacts" -v quiet >/dev/null
 rm -rf "$native"
-"$root/scripts/publish.sh" "$native" --no-restore >"$publish_log" 2>&1 &
+"$root/scripts/publish.sh" "$native" --no-restore --artifacts-path "$artifacts" >"$publish_log" 2>&1 &
 publish_pid=$!
 dotnet build "$root/TwinLanes.sln" -c Release -nologo --no-restore -v quiet
 if ! wait "$publish_pid"; then

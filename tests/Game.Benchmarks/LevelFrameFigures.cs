@@ -115,7 +115,7 @@ internal static unsafe class LevelFrameFigures
         try
         {
             var run = GameWorlds.StartRun(world, headless, level, 0);
-            var recorder = new Recorder();
+            var recorder = new MainCameraRecorder();
             var renderer = new SceneRenderer();
             var ms = new List<double>();
             while (!run.Ended && ms.Count < 60 * 120)
@@ -178,28 +178,4 @@ internal static unsafe class LevelFrameFigures
     }
 
     /// <summary>Keeps the meshes the main camera's frame submits and its matrices.</summary>
-    private sealed class Recorder : IRenderBackend
-    {
-        public readonly List<(Engine.Mesh Mesh, Matrix4x4 World, Engine.Color Color)> Draws = new();
-        public Matrix4x4 View, Projection;
-        private bool _main;
-
-        public void BeginCamera(in CameraView view)
-        {
-            _main = view.Camera.TargetTexture == null && Draws.Count == 0;
-            if (!_main) return;
-            View = view.View;
-            Projection = view.Projection;
-        }
-
-        public void DrawMesh(Engine.Mesh mesh, in Matrix4x4 world, Engine.Color color, bool lit, bool fogged)
-        {
-            if (_main) Draws.Add((mesh, world, color));
-        }
-
-        public void DrawShadow(Vector3 centre, float radius, float opacity) { }
-        public void DrawQuad(Picture? picture, QuadFill fill, Vector3 centre, Vector3 halfRight, Vector3 halfUp, Engine.Color color) { }
-        public void Prepare(Engine.Mesh mesh) { }
-        public void EndCamera() => _main = false;
-    }
 }

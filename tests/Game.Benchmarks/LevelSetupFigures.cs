@@ -20,17 +20,7 @@ internal static class LevelSetupFigures
 {
     public static int Run(string[] args)
     {
-        int[] levels = [1, 60, 120, 149];
-        if (args.Length > 0)
-        {
-            levels = new int[args.Length];
-            for (int i = 0; i < args.Length; i++)
-            {
-                if (int.TryParse(args[i], NumberStyles.None, CultureInfo.InvariantCulture, out levels[i]) && levels[i] > 0) continue;
-                Console.Error.WriteLine($"setup: '{args[i]}' is not a level number");
-                return 2;
-            }
-        }
+        if (LevelArgs.Parse(args, "setup") is not { } levels) return 2;
         const int Worlds = 9;
         Console.Out.WriteLine("| Level | First set-up, ms (median of 9) | Bytes allocated | Spare waiting cars, ms | Bytes | Fresh simulation, ms | Bytes |");
         Console.Out.WriteLine("|---|---:|---:|---:|---:|---:|---:|");

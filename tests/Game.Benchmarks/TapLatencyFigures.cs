@@ -21,17 +21,7 @@ internal static class TapLatencyFigures
 {
     public static int Run(string[] args)
     {
-        int[] levels = [1, 60, 120, 149];
-        if (args.Length > 0)
-        {
-            levels = new int[args.Length];
-            for (int i = 0; i < args.Length; i++)
-            {
-                if (int.TryParse(args[i], NumberStyles.None, CultureInfo.InvariantCulture, out levels[i]) && levels[i] > 0) continue;
-                Console.Error.WriteLine($"latency: '{args[i]}' is not a level number");
-                return 2;
-            }
-        }
+        if (LevelArgs.Parse(args, "latency") is not { } levels) return 2;
         // A step's place among the frames repeats every 6 frames at 60 Hz (5 steps) and every 36 at
         // 144 Hz (25 steps): each level is played once with its taps moved by each number of frames
         // up to that, so every tap is pressed at every place between two steps.

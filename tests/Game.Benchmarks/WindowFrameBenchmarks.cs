@@ -50,7 +50,7 @@ public unsafe class WindowFrameBenchmarks
         _world = GameWorlds.MainScene(out _data);
         using (var headless = new HeadlessHost(_world, 540, 960))
             GameWorlds.StartRun(_world, headless, Level, 120);
-        var recorder = new Recorder();
+        var recorder = new MainCameraRecorder();
         new SceneRenderer().Render(_world, recorder);
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.InitWindow(540, 960, "bare");
@@ -112,29 +112,4 @@ public unsafe class WindowFrameBenchmarks
     }
 
     /// <summary>Keeps the meshes a frame submits (opaque and see-through alike) and its camera.</summary>
-    private sealed class Recorder : IRenderBackend
-    {
-        public readonly List<(Engine.Mesh Mesh, Matrix4x4 World, Engine.Color Color)> Draws = new();
-        public Matrix4x4 View, Projection;
-        private bool _main;
-
-        public void BeginCamera(in CameraView view)
-        {
-            _main = view.Camera.TargetTexture == null && Draws.Count == 0;
-            if (!_main) return;
-            View = view.View;
-            Projection = view.Projection;
-        }
-
-        public void DrawMesh(Engine.Mesh mesh, in Matrix4x4 world, Engine.Color color, bool lit, bool fogged)
-        {
-            if (_main) Draws.Add((mesh, world, color));
-        }
-
-        public void DrawShadow(Vector3 centre, float radius, float opacity) { }
-        public void DrawQuad(Picture? picture, QuadFill fill, Vector3 centre, Vector3 halfRight, Vector3 halfUp, Engine.Color color) { }
-        public void Prepare(Engine.Mesh mesh) { }
-
-        public void EndCamera() => _main = false;
-    }
 }

@@ -19,11 +19,6 @@ internal sealed class FolderGraph
         .Select(f => (OpCode)f.GetValue(null)!)
         .ToDictionary(o => (ushort)o.Value);
 
-    // Every member of the game's and the engine's own types, read from their built code; no
-    // other library's members are looked at.
-    private const BindingFlags Everything =
-        BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
-
     /// <summary>Folder → the folders it uses, each with one example "Type → Type".</summary>
     public Dictionary<string, Dictionary<string, string>> Uses { get; } = new(StringComparer.Ordinal);
 
@@ -133,11 +128,11 @@ internal sealed class FolderGraph
         var found = new HashSet<Type>();
         if (type.BaseType != null) Add(found, type.BaseType);
         foreach (var i in type.GetInterfaces()) Add(found, i);
-        foreach (var f in type.GetFields(Everything)) Add(found, f.FieldType);
-        foreach (var p in type.GetProperties(Everything)) Add(found, p.PropertyType);
-        foreach (var e in type.GetEvents(Everything))
+        foreach (var f in type.GetFields(OwnCode.Declared)) Add(found, f.FieldType);
+        foreach (var p in type.GetProperties(OwnCode.Declared)) Add(found, p.PropertyType);
+        foreach (var e in type.GetEvents(OwnCode.Declared))
             if (e.EventHandlerType != null) Add(found, e.EventHandlerType);
-        foreach (var m in type.GetMethods(Everything).Cast<MethodBase>().Concat(type.GetConstructors(Everything)))
+        foreach (var m in type.GetMethods(OwnCode.Declared).Cast<MethodBase>().Concat(type.GetConstructors(OwnCode.Declared)))
         {
             if (m is MethodInfo mi) Add(found, mi.ReturnType);
             foreach (var p in m.GetParameters()) Add(found, p.ParameterType);

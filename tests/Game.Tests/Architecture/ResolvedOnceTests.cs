@@ -23,11 +23,6 @@ public class ResolvedOnceTests
     // A panel's click, back, per-frame and per-step hooks, which its manager calls.
     private static readonly HashSet<string> PanelHooks = new(StringComparer.Ordinal) { "OnClick", "OnBack", "Update", "FixedUpdate" };
 
-    // Every member of the game's and the engine's own types, read from their built code; no
-    // other library's members are looked at.
-    private const BindingFlags Declared =
-        BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
-
     /// <summary>"Component.Hook → Type.Member" for every global read from a hook or what the hook calls in its own type.</summary>
     internal static List<string> Violations(Assembly game)
     {
@@ -38,7 +33,7 @@ public class ResolvedOnceTests
                 : typeof(Game.UI.UIBase).IsAssignableFrom(type) ? PanelHooks
                 : null;
             if (hooks == null) continue;
-            foreach (var hook in type.GetMethods(Declared).Where(m => hooks.Contains(m.Name.Split('.')[^1])))
+            foreach (var hook in type.GetMethods(OwnCode.Declared).Where(m => hooks.Contains(m.Name.Split('.')[^1])))
                 Walk(type, hook, hook, [], found);
             foreach (var handler in Handlers(type))
                 Walk(type, handler, handler, [], found);
@@ -57,8 +52,8 @@ public class ResolvedOnceTests
         // registers a virtual handler registers the owner's override).
         var chain = new List<Type>();
         for (var t = owner; t != null && t.Assembly == owner.Assembly; t = t.BaseType) chain.Add(t);
-        var bodies = chain.SelectMany(t => t.GetMethods(Declared).Cast<MethodBase>().Concat(t.GetConstructors(Declared))
-            .Concat(t.GetNestedTypes(Declared).SelectMany(n => n.GetMethods(Declared))));
+        var bodies = chain.SelectMany(t => t.GetMethods(OwnCode.Declared).Cast<MethodBase>().Concat(t.GetConstructors(OwnCode.Declared))
+            .Concat(t.GetNestedTypes(OwnCode.Declared).SelectMany(n => n.GetMethods(OwnCode.Declared))));
         foreach (var body in bodies)
         {
             var il = body.GetMethodBody()?.GetILAsByteArray();
@@ -84,7 +79,7 @@ public class ResolvedOnceTests
     private static MethodBase MostDerived(Type owner, MethodBase target)
     {
         if (target is not MethodInfo { IsVirtual: true } m) return target;
-        return owner.GetMethod(m.Name, BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance, m.GetParameters().Select(p => p.ParameterType).ToArray()) ?? target;
+        return owner.GetMethod(m.Name, OwnCode.Instance, m.GetParameters().Select(p => p.ParameterType).ToArray()) ?? target;
     }
 
     /// <summary>An event's add, a typed event's Subscribe, a panel's message listener, or a store into a handler field or property (a button's OnClick).</summary>
